@@ -1,0 +1,350 @@
+using Hookline.Engine.Platform;
+
+namespace Hookline.Engine;
+
+/// <summary>
+/// Owns the objects, the clock and the engine systems, and steps one frame at a time. The window,
+/// the headless App and the tests all drive the same <see cref="RunOneFrame"/>.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] static GameHost? threadCurrent;
+    static GameHost? processCurrent;
+
+    /// <summary>The running host. Tests make one per test.</summary>
+    public static GameHost? Current => threadCurrent ?? processCurrent;
+
+    public IClock Clock { get; set; }
+    public double TimeScale { get; set; } = 1.0;
+    public double FixedDeltaTime { get; set; } = 0.02;
+    public double GameTime { get; private set; }
+    public double RealTime { get; private set; }
+    public double DeltaTime { get; private set; }
+    public double UnscaledDeltaTime { get; private set; }
+    public int FrameCount { get; private set; }
+    internal bool InFixedStep { get; private set; }
+    double fixedAccumulator;
+
+    public IDevice Device { get; set; }
+    public SceneDirector Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+
+    /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
+    public bool RethrowErrors { get; set; }
+    public int ErrorCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    readonly UpdateList updates = new(), fixedUpdates = new(), lateUpdates = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<EngineObject> pendingDestroy = new();
+    readonly List<(EngineObject obj, double due)> timedDestroy = new();
+    readonly List<Component> batchActivations = new();
+    int batchDepth;
+    readonly List<HostSystem> systems = new();
+
+    public GameHost(IClock? clock = null, IDevice? device = null)
+    {
+        Clock = clock ?? new FixedClock();
+        Device = device ?? Platform.Device.Current;
+        Scenes = new SceneDirector(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        threadCurrent = this;
+        processCurrent = this;
+    }
+
+    /// <summary>Makes this host the current one for the calling thread and the process.</summary>
+    public void MakeCurrent() { threadCurrent = this; processCurrent = this; }
+
+    // ---- systems ----
+
+    /// <summary>The system of type T, created and joined to the frame on first use.</summary>
+    public T GetSystem<T>() where T : HostSystem, new()
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : HostSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(HostSystem sys)
+    {
+        sys.Host = this;
+        systems.Add(sys);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // List.Sort is unstable; orders are distinct in practice
+    }
+
+    // ---- the frame ----
+
+    /// <summary>One frame: input, physics steps, updates, routines, delayed calls, animation, late updates, render, end of frame.</summary>
+    public void RunOneFrame()
+    {
+        MakeCurrent();
+        double dt = Clock.NextFrameSeconds();
+        FrameCount++;
+        UnscaledDeltaTime = dt;
+        RealTime += dt;
+        DeltaTime = dt * TimeScale;
+        GameTime += DeltaTime;
+
+        ForSystems(s => s.OnFrameStart());
+        RunPendingStarts();
+
+        fixedAccumulator += DeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= FixedDeltaTime - Time.Epsilon && steps < 8)
+        {
+            fixedAccumulator -= FixedDeltaTime;
+            steps++;
+            InFixedStep = true;
+            try
+            {
+                fixedUpdates.ForEach(c => Call(c, static x => x.FixedUpdate(), "FixedUpdate"));
+                float fdt = (float)FixedDeltaTime;
+                ForSystems(s => s.OnPhysicsStep(fdt));
+            }
+            finally { InFixedStep = false; }
+            RunPendingStarts();
+        }
+        if (steps == 8) fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
+
+        updates.ForEach(c => Call(c, static x => x.Update(), "Update"));
+        Routines.Tick();
+        Invokes.Tick();
+        float adt = (float)DeltaTime;
+        ForSystems(s => s.OnAnimate(adt));
+        lateUpdates.ForEach(c => Call(c, static x => x.LateUpdate(), "LateUpdate"));
+        ForSystems(s => s.OnRender());
+        Routines.TickEndOfFrame();
+        ProcessDestroys();
+        Scenes.EndOfFrame();
+        ForSystems(s => s.OnFrameEnd());
+    }
+
+    /// <summary>Runs frames until the predicate holds or the limit is reached; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 100000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            RunOneFrame();
+        }
+        return done();
+    }
+
+    public void RunFrames(int n) { for (int i = 0; i < n; i++) RunOneFrame(); }
+
+    public void RunSeconds(double seconds)
+    {
+        double end = RealTime + seconds;
+        while (RealTime < end - Time.Epsilon) RunOneFrame();
+    }
+
+    void ForSystems(Action<HostSystem> a)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try { a(s); }
+            catch (Exception e) when (!RethrowErrors) { ReportError($"System {s.GetType().Name}", e); }
+        }
+    }
+
+    void Call(Component c, Action<Component> a, string what)
+    {
+        if (!c.isActiveAndEnabled) return;
+        try { a(c); }
+        catch (Exception e) when (!RethrowErrors) { ReportError($"{what} of {c.GetType().Name} on {c.owner?.name}", e); }
+    }
+
+    internal void SafeCall(Action a, Component? c, string what)
+    {
+        try { a(); }
+        catch (Exception e) when (!RethrowErrors)
+        {
+            ReportError($"{what} of {c?.GetType().Name} on {c?.owner?.name}", e);
+        }
+    }
+
+    internal void ReportError(string where, Exception e)
+    {
+        ErrorCount++;
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        Log.Error($"{where}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+        if (RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner).Throw();
+    }
+
+    void RunPendingStarts()
+    {
+        // Start may add components; those are started in the same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed) continue;
+            if (!c.isActiveAndEnabled) continue; // started once it is enabled
+            c.started = true;
+            SafeCall(c.Start, c, "Start");
+        }
+        pendingStart.RemoveAll(c => c.started || c.destroyed);
+    }
+
+    // ---- objects and components ----
+
+    internal void Register(GameObject g)
+    {
+        g.sceneRef = Scenes.ActiveScene;
+        Scenes.ActiveScene.objects.Add(g);
+        g.activeInHierarchyFlag = g.activeSelfFlag;
+    }
+
+    internal IEnumerable<GameObject> AllObjects() => Scenes.AllObjects();
+
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        // Everything created in the batch exists now, so Awake can find its neighbours.
+        for (int i = 0; i < batchActivations.Count; i++)
+        {
+            var c = batchActivations[i];
+            if (!c.destroyed && c.owner!.activeInHierarchy) Activate(c);
+        }
+        batchActivations.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.kinds = UpdateKindCache.Of(c.GetType());
+        if (!c.owner!.activeInHierarchy) return;
+        if (batchDepth > 0) batchActivations.Add(c);
+        else Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            SafeCall(c.Awake, c, "Awake");
+            if (c.destroyed || !c.owner!.activeInHierarchy) return;
+        }
+        if (c.enabled && !c.enabledCalled) Enable(c);
+    }
+
+    void Enable(Component c)
+    {
+        c.enabledCalled = true;
+        if ((c.kinds & UpdateKinds.Update) != 0) updates.Add(c);
+        if ((c.kinds & UpdateKinds.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((c.kinds & UpdateKinds.LateUpdate) != 0) lateUpdates.Add(c);
+        if (!c.started) pendingStart.Add(c);
+        SafeCall(c.OnEnable, c, "OnEnable");
+    }
+
+    void Disable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        updates.Remove(c); fixedUpdates.Remove(c); lateUpdates.Remove(c);
+        SafeCall(c.OnDisable, c, "OnDisable");
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.destroyed || !c.owner!.activeInHierarchy || !c.awoken) return;
+        if (c.enabled) Enable(c); else Disable(c);
+    }
+
+    internal void OnObjectActivated(GameObject g)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (batchDepth > 0) batchActivations.Add(c); else Activate(c);
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject g)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            Disable(c);
+            Routines.StopAll(c);
+        }
+    }
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        pendingDestroy.Add(obj);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay) => timedDestroy.Add((obj, GameTime + delay));
+
+    void ProcessDestroys()
+    {
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (GameTime >= timedDestroy[i].due - Time.Epsilon)
+            {
+                RequestDestroy(timedDestroy[i].obj);
+                timedDestroy.RemoveAt(i);
+            }
+        }
+        // OnDestroy may destroy more; those go in this pass too.
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var o = pendingDestroy[i];
+            if (o.destroyed) continue;
+            if (o is GameObject g) DestroyNow(g);
+            else if (o is Component c) DestroyComponentNow(c);
+        }
+        pendingDestroy.Clear();
+    }
+
+    internal void DestroyNow(GameObject g)
+    {
+        if (g.destroyed) return;
+        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in g.components.ToArray()) DestroyComponentNow(c, objectGoing: true);
+        g.destroyed = true;
+        g.activeInHierarchyFlag = false;
+        g.transform.DetachForDestroy();
+        g.sceneRef?.objects.Remove(g);
+    }
+
+    void DestroyComponentNow(Component c, bool objectGoing = false)
+    {
+        if (c.destroyed) return;
+        if (c is Transform && !objectGoing) throw new InvalidOperationException("A transform cannot be destroyed alone");
+        Disable(c);
+        Routines.StopAll(c);
+        if (c is Behaviour b) Invokes.Forget(b);
+        if (c.awoken) SafeCall(c.OnDestroy, c, "OnDestroy");
+        c.destroyed = true;
+        c.owner!.components.Remove(c);
+        if (objectGoing) c.owner.components.Add(c); // keep the list intact while the object's teardown walks it
+    }
+
+    internal void NotifySceneUnloaded(Scene s) => ForSystems(x => x.OnSceneUnloaded(s));
+    internal void NotifySceneLoaded(Scene s) => ForSystems(x => x.OnSceneLoaded(s));
+
+    public void Dispose()
+    {
+        ForSystems(s => s.OnShutdown());
+        if (threadCurrent == this) threadCurrent = null;
+        if (processCurrent == this) processCurrent = null;
+    }
+}

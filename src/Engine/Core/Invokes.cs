@@ -1,0 +1,58 @@
+namespace Hookline.Engine;
+
+/// <summary>Delayed and repeated calls of operations by name, on game time.</summary>
+public sealed class InvokeScheduler
+{
+    sealed class Entry
+    {
+        public required Behaviour Target;
+        public required string Method;
+        public double Due;
+        public double Rate; // <= 0: once
+        public bool Cancelled;
+    }
+
+    readonly GameHost host;
+    readonly List<Entry> entries = new();
+
+    internal InvokeScheduler(GameHost host) => this.host = host;
+
+    internal void Schedule(Behaviour target, string method, float delay, float rate)
+    {
+        if (MethodCache.Find(target.GetType(), method) is null)
+        {
+            Log.Warning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        entries.Add(new Entry { Target = target, Method = method, Due = host.GameTime + Math.Max(0f, delay), Rate = rate });
+    }
+
+    internal void Cancel(Behaviour target, string? method)
+    {
+        foreach (var e in entries)
+            if (e.Target == target && (method is null || e.Method == method)) e.Cancelled = true;
+    }
+
+    internal bool IsScheduled(Behaviour target, string method) =>
+        entries.Any(e => !e.Cancelled && e.Target == target && e.Method == method);
+
+    internal void Tick()
+    {
+        // Earliest first, so calls that fall due in the same frame keep their order.
+        var due = entries.Where(e => !e.Cancelled && host.GameTime >= e.Due - Time.Epsilon)
+                         .OrderBy(e => e.Due).ToList();
+        foreach (var e in due)
+        {
+            int guard = 0;
+            while (!e.Cancelled && host.GameTime >= e.Due - Time.Epsilon && guard++ < 16)
+            {
+                if (e.Target.destroyed) { e.Cancelled = true; break; }
+                if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;
+                host.SafeCall(() => MethodCache.TryCall(e.Target, e.Method), e.Target, e.Method);
+            }
+        }
+        entries.RemoveAll(e => e.Cancelled || e.Target.destroyed);
+    }
+
+    internal void Forget(Component c) { foreach (var e in entries) if (e.Target == c) e.Cancelled = true; }
+}

@@ -1,0 +1,73 @@
+namespace Hookline.Engine;
+
+/// <summary>The one log sink: console, an optional file, and an in-memory capture tests read.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<string> captured = new();
+    static StreamWriter? file;
+    static readonly List<StreamWriter> extraFiles = new();
+
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Every line written since the last <see cref="ClearCapture"/>, warnings prefixed "Warning: ".</summary>
+    public static IReadOnlyList<string> Lines { get { lock (Gate) return captured.ToArray(); } }
+
+    /// <summary>Lines exactly as written, without the warning prefix.</summary>
+    public static IReadOnlyList<string> Messages { get { lock (Gate) return captured.Select(Strip).ToArray(); } }
+
+    static string Strip(string l) => l.StartsWith(WarningPrefix, StringComparison.Ordinal) ? l[WarningPrefix.Length..] : l;
+    const string WarningPrefix = "Warning: ";
+
+    public static void Line(string message) => Write(message, message);
+
+    public static void Warning(string message) => Write(WarningPrefix + message, message);
+
+    public static void Error(string message) => Write("Error: " + message, message);
+
+    static void Write(string line, string raw)
+    {
+        lock (Gate)
+        {
+            captured.Add(line);
+            if (captured.Count > 10000) captured.RemoveRange(0, 5000);
+            if (ToConsole) Console.Out.WriteLine(line);
+            file?.WriteLine(line);
+            foreach (var f in extraFiles) f.WriteLine(line);
+        }
+    }
+
+    public static bool Contains(string message) { lock (Gate) return captured.Any(l => Strip(l) == message); }
+
+    public static void ClearCapture() { lock (Gate) captured.Clear(); }
+
+    /// <summary>Opens (appends to) the log file in the data directory.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = Open(path);
+        }
+    }
+
+    /// <summary>An additional copy of the log (the --log option).</summary>
+    public static void AddFile(string path) { lock (Gate) extraFiles.Add(Open(path)); }
+
+    static StreamWriter Open(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public static void CloseFiles()
+    {
+        lock (Gate)
+        {
+            file?.Dispose(); file = null;
+            foreach (var f in extraFiles) f.Dispose();
+            extraFiles.Clear();
+        }
+    }
+}

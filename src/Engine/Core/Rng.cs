@@ -1,0 +1,44 @@
+namespace Hookline.Engine;
+
+/// <summary>The one seeded random source; everything random draws from it.</summary>
+public static class Rng
+{
+    static System.Random rng = new(1);
+    public static int Seed { get; private set; } = 1;
+
+    public static void InitState(int seed) { Seed = seed; rng = new System.Random(seed); }
+
+    /// <summary>Uniform in [0, 1].</summary>
+    public static float value => (float)rng.NextDouble();
+
+    /// <summary>Integer in [min, max) (max exclusive); returns min when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+
+    /// <summary>Float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    public static System.Numerics.Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static System.Numerics.Vector2 insideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+
+namespace Hookline.Engine;
+
+/// <summary>Anything a routine can wait on until it reports done (scene loads, web requests).</summary>
+public interface IAsyncOperation
+{
+    bool isDone { get; }
+    float progress { get; }
+}
+
+/// <summary>Base of the objects a routine yields to wait.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits seconds of game time (stops while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after the frame has been drawn, before the next one starts.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running timed routine; yield it from another routine to wait for it to end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Component owner;
+    internal WaitKind wait;
+    internal double until;
+    internal int yieldFrame;
+    internal bool yieldedAtEndOfFrame;
+    internal Func<bool>? condition;
+    internal Coroutine? awaited;
+    internal IAsyncOperation? operation;
+    internal bool stepping;
+
+    internal Coroutine(Component owner) => this.owner = owner;
+
+    public bool IsRunning { get; internal set; } = true;
+}
+
+internal enum WaitKind { Frame, GameTime, RealTime, EndOfFrame, Condition, Routine, Operation }
+
+/// <summary>Steps every running routine once per frame, in the order they were started.</summary>
+public sealed class RoutineScheduler
+{
+    readonly GameHost host;
+    readonly List<Coroutine> running = new();
+
+    internal RoutineScheduler(GameHost host) => this.host = host;
+
+    public int Count => running.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner);
+        co.stack.Push(routine);
+        if (owner.destroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine not started: {owner.gameObject.name} is inactive");
+            co.IsRunning = false;
+            return co;
+        }
+        running.Add(co);
+        Step(co, false);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        co.IsRunning = false;
+        co.stack.Clear();
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var co in running) if (co.owner == owner) Stop(co);
+    }
+
+    /// <summary>Resumes routines whose wait is over (the frame's routine phase).</summary>
+    internal void Tick() => Pass(endOfFrame: false);
+
+    internal void TickEndOfFrame() => Pass(endOfFrame: true);
+
+    void Pass(bool endOfFrame)
+    {
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = running[i];
+            if (!co.IsRunning || co.stepping) continue;
+            if (Ready(co, endOfFrame)) Step(co, endOfFrame);
+        }
+        running.RemoveAll(c => !c.IsRunning);
+    }
+
+    bool Ready(Coroutine co, bool endOfFrame)
+    {
+        if (co.wait == WaitKind.EndOfFrame)
+            return endOfFrame && (!co.yieldedAtEndOfFrame || host.FrameCount > co.yieldFrame);
+        if (endOfFrame || host.FrameCount <= co.yieldFrame) return false;
+        return co.wait switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.GameTime => host.GameTime >= co.until - Time.Epsilon,
+            WaitKind.RealTime => host.RealTime >= co.until - Time.Epsilon,
+            WaitKind.Condition => co.condition!(),
+            WaitKind.Routine => !co.awaited!.IsRunning,
+            WaitKind.Operation => co.operation!.isDone,
+            _ => true,
+        };
+    }
+
+    void Step(Coroutine co, bool atEndOfFrame)
+    {
+        co.stepping = true;
+        try
+        {
+            while (co.IsRunning && co.stack.Count > 0)
+            {
+                var top = co.stack.Peek();
+                bool more;
+                try { more = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    host.ReportError($"Routine of {co.owner.GetType().Name} on {SafeName(co.owner)}", e);
+                    Stop(co);
+                    return;
+                }
+                if (!co.IsRunning) return; // stopped itself
+                if (!more) { co.stack.Pop(); continue; }
+                if (top.Current is IEnumerator nested) { co.stack.Push(nested); continue; }
+                SetWait(co, top.Current, atEndOfFrame);
+                return;
+            }
+            co.IsRunning = false;
+        }
+        finally { co.stepping = false; }
+    }
+
+    static string SafeName(Component c) => c.owner?.name ?? "?";
+
+    void SetWait(Coroutine co, object? y, bool atEndOfFrame)
+    {
+        co.yieldFrame = host.FrameCount;
+        co.yieldedAtEndOfFrame = atEndOfFrame;
+        co.condition = null; co.awaited = null; co.operation = null;
+        switch (y)
+        {
+            case null: co.wait = WaitKind.Frame; break;
+            case WaitForSeconds w: co.wait = WaitKind.GameTime; co.until = host.GameTime + w.Seconds; break;
+            case WaitForSecondsRealtime w: co.wait = WaitKind.RealTime; co.until = host.RealTime + w.Seconds; break;
+            case WaitForEndOfFrame: co.wait = WaitKind.EndOfFrame; break;
+            case WaitUntil w: co.wait = WaitKind.Condition; co.condition = w.Condition; break;
+            case WaitWhile w: co.wait = WaitKind.Condition; co.condition = () => !w.Condition(); break;
+            case Coroutine other: co.wait = WaitKind.Routine; co.awaited = other; break;
+            case IAsyncOperation op: co.wait = WaitKind.Operation; co.operation = op; break;
+            default: co.wait = WaitKind.Frame; break; // any other value waits one frame
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Hookline.Engine;
+
+namespace Hookline.Tests;
+
+/// <summary>A fresh headless host stepping 1/60 s frames; errors in components fail the test.</summary>
+public static class TestHost
+{
+    public static GameHost Create(double frameSeconds = 1.0 / 60.0, Hookline.Engine.Platform.IDevice? device = null)
+    {
+        Log.ToConsole = false;
+        Log.ClearCapture();
+        Rng.InitState(1);
+        return new GameHost(new FixedClock(frameSeconds), device ?? new Hookline.Engine.Platform.FakeDevice()) { RethrowErrors = true };
+    }
+}
