@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Hookline.Engine;
+
+/// <summary>Linear RGBA colour, components 0..1.</summary>
+public readonly record struct Color(float r, float g, float b, float a = 1f)
+{
+    public static readonly Color white = new(1, 1, 1);
+    public static readonly Color black = new(0, 0, 0);
+    public static readonly Color clear = new(0, 0, 0, 0);
+    public static readonly Color red = new(1, 0, 0);
+    public static readonly Color green = new(0, 1, 0);
+    public static readonly Color blue = new(0, 0, 1);
+    public static readonly Color yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
+    public static Color Hex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
+        return FromBytes(P(0), P(2), P(4), h.Length >= 8 ? P(6) : (byte)255);
+    }
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Mathf.Clamp01(t);
+        return new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+    public static Color operator *(Color a, float k) => new(a.r * k, a.g * k, a.b * k, a.a);
+    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Vector4 ToVector4() => new(r, g, b, a);
+    public (byte r, byte g, byte b, byte a) ToBytes() =>
+        ((byte)(Mathf.Clamp01(r) * 255 + 0.5f), (byte)(Mathf.Clamp01(g) * 255 + 0.5f), (byte)(Mathf.Clamp01(b) * 255 + 0.5f), (byte)(Mathf.Clamp01(a) * 255 + 0.5f));
+}
+
+/// <summary>An axis-aligned rectangle; y grows downwards in screen and canvas space.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public Vector2 size => new(width, height);
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+}
+
+/// <summary>The window's drawable size in pixels (the headless host keeps the default).</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+    public static bool fullScreen { get; set; }
+    /// <summary>Set by the window backend; the toggle is honoured at the start of the next frame.</summary>
+    public static bool fullScreenRequested { get; set; }
+}
