@@ -1,0 +1,122 @@
+using System.Text;
+
+namespace Hookline.Engine.Platform;
+
+/// <summary>
+/// The persistent data directory and whole-file access under it. Relative paths given to the file
+/// operations are taken under <see cref="Root"/>; absolute paths are used as they are.
+/// </summary>
+public static class DataDirectory
+{
+    const string AppFolder = "Hookline";
+    static string? root;
+
+    /// <summary>
+    /// $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline, unless moved (--data-dir, tests).
+    /// The folder itself is made only when something is written into it.
+    /// </summary>
+    public static string Root
+    {
+        get => root ??= DefaultRoot();
+        set => root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>Back to the user's default data directory.</summary>
+    public static void Reset() => root = null;
+
+    public static string DefaultRoot()
+    {
+        // A relative XDG_DATA_HOME is invalid and must be ignored.
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", AppFolder);
+    }
+
+    /// <summary>Joins parts onto the data directory with the platform's rule.</summary>
+    public static string Combine(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    /// <summary>Makes the data directory if it is not there yet and returns it.</summary>
+    public static string EnsureExists()
+    {
+        Directory.CreateDirectory(Root);
+        return Root;
+    }
+
+    public static string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Root, path);
+
+    public static bool Exists(string path) => File.Exists(Resolve(path));
+
+    /// <summary>Whole file as text; a UTF-8 (or UTF-16) byte-order mark is dropped.</summary>
+    public static string ReadAllText(string path) => File.ReadAllText(Resolve(path), Encoding.UTF8);
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(Resolve(path));
+
+    /// <summary>Writes UTF-8 without a byte-order mark, replacing the whole file.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var full = Resolve(path);
+        MakeParent(full);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, Utf8NoBom.GetBytes(text));
+
+    /// <summary>
+    /// Writes a temporary file beside the target, flushes it to disk, then renames it over the target,
+    /// so a crash or a full disk leaves either the old file or the new one, never half of one.
+    /// </summary>
+    public static void WriteAllBytesAtomic(string path, byte[] bytes)
+    {
+        var full = Resolve(path);
+        MakeParent(full);
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDeleteQuietly(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the file; returns false when there was none.</summary>
+    public static bool Delete(string path)
+    {
+        var full = Resolve(path);
+        if (!File.Exists(full)) return false;
+        File.Delete(full);
+        return true;
+    }
+
+    /// <summary>Renames a file, never replacing an existing one.</summary>
+    public static void Move(string from, string to)
+    {
+        var dest = Resolve(to);
+        MakeParent(dest);
+        File.Move(Resolve(from), dest, overwrite: false);
+    }
+
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    static void MakeParent(string full)
+    {
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    }
+
+    static void TryDeleteQuietly(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

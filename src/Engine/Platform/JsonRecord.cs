@@ -1,0 +1,359 @@
+using System.Buffers;
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Hookline.Engine.Platform;
+
+/// <summary>
+/// JSON for plain records: the public instance fields of a class or struct, in declaration order.
+/// Field types understood: int, long, float, double, bool, string, enums (written as integers),
+/// arrays and List&lt;T&gt; of those or of records, and nested records. Fields of any other type,
+/// and fields marked [NonSerialized], are neither written nor read.
+/// </summary>
+public static class JsonRecord
+{
+    const int MaxDepth = 64;
+
+    /// <summary>The record's fields as one JSON object; pretty-printed with one key per line, indented by 4.</summary>
+    public static string ToJson(object record, bool prettyPrint = false)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var buffer = new ArrayBufferWriter<byte>(512);
+        var options = new JsonWriterOptions
+        {
+            Indented = prettyPrint,
+            IndentSize = 4,
+            NewLine = "\n",
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        using (var writer = new Utf8JsonWriter(buffer, options))
+        {
+            WriteRecord(writer, record, Shape.FieldsOf(record.GetType()), 0);
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Overwrites the record's fields from a JSON object: keys present replace values, absent keys
+    /// leave them, unknown keys are ignored, arrays and lists are replaced by new ones.
+    /// Throws <see cref="FormatException"/> for malformed JSON or a value of the wrong type; the record
+    /// is then left exactly as it was.
+    /// </summary>
+    public static void FromJsonOverwrite(string json, object record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
+        catch (JsonException e) { throw new FormatException("Not valid JSON: " + e.Message, e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"Expected a JSON object, got {Describe(doc.RootElement.ValueKind)}");
+            // Everything is converted before anything is assigned, so a bad value changes nothing.
+            var plan = PlanRecord(doc.RootElement, Shape.FieldsOf(record.GetType()), "");
+            Apply(record, plan);
+        }
+    }
+
+    /// <summary>A new record of type T overwritten from the JSON object.</summary>
+    public static T FromJson<T>(string json) where T : new()
+    {
+        object boxed = new T();
+        FromJsonOverwrite(json, boxed);
+        return (T)boxed;
+    }
+
+    // ---- writing ----
+
+    static void WriteRecord(Utf8JsonWriter w, object record, FieldInfo[] fields, int depth)
+    {
+        if (depth > MaxDepth) throw new FormatException("Records nest too deeply (a record that contains itself?)");
+        w.WriteStartObject();
+        foreach (var f in fields)
+        {
+            w.WritePropertyName(f.Name);
+            WriteValue(w, Shape.Of(f.FieldType), f.GetValue(record), depth + 1, f.Name);
+        }
+        w.WriteEndObject();
+    }
+
+    static void WriteValue(Utf8JsonWriter w, Shape s, object? v, int depth, string name)
+    {
+        switch (s.Kind)
+        {
+            case Kind.Int: w.WriteNumberValue((int)v!); break;
+            case Kind.Long: w.WriteNumberValue((long)v!); break;
+            case Kind.Float:
+                if (!float.IsFinite((float)v!)) throw new FormatException($"{name}: {v} cannot be written as JSON");
+                w.WriteNumberValue((float)v!); break;
+            case Kind.Double:
+                if (!double.IsFinite((double)v!)) throw new FormatException($"{name}: {v} cannot be written as JSON");
+                w.WriteNumberValue((double)v!); break;
+            case Kind.Bool: w.WriteBooleanValue((bool)v!); break;
+            case Kind.String: w.WriteStringValue((string?)v ?? ""); break;
+            case Kind.Enum:
+                if (s.UnsignedEnum) w.WriteNumberValue(System.Convert.ToUInt64(v));
+                else w.WriteNumberValue(System.Convert.ToInt64(v));
+                break;
+            case Kind.Array:
+            case Kind.List:
+                w.WriteStartArray();
+                if (v is IList list)
+                {
+                    var element = s.Element!;
+                    for (int i = 0; i < list.Count; i++) WriteValue(w, element, list[i], depth + 1, name);
+                }
+                w.WriteEndArray();
+                break;
+            case Kind.Record:
+                WriteRecord(w, v ?? s.Create(), Shape.FieldsOf(s.Type), depth);
+                break;
+            default:
+                throw new InvalidOperationException($"{name}: unsupported field type {s.Type}");
+        }
+    }
+
+    // ---- reading ----
+
+    abstract record Step(FieldInfo Field);
+    sealed record Assign(FieldInfo Field, object? Value) : Step(Field);
+    sealed record Nested(FieldInfo Field, List<Step> Steps) : Step(Field);
+
+    static List<Step> PlanRecord(JsonElement obj, FieldInfo[] fields, string path)
+    {
+        var steps = new List<Step>();
+        foreach (var prop in obj.EnumerateObject())
+        {
+            var field = Find(fields, prop.Name);
+            if (field is null) continue;
+            var shape = Shape.Of(field.FieldType);
+            string where = path.Length == 0 ? field.Name : path + "." + field.Name;
+            if (shape.Kind == Kind.Record && prop.Value.ValueKind == JsonValueKind.Object)
+                steps.Add(new Nested(field, PlanRecord(prop.Value, Shape.FieldsOf(shape.Type), where)));
+            else
+                steps.Add(new Assign(field, ConvertValue(prop.Value, shape, where)));
+        }
+        return steps;
+    }
+
+    static FieldInfo? Find(FieldInfo[] fields, string name)
+    {
+        // Duplicate keys: the last one wins, as when each key is applied in turn.
+        foreach (var f in fields) if (f.Name == name) return f;
+        return null;
+    }
+
+    static void Apply(object target, List<Step> steps)
+    {
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case Assign a:
+                    a.Field.SetValue(target, a.Value);
+                    break;
+                case Nested n:
+                    // Nested records are overwritten in place; a struct is copied out, changed and put back.
+                    var current = n.Field.GetValue(target) ?? Shape.Of(n.Field.FieldType).Create();
+                    Apply(current, n.Steps);
+                    n.Field.SetValue(target, current);
+                    break;
+            }
+        }
+    }
+
+    static object? ConvertValue(JsonElement e, Shape s, string where)
+    {
+        switch (s.Kind)
+        {
+            case Kind.Int:
+                {
+                    long v = Integral(e, where);
+                    if (v < int.MinValue || v > int.MaxValue) throw Wrong(where, "a 32-bit integer", e);
+                    return (int)v;
+                }
+            case Kind.Long: return Integral(e, where);
+            case Kind.Float:
+                {
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d)) throw Wrong(where, "a number", e);
+                    float f = (float)d;
+                    if (!float.IsFinite(f)) throw Wrong(where, "a number within float range", e);
+                    return f;
+                }
+            case Kind.Double:
+                {
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d)) throw Wrong(where, "a number", e);
+                    return d;
+                }
+            case Kind.Bool:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw Wrong(where, "true or false", e),
+                };
+            case Kind.String:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.String => e.GetString(),
+                    JsonValueKind.Null => "",
+                    _ => throw Wrong(where, "a string", e),
+                };
+            case Kind.Enum:
+                {
+                    if (e.ValueKind == JsonValueKind.Number && s.UnsignedEnum && e.TryGetUInt64(out var u))
+                        return Enum.ToObject(s.Type, u);
+                    return Enum.ToObject(s.Type, Integral(e, where));
+                }
+            case Kind.Array:
+            case Kind.List:
+                {
+                    if (e.ValueKind == JsonValueKind.Null) return s.NewSequence(0);
+                    if (e.ValueKind != JsonValueKind.Array) throw Wrong(where, "an array", e);
+                    var element = s.Element!;
+                    int n = e.GetArrayLength();
+                    var seq = s.NewSequence(n);
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        var value = ConvertValue(item, element, $"{where}[{i}]");
+                        if (s.Kind == Kind.Array) ((Array)seq).SetValue(value, i);
+                        else ((IList)seq).Add(value);
+                        i++;
+                    }
+                    return seq;
+                }
+            case Kind.Record:
+                {
+                    var fresh = s.Create();
+                    if (e.ValueKind == JsonValueKind.Null) return fresh;
+                    if (e.ValueKind != JsonValueKind.Object) throw Wrong(where, "an object", e);
+                    Apply(fresh, PlanRecord(e, Shape.FieldsOf(s.Type), where));
+                    return fresh;
+                }
+            default:
+                throw new InvalidOperationException($"{where}: unsupported field type {s.Type}");
+        }
+    }
+
+    /// <summary>An integer, written with or without a fraction (3 and 3.0 both give 3; 3.5 is refused).</summary>
+    static long Integral(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Wrong(where, "an integer", e);
+        if (e.TryGetInt64(out var v)) return v;
+        // Beyond ±2^63 a double cannot be turned back into a long safely.
+        if (e.TryGetDouble(out var d) && Math.Floor(d) == d && Math.Abs(d) < 9.2e18) return (long)d;
+        throw Wrong(where, "an integer", e);
+    }
+
+    static FormatException Wrong(string where, string expected, JsonElement got) =>
+        new($"{where}: expected {expected}, got {(got.ValueKind == JsonValueKind.Number ? got.GetRawText() : Describe(got.ValueKind))}");
+
+    static string Describe(JsonValueKind k) => k switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    // ---- type shapes ----
+
+    enum Kind { Unsupported, Int, Long, Float, Double, Bool, String, Enum, Array, List, Record }
+
+    sealed class Shape
+    {
+        static readonly ConcurrentDictionary<Type, Shape> shapes = new();
+        static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldLists = new();
+
+        public Type Type { get; }
+        public Kind Kind { get; }
+        public bool UnsignedEnum { get; }
+        readonly Type? elementType;
+        Shape? element;
+        readonly ConstructorInfo? ctor;
+
+        public Shape? Element => elementType is null ? null : element ??= Of(elementType);
+
+        Shape(Type t)
+        {
+            Type = t;
+            if (t == typeof(int)) Kind = Kind.Int;
+            else if (t == typeof(long)) Kind = Kind.Long;
+            else if (t == typeof(float)) Kind = Kind.Float;
+            else if (t == typeof(double)) Kind = Kind.Double;
+            else if (t == typeof(bool)) Kind = Kind.Bool;
+            else if (t == typeof(string)) Kind = Kind.String;
+            else if (t.IsEnum)
+            {
+                Kind = Kind.Enum;
+                var u = Enum.GetUnderlyingType(t);
+                UnsignedEnum = u == typeof(ulong) || u == typeof(uint) || u == typeof(ushort) || u == typeof(byte);
+            }
+            else if (t.IsArray && t.GetArrayRank() == 1 && IsElement(t.GetElementType()!))
+            {
+                Kind = Kind.Array;
+                elementType = t.GetElementType();
+            }
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsElement(t.GetGenericArguments()[0]))
+            {
+                Kind = Kind.List;
+                elementType = t.GetGenericArguments()[0];
+            }
+            else if (IsRecordType(t, out ctor)) Kind = Kind.Record;
+            else Kind = Kind.Unsupported;
+        }
+
+        public static Shape Of(Type t) => shapes.GetOrAdd(t, static t => new Shape(t));
+
+        static bool IsElement(Type t)
+        {
+            // Arrays of arrays are not records' business.
+            if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return false;
+            var k = Of(t).Kind;
+            return k != Kind.Unsupported;
+        }
+
+        static bool IsRecordType(Type t, out ConstructorInfo? ctor)
+        {
+            ctor = null;
+            if (t.Assembly == typeof(object).Assembly) return false; // framework types are not records
+            if (t.IsPrimitive || t.IsPointer || t.IsByRef || t.IsInterface || t.IsAbstract || t.ContainsGenericParameters) return false;
+            if (typeof(Delegate).IsAssignableFrom(t)) return false;
+            if (t.IsValueType) return !t.IsByRefLike;
+            ctor = t.GetConstructor(Type.EmptyTypes);
+            return ctor is not null;
+        }
+
+        public object Create() => ctor is not null ? ctor.Invoke(null) : Activator.CreateInstance(Type)!;
+
+        public object NewSequence(int length) =>
+            Kind == Kind.Array ? Array.CreateInstance(elementType!, length)
+                               : (IList)Activator.CreateInstance(Type, length)!;
+
+        /// <summary>Public instance fields of understood types, base class first, each class in declaration order.</summary>
+        public static FieldInfo[] FieldsOf(Type t) => fieldLists.GetOrAdd(t, static t =>
+        {
+            var chain = new List<Type>();
+            for (var c = t; c is not null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType) chain.Add(c);
+            chain.Reverse();
+            var result = new List<FieldInfo>();
+            foreach (var c in chain)
+            {
+                var own = c.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                           .Where(f => !f.IsDefined(typeof(NonSerializedAttribute), false) && Of(f.FieldType).Kind != Kind.Unsupported)
+                           .OrderBy(f => f.MetadataToken);
+                result.AddRange(own);
+            }
+            return result.ToArray();
+        });
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text;
+
+namespace Hookline.Engine.Platform;
+
+/// <summary>
+/// An HTTP GET carried out in the background. Its results become visible only when the main thread
+/// reads <see cref="isDone"/> and finds the transfer finished, so game code never sees a half-written
+/// result and routines can simply wait on it.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    static readonly object ClientGate = new();
+    static HttpMessageHandler? handler;
+    static HttpClient? client;
+
+    /// <summary>The transport; null means the system's. Tests put a fake handler here.</summary>
+    public static HttpMessageHandler? Handler
+    {
+        get => handler;
+        set { lock (ClientGate) { handler = value; client = null; } }
+    }
+
+    /// <summary>How long one request may take, headers and body together.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Time source of the timeout; tests replace it to expire requests without waiting.</summary>
+    public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Bodies larger than this are refused (a catalogue and a few icons are small).</summary>
+    public static long MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+
+    static HttpClient Client
+    {
+        get
+        {
+            lock (ClientGate)
+            {
+                return client ??= handler is null
+                    ? new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan }
+                    : new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    sealed record Outcome(long Code, byte[]? Body, string? Error, bool NetworkError, bool HttpError);
+
+    readonly CancellationTokenSource cancel;
+    readonly Task<Outcome> task;
+    long received, expected = -1;
+    bool done;
+    volatile bool aborted;
+    bool disposed;
+    string? decodedText;
+
+    public string url { get; }
+    public bool isNetworkError { get; private set; }
+    public bool isHttpError { get; private set; }
+    /// <summary>Why the request failed; null when it succeeded.</summary>
+    public string? error { get; private set; }
+    public long responseCode { get; private set; }
+    /// <summary>The body (also for HTTP errors); null until done or when nothing arrived.</summary>
+    public byte[]? bytes { get; private set; }
+    /// <summary>The body decoded as UTF-8 (a byte-order mark dropped); null until done.</summary>
+    public string? text => decodedText ??= bytes is null ? null : DecodeUtf8(bytes);
+
+    WebRequest(string url)
+    {
+        this.url = url;
+        cancel = new CancellationTokenSource(Timeout, TimeProvider);
+        task = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? Task.Run(() => Fetch(uri))
+            : Task.FromResult(new Outcome(0, null, "Malformed URL", NetworkError: true, HttpError: false));
+    }
+
+    /// <summary>Starts a GET of text at once.</summary>
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>Starts a GET of an image or other binary body at once; read it from <see cref="bytes"/>.</summary>
+    public static WebRequest GetTexture(string url) => new(url);
+
+    /// <summary>
+    /// True once the transfer has ended and its result has been taken over by the reading thread (the
+    /// main thread in the game). Reading it is what makes the result visible.
+    /// </summary>
+    public bool isDone
+    {
+        get
+        {
+            if (done) return true;
+            if (!task.IsCompleted) return false;
+            var o = task.Result;
+            responseCode = o.Code;
+            bytes = o.Body;
+            error = o.Error;
+            isNetworkError = o.NetworkError;
+            isHttpError = o.HttpError;
+            done = true;
+            return true;
+        }
+    }
+
+    public float progress
+    {
+        get
+        {
+            if (isDone) return 1f;
+            long total = Interlocked.Read(ref expected);
+            if (total <= 0) return 0f;
+            return Math.Clamp((float)Interlocked.Read(ref received) / total, 0f, 0.99f);
+        }
+    }
+
+    /// <summary>The background transfer, for tests that must wait for it to end before polling.</summary>
+    internal Task Completion => task;
+
+    /// <summary>Cancels a transfer still running; it then ends as a network error.</summary>
+    public void Abort()
+    {
+        aborted = true;
+        if (!disposed) cancel.Cancel();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        Abort();
+        disposed = true;
+        cancel.Dispose();
+    }
+
+    async Task<Outcome> Fetch(Uri uri)
+    {
+        var token = cancel.Token;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            long code = (long)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxResponseBytes) return TooLarge(code);
+            if (length is long l) Interlocked.Exchange(ref expected, l);
+            byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
+            if (body is null) return TooLarge(code);
+            if (!response.IsSuccessStatusCode)
+                return new Outcome(code, body, StatusLine(response), NetworkError: false, HttpError: true);
+            return new Outcome(code, body, null, false, false);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(0, null, aborted ? "Request aborted" : "Request timeout", true, false);
+        }
+        catch (HttpRequestException e)
+        {
+            return new Outcome(0, null, string.IsNullOrEmpty(e.Message) ? "Cannot connect to destination host" : e.Message, true, false);
+        }
+        catch (IOException e)
+        {
+            return new Outcome(0, null, e.Message, true, false);
+        }
+    }
+
+    Outcome TooLarge(long code) => new(code, null, "Response too large", NetworkError: true, HttpError: false);
+
+    async Task<byte[]?> ReadBody(HttpContent content, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (memory.Length + n > MaxResponseBytes) return null;
+            memory.Write(chunk, 0, n);
+            Interlocked.Add(ref received, n);
+        }
+        return memory.ToArray();
+    }
+
+    static string StatusLine(HttpResponseMessage r)
+    {
+        var reason = string.IsNullOrEmpty(r.ReasonPhrase) ? r.StatusCode.ToString() : r.ReasonPhrase;
+        return $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {reason}";
+    }
+
+    static string DecodeUtf8(byte[] b)
+    {
+        ReadOnlySpan<byte> span = b;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+}
