@@ -1,0 +1,60 @@
+namespace Hookline.Game;
+
+/// <summary>The player's persistent progress; its fields are the keys of "SavedGame.json", in order.</summary>
+[Serializable]
+public class SaveData
+{
+    public const int CharacterCount = 5;
+
+    static SaveData? instance;
+
+    /// <summary>The live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>
+    public static SaveData Instance
+    {
+        get => instance ??= new SaveData();
+        set => instance = value;
+    }
+
+    public int Coins;
+    public List<ModeProps> Modes;
+    public string hashOfSaveData = "";
+    public int playerNo;
+    public int levelNo;
+    public bool[] playersLocked;
+    public float sound;
+    public float music;
+    public int qualityIndex;
+
+    public SaveData()
+    {
+        Coins = 0;
+        Modes = new List<ModeProps>();
+        playerNo = 0;
+        levelNo = 0;
+        playersLocked = [false, true, true, true, true];
+        sound = 1f;
+        music = 1f;
+        qualityIndex = 0;
+    }
+
+    /// <summary>Every persistent field but the digest; the list and the array are taken as they are, not copied.</summary>
+    public SaveData(int coins, List<ModeProps> _modes, int _playerNo, int _levelNo, bool[] _player, float _sound, float _music, int _qualityIndex)
+    {
+        Coins = coins;
+        Modes = _modes;
+        playerNo = _playerNo;
+        levelNo = _levelNo;
+        playersLocked = _player;
+        sound = _sound;
+        music = _music;
+        qualityIndex = _qualityIndex;
+    }
+
+    internal static void ResetForTests() => instance = null;
+}
+
+[Serializable]
+public class ModeProps
+{
+    public bool isLocked = false;
+}
