@@ -96,11 +96,13 @@ public static class SaveLoad
     static void Repair(SaveData d)
     {
         int count = SaveData.CharacterCount;
-        if (d.playersLocked.Length != count)
+        var locks = d.playersLocked ?? [];
+        if (locks.Length != count)
         {
+            // Missing characters stay locked; character 0 keeps what the file said, else it is free.
             var fixedLocks = new bool[count];
-            for (int i = 0; i < count; i++) fixedLocks[i] = i < d.playersLocked.Length ? d.playersLocked[i] : i != 0;
-            Log.Warning($"Saved game had {d.playersLocked.Length} character locks instead of {count}; repaired");
+            for (int i = 0; i < count; i++) fixedLocks[i] = i < locks.Length ? locks[i] : i != 0;
+            Log.Warning($"Saved game had {locks.Length} character locks instead of {count}; repaired");
             d.playersLocked = fixedLocks;
         }
         if (d.levelNo < 0) { Log.Warning($"Saved game had levelNo {d.levelNo}; set to 0"); d.levelNo = 0; }
