@@ -1,0 +1,310 @@
+using System.Numerics;
+
+namespace Hookline.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    // A* scratch, sized to the polygon count on first use and reused by every query.
+    float[]? gCost, entryX, entryZ, fCost;
+    int[]? parent, parentLink, openStamp, closedStamp;
+    int searchStamp;
+    int[] heapNode = new int[64];
+    float[] heapKey = new float[64];
+    int heapCount;
+    int[] corridor = new int[64];
+    // Funnel portals: left and right ends in x/z and the height at each.
+    float[] portalLx = new float[64], portalLz = new float[64], portalRx = new float[64], portalRz = new float[64];
+    float[] portalLy = new float[64], portalRy = new float[64];
+
+    /// <summary>
+    /// Finds the shortest path on the mesh from <paramref name="from"/> to <paramref name="to"/> and writes its
+    /// corners into <paramref name="path"/>. Both ends are snapped to the mesh within <see cref="QueryExtents"/>.
+    /// Returns true only for a complete path. When the end lies on a part of the mesh that the start cannot
+    /// reach, the path is marked <see cref="NavMeshPathStatus.PathPartial"/> and leads to the reachable point
+    /// nearest to the end, and the result is false. With either end off the mesh the path is invalid.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        path.ClearCorners();
+        var ext = QueryExtents;
+        int start = FindNearestPoly(from, ext.X, ext.Y, out var startPos, out _);
+        if (start < 0) return false;
+        int goal = FindNearestPoly(to, ext.X, ext.Y, out var goalPos, out _);
+        if (goal < 0) return false;
+
+        if (start == goal)
+        {
+            path.Add(startPos);
+            path.Add(goalPos);
+            path.status = NavMeshPathStatus.PathComplete;
+            return true;
+        }
+
+        int reached = Search(start, goal, startPos, goalPos, out int last);
+        if (reached != goal)
+        {
+            // Unreachable: go to the point of the nearest reached polygon that is closest to the end.
+            ref readonly var p = ref polys[last];
+            goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
+        }
+        int n = BuildCorridor(start, last);
+        StringPull(n, startPos, goalPos, path);
+        path.status = reached == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return path.status == NavMeshPathStatus.PathComplete;
+    }
+
+    void EnsureSearchBuffers()
+    {
+        int n = polys.Length;
+        if (gCost is not null && gCost.Length == n) return;
+        gCost = new float[n]; fCost = new float[n];
+        entryX = new float[n]; entryZ = new float[n];
+        parent = new int[n]; parentLink = new int[n];
+        openStamp = new int[n]; closedStamp = new int[n];
+        searchStamp = 0;
+    }
+
+    /// <summary>
+    /// A* over polygons. Each polygon remembers the point where the search entered it, and the cost of a
+    /// step is the distance between entry points, which follows the real path much better than centres do.
+    /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
+    /// </summary>
+    int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, out int last)
+    {
+        EnsureSearchBuffers();
+        var g = gCost!; var f = fCost!; var ex = entryX!; var ez = entryZ!;
+        var par = parent!; var parLink = parentLink!; var open = openStamp!; var closed = closedStamp!;
+        if (++searchStamp == int.MaxValue)
+        {
+            Array.Clear(open); Array.Clear(closed);
+            searchStamp = 1;
+        }
+        int s = searchStamp;
+        float gx = goalPos.X, gz = goalPos.Z;
+
+        heapCount = 0;
+        g[start] = 0f;
+        ex[start] = startPos.X; ez[start] = startPos.Z;
+        par[start] = -1; parLink[start] = -1;
+        float h0 = Dist(startPos.X, startPos.Z, gx, gz);
+        f[start] = h0;
+        open[start] = s;
+        HeapPush(start, h0);
+
+        int best = start;
+        float bestDist = RectDistance(start, gx, gz);
+
+        while (heapCount > 0)
+        {
+            float key = heapKey[0];
+            int cur = HeapPop();
+            if (closed[cur] == s || key > f[cur]) continue; // stale entry
+            closed[cur] = s;
+            if (cur == goal) { last = goal; return goal; }
+
+            float d = RectDistance(cur, gx, gz);
+            if (d < bestDist) { bestDist = d; best = cur; }
+
+            ref readonly var cp = ref polys[cur];
+            float cx = ex[cur], cz = ez[cur], cg = g[cur];
+            for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li++)
+            {
+                ref readonly var l = ref links[li];
+                int nb = l.Neighbor;
+                if (closed[nb] == s) continue;
+                PortalEntry(in l, cx, cz, gx, gz, out float px, out float pz);
+                float ng = cg + Dist(cx, cz, px, pz);
+                float h = Dist(px, pz, gx, gz);
+                if (nb == goal) { ng += h; h = 0f; }
+                if (open[nb] == s && ng >= g[nb]) continue;
+                open[nb] = s;
+                g[nb] = ng;
+                f[nb] = ng + h;
+                ex[nb] = px; ez[nb] = pz;
+                par[nb] = cur; parLink[nb] = li;
+                HeapPush(nb, ng + h);
+            }
+        }
+        last = best;
+        return -1;
+    }
+
+    static float Dist(float ax, float az, float bx, float bz)
+    {
+        float dx = bx - ax, dz = bz - az;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    float RectDistance(int poly, float x, float z)
+    {
+        ref readonly var p = ref polys[poly];
+        float dx = x - Math.Clamp(x, p.MinX, p.MaxX), dz = z - Math.Clamp(z, p.MinZ, p.MaxZ);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Where a path from (cx,cz) towards the goal would cross the portal: the crossing of the straight
+    /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.</summary>
+    static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, out float px, out float pz)
+    {
+        float rx = gx - cx, rz = gz - cz;     // current -> goal
+        float sx = l.Bx - l.Ax, sz = l.Bz - l.Az; // portal a -> b
+        float denom = rx * sz - rz * sx;
+        if (MathF.Abs(denom) > 1e-9f)
+        {
+            float qx = l.Ax - cx, qz = l.Az - cz;
+            float t = (qx * sz - qz * sx) / denom; // along current -> goal
+            float u = (qx * rz - qz * rx) / denom; // along the portal
+            if (t >= 0f && u >= 0f && u <= 1f)
+            {
+                px = l.Ax + u * sx; pz = l.Az + u * sz;
+                return;
+            }
+        }
+        float da = Dist(cx, cz, l.Ax, l.Az) + Dist(l.Ax, l.Az, gx, gz);
+        float db = Dist(cx, cz, l.Bx, l.Bz) + Dist(l.Bx, l.Bz, gx, gz);
+        if (da <= db) { px = l.Ax; pz = l.Az; }
+        else { px = l.Bx; pz = l.Bz; }
+    }
+
+    void HeapPush(int node, float key)
+    {
+        if (heapCount == heapNode.Length)
+        {
+            Array.Resize(ref heapNode, heapCount * 2);
+            Array.Resize(ref heapKey, heapCount * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (heapKey[up] <= key) break;
+            heapNode[i] = heapNode[up]; heapKey[i] = heapKey[up];
+            i = up;
+        }
+        heapNode[i] = node; heapKey[i] = key;
+    }
+
+    int HeapPop()
+    {
+        int top = heapNode[0];
+        int n = --heapCount;
+        if (n > 0)
+        {
+            int node = heapNode[n]; float key = heapKey[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n && heapKey[c + 1] < heapKey[c]) c++;
+                if (heapKey[c] >= key) break;
+                heapNode[i] = heapNode[c]; heapKey[i] = heapKey[c];
+                i = c;
+            }
+            heapNode[i] = node; heapKey[i] = key;
+        }
+        return top;
+    }
+
+    int BuildCorridor(int start, int last)
+    {
+        var par = parent!;
+        int n = 0;
+        for (int p = last; p >= 0; p = p == start ? -1 : par[p]) n++;
+        if (corridor.Length < n) corridor = new int[Math.Max(n, corridor.Length * 2)];
+        int k = n;
+        for (int p = last; p >= 0; p = p == start ? -1 : par[p]) corridor[--k] = p;
+        return n;
+    }
+
+    static float TriArea2(float ax, float az, float bx, float bz, float cx, float cz) =>
+        (cx - ax) * (bz - az) - (bx - ax) * (cz - az);
+
+    static bool Same(float ax, float az, float bx, float bz)
+    {
+        float dx = ax - bx, dz = az - bz;
+        return dx * dx + dz * dz < 1e-8f;
+    }
+
+    void EnsurePortalBuffers(int n)
+    {
+        if (portalLx.Length >= n) return;
+        int m = Math.Max(n, portalLx.Length * 2);
+        portalLx = new float[m]; portalLz = new float[m]; portalRx = new float[m]; portalRz = new float[m];
+        portalLy = new float[m]; portalRy = new float[m];
+    }
+
+    /// <summary>The funnel: pulls the path tight through the corridor's portals and keeps the corners it bends at.</summary>
+    void StringPull(int n, Vector3 startPos, Vector3 goalPos, NavMeshPath path)
+    {
+        int np = n + 1; // start, one portal per step, end
+        EnsurePortalBuffers(np);
+        var parLink = parentLink!;
+        portalLx[0] = portalRx[0] = startPos.X; portalLz[0] = portalRz[0] = startPos.Z;
+        portalLy[0] = portalRy[0] = startPos.Y;
+        for (int k = 1; k < n; k++)
+        {
+            ref readonly var l = ref links[parLink[corridor[k]]];
+            ref readonly var prev = ref polys[corridor[k - 1]];
+            float pcx = (prev.MinX + prev.MaxX) * 0.5f, pcz = (prev.MinZ + prev.MaxZ) * 0.5f;
+            // Left/right as the funnel expects them, seen from the polygon we come from.
+            if (TriArea2(pcx, pcz, l.Ax, l.Az, l.Bx, l.Bz) > 0f)
+            {
+                portalLx[k] = l.Ax; portalLz[k] = l.Az; portalRx[k] = l.Bx; portalRz[k] = l.Bz;
+            }
+            else
+            {
+                portalLx[k] = l.Bx; portalLz[k] = l.Bz; portalRx[k] = l.Ax; portalRz[k] = l.Az;
+            }
+            portalLy[k] = portalRy[k] = l.Y;
+        }
+        portalLx[n] = portalRx[n] = goalPos.X; portalLz[n] = portalRz[n] = goalPos.Z;
+        portalLy[n] = portalRy[n] = goalPos.Y;
+
+        float apexX = startPos.X, apexZ = startPos.Z;
+        float leftX = apexX, leftZ = apexZ, rightX = apexX, rightZ = apexZ;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        path.Add(startPos);
+
+        for (int i = 1; i < np; i++)
+        {
+            float lx = portalLx[i], lz = portalLz[i], rx = portalRx[i], rz = portalRz[i];
+
+            // Right side: tighten, or the right crossed over the left and the left end becomes a corner.
+            if (TriArea2(apexX, apexZ, rightX, rightZ, rx, rz) <= 0f)
+            {
+                if (Same(apexX, apexZ, rightX, rightZ) || TriArea2(apexX, apexZ, leftX, leftZ, rx, rz) > 0f)
+                {
+                    rightX = rx; rightZ = rz; rightIndex = i;
+                }
+                else
+                {
+                    path.Add(new Vector3(leftX, portalLy[leftIndex], leftZ));
+                    apexX = leftX; apexZ = leftZ; apexIndex = leftIndex;
+                    rightX = leftX = apexX; rightZ = leftZ = apexZ;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (TriArea2(apexX, apexZ, leftX, leftZ, lx, lz) >= 0f)
+            {
+                if (Same(apexX, apexZ, leftX, leftZ) || TriArea2(apexX, apexZ, rightX, rightZ, lx, lz) < 0f)
+                {
+                    leftX = lx; leftZ = lz; leftIndex = i;
+                }
+                else
+                {
+                    path.Add(new Vector3(rightX, portalRy[rightIndex], rightZ));
+                    apexX = rightX; apexZ = rightZ; apexIndex = rightIndex;
+                    rightX = leftX = apexX; rightZ = leftZ = apexZ;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        path.Add(goalPos);
+    }
+}

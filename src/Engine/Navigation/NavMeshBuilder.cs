@@ -1,0 +1,491 @@
+using System.Numerics;
+
+namespace Hookline.Engine.Navigation;
+
+/// <summary>
+/// Bakes a <see cref="NavMesh"/> from boxes. The walkable tops are rasterised on a grid of columns, each
+/// holding the surface heights found there; surfaces are worn back from ledges by the agent radius
+/// (a distance transform over connected cells) and cut away wherever a box stands within the agent's
+/// height closer than its radius (tested exactly against the rotated footprint, so every point of a kept
+/// cell keeps the radius). The free cells of each height are then merged into rectangles, joined by
+/// portals along their shared edges.
+/// </summary>
+public static class NavMeshBuilder
+{
+    const float SameHeight = 1e-3f;
+    const long MaxCells = 64L * 1024 * 1024;
+
+    readonly struct Box
+    {
+        public readonly float Cx, Cz, Hx, Hz, MinY, MaxY;
+        // Local axes in the x/z plane: local x = (X.x, X.z), local z = (Z.x, Z.z).
+        public readonly float Xx, Xz, Zx, Zz;
+        public readonly float AabbMinX, AabbMinZ, AabbMaxX, AabbMaxZ;
+        public readonly bool Walkable;
+
+        public Box(in NavMeshSource s)
+        {
+            Cx = s.Center.X; Cz = s.Center.Z;
+            Hx = s.HalfExtents.X; Hz = s.HalfExtents.Z;
+            MinY = s.MinY; MaxY = s.MaxY;
+            Walkable = s.Kind == NavMeshSourceKind.Walkable;
+            float a = s.YawDegrees * (MathF.PI / 180f);
+            float c = MathF.Cos(a), sn = MathF.Sin(a);
+            if (MathF.Abs(c) < 1e-7f) c = 0f;
+            if (MathF.Abs(sn) < 1e-7f) sn = 0f;
+            // Rotation about +Y: x axis -> (cos, 0, -sin), z axis -> (sin, 0, cos).
+            Xx = c; Xz = -sn; Zx = sn; Zz = c;
+            float ex = Hx * MathF.Abs(Xx) + Hz * MathF.Abs(Zx);
+            float ez = Hx * MathF.Abs(Xz) + Hz * MathF.Abs(Zz);
+            AabbMinX = Cx - ex; AabbMaxX = Cx + ex;
+            AabbMinZ = Cz - ez; AabbMaxZ = Cz + ez;
+        }
+
+        public void ToLocal(float x, float z, out float lx, out float lz)
+        {
+            float dx = x - Cx, dz = z - Cz;
+            lx = dx * Xx + dz * Xz;
+            lz = dx * Zx + dz * Zz;
+        }
+
+        /// <summary>The x interval where the line z = <paramref name="z"/> lies within the footprint grown by <paramref name="grow"/> (as a rectangle).</summary>
+        public bool RowInterval(float z, float grow, out float x0, out float x1)
+        {
+            x0 = float.NegativeInfinity; x1 = float.PositiveInfinity;
+            float dz = z - Cz;
+            // |Xx*dx + Xz*dz| <= Hx+grow and |Zx*dx + Zz*dz| <= Hz+grow with dx = x - Cx
+            if (!Clip(Xx, dz * Xz, Hx + grow, ref x0, ref x1) || !Clip(Zx, dz * Zz, Hz + grow, ref x0, ref x1)) return false;
+            x0 += Cx;
+            x1 += Cx;
+            return true;
+        }
+
+        static bool Clip(float a, float b, float h, ref float x0, ref float x1)
+        {
+            if (a == 0f) return MathF.Abs(b) <= h;
+            float lo = (-h - b) / a, hi = (h - b) / a;
+            if (lo > hi) (lo, hi) = (hi, lo);
+            if (lo > x0) x0 = lo;
+            if (hi < x1) x1 = hi;
+            return x0 <= x1;
+        }
+
+        /// <summary>Distance between the footprint and the axis-aligned square of centre (sx,sz), half side h.</summary>
+        public float SquareDistance(float sx, float sz, float h)
+        {
+            float ex = Hx * MathF.Abs(Xx) + Hz * MathF.Abs(Zx);
+            float ez = Hx * MathF.Abs(Xz) + Hz * MathF.Abs(Zz);
+            ToLocal(sx, sz, out float lx, out float lz);
+            // Separating axes: the world axes, then the box's own.
+            if (MathF.Abs(sx - Cx) <= h + ex && MathF.Abs(sz - Cz) <= h + ez &&
+                MathF.Abs(lx) <= Hx + h * (MathF.Abs(Xx) + MathF.Abs(Xz)) &&
+                MathF.Abs(lz) <= Hz + h * (MathF.Abs(Zx) + MathF.Abs(Zz)))
+                return 0f;
+            float best = float.MaxValue;
+            // Square corners against the box.
+            for (int k = 0; k < 4; k++)
+            {
+                float px = sx + ((k & 1) == 0 ? -h : h), pz = sz + ((k & 2) == 0 ? -h : h);
+                ToLocal(px, pz, out float qx, out float qz);
+                float dx = MathF.Max(MathF.Abs(qx) - Hx, 0f), dz = MathF.Max(MathF.Abs(qz) - Hz, 0f);
+                best = MathF.Min(best, dx * dx + dz * dz);
+            }
+            // Box corners against the square.
+            for (int k = 0; k < 4; k++)
+            {
+                float ax = (k & 1) == 0 ? -Hx : Hx, az = (k & 2) == 0 ? -Hz : Hz;
+                float wx = Cx + ax * Xx + az * Zx, wz = Cz + ax * Xz + az * Zz;
+                float dx = MathF.Max(MathF.Abs(wx - sx) - h, 0f), dz = MathF.Max(MathF.Abs(wz - sz) - h, 0f);
+                best = MathF.Min(best, dx * dx + dz * dz);
+            }
+            return MathF.Sqrt(best);
+        }
+    }
+
+    public static NavMesh Bake(NavMeshBuildSettings settings, IEnumerable<NavMeshSource> sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        settings.Validate();
+        var src = sources as NavMeshSource[] ?? sources.ToArray();
+        var boxes = new Box[src.Length];
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < src.Length; i++)
+        {
+            boxes[i] = new Box(in src[i]);
+            if (!boxes[i].Walkable) continue;
+            minX = MathF.Min(minX, boxes[i].AabbMinX); maxX = MathF.Max(maxX, boxes[i].AabbMaxX);
+            minZ = MathF.Min(minZ, boxes[i].AabbMinZ); maxZ = MathF.Max(maxZ, boxes[i].AabbMaxZ);
+        }
+        if (minX > maxX) return new NavMesh(settings, Array.Empty<NavMesh.Poly>(), Array.Empty<NavMesh.Link>());
+
+        float cs = settings.CellSize;
+        // The grid is aligned to whole cells in world space, so bakes of overlapping areas agree.
+        float x0 = MathF.Floor(minX / cs) * cs, z0 = MathF.Floor(minZ / cs) * cs;
+        int nx = Math.Max(1, (int)MathF.Ceiling((maxX - x0) / cs));
+        int nz = Math.Max(1, (int)MathF.Ceiling((maxZ - z0) / cs));
+        if ((long)nx * nz > MaxCells)
+            throw new ArgumentException($"The walkable area needs {(long)nx * nz} cells; use a larger CellSize");
+
+        var grid = new Grid(settings, x0, z0, nx, nz);
+        grid.RasterizeTops(boxes);
+        grid.ErodeLedges();
+        grid.CutObstacles(boxes);
+        return grid.BuildMesh();
+    }
+
+    /// <summary>Columns of surface spans, stored flat: column c holds spans [start[c], start[c+1]).</summary>
+    sealed class Grid
+    {
+        readonly NavMeshBuildSettings s;
+        readonly float x0, z0, cs;
+        readonly int nx, nz;
+        int[] start = Array.Empty<int>();
+        float[] spanY = Array.Empty<float>();
+        byte[] state = Array.Empty<byte>(); // 0 free, 1 removed
+        int[] polyOf = Array.Empty<int>();
+
+        public Grid(NavMeshBuildSettings settings, float x0, float z0, int nx, int nz)
+        {
+            s = settings; this.x0 = x0; this.z0 = z0; cs = settings.CellSize; this.nx = nx; this.nz = nz;
+        }
+
+        float CellX(int i) => x0 + (i + 0.5f) * cs;
+        float CellZ(int j) => z0 + (j + 0.5f) * cs;
+
+        bool CellRange(float a0, float a1, float origin, int n, out int i0, out int i1)
+        {
+            // Cells whose centre lies in [a0, a1].
+            float f0 = MathF.Ceiling((a0 - origin) / cs - 0.5f), f1 = MathF.Floor((a1 - origin) / cs - 0.5f);
+            i0 = f0 < 0f ? 0 : f0 > n ? n : (int)f0;
+            i1 = f1 >= n - 1 ? n - 1 : f1 < -1f ? -1 : (int)f1;
+            return i0 <= i1;
+        }
+
+        public void RasterizeTops(Box[] boxes)
+        {
+            int cols = nx * nz;
+            var count = new int[cols + 1];
+            for (int pass = 0; pass < 2; pass++)
+            {
+                int[]? fill = null;
+                if (pass == 1)
+                {
+                    for (int c = 0; c < cols; c++) count[c + 1] += count[c];
+                    spanY = new float[count[cols]];
+                    fill = new int[cols];
+                    Array.Copy(count, fill, cols);
+                }
+                foreach (ref readonly var b in boxes.AsSpan())
+                {
+                    if (!b.Walkable) continue;
+                    if (!CellRange(b.AabbMinZ, b.AabbMaxZ, z0, nz, out int j0, out int j1)) continue;
+                    for (int j = j0; j <= j1; j++)
+                    {
+                        if (!b.RowInterval(CellZ(j), 0f, out float ax, out float bx)) continue;
+                        if (!CellRange(ax, bx, x0, nx, out int i0, out int i1)) continue;
+                        int row = j * nx;
+                        if (fill is null)
+                            for (int i = i0; i <= i1; i++) count[row + i + 1]++;
+                        else
+                            for (int i = i0; i <= i1; i++) spanY[fill[row + i]++] = b.MaxY;
+                    }
+                }
+            }
+
+            // Sort each column's heights and merge tops at the same level.
+            int w = 0;
+            start = new int[cols + 1];
+            for (int c = 0; c < cols; c++)
+            {
+                int a = count[c], e = count[c + 1];
+                start[c] = w;
+                if (e - a > 1) Array.Sort(spanY, a, e - a);
+                for (int k = a; k < e; k++)
+                {
+                    float y = spanY[k];
+                    if (w > start[c] && y - spanY[w - 1] <= SameHeight) { spanY[w - 1] = y; continue; }
+                    spanY[w++] = y;
+                }
+            }
+            start[cols] = w;
+            if (w < spanY.Length) Array.Resize(ref spanY, w);
+            state = new byte[w];
+        }
+
+        /// <summary>The span of column (i, j) reachable by a step from height y, or -1.</summary>
+        int Neighbour(int i, int j, float y)
+        {
+            if ((uint)i >= (uint)nx || (uint)j >= (uint)nz) return -1;
+            int c = j * nx + i;
+            int best = -1;
+            float bd = s.AgentClimb + SameHeight;
+            for (int k = start[c], e = start[c + 1]; k < e; k++)
+            {
+                float d = MathF.Abs(spanY[k] - y);
+                if (d <= bd) { bd = d; best = k; }
+            }
+            return best;
+        }
+
+        /// <summary>Like <see cref="Neighbour"/> but only among spans still free.</summary>
+        int FreeNeighbour(int i, int j, float y)
+        {
+            if ((uint)i >= (uint)nx || (uint)j >= (uint)nz) return -1;
+            int c = j * nx + i;
+            int best = -1;
+            float bd = s.AgentClimb + SameHeight;
+            for (int k = start[c], e = start[c + 1]; k < e; k++)
+            {
+                if (state[k] != 0) continue;
+                float d = MathF.Abs(spanY[k] - y);
+                if (d <= bd) { bd = d; best = k; }
+            }
+            return best;
+        }
+
+        /// <summary>
+        /// Removes cells closer than the agent radius to a ledge (a side with no surface within a step).
+        /// Distances are in cells from the cell centre; a cell next to a ledge is half a cell from it.
+        /// </summary>
+        public void ErodeLedges()
+        {
+            float r = s.AgentRadius;
+            if (r <= 0f || spanY.Length == 0) return;
+            var dist = new float[spanY.Length];
+            const float Far = float.MaxValue / 4;
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    int c = j * nx + i;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    {
+                        float y = spanY[k];
+                        bool edge = Neighbour(i - 1, j, y) < 0 || Neighbour(i + 1, j, y) < 0 ||
+                                    Neighbour(i, j - 1, y) < 0 || Neighbour(i, j + 1, y) < 0;
+                        dist[k] = edge ? 0.5f : Far;
+                    }
+                }
+
+            const float Diag = 1.41421356f;
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    int c = j * nx + i;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    {
+                        float d = dist[k];
+                        if (d <= 0.5f) continue;
+                        float y = spanY[k];
+                        int a = Neighbour(i - 1, j, y);
+                        if (a >= 0)
+                        {
+                            d = MathF.Min(d, dist[a] + 1f);
+                            int ad = Neighbour(i - 1, j - 1, spanY[a]);
+                            if (ad >= 0) d = MathF.Min(d, dist[ad] + Diag);
+                        }
+                        int b = Neighbour(i, j - 1, y);
+                        if (b >= 0)
+                        {
+                            d = MathF.Min(d, dist[b] + 1f);
+                            int bd = Neighbour(i + 1, j - 1, spanY[b]);
+                            if (bd >= 0) d = MathF.Min(d, dist[bd] + Diag);
+                        }
+                        dist[k] = d;
+                    }
+                }
+            for (int j = nz - 1; j >= 0; j--)
+                for (int i = nx - 1; i >= 0; i--)
+                {
+                    int c = j * nx + i;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    {
+                        float d = dist[k];
+                        if (d <= 0.5f) continue;
+                        float y = spanY[k];
+                        int a = Neighbour(i + 1, j, y);
+                        if (a >= 0)
+                        {
+                            d = MathF.Min(d, dist[a] + 1f);
+                            int ad = Neighbour(i + 1, j + 1, spanY[a]);
+                            if (ad >= 0) d = MathF.Min(d, dist[ad] + Diag);
+                        }
+                        int b = Neighbour(i, j + 1, y);
+                        if (b >= 0)
+                        {
+                            d = MathF.Min(d, dist[b] + 1f);
+                            int bd = Neighbour(i - 1, j + 1, spanY[b]);
+                            if (bd >= 0) d = MathF.Min(d, dist[bd] + Diag);
+                        }
+                        dist[k] = d;
+                    }
+                }
+
+            float keep = r / cs + 0.5f - 1e-4f;
+            for (int k = 0; k < dist.Length; k++)
+                if (dist[k] < keep) state[k] = 1;
+        }
+
+        /// <summary>
+        /// Removes surfaces that lie inside a box or under it within the agent's height, and those whose cell
+        /// comes closer than the agent radius to a box rising more than a step above them.
+        /// </summary>
+        public void CutObstacles(Box[] boxes)
+        {
+            float r = s.AgentRadius, H = s.AgentHeight, climb = s.AgentClimb;
+            float half = cs * 0.5f;
+            float halfDiag = half * 1.41421356f;
+            float reach = r + cs;
+            foreach (ref readonly var b in boxes.AsSpan())
+            {
+                if (!CellRange(b.AabbMinZ - reach, b.AabbMaxZ + reach, z0, nz, out int j0, out int j1)) continue;
+                for (int j = j0; j <= j1; j++)
+                {
+                    float z = CellZ(j);
+                    if (!b.RowInterval(z, reach, out float ax, out float bx)) continue;
+                    if (!CellRange(ax, bx, x0, nx, out int i0, out int i1)) continue;
+                    for (int i = i0; i <= i1; i++)
+                    {
+                        int c = j * nx + i;
+                        int k0 = start[c], k1 = start[c + 1];
+                        if (k0 == k1) continue;
+                        float x = CellX(i);
+                        b.ToLocal(x, z, out float lx, out float lz);
+                        float dx = MathF.Max(MathF.Abs(lx) - b.Hx, 0f), dz = MathF.Max(MathF.Abs(lz) - b.Hz, 0f);
+                        bool inside = dx == 0f && dz == 0f;
+                        float dc = MathF.Sqrt(dx * dx + dz * dz);
+                        if (!inside && dc >= r + halfDiag) continue;
+                        float sq = -1f;
+                        for (int k = k0; k < k1; k++)
+                        {
+                            if (state[k] != 0) continue;
+                            float y = spanY[k];
+                            if (!(b.MinY < y + H && b.MaxY > y + SameHeight)) continue; // not in the way
+                            bool cut;
+                            if (inside) cut = true;
+                            else if (r <= 0f || (b.Walkable && b.MaxY <= y + climb)) cut = false; // a step up
+                            else if (dc < r) cut = true;
+                            else
+                            {
+                                if (sq < 0f) sq = b.SquareDistance(x, z, half);
+                                cut = sq < r;
+                            }
+                            if (cut) state[k] = 1;
+                        }
+                    }
+                }
+            }
+        }
+
+        int FindFree(int c, float y)
+        {
+            for (int k = start[c], e = start[c + 1]; k < e; k++)
+                if (state[k] == 0 && polyOf[k] < 0 && MathF.Abs(spanY[k] - y) <= SameHeight) return k;
+            return -1;
+        }
+
+        int FindOfPoly(int c, int poly)
+        {
+            for (int k = start[c], e = start[c + 1]; k < e; k++)
+                if (polyOf[k] == poly) return k;
+            return -1;
+        }
+
+        bool RowFree(int j, int i0, int w, float y)
+        {
+            int row = j * nx;
+            for (int i = i0; i < i0 + w; i++) if (FindFree(row + i, y) < 0) return false;
+            return true;
+        }
+
+        bool ColumnFree(int i, int j0, int h, float y)
+        {
+            for (int j = j0; j < j0 + h; j++) if (FindFree(j * nx + i, y) < 0) return false;
+            return true;
+        }
+
+        public NavMesh BuildMesh()
+        {
+            polyOf = new int[spanY.Length];
+            Array.Fill(polyOf, -1);
+            int maxSide = s.MaxPolygonSize > 0f ? Math.Max(1, (int)(s.MaxPolygonSize / cs)) : int.MaxValue;
+
+            var rects = new List<(int i0, int j0, int i1, int j1, float y)>();
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    int c = j * nx + i;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    {
+                        if (state[k] != 0 || polyOf[k] >= 0) continue;
+                        float y = spanY[k];
+                        // Grow along x then z, and along z then x; keep the larger rectangle.
+                        int wa = 1;
+                        while (i + wa < nx && wa < maxSide && FindFree(c + wa, y) >= 0) wa++;
+                        int ha = 1;
+                        while (j + ha < nz && ha < maxSide && RowFree(j + ha, i, wa, y)) ha++;
+                        int hb = 1;
+                        while (j + hb < nz && hb < maxSide && FindFree(c + hb * nx, y) >= 0) hb++;
+                        int wb = 1;
+                        while (i + wb < nx && wb < maxSide && ColumnFree(i + wb, j, hb, y)) wb++;
+                        int w = wa, h = ha;
+                        if ((long)wb * hb > (long)wa * ha) { w = wb; h = hb; }
+
+                        int id = rects.Count;
+                        rects.Add((i, j, i + w, j + h, y));
+                        for (int jj = j; jj < j + h; jj++)
+                            for (int ii = i; ii < i + w; ii++)
+                                polyOf[FindFree(jj * nx + ii, y)] = id;
+                    }
+                }
+
+            var polys = new NavMesh.Poly[rects.Count];
+            var links = new List<NavMesh.Link>(rects.Count * 4);
+            for (int id = 0; id < rects.Count; id++)
+            {
+                var (ri0, rj0, ri1, rj1, y) = rects[id];
+                int first = links.Count;
+                // +x, -x sides run along z; +z, -z sides run along x.
+                SideLinks(id, y, links, alongZ: true, fixedInside: ri1 - 1, fixedOutside: ri1, from: rj0, to: rj1, edge: x0 + ri1 * cs);
+                SideLinks(id, y, links, alongZ: true, fixedInside: ri0, fixedOutside: ri0 - 1, from: rj0, to: rj1, edge: x0 + ri0 * cs);
+                SideLinks(id, y, links, alongZ: false, fixedInside: rj1 - 1, fixedOutside: rj1, from: ri0, to: ri1, edge: z0 + rj1 * cs);
+                SideLinks(id, y, links, alongZ: false, fixedInside: rj0, fixedOutside: rj0 - 1, from: ri0, to: ri1, edge: z0 + rj0 * cs);
+                polys[id] = new NavMesh.Poly
+                {
+                    MinX = x0 + ri0 * cs, MaxX = x0 + ri1 * cs,
+                    MinZ = z0 + rj0 * cs, MaxZ = z0 + rj1 * cs,
+                    Y = y, FirstLink = first, LinkCount = links.Count - first,
+                };
+            }
+            return new NavMesh(s, polys, links.ToArray());
+        }
+
+        /// <summary>Portals along one side of a rectangle: runs of cells whose outside neighbour is the same polygon.</summary>
+        void SideLinks(int id, float y, List<NavMesh.Link> links, bool alongZ, int fixedInside, int fixedOutside, int from, int to, float edge)
+        {
+            int runPoly = -1, runStart = from;
+            float runY = 0f;
+            for (int t = from; t <= to; t++)
+            {
+                int nb = -1;
+                float ny = 0f;
+                if (t < to)
+                {
+                    int ii = alongZ ? fixedInside : t, jj = alongZ ? t : fixedInside;
+                    int oi = alongZ ? fixedOutside : t, oj = alongZ ? t : fixedOutside;
+                    int k = FindOfPoly(jj * nx + ii, id);
+                    int n = k >= 0 ? FreeNeighbour(oi, oj, spanY[k]) : -1;
+                    if (n >= 0 && polyOf[n] >= 0) { nb = polyOf[n]; ny = spanY[n]; }
+                }
+                if (nb == runPoly) continue;
+                if (runPoly >= 0)
+                {
+                    float a = (alongZ ? z0 : x0) + runStart * cs, b = (alongZ ? z0 : x0) + t * cs;
+                    links.Add(alongZ
+                        ? new NavMesh.Link { Neighbor = runPoly, Ax = edge, Az = a, Bx = edge, Bz = b, Y = (y + runY) * 0.5f }
+                        : new NavMesh.Link { Neighbor = runPoly, Ax = a, Az = edge, Bx = b, Bz = edge, Y = (y + runY) * 0.5f });
+                }
+                runPoly = nb; runStart = t; runY = ny;
+            }
+        }
+    }
+}
