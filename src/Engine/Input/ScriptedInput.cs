@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Hookline.Engine;
+
+public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse }
+
+/// <summary>One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, or the mouse delta.</summary>
+public sealed record ScriptEvent(double Time, ScriptAction Action, KeyCode Key, string? AxisName, float Value, Vector2 Point, int Line);
+
+/// <summary>
+/// A played-back input file, one event per line:
+/// <c>&lt;seconds&gt; press|release|tap &lt;key&gt;</c>, <c>&lt;seconds&gt; click &lt;x&gt; &lt;y&gt;</c> (1920x1080 reference),
+/// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>. '#' starts a comment.
+/// Times are real seconds since start; an event fires on the first frame at or after its time, in file order.
+/// </summary>
+public sealed class ScriptedInput
+{
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+
+    public IReadOnlyList<ScriptEvent> Events { get; }
+    int next;
+
+    public ScriptedInput(IReadOnlyList<ScriptEvent> events) => Events = events;
+
+    public int FiredCount => next;
+    public bool Finished => next >= Events.Count;
+
+    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <exception cref="FormatException">A line that cannot be read; the message names the line.</exception>
+    public static ScriptedInput Parse(string text, string sourceName = "input script")
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            string raw = lines[i].TrimEnd('\r');
+            string line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (t.Length == 0) continue;
+
+            FormatException Bad(string why) => new($"{sourceName} line {lineNo}: {why}: \"{raw.Trim()}\"");
+            float Number(string s, string what) =>
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"{what} \"{s}\" is not a number");
+
+            if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
+                throw Bad($"time \"{t[0]}\" is not a number of seconds");
+            if (t.Length < 2) throw Bad("missing action");
+
+            string verb = t[1].ToLowerInvariant();
+            switch (verb)
+            {
+                case "press" or "release" or "tap":
+                {
+                    if (t.Length != 3) throw Bad($"{verb} takes one key");
+                    if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{t[2]}\"");
+                    var action = verb == "press" ? ScriptAction.Press : verb == "release" ? ScriptAction.Release : ScriptAction.Tap;
+                    events.Add(new ScriptEvent(time, action, key, null, 0, default, lineNo));
+                    break;
+                }
+                case "click" or "mouse":
+                {
+                    if (t.Length != 4) throw Bad($"{verb} takes two numbers");
+                    var p = new Vector2(Number(t[2], verb == "click" ? "x" : "dx"), Number(t[3], verb == "click" ? "y" : "dy"));
+                    events.Add(new ScriptEvent(time, verb == "click" ? ScriptAction.Click : ScriptAction.Mouse, KeyCode.None, null, 0, p, lineNo));
+                    break;
+                }
+                case "axis":
+                {
+                    // Axis names may hold spaces ("Mouse X"): everything between the verb and the value.
+                    if (t.Length < 4) throw Bad("axis takes a name and a value");
+                    float v = Number(t[^1], "value");
+                    events.Add(new ScriptEvent(time, ScriptAction.Axis, KeyCode.None, string.Join(' ', t[2..^1]), v, default, lineNo));
+                    break;
+                }
+                default:
+                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse)");
+            }
+        }
+        return new ScriptedInput(events);
+    }
+
+    /// <summary>Fires, into <paramref name="target"/>, every waiting event due at <paramref name="now"/> seconds.</summary>
+    public void Advance(double now, InputInjector target)
+    {
+        while (next < Events.Count && Events[next].Time <= now + Time.Epsilon)
+        {
+            var e = Events[next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Press: target.Press(e.Key); break;
+                case ScriptAction.Release: target.Release(e.Key); break;
+                case ScriptAction.Tap: target.Tap(e.Key); break;
+                case ScriptAction.Click: target.Click(ToWindow(e.Point)); break;
+                case ScriptAction.Axis: target.SetAxis(e.AxisName!, e.Value); break;
+                case ScriptAction.Mouse: target.MoveMouse(e.Point); break;
+            }
+        }
+    }
+
+    /// <summary>Reference 1920x1080 pixels to the current window's pixels.</summary>
+    public static Vector2 ToWindow(Vector2 reference) =>
+        new(reference.X * Screen.width / ReferenceWidth, reference.Y * Screen.height / ReferenceHeight);
+}
