@@ -21,6 +21,21 @@ internal static class MethodCache
             return null;
         });
 
+    static readonly ConcurrentDictionary<(Type, string, Type), MethodInfo?> oneArgCache = new();
+
+    /// <summary>An operation with that name taking exactly one argument of type <paramref name="argType"/>.</summary>
+    public static MethodInfo? Find(Type type, string name, Type argType) =>
+        oneArgCache.GetOrAdd((type, name, argType), key =>
+        {
+            for (var t = key.Item1; t is not null; t = t.BaseType)
+            {
+                var m = t.GetMethods(Flags | BindingFlags.DeclaredOnly)
+                    .FirstOrDefault(mi => mi.Name == key.Item2 && mi.GetParameters() is { Length: 1 } ps && ps[0].ParameterType == key.Item3);
+                if (m is not null) return m;
+            }
+            return null;
+        });
+
     /// <summary>Calls the operation if the component has it; a routine it returns is started.</summary>
     public static bool TryCall(Component c, string name)
     {
