@@ -64,7 +64,8 @@ public sealed class Animator : Component
         public double fadeElapsed, fadeDuration;
         public Pose? pose;
 
-        public float Weight => fadeDuration <= 0 ? 1f : (float)Math.Min(1.0, fadeElapsed / fadeDuration);
+        // Frame times summed in doubles land a hair short of the duration: treat that as done.
+        public float Weight => fadeDuration <= 0 || fadeElapsed >= fadeDuration - 1e-9 ? 1f : (float)(fadeElapsed / fadeDuration);
     }
 
     readonly struct Due
@@ -242,7 +243,7 @@ public sealed class Animator : Component
         {
             state = s,
             cycles = Math.Max(0f, normalizedTime),
-            fadeDuration = playing.Count == 0 ? 0 : fade,
+            fadeDuration = playing.Count == 0 ? 0 : Exact(fade),
         });
     }
 
@@ -301,9 +302,9 @@ public sealed class Animator : Component
     void Advance(Playing p, double dt)
     {
         var s = p.state;
-        double passLength = Math.Max(AnimationClip.MinLength, s.PassLength(this));
+        double passLength = Math.Max(AnimationClip.MinLength, Exact(s.PassLength(this)));
         double t0 = p.cycles;
-        double t1 = t0 + dt * s.PlaybackRate(s.clip) / passLength;
+        double t1 = t0 + dt * Exact(s.PlaybackRate(s.clip)) / passLength;
         bool inclusive = p.startPending;
         p.startPending = false;
         p.cycles = t1;
@@ -316,7 +317,7 @@ public sealed class Animator : Component
         for (int j = 0; j < events.Count; j++)
         {
             var e = events[j];
-            double u = Math.Clamp(e.time / s.clip.length, 0.0, 1.0);
+            double u = Math.Clamp(Exact(e.time) / Exact(s.clip.length), 0.0, 1.0);
             if (!s.loop)
             {
                 if ((inclusive ? u >= lo : u > lo) && u <= hi) dueOfState.Add(new Due(e, u, u, j));
@@ -359,7 +360,7 @@ public sealed class Animator : Component
 
     bool Holds(AnimatorTransition t, Playing cur)
     {
-        if (t.hasExitTime && cur.cycles < t.exitTime - 1e-9) return false;
+        if (t.hasExitTime && cur.cycles < Exact(t.exitTime) - 1e-9) return false;
         foreach (var c in t.conditions)
         {
             bool ok = c.mode switch
@@ -383,6 +384,12 @@ public sealed class Animator : Component
             if (c.mode == AnimatorConditionMode.If && triggerNames.Contains(c.parameter)) bools[c.parameter] = false;
         Begin(dest, 0f, t.duration);
     }
+
+    /// <summary>
+    /// The decimal value a float was written as (0.3f is 0.3, not 0.300000012), so that times summed from
+    /// exact frame durations meet lengths, event times and fades on the frame one expects.
+    /// </summary>
+    static double Exact(float f) => float.IsFinite(f) && MathF.Abs(f) < 1e9f ? (double)(decimal)f : f;
 
     // ---- callbacks by name ----
 
@@ -423,7 +430,10 @@ public sealed class Animator : Component
         {
             var m = MethodCache.Find(type, e.functionName, t);
             if (m is null) continue;
-            object arg = t == typeof(AnimationEvent) ? e : t == typeof(string) ? e.stringParameter : t == typeof(float) ? e.floatParameter : e.intParameter;
+            object arg = t == typeof(AnimationEvent) ? e
+                : t == typeof(string) ? e.stringParameter
+                : t == typeof(float) ? (object)e.floatParameter
+                : e.intParameter;
             return (m, arg);
         }
         return (MethodCache.Find(type, e.functionName), null);
