@@ -40,17 +40,33 @@ public sealed partial class NavMesh
             return true;
         }
 
+        var status = NavMeshPathStatus.PathComplete;
+        if (island[goal] != island[start])
+        {
+            // Unreachable: head for the point of the start's island nearest to the end instead of searching it all.
+            status = NavMeshPathStatus.PathPartial;
+            goal = NearestInIsland(goalPos, island[start], out goalPos);
+            if (goal == start)
+            {
+                path.Add(startPos);
+                path.Add(goalPos);
+                path.status = status;
+                return false;
+            }
+        }
+
         int reached = Search(start, goal, startPos, goalPos, out int last);
         if (reached != goal)
         {
-            // Unreachable: go to the point of the nearest reached polygon that is closest to the end.
+            // Cannot happen within one island; kept so a path always ends on the mesh.
+            status = NavMeshPathStatus.PathPartial;
             ref readonly var p = ref polys[last];
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         int n = BuildCorridor(start, last);
         StringPull(n, startPos, goalPos, path);
-        path.status = reached == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
-        return path.status == NavMeshPathStatus.PathComplete;
+        path.status = status;
+        return status == NavMeshPathStatus.PathComplete;
     }
 
     void EnsureSearchBuffers()

@@ -67,6 +67,8 @@ public sealed partial class NavMesh
 
     int[] visitStamp;
     int stamp;
+    // Connected part of the mesh each polygon belongs to: different islands never reach each other.
+    readonly int[] island;
 
     internal NavMesh(NavMeshBuildSettings settings, Poly[] polys, Link[] links)
     {
@@ -76,6 +78,8 @@ public sealed partial class NavMesh
         float h = MathF.Max(1f, 2f * settings.AgentRadius + settings.CellSize);
         QueryExtents = new Vector3(h, settings.AgentHeight, h);
         visitStamp = new int[polys.Length];
+        island = LabelIslands(polys, links, out int islands);
+        IslandCount = islands;
 
         if (polys.Length == 0)
         {
@@ -125,6 +129,80 @@ public sealed partial class NavMesh
     }
 
     public int PolygonCount => polys.Length;
+
+    /// <summary>Number of separate walkable parts (a closed courtyard is one of its own).</summary>
+    public int IslandCount { get; }
+
+    /// <summary>Which connected part a polygon belongs to; polygons of different parts cannot reach each other.</summary>
+    public int GetIsland(int polygon) => island[polygon];
+
+    static int[] LabelIslands(Poly[] polys, Link[] links, out int count)
+    {
+        var id = new int[polys.Length];
+        Array.Fill(id, -1);
+        var stack = new Stack<int>();
+        count = 0;
+        for (int i = 0; i < polys.Length; i++)
+        {
+            if (id[i] >= 0) continue;
+            id[i] = count;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                ref readonly var p = ref polys[stack.Pop()];
+                for (int k = p.FirstLink; k < p.FirstLink + p.LinkCount; k++)
+                {
+                    int n = links[k].Neighbor;
+                    if (id[n] < 0) { id[n] = count; stack.Push(n); }
+                }
+            }
+            count++;
+        }
+        return id;
+    }
+
+    /// <summary>The polygon of <paramref name="islandId"/> whose surface comes nearest to <paramref name="p"/>, searching outwards ring by ring.</summary>
+    internal int NearestInIsland(Vector3 p, int islandId, out Vector3 nearest)
+    {
+        nearest = p;
+        int cx = BucketIndex(p.X - bucketX0, bucketNx), cz = BucketIndex(p.Z - bucketZ0, bucketNz);
+        int maxRing = Math.Max(Math.Max(cx, bucketNx - 1 - cx), Math.Max(cz, bucketNz - 1 - cz));
+        int s = NextStamp();
+        int best = -1;
+        float bestD2 = float.PositiveInfinity;
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            // Everything in this ring or beyond is at least (ring - 1) buckets away.
+            float reach = (ring - 1) * bucketSize;
+            if (best >= 0 && reach > 0f && reach * reach > bestD2) break;
+            for (int bz = cz - ring; bz <= cz + ring; bz++)
+            {
+                if ((uint)bz >= (uint)bucketNz) continue;
+                bool edgeRow = bz == cz - ring || bz == cz + ring;
+                for (int bx = cx - ring; bx <= cx + ring; bx += edgeRow ? 1 : 2 * ring)
+                {
+                    if ((uint)bx < (uint)bucketNx)
+                    {
+                        int b = bz * bucketNx + bx;
+                        for (int k = bucketStart[b], end = bucketStart[b + 1]; k < end; k++)
+                        {
+                            int i = bucketItems[k];
+                            if (visitStamp[i] == s) continue;
+                            visitStamp[i] = s;
+                            if (island[i] != islandId) continue;
+                            ref readonly var poly = ref polys[i];
+                            float qx = Math.Clamp(p.X, poly.MinX, poly.MaxX), qz = Math.Clamp(p.Z, poly.MinZ, poly.MaxZ);
+                            float dx = p.X - qx, dz = p.Z - qz, dy = p.Y - poly.Y;
+                            float d2 = dx * dx + dz * dz + dy * dy;
+                            if (d2 < bestD2) { bestD2 = d2; best = i; nearest = new Vector3(qx, poly.Y, qz); }
+                        }
+                    }
+                    if (ring == 0) break;
+                }
+            }
+        }
+        return best;
+    }
 
     public NavPolygon GetPolygon(int index)
     {

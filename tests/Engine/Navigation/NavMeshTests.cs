@@ -38,6 +38,8 @@ public class NavMeshTests
         var path = new NavMeshPath();
         var outside = new Vector3(-20, 0, -20);
         var inside = new Vector3(1, 0, 2);
+        Assert.Equal(2, mesh.IslandCount);
+        Assert.NotEqual(mesh.GetIsland(mesh.FindPolygon(outside)), mesh.GetIsland(mesh.FindPolygon(inside)));
 
         Assert.False(mesh.CalculatePath(outside, inside, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
