@@ -200,6 +200,16 @@ public class NavMeshTests
                 Assert.True(back, $"link {i}->{l.Neighbor} has no way back");
             }
         }
+        // Capping the polygon size only splits polygons: same walkable area, every side within the cap.
+        var capped = NavMeshBuilder.Bake(new NavMeshBuildSettings { AgentRadius = 0.5f, CellSize = 0.25f, MaxPolygonSize = 5f }, City(7, 60f, 14, 30));
+        Assert.True(capped.PolygonCount > mesh.PolygonCount);
+        Assert.Equal(mesh.Area, capped.Area, 0);
+        for (int i = 0; i < capped.PolygonCount; i++)
+        {
+            var p = capped.GetPolygon(i);
+            Assert.True(p.Max.X - p.Min.X <= 5f + 1e-3f && p.Max.Z - p.Min.Z <= 5f + 1e-3f);
+        }
+
         // Overlap: no two polygons at the same height share interior area.
         var polys = Enumerable.Range(0, mesh.PolygonCount).Select(mesh.GetPolygon).OrderBy(p => p.Min.X).ToArray();
         for (int a = 0; a < polys.Length; a++)
