@@ -27,7 +27,7 @@ public static class KeyNames
         ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow, ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow,
     };
 
-    /// <summary>Case-insensitive; also accepts a single digit ("1" is Alpha1). Numbers as enum values are refused.</summary>
+    /// <summary>Case-insensitive; also accepts a single digit ("1" is Alpha1). "None" and numeric values are refused.</summary>
     public static bool TryParse(string? name, out KeyCode key)
     {
         key = KeyCode.None;
@@ -37,7 +37,7 @@ public static class KeyNames
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
         // Enum.TryParse would also take "42" or "A, B"; only plain names are keys.
         if (!name.All(char.IsAsciiLetterOrDigit)) return false;
-        if (Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && !char.IsAsciiDigit(name[0])) return true;
+        if (Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key) && !char.IsAsciiDigit(name[0])) return true;
         key = KeyCode.None;
         return false;
     }

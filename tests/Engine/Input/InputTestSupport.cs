@@ -1,0 +1,11 @@
+using Hookline.Engine;
+
+namespace Hookline.Tests.Engine.Input;
+
+/// <summary>Sets the window size for a test and puts the headless default back afterwards.</summary>
+sealed class ScreenSize : IDisposable
+{
+    readonly int w = Screen.width, h = Screen.height;
+    public ScreenSize(int width, int height) { Screen.width = width; Screen.height = height; }
+    public void Dispose() { Screen.width = w; Screen.height = h; }
+}
