@@ -1,0 +1,103 @@
+namespace Hookline.Engine;
+
+/// <summary>Which attack the "Attack" state of a humanoid shows.</summary>
+public enum HumanoidAttackStyle { Melee, Pistol, Rifle }
+
+/// <summary>
+/// The standard state machine of the procedural humanoid. States: "Locomotion" (the default: Idle, Walk
+/// and Run blended by the float "Speed"), "Idle", "Walk", "Run", "Attack", "Shoot", "GetHit", "Death",
+/// "Grapple", "GrapplePull", "Climb", "Drive", "Jump", "Fall", "LookAround".
+/// Parameters and what they do:
+/// - "GrappleHook" (bool): any state but Death goes to "Grapple"; clearing it (with "GrappleHookPull" clear) returns to "Locomotion".
+/// - "GrappleHookPull" (bool): "Grapple" goes on to "GrapplePull"; clearing both returns to "Locomotion".
+/// - "Driving" (bool): to "Drive" and back. "Climbing" (bool): to "Climb" and back, unless the hook is out.
+/// - "Jump" (trigger): to "Jump", which ends in "Fall"; "Fall" lands in "Locomotion" once "Grounded" (bool, default true) is set;
+///   "Locomotion" goes to "Fall" when "Grounded" is cleared.
+/// States played by name (the enemies play "Idle", "Walk", "Run", "Attack", "GetHit", "Death") stay until
+/// something else is played; one-shots hold their last pose. No callbacks are attached: the game adds its own.
+/// </summary>
+public static class HumanoidAnimator
+{
+    public const string Locomotion = "Locomotion";
+    public const string Idle = "Idle", Walk = "Walk", Run = "Run", Attack = "Attack", Shoot = "Shoot";
+    public const string GetHit = "GetHit", Death = "Death", Grapple = "Grapple", GrapplePull = "GrapplePull";
+    public const string Climb = "Climb", Drive = "Drive", Jump = "Jump", Fall = "Fall", LookAround = "LookAround";
+
+    public const string SpeedParam = "Speed", GrappleHookParam = "GrappleHook", GrappleHookPullParam = "GrappleHookPull";
+    public const string DrivingParam = "Driving", ClimbingParam = "Climbing", GroundedParam = "Grounded", JumpTrigger = "Jump";
+
+    /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
+    public static float AttackHitTime(HumanoidAttackStyle style) => style switch
+    {
+        HumanoidAttackStyle.Pistol => 0.35f * 0.8f,
+        HumanoidAttackStyle.Rifle => 0.3f * 0.6f,
+        _ => 0.45f * 1.0f,
+    };
+
+    public static AnimationClip AttackClip(HumanoidAttackStyle style) => style switch
+    {
+        HumanoidAttackStyle.Pistol => new AnimationClip(Attack, 0.8f, false, HumanoidClips.PistolShot),
+        HumanoidAttackStyle.Rifle => new AnimationClip(Attack, 0.6f, false, HumanoidClips.RifleShot),
+        _ => new AnimationClip(Attack, 1.0f, false, HumanoidClips.MeleeAttack),
+    };
+
+    /// <summary>
+    /// A fresh controller (each call makes new clips, so callbacks added to one do not reach another).
+    /// <paramref name="walkSpeed"/> and <paramref name="runSpeed"/> are the "Speed" values at which the
+    /// locomotion blend shows a pure walk and a pure run.
+    /// </summary>
+    public static AnimatorController CreateDefault(HumanoidAttackStyle attack = HumanoidAttackStyle.Melee, float walkSpeed = 2f, float runSpeed = 6f)
+    {
+        var c = new AnimatorController("Humanoid");
+        c.AddFloat(SpeedParam);
+        c.AddBool(GrappleHookParam);
+        c.AddBool(GrappleHookPullParam);
+        c.AddBool(DrivingParam);
+        c.AddBool(ClimbingParam);
+        c.AddBool(GroundedParam, true);
+        c.AddTrigger(JumpTrigger);
+
+        var idle = new AnimationClip(Idle, 2.5f, true, HumanoidClips.Idle);
+        var walk = new AnimationClip(Walk, 1.0f, true, HumanoidClips.Walk);
+        var run = new AnimationClip(Run, 0.7f, true, HumanoidClips.Run);
+        var loco = c.AddBlendState(Locomotion, new BlendTree1D(SpeedParam)
+            .Add(0f, new AnimationClip(Idle, idle.length, true, HumanoidClips.Idle))
+            .Add(walkSpeed, new AnimationClip(Walk, walk.length, true, HumanoidClips.Walk))
+            .Add(runSpeed, new AnimationClip(Run, run.length, true, HumanoidClips.Run)));
+        c.defaultState = Locomotion;
+        c.AddState(Idle, idle);
+        c.AddState(Walk, walk);
+        c.AddState(Run, run);
+        c.AddState(Attack, AttackClip(attack));
+        var shot = attack == HumanoidAttackStyle.Rifle
+            ? new AnimationClip(Shoot, 0.6f, false, HumanoidClips.RifleShot)
+            : new AnimationClip(Shoot, 0.8f, false, HumanoidClips.PistolShot);
+        c.AddState(Shoot, shot);
+        c.AddState(GetHit, 0.6f, false, HumanoidClips.GetHit);
+        c.AddState(Death, 1.5f, false, HumanoidClips.Death).ignoreAnyState = true;
+        var grapple = c.AddState(Grapple, 0.6f, false, HumanoidClips.Grapple);
+        var pull = c.AddState(GrapplePull, 0.8f, true, HumanoidClips.GrapplePull);
+        var climb = c.AddState(Climb, 1.2f, true, HumanoidClips.Climb);
+        var drive = c.AddState(Drive, 2.0f, true, HumanoidClips.Drive);
+        var jump = c.AddState(Jump, 0.5f, false, HumanoidClips.Jump);
+        var fall = c.AddState(Fall, 0.8f, true, HumanoidClips.Fall);
+        c.AddState(LookAround, 3.0f, true, HumanoidClips.LookAround);
+
+        // Priority runs top to bottom.
+        c.AddAnyStateTransition(Drive, 0.2f).When(DrivingParam, true);
+        c.AddAnyStateTransition(Grapple, 0.1f).When(GrappleHookParam, true);
+        c.AddAnyStateTransition(Climb, 0.2f).When(ClimbingParam, true).When(GrappleHookParam, false);
+        c.AddAnyStateTransition(Jump, 0.1f).WhenTrigger(JumpTrigger);
+
+        drive.AddTransition(Locomotion, 0.25f).When(DrivingParam, false);
+        grapple.AddTransition(GrapplePull, 0.15f).When(GrappleHookPullParam, true);
+        grapple.AddTransition(Locomotion, 0.2f).When(GrappleHookParam, false).When(GrappleHookPullParam, false);
+        pull.AddTransition(Locomotion, 0.2f).When(GrappleHookPullParam, false).When(GrappleHookParam, false);
+        climb.AddTransition(Locomotion, 0.2f).When(ClimbingParam, false);
+        jump.AddTransition(Fall, 0.15f).AfterExitTime(1f);
+        jump.AddTransition(Locomotion, 0.15f).AfterExitTime(0.6f).When(GroundedParam, true);
+        fall.AddTransition(Locomotion, 0.15f).When(GroundedParam, true);
+        loco.AddTransition(Fall, 0.25f).When(GroundedParam, false);
+        return c;
+    }
+}

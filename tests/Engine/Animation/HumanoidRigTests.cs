@@ -1,0 +1,167 @@
+using System.Numerics;
+using Hookline.Engine;
+using Xunit;
+
+namespace Hookline.Tests.Engine.Animation;
+
+public class HumanoidRigTests
+{
+    static (GameObject root, HumanoidRig rig, Animator anim) Figure(RigLook? look = null, Action<GameObject, RigPart, Vector3, Color>? attach = null)
+    {
+        var root = new GameObject("figure");
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidAnimator.CreateDefault();
+        var rig = HumanoidRig.Build(root, look, attach);
+        return (root, rig, anim);
+    }
+
+    static float HipsHeight(HumanoidRig rig, GameObject root) =>
+        rig.GetBone(HumanBone.Hips).position.Y - root.transform.position.Y;
+
+    [Fact]
+    public void The_rig_stands_at_its_height_with_the_parts_coloured_by_its_look()
+    {
+        using var host = TestHost.Create();
+        var seen = new List<(string name, RigPart kind, Color color)>();
+        var look = new RigLook { height = 2.0f, shirt = Color.red, accent = Color.green, headwear = Headwear.Cap };
+        var (root, rig, _) = Figure(look, (g, k, size, c) => seen.Add((g.name, k, c)));
+        root.transform.position = new Vector3(3, 1, 0);
+
+        Assert.All(Enum.GetValues<HumanBone>(), b => Assert.NotNull(rig.GetBone(b)));
+        Assert.Same(rig.GetBone(HumanBone.RightHand), rig.weaponSocket!.parent);
+        // Head top near the figure's height; feet on the ground.
+        var headPart = rig.Parts.Single(p => p.kind == RigPart.Head);
+        float top = headPart.part.transform.position.Y + headPart.size.Y / 2 - 1f;
+        Assert.InRange(top, 1.9f, 2.1f);
+        var foot = rig.Parts.First(p => p.kind == RigPart.Foot);
+        Assert.InRange(foot.part.transform.position.Y - foot.size.Y / 2 - 1f, -0.02f, 0.02f);
+        // A hanging right arm points its socket's forward down the arm.
+        Assert.True(Vector3.Dot(rig.weaponSocket.forward, -Vector3.UnitY) > 0.99f);
+
+        Assert.Equal(rig.Parts.Count, seen.Count);
+        Assert.Contains(seen, s => s.kind == RigPart.Cap && s.color == Color.green);
+        Assert.Contains(seen, s => s.kind == RigPart.Chest && s.color == Color.red);
+        Assert.DoesNotContain(seen, s => s.kind is RigPart.Helmet or RigPart.Hood or RigPart.Mask or RigPart.Bandana);
+        Assert.Equal(2, seen.Count(s => s.kind == RigPart.Foot));
+        Assert.Throws<InvalidOperationException>(() => HumanoidRig.Build(root, look));
+    }
+
+    [Fact]
+    public void Death_lays_the_figure_down_and_keeps_it_there()
+    {
+        using var host = TestHost.Create();
+        var (root, rig, anim) = Figure(new RigLook { height = 1.6f });
+        host.RunFrames(2);
+        float standing = HipsHeight(rig, root);
+        Assert.InRange(standing, 0.75f, 0.9f); // 0.92 m scaled to a 1.6 m figure
+        anim.Play(HumanoidAnimator.Death);
+        host.RunSeconds(2.0);
+        float lying = HipsHeight(rig, root);
+        Assert.InRange(lying, 0f, 0.2f);
+        // Lying on its back: the chest is no higher than a body's thickness above the ground.
+        Assert.InRange(rig.GetBone(HumanBone.Head).position.Y, 0f, 0.35f);
+        anim.SetBool(HumanoidAnimator.GrappleHookParam, true);
+        host.RunSeconds(1.0);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Death"));
+        Assert.Equal(lying, HipsHeight(rig, root), 4);
+    }
+
+    [Fact]
+    public void Clips_move_the_bones_they_are_about()
+    {
+        using var host = TestHost.Create();
+        var (root, rig, anim) = Figure();
+        float HandHeight() => rig.GetBone(HumanBone.RightHand).position.Y;
+        float FootForward(HumanBone f) => rig.GetBone(f).position.Z;
+
+        host.RunFrames(1);
+        float restHand = HandHeight();
+
+        anim.Play(HumanoidAnimator.Grapple);
+        anim.SetBool(HumanoidAnimator.GrappleHookParam, true); // without it the state returns to locomotion
+        host.RunSeconds(0.6);
+        Assert.True(HandHeight() > 1.9f, $"hand at {HandHeight()}"); // held up overhead
+        anim.SetBool(HumanoidAnimator.GrappleHookParam, false);
+
+        anim.Play(HumanoidAnimator.Run);
+        float minSpread = float.MaxValue, maxSpread = float.MinValue;
+        for (int i = 0; i < 42; i++)
+        {
+            host.RunOneFrame();
+            float spread = FootForward(HumanBone.LeftFoot) - FootForward(HumanBone.RightFoot);
+            minSpread = MathF.Min(minSpread, spread);
+            maxSpread = MathF.Max(maxSpread, spread);
+        }
+        Assert.True(maxSpread > 0.4f && minSpread < -0.4f, $"{minSpread}..{maxSpread}"); // the feet take turns in front
+
+        anim.Play(HumanoidAnimator.Attack);
+        host.RunSeconds(0.3); // wind-up: the weapon hand above the head
+        Assert.True(HandHeight() > 1.7f, $"hand at {HandHeight()}");
+        host.RunSeconds(1.0); // recovered
+        Assert.Equal(restHand, HandHeight(), 1);
+
+        anim.Play(HumanoidAnimator.Drive);
+        host.RunFrames(1);
+        Assert.InRange(HipsHeight(rig, root), 0.4f, 0.6f); // seated
+    }
+
+    [Fact]
+    public void The_default_controller_follows_the_grapple_flags_and_fades_poses()
+    {
+        using var host = TestHost.Create();
+        var (root, rig, anim) = Figure();
+        host.RunFrames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Locomotion));
+
+        anim.CrossFade(HumanoidAnimator.Grapple, 0.1f);
+        anim.SetBool(HumanoidAnimator.GrappleHookParam, true);
+        host.RunFrames(3);
+        Assert.True(anim.IsInTransition(0));
+        Assert.InRange(anim.currentStateWeight, 0.45f, 0.55f);
+        host.RunSeconds(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Grapple));
+        anim.SetBool(HumanoidAnimator.GrappleHookParam, false);
+        host.RunFrames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Locomotion));
+
+        // The vehicle pull: the throw, then the pull flag carries on to the pulling pose and back.
+        anim.CrossFade(HumanoidAnimator.Grapple, 0.1f);
+        anim.SetBool(HumanoidAnimator.GrappleHookPullParam, true);
+        host.RunFrames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.GrapplePull));
+        anim.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
+        host.RunFrames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Locomotion));
+
+        // The locomotion blend follows "Speed": a running figure leans and bobs lower than an idle one.
+        host.RunSeconds(1);
+        float idleHips = HipsHeight(rig, root);
+        anim.SetFloat(HumanoidAnimator.SpeedParam, 6f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 60; i++) { host.RunOneFrame(); lowest = MathF.Min(lowest, HipsHeight(rig, root)); }
+        Assert.True(lowest < idleHips - 0.04f, $"{lowest} vs {idleHips}");
+
+        anim.SetBool(HumanoidAnimator.GroundedParam, false);
+        host.RunFrames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Fall));
+    }
+
+    [Fact]
+    public void A_rig_built_before_its_animator_is_found_and_every_state_poses_it()
+    {
+        using var host = TestHost.Create();
+        var root = new GameObject("late");
+        var rig = HumanoidRig.Build(root, RigLook.Default with { headwear = Headwear.Helmet, bulk = 1.3f });
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidAnimator.CreateDefault(HumanoidAttackStyle.Rifle);
+        foreach (var state in anim.runtimeAnimatorController.States)
+        {
+            anim.Play(state.name, 0, 0f);
+            host.RunSeconds(0.3);
+            var pose = anim.currentPose!;
+            Assert.All(pose.rotations, q => Assert.Equal(1f, q.Length(), 3));
+            Assert.True(float.IsFinite(pose.rootOffset.Length()));
+        }
+        Assert.NotEqual(Quaternion.Identity, rig.GetBone(HumanBone.Head).localRotation); // LookAround was last
+    }
+}
