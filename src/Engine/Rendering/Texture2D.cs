@@ -1,3 +1,5 @@
+using Hookline.Engine.Rendering;
+
 namespace Hookline.Engine;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
