@@ -1,0 +1,600 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Hookline.Engine.Rendering;
+
+/// <summary>Raylib's matrices keep the translation where System.Numerics' transpose puts it; every conversion goes through here.</summary>
+internal static class RlConvert
+{
+    /// <summary>A row-vector System.Numerics matrix as Raylib expects it (column-vector layout).</summary>
+    public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    public static RL.Color ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RL.Color(r, g, b, a);
+    }
+
+    public static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+}
+
+/// <summary>
+/// The window: Raylib draws the frames, uploads meshes and textures on first use, and owns the font and
+/// shaders. Main thread only. The world is left-handed, so the projection maps camera +Z into the
+/// screen without a mirror and front faces wind clockwise on screen: we cull GL's front faces.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    const int CullFront = 0, CullBack = 1; // rlCullMode
+
+    readonly RaylibPainter painter;
+    bool disposed;
+
+    Shader lit, depth, sky;
+    RL.Material litMaterial, depthMaterial;
+    RL.Texture2D whiteTexture;
+    readonly Engine.Texture2D dotTexture = ProceduralTextures.SoftDot();
+
+    // lit uniforms
+    int uEmission, uSurface, uTexScale, uCamPos, uLightDir, uLightColor, uAmbient, uSkyAmbient, uGroundAmbient,
+        uFogColor, uFog, uGroundAO, uShadow, uShadowVP;
+    // sky uniforms
+    int sViewport, sRight, sUp, sForward, sTanHalf, sTop, sHorizon, sGround, sFogColor, sFogOn, sSunDir, sSunColor, sSunOn;
+
+    // shadow map
+    uint shadowFbo, shadowDepthTex, shadowColorTex;
+    int shadowSize;
+    bool shadowReady;
+
+    sealed class GpuMesh
+    {
+        public RL.Mesh[] parts = Array.Empty<RL.Mesh>();
+        public int version;
+    }
+
+    sealed class GpuTexture
+    {
+        public RL.Texture2D tex;
+        public RL.RenderTexture2D rt;
+        public bool isTarget;
+        public int version;
+    }
+
+    readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> meshes = new();
+    readonly List<(WeakReference<Engine.Texture2D> owner, GpuTexture gpu)> textures = new();
+
+    public bool HasWindow => true;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool WindowShouldClose => Raylib.WindowShouldClose();
+    public bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public IPainter2D Painter => painter;
+    public int MeshesOnGpu => meshes.Count;
+    public int TexturesOnGpu => textures.Count;
+
+    public RaylibBackend(string title, int width, int height, bool resizable)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        Raylib.SetTargetFPS(0); // the App paces frames
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (resizable) Raylib.SetWindowMinSize(320, 240);
+
+        lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
+        sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Loc(lit, "texture1"); // material map 1 carries the shadow map
+
+        uEmission = Loc(lit, "uEmission"); uSurface = Loc(lit, "uSurface"); uTexScale = Loc(lit, "uTexScale");
+        uCamPos = Loc(lit, "uCamPos"); uLightDir = Loc(lit, "uLightDir"); uLightColor = Loc(lit, "uLightColor");
+        uAmbient = Loc(lit, "uAmbient"); uSkyAmbient = Loc(lit, "uSkyAmbient"); uGroundAmbient = Loc(lit, "uGroundAmbient");
+        uFogColor = Loc(lit, "uFogColor"); uFog = Loc(lit, "uFog"); uGroundAO = Loc(lit, "uGroundAO");
+        uShadow = Loc(lit, "uShadow"); uShadowVP = Loc(lit, "uShadowVP");
+        sViewport = Loc(sky, "uViewport"); sRight = Loc(sky, "uCamRight"); sUp = Loc(sky, "uCamUp"); sForward = Loc(sky, "uCamForward");
+        sTanHalf = Loc(sky, "uTanHalf"); sTop = Loc(sky, "uSkyTop"); sHorizon = Loc(sky, "uSkyHorizon"); sGround = Loc(sky, "uSkyGround");
+        sFogColor = Loc(sky, "uFogColor"); sFogOn = Loc(sky, "uFogOn"); sSunDir = Loc(sky, "uSunDir"); sSunColor = Loc(sky, "uSunColor"); sSunOn = Loc(sky, "uSunOn");
+
+        whiteTexture = new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        painter = new RaylibPainter(this);
+    }
+
+    static Shader LoadShader(string vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile");
+        return s;
+    }
+
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    static void Set(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    static void Set(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+    static void Set(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    static void Set(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+
+    // ---- window ----
+
+    public void PollWindow() { /* Raylib polls events in EndDrawing; sizes are read live */ }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    // ---- frame ----
+
+    public void BeginFrame(FrameLighting lighting)
+    {
+        Raylib.BeginDrawing();
+        SetFrameUniforms(lighting);
+    }
+
+    void SetFrameUniforms(FrameLighting l)
+    {
+        Set(lit, uLightDir, l.sunDirection);
+        Set(lit, uLightColor, l.hasSun ? RlConvert.Rgb(l.sunColor) : Vector3.Zero);
+        Set(lit, uAmbient, RlConvert.Rgb(RenderSettings.ambientLight));
+        Set(lit, uSkyAmbient, RlConvert.Rgb(RenderSettings.ambientSkyColor));
+        Set(lit, uGroundAmbient, RlConvert.Rgb(RenderSettings.ambientGroundColor));
+        Set(lit, uFogColor, RlConvert.Rgb(RenderSettings.fogColor));
+        float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Set(lit, uFog, new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity, mode));
+        Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(RenderSettings.groundOcclusion), RenderSettings.groundOcclusionHeight, RenderSettings.groundLevel));
+        Set(lit, uShadow, Vector4.Zero);
+    }
+
+    public int DrawShadows(FrameLighting l)
+    {
+        if (!EnsureShadowMap(l.shadowResolution)) { l.shadows = false; return 0; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(l.shadowProj));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(l.shadowView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        int calls = 0;
+        foreach (var d in l.shadowCasters)
+        {
+            // the far sides of closed meshes go into the map, which keeps lit faces free of acne
+            Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? CullFront : CullBack);
+            foreach (var part in Gpu(d.mesh))
+            {
+                Raylib.DrawMesh(part, depthMaterial, RlConvert.ToRaylib(d.world));
+                calls++;
+            }
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        Set(lit, uShadow, new Vector4(1, l.shadowStrength, 1f / shadowSize, 0.0015f));
+        if (uShadowVP >= 0) Raylib.SetShaderValueMatrix(lit, uShadowVP, RlConvert.ToRaylib(l.shadowViewProj));
+        litMaterial.Maps[1].Texture = new RL.Texture2D { Id = shadowDepthTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        return calls;
+    }
+
+    bool EnsureShadowMap(int size)
+    {
+        if (shadowReady && shadowSize == size) return true;
+        FreeShadowMap();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0) return false;
+        shadowColorTex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowColorTex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        shadowReady = Rlgl.FramebufferComplete(shadowFbo);
+        shadowSize = size;
+        if (!shadowReady)
+        {
+            Log.Warning("Shadow map framebuffer is incomplete; shadows are off");
+            FreeShadowMap();
+        }
+        return shadowReady;
+    }
+
+    void FreeShadowMap()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo); // frees the depth texture with it
+        if (shadowColorTex != 0) Rlgl.UnloadTexture(shadowColorTex);
+        shadowFbo = shadowDepthTex = shadowColorTex = 0;
+        shadowReady = false;
+        litMaterial.Maps[1].Texture = default;
+    }
+
+    public void ClearScreen(Engine.Color color) => Raylib.ClearBackground(RlConvert.ToRl(color));
+
+    public int DrawView(ViewData v, FrameLighting l)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool toTexture = v.target is not null;
+        if (toTexture) Raylib.BeginTextureMode(GpuTarget(v.target!).rt);
+
+        switch (v.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(RlConvert.ToRl(RenderSettings.skyHorizonColor));
+                DrawSky(v, l);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(RlConvert.ToRl(v.background));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false); // glClear honours the colour mask: depth only
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(v.projection));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(v.view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Set(lit, uCamPos, v.position);
+
+        int calls = 0;
+        foreach (var d in v.opaque) calls += DrawItem(d);
+
+        // debug lines, rope ribbons and particles go through Raylib's batch with its default shader
+        DrawDebugLines(v.debugLines, depthTested: true);
+        Rlgl.DisableBackfaceCulling();
+        DrawBillboards(v.lines, whiteTexture);
+
+        if (v.transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            foreach (var d in v.transparent) calls += DrawItem(d);
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var dot = Gpu(dotTexture).tex;
+        DrawBillboards(v.particlesBlended, dot);
+        if (v.particlesAdditive.QuadCount > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            DrawBillboards(v.particlesAdditive, dot);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        DrawDebugLines(v.debugLines, depthTested: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+
+        if (toTexture) Raylib.EndTextureMode();
+        ResetTo2D(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return calls;
+    }
+
+    void ResetTo2D(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    void DrawSky(ViewData v, FrameLighting l)
+    {
+        ResetTo2D(v.width, v.height);
+        Set(sky, sViewport, new Vector2(v.width, v.height));
+        Set(sky, sRight, v.right);
+        Set(sky, sUp, v.up);
+        Set(sky, sForward, v.forward);
+        float t = v.orthographic ? 0 : MathF.Tan(v.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        Set(sky, sTanHalf, new Vector2(t * v.aspect, t));
+        Set(sky, sTop, RlConvert.Rgb(RenderSettings.skyTopColor));
+        Set(sky, sHorizon, RlConvert.Rgb(RenderSettings.skyHorizonColor));
+        Set(sky, sGround, RlConvert.Rgb(RenderSettings.skyGroundColor));
+        Set(sky, sFogColor, RlConvert.Rgb(RenderSettings.fogColor));
+        Set(sky, sFogOn, RenderSettings.fog ? 1f : 0f);
+        Set(sky, sSunDir, -l.sunDirection);
+        Set(sky, sSunColor, RlConvert.Rgb(l.sunColor));
+        Set(sky, sSunOn, l.hasSun && RenderSettings.skySun ? 1f : 0f);
+        Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(sky);
+        Raylib.DrawRectangle(0, 0, v.width, v.height, RL.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    Engine.Material? lastMaterial;
+
+    int DrawItem(in DrawItem d)
+    {
+        var m = d.material;
+        var tex = m.mainTexture;
+        RL.Texture2D t = whiteTexture;
+        bool flip = false;
+        if (tex is not null)
+        {
+            var g = Gpu(tex);
+            t = g.tex;
+            flip = g.isTarget;
+        }
+        litMaterial.Maps[0].Texture = t;
+        litMaterial.Maps[0].Color = RlConvert.ToRl(m.color);
+        Set(lit, uEmission, RlConvert.Rgb(m.emissionColor));
+        Set(lit, uSurface, new Vector4(m.vertexColors ? 1 : 0, m.unlit ? 1 : 0, flip ? 1 : 0, m.doubleSided ? 1 : 0));
+        Set(lit, uTexScale, m.textureScale);
+        lastMaterial = m;
+
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? CullBack : CullFront);
+        }
+        var world = RlConvert.ToRaylib(d.world);
+        int calls = 0;
+        foreach (var part in Gpu(d.mesh))
+        {
+            Raylib.DrawMesh(part, litMaterial, world);
+            calls++;
+        }
+        return calls;
+    }
+
+    void DrawBillboards(BillboardBatch b, RL.Texture2D texture)
+    {
+        var verts = b.vertices;
+        if (verts.Count < 4) return;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var span = CollectionsMarshal.AsSpan(verts);
+        for (int i = 0; i + 3 < span.Length; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                ref readonly var vx = ref span[i + k];
+                var (r, g, bl, a) = vx.color.ToBytes();
+                Rlgl.Color4ub(r, g, bl, a);
+                Rlgl.TexCoord2f(vx.uv.X, vx.uv.Y);
+                Rlgl.Vertex3f(vx.position.X, vx.position.Y, vx.position.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void DrawDebugLines(IReadOnlyList<DebugLine> lines, bool depthTested)
+    {
+        if (lines.Count == 0) return;
+        Rlgl.Begin(DrawMode.Lines);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.depthTest != depthTested) continue;
+            Rlgl.CheckRenderBatchLimit(2);
+            var (r, g, b, a) = l.color.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Vertex3f(l.a.X, l.a.Y, l.a.Z);
+            Rlgl.Vertex3f(l.b.X, l.b.Y, l.b.Z);
+        }
+        Rlgl.End();
+    }
+
+    public void BeginOverlays()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ResetTo2D(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // the painter's triangles may come in either winding
+        painter.BeginFrame();
+    }
+
+    public void EndOverlays()
+    {
+        painter.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public bool EndFrame(string? screenshotPath, bool present)
+    {
+        bool saved = false;
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotPath is not null) saved = SaveBackBuffer(screenshotPath);
+        if (present) Raylib.EndDrawing();
+        return saved;
+    }
+
+    /// <summary>Reads the finished picture from the back buffer (before it is swapped away) and writes a PNG.</summary>
+    static bool SaveBackBuffer(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return false;
+            int n = img.Width * img.Height * 4;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+            var rgba = new byte[n];
+            Marshal.Copy((IntPtr)img.Data, rgba, 0, n);
+            var png = PngCodec.Encode(img.Width, img.Height, rgba);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not write the screenshot: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ---- GPU copies ----
+
+    RL.Mesh[] Gpu(Engine.Mesh mesh)
+    {
+        if (mesh.gpu is GpuMesh g)
+        {
+            if (g.version == mesh.version) return g.parts;
+            Unload(g); // edited since the upload
+        }
+        else
+        {
+            g = new GpuMesh();
+            mesh.gpu = g;
+            meshes.Add((new WeakReference<Engine.Mesh>(mesh), g));
+        }
+        var parts = mesh.GpuParts();
+        g.parts = new RL.Mesh[parts.Length];
+        for (int i = 0; i < parts.Length; i++) g.parts[i] = Upload(parts[i]);
+        g.version = mesh.version;
+        return g.parts;
+    }
+
+    static RL.Mesh Upload(Engine.Mesh m)
+    {
+        m.Validate();
+        int vc = m.vertexCount, tc = m.triangleCount;
+        var rm = new RL.Mesh(vc, tc);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocIndices();
+        var verts = m.vertices; var norms = m.normals; var uvs = m.uv; var cols = m.colors; var tris = m.triangles;
+        float* pv = rm.Vertices, pn = rm.Normals, pt = rm.TexCoords;
+        for (int i = 0; i < vc; i++)
+        {
+            pv[i * 3] = verts[i].X; pv[i * 3 + 1] = verts[i].Y; pv[i * 3 + 2] = verts[i].Z;
+            var n = norms.Length == vc ? norms[i] : Vector3.UnitY;
+            pn[i * 3] = n.X; pn[i * 3 + 1] = n.Y; pn[i * 3 + 2] = n.Z;
+            var t = uvs.Length == vc ? uvs[i] : Vector2.Zero;
+            pt[i * 2] = t.X; pt[i * 2 + 1] = t.Y;
+        }
+        if (cols.Length == vc)
+        {
+            rm.AllocColors();
+            byte* pc = rm.Colors;
+            for (int i = 0; i < vc; i++)
+            {
+                var (r, g, b, a) = cols[i].ToBytes();
+                pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
+            }
+        }
+        ushort* pi = rm.Indices;
+        for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref rm, false);
+        // the managed mesh keeps the CPU copy; drop Raylib's
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
+        Raylib.MemFree(rm.Indices); rm.Indices = null;
+        return rm;
+    }
+
+    static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.parts) Raylib.UnloadMesh(p);
+        g.parts = Array.Empty<RL.Mesh>();
+    }
+
+    GpuTexture GpuTarget(RenderTexture t) => Gpu(t);
+
+    /// <summary>The GPU copy of a texture (uploading or refreshing it as needed).</summary>
+    internal GpuTextureInfo Texture(Engine.Texture2D t)
+    {
+        var g = Gpu(t);
+        return new GpuTextureInfo(g.tex, g.isTarget);
+    }
+
+    GpuTexture Gpu(Engine.Texture2D t)
+    {
+        if (t.gpu is GpuTexture g)
+        {
+            if (g.isTarget || g.version == t.version) return g;
+            // pixels changed: same size, so update in place
+            fixed (byte* p = t.rgba) Raylib.UpdateTexture(g.tex, p);
+            if (t.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref g.tex);
+            g.version = t.version;
+            return g;
+        }
+        g = new GpuTexture { version = t.version };
+        if (t is RenderTexture)
+        {
+            g.rt = Raylib.LoadRenderTexture(t.width, t.height);
+            g.tex = g.rt.Texture;
+            g.isTarget = true;
+        }
+        else
+        {
+            fixed (byte* p = t.rgba)
+            {
+                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                g.tex = new RL.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            if (t.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref g.tex);
+        }
+        Raylib.SetTextureFilter(g.tex, t.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Bilinear => TextureFilter.Bilinear,
+            _ => g.tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        t.gpu = g;
+        textures.Add((new WeakReference<Engine.Texture2D>(t), g));
+        return g;
+    }
+
+    static void Unload(GpuTexture g)
+    {
+        if (g.isTarget) Raylib.UnloadRenderTexture(g.rt);
+        else Raylib.UnloadTexture(g.tex);
+    }
+
+    public void CollectGarbage()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+            if (!meshes[i].owner.TryGetTarget(out _)) { Unload(meshes[i].gpu); meshes.RemoveAt(i); }
+        for (int i = textures.Count - 1; i >= 0; i--)
+            if (!textures[i].owner.TryGetTarget(out _)) { Unload(textures[i].gpu); textures.RemoveAt(i); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        painter.Dispose();
+        foreach (var (owner, g) in meshes) { Unload(g); if (owner.TryGetTarget(out var m)) m.gpu = null; }
+        foreach (var (owner, g) in textures) { Unload(g); if (owner.TryGetTarget(out var t)) t.gpu = null; }
+        meshes.Clear(); textures.Clear();
+        FreeShadowMap();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+        Raylib.CloseWindow();
+    }
+}
+
+internal readonly record struct GpuTextureInfo(RL.Texture2D texture, bool flippedY);

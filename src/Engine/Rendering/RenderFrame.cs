@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Hookline.Engine.Rendering;
+
+/// <summary>One mesh to draw: world matrix in the row-vector convention of System.Numerics.</summary>
+public struct DrawItem
+{
+    public Mesh mesh;
+    public Material material;
+    public Matrix4x4 world;
+    /// <summary>Squared distance from the camera to the bounds' centre (sorting of transparent items).</summary>
+    public float distanceSq;
+}
+
+/// <summary>A camera-facing vertex of a line ribbon or a particle billboard (already fogged).</summary>
+public struct BillboardVertex
+{
+    public Vector3 position;
+    public Vector2 uv;
+    public Color color;
+}
+
+/// <summary>Quads (four vertices each, clockwise from the front) built on the CPU for one camera.</summary>
+public sealed class BillboardBatch
+{
+    public readonly List<BillboardVertex> vertices = new();
+    public int QuadCount => vertices.Count / 4;
+    public void Clear() => vertices.Clear();
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        vertices.Add(new BillboardVertex { position = a, uv = new(0, 1), color = ca });
+        vertices.Add(new BillboardVertex { position = b, uv = new(0, 0), color = cb });
+        vertices.Add(new BillboardVertex { position = c, uv = new(1, 0), color = cc });
+        vertices.Add(new BillboardVertex { position = d, uv = new(1, 1), color = cd });
+    }
+}
+
+/// <summary>The sun and scene settings for a frame, shared by all views.</summary>
+public sealed class FrameLighting
+{
+    public bool hasSun;
+    /// <summary>Direction the light travels (unit).</summary>
+    public Vector3 sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+    /// <summary>Colour times intensity.</summary>
+    public Color sunColor = Color.black;
+    public bool shadows;
+    /// <summary>World to light clip space (row-vector), for the shadow map.</summary>
+    public Matrix4x4 shadowViewProj = Matrix4x4.Identity;
+    public Matrix4x4 shadowView = Matrix4x4.Identity, shadowProj = Matrix4x4.Identity;
+    public readonly List<DrawItem> shadowCasters = new();
+    public int shadowResolution = 2048;
+    public float shadowStrength = 0.75f;
+    /// <summary>World size of one shadow-map texel (the depth bias scales with it).</summary>
+    public float shadowTexelWorld;
+}
+
+/// <summary>What one camera draws this frame.</summary>
+public sealed class ViewData
+{
+    public Camera camera = null!;
+    public RenderTexture? target;
+    public int width, height;
+    public Matrix4x4 view, projection, viewProjection;
+    public Vector3 position, forward, right, up;
+    public bool orthographic;
+    public float fieldOfView, aspect, near, far;
+    public CameraClearFlags clearFlags;
+    public Color background;
+    public readonly List<DrawItem> opaque = new(), transparent = new();
+    public readonly BillboardBatch lines = new(), particlesBlended = new(), particlesAdditive = new();
+    public IReadOnlyList<DebugLine> debugLines = Array.Empty<DebugLine>();
+
+    internal void Reset()
+    {
+        opaque.Clear(); transparent.Clear();
+        lines.Clear(); particlesBlended.Clear(); particlesAdditive.Clear();
+        debugLines = Array.Empty<DebugLine>();
+    }
+}
+
+public struct DebugLine
+{
+    public Vector3 a, b;
+    public Color color;
+    public double expires;
+    public bool depthTest;
+    public bool drawn;
+}
+
+/// <summary>The debug lines of one host, kept until they expire (and were drawn at least once).</summary>
+public sealed class DebugLines
+{
+    readonly List<DebugLine> lines = new();
+    readonly Func<double> clock;
+
+    internal DebugLines(Func<double> clock) { this.clock = clock; }
+
+    public int Count => lines.Count;
+    public IReadOnlyList<DebugLine> Lines => lines;
+    public int MaxLines { get; set; } = 200_000;
+
+    internal void Add(Vector3 a, Vector3 b, Color color, float duration, bool depthTest)
+    {
+        if (lines.Count >= MaxLines) return;
+        lines.Add(new DebugLine { a = a, b = b, color = color, expires = clock() + Math.Max(0, duration), depthTest = depthTest });
+    }
+
+    internal void MarkDrawn()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines);
+        for (int i = 0; i < span.Length; i++) span[i].drawn = true;
+    }
+
+    /// <summary>Drops lines that were drawn and whose time is up.</summary>
+    internal void Prune(double now) => lines.RemoveAll(l => l.drawn && l.expires <= now);
+
+    public void Clear() => lines.Clear();
+}
