@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Text;
+using Hookline.Engine.Rendering;
+
+namespace Hookline.Engine.UI;
+
+/// <summary>
+/// A text label. <see cref="fontSize"/> is in canvas units (reference pixels), so a label keeps its
+/// place in the layout at every window size. Lines break at '\n' and, when wrapping, between words.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string value = "";
+    public string text { get => value; set => this.value = value ?? ""; }
+
+    public int fontSize = 36;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    /// <summary>Multiplies the normal line advance.</summary>
+    public float lineSpacing = 1f;
+    /// <summary>Shrinks (or grows) the size between the limits until the text fits its rect.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+
+    /// <summary>Line advance as a share of the font size.</summary>
+    public const float LineAdvance = 1.15f;
+
+    /// <summary>A laid-out block: lines, the size used and the line advance, all in window pixels.</summary>
+    public readonly record struct Block(IReadOnlyList<string> lines, float pixelSize, float lineHeight, float width, float height);
+
+    /// <summary>Lays the text out for a rect of the given pixel size at <paramref name="pixelsPerUnit"/>.</summary>
+    public Block Layout(IPainter2D measure, Vector2 rectPixels, float pixelsPerUnit)
+    {
+        if (!resizeTextForBestFit) return LayoutAt(measure, fontSize * pixelsPerUnit, rectPixels.X);
+        int lo = Math.Max(1, Math.Min(resizeTextMinSize, resizeTextMaxSize)), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
+        for (int size = hi; size > lo; size--)
+        {
+            var b = LayoutAt(measure, size * pixelsPerUnit, rectPixels.X);
+            if (b.height <= rectPixels.Y + 0.5f && b.width <= rectPixels.X + 0.5f) return b;
+        }
+        return LayoutAt(measure, lo * pixelsPerUnit, rectPixels.X);
+    }
+
+    Block LayoutAt(IPainter2D measure, float px, float maxWidth)
+    {
+        var lines = horizontalOverflow == HorizontalWrapMode.Wrap ? WrapLines(measure, value, px, maxWidth) : value.Split('\n').ToList();
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, measure.MeasureText(l, px).X);
+        float lh = px * LineAdvance * lineSpacing;
+        return new Block(lines, px, lh, w, lines.Count == 0 ? 0 : lh * (lines.Count - 1) + px);
+    }
+
+    /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>; a word too long for a line keeps a line of its own.</summary>
+    public static List<string> WrapLines(IPainter2D measure, string text, float pixelSize, float maxWidth)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                if (line.Length == 0) { line.Append(word); continue; }
+                string candidate = line + " " + word;
+                if (measure.MeasureText(candidate, pixelSize).X <= maxWidth + 0.5f) line.Append(' ').Append(word);
+                else { result.Add(line.ToString()); line.Clear().Append(word); }
+            }
+            result.Add(line.ToString());
+        }
+        return result;
+    }
+
+    protected internal override void OnDraw(UIDrawContext ctx)
+    {
+        if (value.Length == 0 || ctx.color.a <= 0f) return;
+        var box = ctx.ScreenBounds(ctx.rect);
+        var p = ctx.painter;
+        var block = Layout(p, box.size, ctx.pixelScale);
+        float top = alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => box.y + (box.height - block.height) / 2,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => box.yMax - block.height,
+            _ => box.y,
+        };
+        for (int i = 0; i < block.lines.Count; i++)
+        {
+            var line = block.lines[i];
+            if (line.Length == 0) continue;
+            float w = p.MeasureText(line, block.pixelSize).X;
+            float x = alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => box.x + (box.width - w) / 2,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => box.xMax - w,
+                _ => box.x,
+            };
+            p.DrawText(line, new Vector2(MathF.Round(x), MathF.Round(top + i * block.lineHeight)), block.pixelSize, ctx.color);
+        }
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Hookline.Engine.Rendering;
+
+namespace Hookline.Engine.UI;
+
+/// <summary>
+/// Runs every canvas: once per frame, right after input is polled, it finds the top-most raycast
+/// target under the pointer, tracks hover and press and fires clicks (press and release on the same
+/// control), and moves keyboard/pad focus; as an overlay it draws all canvases, lowest
+/// <see cref="Canvas.sortingOrder"/> first and each tree parent before children.
+/// </summary>
+public sealed class UISystem : HostSystem, IOverlay
+{
+    /// <summary>After the input system's poll (which runs at lower orders).</summary>
+    public override int Order => 200;
+    public int OverlayOrder { get; set; } = 1000;
+
+    /// <summary>Where the pointer comes from; unset means the game's input.</summary>
+    public IUIPointer? Pointer { get; set; }
+    public IUINavigation? Navigation { get; set; }
+
+    readonly List<Canvas> canvases = new();
+    int registrations;
+
+    readonly List<Entry> entries = new();
+    readonly List<Selectable> selectables = new();
+    readonly Dictionary<Graphic, Color> tints = new();
+    readonly UIDrawContext ctx = new();
+
+    Selectable? focused, hovered, pressed;
+
+    /// <summary>The control with keyboard/pad focus, if any.</summary>
+    public Selectable? focusedSelectable => Live(focused);
+    public Selectable? hoveredSelectable => Live(hovered);
+    public Selectable? pressedSelectable => Live(pressed);
+    /// <summary>Whether the pointer was over a raycast target this frame (game input can ignore such taps).</summary>
+    public bool IsPointerOverUI { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    struct Entry
+    {
+        public Graphic graphic;
+        public Rect rect;
+        public Matrix3x2 toScreen;
+        public float alpha;
+        public bool blocks;
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.registrationIndex = registrations++;
+        canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public override void OnFrameStart() => ProcessInput();
+
+    public override void OnSceneUnloaded(Engine.Scene scene)
+    {
+        canvases.RemoveAll(c => !c.Alive() || !c.isActiveAndEnabled);
+        if (Live(focused) is null) focused = null;
+        if (Live(hovered) is null) hovered = null;
+        if (Live(pressed) is null) pressed = null;
+    }
+
+    static Selectable? Live(Selectable? s) => s is not null && s.Alive() && s.isActiveAndEnabled ? s : null;
+
+    /// <summary>Gives keyboard/pad focus to a control (null clears it).</summary>
+    public void SetFocus(Selectable? s)
+    {
+        if (focused is not null) focused.focused = false;
+        focused = s is not null && s.IsUsable() ? s : null;
+        if (focused is not null) focused.focused = true;
+    }
+
+    // ---- the frame's input ----
+
+    /// <summary>One frame of pointer and navigation handling (the host calls it at frame start).</summary>
+    public void ProcessInput()
+    {
+        if (focused is not null && (Live(focused) is null || !focused.IsInteractable())) SetFocus(null);
+        if (hovered is not null && Live(hovered) is null) { hovered.hovered = false; hovered = null; }
+        if (pressed is not null && Live(pressed) is null) { pressed.pressedDown = false; pressed = null; }
+
+        Collect();
+        HandlePointer((Pointer ?? DefaultInput).ReadPointer());
+        HandleNavigation((Navigation ?? DefaultInput).ReadNavigation());
+    }
+
+    InputUISource? gameInput;
+    InputUISource DefaultInput => gameInput ??= new InputUISource();
+
+    void HandlePointer(UIPointerFrame p)
+    {
+        Selectable? over = null;
+        Graphic? hit = p.present ? RaycastCollected(p.position) : null;
+        IsPointerOverUI = hit is not null;
+        if (hit is not null) over = OwningSelectable(hit);
+
+        if (hovered != over)
+        {
+            if (hovered is not null) hovered.hovered = false;
+            hovered = over;
+            if (hovered is not null) hovered.hovered = true;
+        }
+
+        if (p.down)
+        {
+            if (pressed is not null) pressed.pressedDown = false;
+            pressed = over;
+            SetFocus(null); // the pointer takes over from the keyboard
+            if (pressed is not null)
+            {
+                pressed.pressedDown = true;
+                pressed.OnPointerDown(p.position);
+            }
+        }
+        else if (p.held && pressed is not null)
+        {
+            pressed.OnDrag(p.position);
+        }
+
+        if (p.up || (!p.held && !p.down && pressed is not null))
+        {
+            var released = pressed;
+            pressed = null;
+            if (released is not null)
+            {
+                released.pressedDown = false;
+                if (p.up && released == over && released.IsUsable()) released.OnPointerClick();
+            }
+        }
+    }
+
+    void HandleNavigation(UINavigationFrame nav)
+    {
+        var cur = Live(focused);
+        if (nav.submit && cur is not null && cur.IsUsable()) cur.OnSubmit();
+
+        if (nav.next || nav.previous)
+        {
+            var order = ReadingOrder();
+            if (order.Count > 0)
+            {
+                int i = cur is null ? -1 : order.IndexOf(cur);
+                int n = order.Count;
+                int j = i < 0 ? (nav.previous ? n - 1 : 0) : (i + (nav.previous ? -1 : 1) + n) % n;
+                SetFocus(order[j]);
+            }
+            return;
+        }
+
+        if (!nav.HasMove) return;
+        if (cur is null)
+        {
+            if (!nav.acquire) return;
+            var order = ReadingOrder();
+            if (order.Count > 0) SetFocus(order[0]);
+            return;
+        }
+        if (cur.OnMove(nav.moveX, nav.moveY)) return;
+        var next = FindInDirection(cur, new Vector2(nav.moveX, nav.moveY));
+        if (next is not null) SetFocus(next);
+    }
+
+    /// <summary>Usable controls top to bottom, each row left to right.</summary>
+    public List<Selectable> ReadingOrder()
+    {
+        var items = new List<(Selectable s, Rect r)>();
+        foreach (var s in selectables) if (s.IsUsable()) items.Add((s, ScreenRectOf(s)));
+        items.Sort((a, b) => a.r.center.Y.CompareTo(b.r.center.Y));
+        var result = new List<Selectable>();
+        int k = 0;
+        while (k < items.Count)
+        {
+            var first = items[k].r;
+            int end = k + 1;
+            // Same row: the centre lies within the first one's vertical span.
+            while (end < items.Count && items[end].r.center.Y <= first.yMax && items[end].r.center.Y >= first.y) end++;
+            var row = items.GetRange(k, end - k);
+            row.Sort((a, b) => a.r.center.X.CompareTo(b.r.center.X));
+            foreach (var it in row) result.Add(it.s);
+            k = end;
+        }
+        return result;
+    }
+
+    Selectable? FindInDirection(Selectable from, Vector2 dir)
+    {
+        dir = Vector2.Normalize(dir);
+        var origin = ScreenRectOf(from).center;
+        Selectable? best = null;
+        float bestScore = 0f;
+        foreach (var s in selectables)
+        {
+            if (s == from || !s.IsUsable()) continue;
+            var d = ScreenRectOf(s).center - origin;
+            float dot = Vector2.Dot(dir, d);
+            if (dot <= 1e-3f) continue;
+            // Favours near controls straight ahead over far or oblique ones.
+            float score = dot / d.LengthSquared();
+            if (score > bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    static Rect ScreenRectOf(Selectable s) => s.GetComponent<RectTransform>()?.screenRect ?? default;
+
+    static Selectable? OwningSelectable(Graphic g)
+    {
+        for (var t = g.transform; t is not null; t = t.parent)
+        {
+            foreach (var s in t.gameObject.GetComponents<Selectable>())
+                if (s.enabled) return s;
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) break;
+        }
+        return null;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The top-most raycast target under a window pixel, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Collect();
+        return RaycastCollected(screenPoint);
+    }
+
+    Graphic? RaycastCollected(Vector2 screenPoint)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (!e.blocks || !e.graphic.raycastTarget) continue;
+            ctx.rect = e.rect;
+            ctx.toScreen = e.toScreen;
+            if (e.graphic.HitTest(ctx, screenPoint)) return e.graphic;
+        }
+        return null;
+    }
+
+    // ---- the UI trees ----
+
+    void Collect()
+    {
+        entries.Clear();
+        selectables.Clear();
+        canvases.RemoveAll(c => !c.Alive());
+        var roots = canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas)
+                            .OrderBy(c => c.sortingOrder).ThenBy(c => c.registrationIndex).ToList();
+        foreach (var c in roots)
+        {
+            float s = c.scaleFactor;
+            Visit(c.gameObject, c.canvasRect, Matrix3x2.CreateScale(s), 1f, true, isCanvasRoot: true);
+        }
+    }
+
+    void Visit(GameObject g, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool isCanvasRoot = false)
+    {
+        if (!g.activeInHierarchy) return;
+        Rect rect = parentRect;
+        var m = parentToScreen;
+        if (!isCanvasRoot && g.GetComponent<RectTransform>() is { } rt)
+        {
+            rect = RectTransform.Layout(parentRect, rt);
+            m = rt.OwnMatrix(rect) * parentToScreen;
+        }
+        if (g.GetComponent<CanvasGroup>() is { } group)
+        {
+            alpha *= Mathf.Clamp01(group.alpha);
+            blocks &= group.blocksRaycasts;
+        }
+        foreach (var comp in g.components)
+        {
+            if (comp.destroyed || !comp.enabled) continue;
+            if (comp is Graphic gr) entries.Add(new Entry { graphic = gr, rect = rect, toScreen = m, alpha = alpha, blocks = blocks });
+            else if (comp is Selectable sel) selectables.Add(sel);
+        }
+        foreach (var child in g.transform.children) Visit(child.gameObject, rect, m, alpha, blocks);
+    }
+
+    // ---- drawing ----
+
+    public void DrawOverlay(IPainter2D painter) => Draw(painter);
+
+    /// <summary>Draws every canvas through the painter.</summary>
+    public void Draw(IPainter2D painter)
+    {
+        Collect();
+        tints.Clear();
+        foreach (var s in selectables)
+            if (s.targetGraphic.Alive()) tints[s.targetGraphic!] = s.currentTint;
+        ctx.painter = painter;
+        foreach (var e in entries)
+        {
+            var g = e.graphic;
+            var c = g.color;
+            if (tints.TryGetValue(g, out var tint)) c *= tint;
+            c = c with { a = c.a * e.alpha };
+            if (c.a <= 0f) continue;
+            ctx.rect = e.rect;
+            ctx.toScreen = e.toScreen;
+            ctx.color = c;
+            Host.SafeCall(() => g.OnDraw(ctx), g, "Draw");
+        }
+        ctx.painter = NullPainter.Instance;
+    }
+}
