@@ -1,0 +1,32 @@
+using Hookline.Engine;
+using Hookline.Engine.Platform;
+using Hookline.Game;
+using Hookline.Tests.Game.Session;
+
+namespace Hookline.Tests.Game.Menus;
+
+/// <summary>A fresh host with a network and no ad manager, over a fresh data directory and session.</summary>
+public abstract class MenusFixture : SessionFixture
+{
+    protected readonly FakeDevice Device = new();
+    protected readonly GameHost Host;
+
+    protected MenusFixture()
+    {
+        Host = TestHost.Create(device: Device);
+        AdsManagerRegistry.ResetForTests();
+    }
+
+    public override void Dispose()
+    {
+        Host.Dispose();
+        AdsManagerRegistry.ResetForTests();
+        base.Dispose();
+    }
+
+    /// <summary>Registers empty stand-ins for the given scenes.</summary>
+    protected void RegisterEmpty(params Hookline.Game.Scene[] scenes)
+    {
+        foreach (var s in scenes) Host.Scenes.Register(s.ToString(), () => new GameObject("In " + s));
+    }
+}
