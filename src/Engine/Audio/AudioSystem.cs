@@ -31,7 +31,9 @@ public sealed class AudioSystem : HostSystem
     /// <summary>Set by the App for window runs: try to open the sound device. Headless never touches it.</summary>
     public static bool UseDevice { get; set; }
 
-    public override int Order => -1000;
+    // Last: a first sound played from inside another system's step (a contact, an animation event)
+    // creates this system, and joining behind the one being run keeps that pass intact.
+    public override int Order => 1_000_000;
 
     public AudioMixer Mixer { get; set; } = AudioMixer.CreateDefault();
     /// <summary>False mutes the output; playback state still advances.</summary>

@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace Hookline.Engine;
 
-/// <summary>What the player is pressing this frame, read by game code. Everything reads as idle without a host.</summary>
+/// <summary>
+/// What the player is pressing this frame, read by game code. Without a host or an
+/// <see cref="InputSystem"/> everything reads as idle.
+/// </summary>
 public static class Input
 {
-    static InputSystem? Sys => GameHost.Current?.GetSystem<InputSystem>();
+    // Never created from here: a read inside another system's step would insert the first-running
+    // system into the list being walked. The App (and tests that inject) create it up front.
+    static InputSystem? Sys => GameHost.Current?.FindSystem<InputSystem>();
 
     public static bool GetKey(KeyCode key) => Sys?.GetKey(key) ?? false;
     /// <summary>The key went down this frame.</summary>

@@ -165,4 +165,27 @@ public class AudioSourceTests
         host.RunFrames(6);
         Assert.False(go.Alive());
     }
+
+    sealed class ContactSounds : HostSystem
+    {
+        public AudioSource? source;
+        public int steps;
+        public override void OnPhysicsStep(float dt)
+        {
+            steps++;
+            if (steps == 1) source!.PlayOneShot(Flat(0.1f));
+        }
+    }
+
+    [Fact]
+    public void A_first_sound_from_inside_a_physics_step_does_not_upset_that_step()
+    {
+        using var host = TestHost.Create(frameSeconds: 0.02); // one physics step a frame
+        var contacts = new ContactSounds { source = Source() };
+        host.AddSystem(contacts);
+        Assert.Null(host.FindSystem<AudioSystem>());
+        host.RunFrames(3);
+        Assert.Equal(3, contacts.steps);
+        Assert.True(contacts.source!.isPlaying);
+    }
 }

@@ -173,6 +173,7 @@ public class InputSystemTests
     public void Unknown_names_read_as_idle_and_are_logged_once()
     {
         using var host = TestHost.Create();
+        host.GetSystem<InputSystem>();
         host.RunOneFrame();
         Assert.False(In.GetButton("Fier1"));
         Assert.False(In.GetButtonDown("Fier1"));
