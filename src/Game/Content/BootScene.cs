@@ -30,10 +30,12 @@ public static class BootScene
         var root = canvas.transform;
 
         UIFactory.CreateImage("Background", root, MenuPalette.Night);
-        var glow = UIFactory.CreateImage("Horizon", root, MenuPalette.NightTop);
-        glow.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 540), new Vector2(0.5f, 0f));
-        glow.rectTransform.anchorMin = new Vector2(0, 0);
-        glow.rectTransform.anchorMax = new Vector2(1, 0);
+        // A slightly lighter upper half, like a night sky over the bar.
+        var sky = UIFactory.CreateImage("Sky", root, MenuPalette.NightTop).rectTransform;
+        sky.anchorMax = new Vector2(1f, 0.5f);
+
+        // The content keeps the reference frame's proportions, centred whatever the window's shape.
+        root = UIFactory.CreateRect("Content", root).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080)).transform;
 
         var title = UIFactory.CreateText("Title", root, "Hookline", 190, MenuPalette.Title);
         title.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(1600, 230), new Vector2(0.5f, 0f));

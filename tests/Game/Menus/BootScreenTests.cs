@@ -92,23 +92,37 @@ public class BootScreenTests : MenusFixture
         Assert.NotNull(GameObject.FindObjectsOfType<Text>().SingleOrDefault(t => t.text == MainMenuScaffold.ComingSoon));
     }
 
-    [Fact]
-    public void The_boot_and_main_menu_screens_fit_a_720p_window()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_boot_and_main_menu_screens_fit_the_window(int width, int height)
     {
-        GameScenes.RegisterAll(Host);
-        foreach (var scene in new[] { "Plugin", "MainMenu" })
+        int oldW = Screen.width, oldH = Screen.height;
+        Screen.width = width;
+        Screen.height = height;
+        try
         {
-            Host.Scenes.LoadNow(scene);
-            Host.RunOneFrame();
-            var window = new Rect(0, 0, Screen.width, Screen.height);
-            foreach (var t in GameObject.FindObjectsOfType<Text>())
+            GameScenes.RegisterAll(Host);
+            foreach (var scene in new[] { "Plugin", "MainMenu" })
             {
-                var r = t.rectTransform.screenRect;
-                Assert.True(r.x >= window.x && r.y >= window.y && r.xMax <= window.xMax && r.yMax <= window.yMax, $"{scene}: {t.name} at {r}");
-                // The headless measure is a fair stand-in for the window's font widths.
-                var block = t.Layout(NullPainter.Instance, r.size, r.width / t.rectTransform.rect.width);
-                Assert.True(block.lines.Count == 1 && block.width <= r.width + 1, $"{scene}: {t.name} '{t.text}' does not fit on one line");
+                Host.Scenes.LoadNow(scene);
+                Host.RunOneFrame();
+                var window = new Rect(0, 0, width, height);
+                foreach (var t in GameObject.FindObjectsOfType<Text>())
+                {
+                    var r = t.rectTransform.screenRect;
+                    Assert.True(r.x >= window.x && r.y >= window.y && r.xMax <= window.xMax && r.yMax <= window.yMax, $"{scene}: {t.name} at {r}");
+                    // The headless measure is a fair stand-in for the window's font widths.
+                    var block = t.Layout(NullPainter.Instance, r.size, r.width / t.rectTransform.rect.width);
+                    Assert.True(block.lines.Count == 1 && block.width <= r.width + 1, $"{scene}: {t.name} '{t.text}' does not fit on one line");
+                }
             }
+        }
+        finally
+        {
+            Screen.width = oldW;
+            Screen.height = oldH;
         }
     }
 }
