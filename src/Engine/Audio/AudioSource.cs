@@ -50,9 +50,10 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Starts <see cref="clip"/> from the beginning. A hidden or disabled source stays silent.</summary>
     public void Play()
     {
-        if (clip is null) return;
+        if (clip is null || !isActiveAndEnabled) return;
         StopMain();
         paused = false;
         var sys = System;
@@ -63,7 +64,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip over whatever is playing, at <paramref name="volumeScale"/> of the source's volume.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) return;
+        if (oneShot is null || !isActiveAndEnabled) return;
         System?.Start(this, oneShot, Math.Max(0f, volumeScale), false, oneShot: true);
     }
 

@@ -100,6 +100,9 @@ public class AudioSourceTests
         Assert.True(s.isPlaying);
         go.SetActive(false);
         Assert.False(s.isPlaying);
+        s.PlayOneShot(Flat());
+        s.Play();
+        Assert.False(s.isPlaying); // a hidden source stays silent
         go.SetActive(true);
         Assert.True(s.isPlaying);
         EngineObject.Destroy(go);
