@@ -130,10 +130,11 @@ public static class HumanoidClips
     public static void RifleShot(float t, Pose p)
     {
         float raise = Smooth(t / 0.15f), kick = Recoil(t, 0.3f);
-        Set(p, HumanBone.RightUpperArm, Arm(62f * raise + 6f * kick, 12f, false));
-        Set(p, HumanBone.RightLowerArm, Swing(8f + 50f * raise));
-        Set(p, HumanBone.LeftUpperArm, Arm(75f * raise + 6f * kick, -28f * raise, true));
-        Set(p, HumanBone.LeftLowerArm, Swing(10f + 30f * raise));
+        // Right elbow out with the forearm level at the stock; left arm reaching along the barrel.
+        Set(p, HumanBone.RightUpperArm, Arm(35f * raise + 6f * kick, 7f + 30f * raise, false));
+        Set(p, HumanBone.RightLowerArm, Swing(8f + 55f * raise) * Out(-25f * raise, false));
+        Set(p, HumanBone.LeftUpperArm, Arm(70f * raise + 6f * kick, 7f - 32f * raise, true));
+        Set(p, HumanBone.LeftLowerArm, Swing(8f + 12f * raise));
         Set(p, HumanBone.Chest, Turn(-18f * raise) * Lean(2f - 4f * kick));
         Set(p, HumanBone.Head, Turn(15f * raise) * Lean(8f * raise));
         Legs(p, 10f, 8f, -8f, 6f);
@@ -165,10 +166,11 @@ public static class HumanoidClips
         Set(p, HumanBone.Spine, Lean(10f * buckle * (1f - fall)));
         Set(p, HumanBone.Chest, Lean(15f * buckle * (1f - fall) - 4f * fall));
         Set(p, HumanBone.Head, Turn(35f * settle) * Lean(10f * buckle * (1f - fall) - 10f * fall));
-        Set(p, HumanBone.LeftUpperArm, Arm(30f * buckle * (1f - fall) + 10f * fall, 10f + 45f * fall, true));
-        Set(p, HumanBone.RightUpperArm, Arm(30f * buckle * (1f - fall) + 5f * fall, 10f + 60f * fall, false));
-        Set(p, HumanBone.LeftLowerArm, Swing(20f + 25f * fall));
-        Set(p, HumanBone.RightLowerArm, Swing(20f + 10f * fall));
+        // Arms splay along the ground, elbows loose.
+        Set(p, HumanBone.LeftUpperArm, Arm(30f * buckle * (1f - fall), 10f + 45f * fall, true));
+        Set(p, HumanBone.RightUpperArm, Arm(30f * buckle * (1f - fall), 10f + 60f * fall, false));
+        Set(p, HumanBone.LeftLowerArm, Swing(20f * (1f - fall) + 6f * fall) * Out(-15f * fall, true));
+        Set(p, HumanBone.RightLowerArm, Swing(20f * (1f - fall) + 4f * fall));
         // From standing hips at 0.92 m: down 0.25 as the knees go, then to about 0.12 m lying down.
         p.rootOffset = new Vector3(0, -0.25f * buckle - 0.55f * fall, -0.35f * fall);
     }
@@ -191,10 +193,10 @@ public static class HumanoidClips
     public static void GrapplePull(float t, Pose p)
     {
         float s = MathF.Sin(t * Tau);
-        Set(p, HumanBone.LeftUpperArm, Arm(105f + 20f * s, 8f, true));
-        Set(p, HumanBone.RightUpperArm, Arm(105f - 20f * s, 8f, false));
-        Set(p, HumanBone.LeftLowerArm, Swing(40f - 25f * s));
-        Set(p, HumanBone.RightLowerArm, Swing(40f + 25f * s));
+        Set(p, HumanBone.LeftUpperArm, Arm(78f + 15f * s, 6f, true));
+        Set(p, HumanBone.RightUpperArm, Arm(78f - 15f * s, 6f, false));
+        Set(p, HumanBone.LeftLowerArm, Swing(45f - 30f * s));
+        Set(p, HumanBone.RightLowerArm, Swing(45f + 30f * s));
         Set(p, HumanBone.Spine, Lean(-8f));
         Set(p, HumanBone.Chest, Lean(-10f) * Turn(6f * s));
         Legs(p, 25f, 30f, -10f, 10f);
