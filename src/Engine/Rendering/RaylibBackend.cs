@@ -504,12 +504,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         ushort* pi = rm.Indices;
         for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref rm, false);
-        // the managed mesh keeps the CPU copy; drop Raylib's
+        // the managed mesh keeps the CPU copy; drop Raylib's, except the indices: DrawMesh draws
+        // indexed only while that pointer is set
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;
         Raylib.MemFree(rm.Normals); rm.Normals = null;
         Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
         if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
-        Raylib.MemFree(rm.Indices); rm.Indices = null;
         return rm;
     }
 
