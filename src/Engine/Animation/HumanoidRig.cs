@@ -82,15 +82,20 @@ public sealed class HumanoidRig : Component, IPoseTarget
         _ => RigShape.Box,
     };
 
+    /// <summary>Leaves the parts bare (no renderers), for callers that draw the figure themselves.</summary>
+    public static readonly Action<GameObject, RigPart, Vector3, Color> NoMeshes = static (_, _, _, _) => { };
+
     /// <summary>
     /// Builds the skeleton and the visible parts under <paramref name="root"/> and returns its rig. Each
-    /// visible part is an empty child object centred on the part; <paramref name="attachPart"/> is called for
-    /// each with the part's kind, full size in metres and colour, to give it a mesh.
-    /// An animator on the root (or above) poses the rig from then on.
+    /// visible part is a child object centred on the part; <paramref name="attachPart"/> is called for each
+    /// with the part's kind, full size in metres and colour. Without one, each part gets a
+    /// <see cref="MeshRenderer"/> with a low-poly mesh of its <see cref="ShapeOf"/> shape and a lit material
+    /// of its colour. An animator on the root (or above) poses the rig from then on.
     /// </summary>
     public static HumanoidRig Build(GameObject root, RigLook? look = null, Action<GameObject, RigPart, Vector3, Color>? attachPart = null)
     {
         look ??= RigLook.Default;
+        attachPart ??= new RigMeshes().Attach;
         var rig = root.GetComponent<HumanoidRig>() ?? root.AddComponent<HumanoidRig>();
         if (rig.skeleton is not null) throw new InvalidOperationException($"{root.name} already has a rig");
         rig.look = look;
@@ -209,5 +214,42 @@ public sealed class HumanoidRig : Component, IPoseTarget
         if (skeleton is null) return;
         foreach (var t in bones) t.localRotation = Quaternion.Identity;
         bones[(int)HumanBone.Hips].localPosition = hipsRest;
+    }
+}
+
+/// <summary>Gives rig parts meshes and materials; shapes of one size and materials of one colour are shared within a figure.</summary>
+internal sealed class RigMeshes
+{
+    readonly Dictionary<(RigShape, Vector3), Mesh> meshes = new();
+    readonly Dictionary<Color, Material> materials = new();
+
+    public void Attach(GameObject part, RigPart kind, Vector3 size, Color color)
+    {
+        var shape = HumanoidRig.ShapeOf(kind);
+        // Round spheres and cylinders are made at unit size and stretched; boxes and capsules are made to size.
+        var key = shape switch
+        {
+            RigShape.Sphere or RigShape.Cylinder => (shape, Vector3.One),
+            _ => (shape, size),
+        };
+        if (!meshes.TryGetValue(key, out var mesh))
+        {
+            mesh = shape switch
+            {
+                RigShape.Sphere => Mesh.Sphere(0.5f, 12, 8),
+                RigShape.Cylinder => Mesh.Cylinder(0.5f, 1f, 10),
+                RigShape.Capsule => Mesh.Capsule(size.X / 2, MathF.Max(size.Y, size.X), 10, 3),
+                _ => Mesh.Box(size),
+            };
+            mesh.name = "Rig" + kind;
+            meshes[key] = mesh;
+        }
+        if (shape is RigShape.Sphere or RigShape.Cylinder) part.transform.localScale = size;
+        else if (shape == RigShape.Capsule && size.X > 0) part.transform.localScale = new Vector3(1, 1, size.Z / size.X);
+        if (!materials.TryGetValue(color, out var material)) materials[color] = material = new Material(color) { name = "Rig" };
+        var r = part.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
+        r.castShadows = kind is not (RigPart.Eye or RigPart.Belt or RigPart.CapVisor);
     }
 }

@@ -47,6 +47,30 @@ public class HumanoidRigTests
     }
 
     [Fact]
+    public void Without_a_hook_every_part_gets_a_mesh_of_its_size_and_colour()
+    {
+        using var host = TestHost.Create();
+        var look = new RigLook { shoes = Color.blue, headwear = Headwear.Helmet };
+        var rig = HumanoidRig.Build(new GameObject("drawn"), look);
+        Assert.All(rig.Parts, p =>
+        {
+            var r = p.part.GetComponent<MeshRenderer>();
+            Assert.NotNull(r);
+            Assert.Equal(p.color, r!.material!.color);
+            // The drawn box matches the part's size whatever the mesh's own size and the part's scale.
+            var extent = r.mesh!.bounds.size * p.part.transform.localScale;
+            Assert.Equal(p.size.Y, extent.Y, 2);
+        });
+        var feet = rig.Parts.Where(p => p.kind == RigPart.Foot).Select(p => p.part.GetComponent<MeshRenderer>()!).ToArray();
+        Assert.Equal(Color.blue, feet[0].material!.color);
+        Assert.Same(feet[0].mesh, feet[1].mesh); // one mesh per size within a figure
+        Assert.Single(rig.Parts, p => p.kind == RigPart.Helmet);
+
+        var bare = HumanoidRig.Build(new GameObject("bare"), look, HumanoidRig.NoMeshes);
+        Assert.All(bare.Parts, p => Assert.Null(p.part.GetComponent<MeshRenderer>()));
+    }
+
+    [Fact]
     public void Death_lays_the_figure_down_and_keeps_it_there()
     {
         using var host = TestHost.Create();
