@@ -29,10 +29,7 @@ public static class BootScene
         var canvas = UIFactory.CreateCanvas("BootCanvas");
         var root = canvas.transform;
 
-        UIFactory.CreateImage("Background", root, MenuPalette.Night);
-        // A slightly lighter upper half, like a night sky over the bar.
-        var sky = UIFactory.CreateImage("Sky", root, MenuPalette.NightTop).rectTransform;
-        sky.anchorMax = new Vector2(1f, 0.5f);
+        MenuBackdrop.Build(root);
 
         // The content keeps the reference frame's proportions, centred whatever the window's shape.
         root = UIFactory.CreateRect("Content", root).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080)).transform;

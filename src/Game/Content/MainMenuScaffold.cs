@@ -27,7 +27,7 @@ public static class MainMenuScaffold
         var canvas = UIFactory.CreateCanvas("MainMenuCanvas");
         var root = canvas.transform;
 
-        UIFactory.CreateImage("Background", root, MenuPalette.Night);
+        MenuBackdrop.Build(root);
         var band = UIFactory.CreateImage("TopBand", root, MenuPalette.Panel);
         band.rectTransform.anchorMin = Vector2.Zero;
         band.rectTransform.anchorMax = new Vector2(1, 0);
@@ -39,13 +39,13 @@ public static class MainMenuScaffold
 
         // Coin balance, top right: a gold diamond and the number.
         var coins = UIFactory.CreateRect("Coins", band.transform);
-        coins.Place(new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(360, 90), new Vector2(1f, 0.5f));
+        coins.Place(new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(300, 90), new Vector2(1f, 0.5f));
         UIFactory.CreateImage("Plate", coins.transform, MenuPalette.Track);
         var icon = UIFactory.CreateImage("CoinIcon", coins.transform, MenuPalette.Coin);
-        icon.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
+        icon.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(38, 38), new Vector2(0.5f, 0.5f));
         icon.transform.localEulerAngles = new Vector3(0, 0, 45);
-        var coinsText = UIFactory.CreateText("CoinsText", coins.transform, "0", 52, MenuPalette.Title, TextAnchor.MiddleRight);
-        coinsText.rectTransform.Stretch(left: 100, right: 30);
+        var coinsText = UIFactory.CreateText("CoinsText", coins.transform, "0", 52, MenuPalette.Title, TextAnchor.MiddleLeft);
+        coinsText.rectTransform.Stretch(left: 96, right: 24);
 
         var note = UIFactory.CreateText("ComingSoon", root, ComingSoon, 64, MenuPalette.Title);
         note.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(1400, 90));

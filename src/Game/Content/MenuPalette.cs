@@ -6,7 +6,7 @@ namespace Hookline.Game.Content;
 internal static class MenuPalette
 {
     public static readonly Color Night = Color.Hex("#0d1117");
-    public static readonly Color NightTop = Color.Hex("#141b26");
+    public static readonly Color Skyline = Color.Hex("#151d2a");
     public static readonly Color Panel = Color.Hex("#1b2433");
     public static readonly Color Track = Color.Hex("#243044");
     public static readonly Color Accent = Color.Hex("#ffb02e");
