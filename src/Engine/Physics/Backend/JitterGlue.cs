@@ -1,0 +1,139 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Hookline.Engine.PhysicsBackend;
+
+/// <summary>Conversions between our System.Numerics maths and Jitter's types, kept in one place.</summary>
+internal static class J
+{
+    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 ToV(this JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Symmetric matrix times vector.</summary>
+    public static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => new(
+        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
+        m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,
+        m.M13 * v.X + m.M23 * v.Y + m.M33 * v.Z);
+}
+
+/// <summary>
+/// A collider's primitive as seen in some frame (a body's, or the world): centre, orientation
+/// (a capsule's axis is the orientation's +Y) and the scaled dimensions.
+/// </summary>
+internal struct ShapeGeom
+{
+    public ColliderShapeKind Kind;
+    public Vector3 Center;
+    public Quaternion Rotation;
+    public Vector3 HalfExtents;   // box
+    public float Radius;          // sphere, capsule
+    public float HalfLength;      // capsule: half the straight part
+
+    public readonly Vector3 Axis => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>The same primitive expressed in the frame's parent (frame given by position and rotation).</summary>
+    public readonly ShapeGeom ToParent(Vector3 framePos, Quaternion frameRot)
+    {
+        var g = this;
+        g.Center = framePos + Vector3.Transform(Center, frameRot);
+        g.Rotation = Quaternion.Normalize(frameRot * Rotation);
+        return g;
+    }
+
+    public readonly bool SameAs(in ShapeGeom o, float eps = 1e-5f)
+    {
+        if (Kind != o.Kind) return false;
+        if (Vector3.DistanceSquared(Center, o.Center) > eps * eps) return false;
+        if (MathF.Abs(Quaternion.Dot(Rotation, o.Rotation)) < 1f - eps) return false;
+        return Kind switch
+        {
+            ColliderShapeKind.Box => Vector3.DistanceSquared(HalfExtents, o.HalfExtents) <= eps * eps,
+            ColliderShapeKind.Sphere => MathF.Abs(Radius - o.Radius) <= eps,
+            _ => MathF.Abs(Radius - o.Radius) <= eps && MathF.Abs(HalfLength - o.HalfLength) <= eps,
+        };
+    }
+
+    public readonly float Volume => Kind switch
+    {
+        ColliderShapeKind.Box => 8f * HalfExtents.X * HalfExtents.Y * HalfExtents.Z,
+        ColliderShapeKind.Sphere => 4f / 3f * MathF.PI * Radius * Radius * Radius,
+        _ => MathF.PI * Radius * Radius * (4f / 3f * Radius + 2f * HalfLength),
+    };
+
+    /// <summary>World-axis bounding box.</summary>
+    public readonly void Aabb(out Vector3 min, out Vector3 max)
+    {
+        Vector3 ext;
+        switch (Kind)
+        {
+            case ColliderShapeKind.Box:
+                var m = Matrix4x4.CreateFromQuaternion(Rotation);
+                ext = new Vector3(
+                    MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
+                    MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
+                    MathF.Abs(m.M13) * HalfExtents.X + MathF.Abs(m.M23) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
+                break;
+            case ColliderShapeKind.Sphere:
+                ext = new Vector3(Radius);
+                break;
+            default:
+                var a = Vector3.Abs(Axis) * HalfLength;
+                ext = a + new Vector3(Radius);
+                break;
+        }
+        min = Center - ext;
+        max = Center + ext;
+    }
+
+    /// <summary>Whether a sphere touches or overlaps this primitive (exact for all three kinds).</summary>
+    public readonly bool OverlapsSphere(Vector3 c, float r)
+    {
+        switch (Kind)
+        {
+            case ColliderShapeKind.Sphere:
+                float rr = Radius + r;
+                return Vector3.DistanceSquared(c, Center) <= rr * rr;
+            case ColliderShapeKind.Box:
+                var local = Vector3.Transform(c - Center, Quaternion.Conjugate(Rotation));
+                var clamped = Vector3.Clamp(local, -HalfExtents, HalfExtents);
+                return Vector3.DistanceSquared(local, clamped) <= r * r;
+            default:
+                var axis = Axis;
+                float t = Math.Clamp(Vector3.Dot(c - Center, axis), -HalfLength, HalfLength);
+                float rc = Radius + r;
+                return Vector3.DistanceSquared(c, Center + axis * t) <= rc * rc;
+        }
+    }
+
+    public readonly RigidBodyShape MakePrimitive() => Kind switch
+    {
+        ColliderShapeKind.Box => new BoxShape((HalfExtents * 2f).ToJ()),
+        ColliderShapeKind.Sphere => new SphereShape(Radius),
+        _ => new CapsuleShape(Radius, 2f * HalfLength),
+    };
+}
+
+/// <summary>The Jitter shape of one collider: its primitive placed in the body's frame.</summary>
+internal sealed class ColliderProxy : TransformedShape
+{
+    public readonly Collider Owner;
+    /// <summary>The primitive in the body's frame.</summary>
+    public readonly ShapeGeom Local;
+
+    public ColliderProxy(Collider owner, in ShapeGeom local)
+        : base(local.MakePrimitive(), local.Center.ToJ(), JMatrix.CreateFromQuaternion(local.Rotation.ToJ()))
+    {
+        Owner = owner;
+        Local = local;
+    }
+
+    /// <summary>The primitive in world space, from the body's current pose.</summary>
+    public ShapeGeom World()
+    {
+        var b = RigidBody;
+        return Local.ToParent(b.Position.ToV(), b.Orientation.ToQ());
+    }
+}

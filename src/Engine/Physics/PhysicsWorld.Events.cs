@@ -1,0 +1,303 @@
+using System.Numerics;
+using Hookline.Engine.PhysicsBackend;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Hookline.Engine;
+
+/// <summary>Two colliders that touch (a contact) or overlap (a trigger pair), tracked across steps.</summary>
+internal sealed class PhysicsPair
+{
+    public Collider A = null!, B = null!;     // A.id < B.id
+    public Rigidbody? RbA, RbB;               // as last seen, so an exit still reaches a removed collider's body
+    public bool Trigger;
+    public long Key;
+    public int Stamp;                         // last step it was seen
+    public bool Fresh = true;                 // not yet announced
+    public bool Dead;
+    public int Count;
+    public readonly Vector3[] Points = new Vector3[4];
+    public readonly Vector3[] NormalsToA = new Vector3[4];
+    public readonly float[] Separations = new float[4];
+    public Vector3 ImpulseToA, VelA, VelB;
+    public Collision? ForA, ForB;
+}
+
+public sealed partial class PhysicsWorld
+{
+    enum PairEvent : byte { Enter, Stay, Exit }
+
+    readonly List<PhysicsPair> pairs = new();
+    readonly Dictionary<long, PhysicsPair> pairMap = new();
+    readonly List<PhysicsPair> pendingExits = new();
+    readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<Component> handlerScratch = new();
+
+    PhysicsPair GetOrCreatePair(Collider x, Collider y, bool trigger)
+    {
+        long key = PairKey(x.id, y.id);
+        if (pairMap.TryGetValue(key, out var p)) return p;
+        p = new PhysicsPair { Key = key, Trigger = trigger };
+        if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
+        pairMap.Add(key, p);
+        pairs.Add(p);
+        return p;
+    }
+
+    void Seen(PhysicsPair p)
+    {
+        p.Stamp = stepIndex;
+        p.RbA = p.A.attached;
+        p.RbB = p.B.attached;
+    }
+
+    /// <summary>Drops every pair of a collider that leaves the simulation; their exits go out after the next step.</summary>
+    void RemovePairsOf(Collider c)
+    {
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.A == c || p.B == c)
+            {
+                p.Dead = true;
+                pairMap.Remove(p.Key);
+                if (!p.Fresh) pendingExits.Add(p); // never announced: nothing to end
+                continue;
+            }
+            pairs[w++] = p;
+        }
+        if (w < pairs.Count) pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    static bool SideAwake(Collider c) => c.attached?.body is { IsActive: true };
+
+    void DetectContacts()
+    {
+        int substeps = world.SubstepCount;
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null || !b.IsActive) continue;
+            foreach (var arbiter in b.Contacts)
+            {
+                ref var d = ref arbiter.Handle.Data;
+                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!proxies.TryGetValue(d.Key.Key1, out var p1) || !proxies.TryGetValue(d.Key.Key2, out var p2)) continue;
+                var pair = GetOrCreatePair(p1.Owner, p2.Owner, trigger: false);
+                if (pair.Stamp == stepIndex) continue;
+                Seen(pair);
+
+                var body1 = arbiter.Body1;
+                var body2 = arbiter.Body2;
+                // The normal pushes body 2 along it; "towards A" flips it when A is on body 1.
+                var colliderOn1 = p1.RigidBody == body1 ? p1.Owner : p2.Owner;
+                float sign = colliderOn1 == pair.A ? -1f : 1f;
+                var pos1 = body1.Position.ToV();
+                var pos2 = body2.Position.ToV();
+                int k = 0;
+                var impulse = Vector3.Zero;
+                for (int i = 0; i < 4; i++)
+                {
+                    if ((d.UsageMask & (1u << i)) == 0) continue;
+                    ref var c = ref Slot(ref d, i);
+                    var w1 = pos1 + c.RelativePosition1.ToV();
+                    var w2 = pos2 + c.RelativePosition2.ToV();
+                    var n = c.Normal.ToV();
+                    pair.Points[k] = (w1 + w2) * 0.5f;
+                    pair.NormalsToA[k] = n * sign;
+                    pair.Separations[k] = -Vector3.Dot(w1 - w2, n);
+                    impulse += n * sign * (c.Impulse * substeps);
+                    k++;
+                }
+                pair.Count = k;
+                pair.ImpulseToA = impulse;
+                pair.VelA = pair.A.attached?.preStepVelocity ?? Vector3.Zero;
+                pair.VelB = pair.B.attached?.preStepVelocity ?? Vector3.Zero;
+            }
+        }
+    }
+
+    static ref ContactData.Contact Slot(ref ContactData d, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref d.Contact0;
+            case 1: return ref d.Contact1;
+            case 2: return ref d.Contact2;
+            default: return ref d.Contact3;
+        }
+    }
+
+    void DetectTriggers()
+    {
+        var tree = world.DynamicTree;
+        for (int ti = 0; ti < triggerList.Count; ti++)
+        {
+            var trig = triggerList[ti];
+            var tp = trig.proxy;
+            if (tp is null) continue;
+            var box = tp.WorldBoundingBox;
+            candidates.Clear();
+            tree.Query(candidates, box);
+            ShapeGeom tg = default;
+            bool haveGeom = false;
+            foreach (var cand in candidates)
+            {
+                if (cand is not ColliderProxy op) continue;
+                var other = op.Owner;
+                if (other == trig) continue;
+                if (trig.attached is null && other.attached is null) continue;   // static against static: never
+                if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
+                if (!PairAllowed(trig, other)) continue;
+                if (pairMap.TryGetValue(PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
+                if (!haveGeom) { tg = tp.World(); haveGeom = true; }
+                if (!Overlap(tp, tg, op)) continue;
+                var pair = known ?? GetOrCreatePair(trig, other, trigger: true);
+                Seen(pair);
+            }
+        }
+    }
+
+    static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b)
+    {
+        if (ga.Kind == ColliderShapeKind.Sphere) return b.World().OverlapsSphere(ga.Center, ga.Radius);
+        if (b.Local.Kind == ColliderShapeKind.Sphere)
+        {
+            var gb = b.World();
+            return ga.OverlapsSphere(gb.Center, gb.Radius);
+        }
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    void BuildEvents()
+    {
+        events.Clear();
+        foreach (var p in pendingExits) events.Add((p, PairEvent.Exit));
+        pendingExits.Clear();
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Stamp == stepIndex)
+            {
+                events.Add((p, p.Fresh ? PairEvent.Enter : PairEvent.Stay));
+                p.Fresh = false;
+            }
+            else if (!p.Trigger && !SideAwake(p.A) && !SideAwake(p.B))
+            {
+                // Both asleep (or one static): the contact holds, but nothing is reported.
+            }
+            else
+            {
+                p.Dead = true;
+                pairMap.Remove(p.Key);
+                events.Add((p, PairEvent.Exit));
+                continue;
+            }
+            pairs[w++] = p;
+        }
+        if (w < pairs.Count) pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    void Dispatch()
+    {
+        // Handlers may enable, disable or destroy things; pairs that die meanwhile are skipped.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (p, kind) = events[i];
+            if (kind != PairEvent.Exit && p.Dead) continue;
+            if (p.Trigger)
+            {
+                SendTrigger(p.A, p.RbA, p.B, kind);
+                SendTrigger(p.B, p.RbB, p.A, kind);
+            }
+            else
+            {
+                SendCollision(p.A, p.RbA, Describe(p, forA: true, kind), kind);
+                SendCollision(p.B, p.RbB, Describe(p, forA: false, kind), kind);
+            }
+        }
+        events.Clear();
+    }
+
+    static Collision Describe(PhysicsPair p, bool forA, PairEvent kind)
+    {
+        var col = forA ? (p.ForA ??= new Collision()) : (p.ForB ??= new Collision());
+        var self = forA ? p.A : p.B;
+        var other = forA ? p.B : p.A;
+        col.collider = other;
+        col.rigidbody = forA ? p.RbB : p.RbA;
+        float s = forA ? 1f : -1f;
+        col.relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB;
+        col.impulse = p.ImpulseToA * s;
+        int n = kind == PairEvent.Exit ? 0 : p.Count;
+        var arr = col.contacts;
+        if (arr.Length != n) arr = col.contacts = new ContactPoint[n];
+        for (int i = 0; i < n; i++)
+            arr[i] = new ContactPoint(p.Points[i], p.NormalsToA[i] * s, self, other, p.Separations[i]);
+        return col;
+    }
+
+    void SendTrigger(Collider self, Rigidbody? selfRb, Collider other, PairEvent kind)
+    {
+        var go = self.gameObject;
+        DeliverTrigger(go, other, kind);
+        if (selfRb is not null && selfRb.gameObject != go) DeliverTrigger(selfRb.gameObject, other, kind);
+    }
+
+    void SendCollision(Collider self, Rigidbody? selfRb, Collision col, PairEvent kind)
+    {
+        var go = self.gameObject;
+        DeliverCollision(go, col, kind);
+        if (selfRb is not null && selfRb.gameObject != go) DeliverCollision(selfRb.gameObject, col, kind);
+    }
+
+    void DeliverTrigger(GameObject go, Collider other, PairEvent kind)
+    {
+        if (!go.activeInHierarchy) return;
+        handlerScratch.Clear();
+        handlerScratch.AddRange(go.components);
+        foreach (var c in handlerScratch)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PairEvent.Enter: if (c is ITriggerEnterHandler e) e.OnTriggerEnter(other); break;
+                    case PairEvent.Stay: if (c is ITriggerStayHandler s) s.OnTriggerStay(other); break;
+                    default: if (c is ITriggerExitHandler x) x.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { Host.ReportError($"OnTrigger{kind} of {c.GetType().Name} on {go.name}", ex); }
+        }
+    }
+
+    void DeliverCollision(GameObject go, Collision col, PairEvent kind)
+    {
+        if (!go.activeInHierarchy) return;
+        handlerScratch.Clear();
+        handlerScratch.AddRange(go.components);
+        foreach (var c in handlerScratch)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col); break;
+                    case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col); break;
+                    default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col); break;
+                }
+            }
+            catch (Exception ex) { Host.ReportError($"OnCollision{kind} of {c.GetType().Name} on {go.name}", ex); }
+        }
+    }
+}

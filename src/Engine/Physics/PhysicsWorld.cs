@@ -1,0 +1,694 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hookline.Engine.PhysicsBackend;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Hookline.Engine;
+
+/// <summary>
+/// The physics of one host, over a Jitter world. Each fixed step: game-moved transforms are pushed into
+/// the bodies, gathered forces and joint pulls are applied, the world steps (single-threaded), poses are
+/// written back to the transforms, and then contact and trigger callbacks are dispatched.
+/// Static colliders get one static Jitter body each and cost nothing per step unless their transform
+/// changes; triggers never enter the solver: their overlaps are tested by us after the step.
+/// </summary>
+public sealed partial class PhysicsWorld : HostSystem
+{
+    internal readonly World world;
+
+    public override int Order => -100;
+
+    /// <summary>Gravity of this world, (0, -9.81, 0) by default.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> triggerList = new();
+    readonly List<Collider> pendingAttach = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Rigidbody> dirtyBodies = new();
+    readonly List<ConfigurableJoint> joints = new();
+    readonly Dictionary<ulong, ColliderProxy> proxies = new();
+    readonly uint[] layerCollides = new uint[32];
+    readonly HashSet<long> ignoredColliderPairs = new();
+    readonly Dictionary<long, int> ignoredBodyPairs = new();
+    readonly List<RigidBodyShape> shapeScratch = new();
+    readonly List<Collider> colliderScratch = new();
+    int stepIndex;
+    bool shutDown;
+
+    /// <summary>Milliseconds of the last step: all of it, and the Jitter part alone.</summary>
+    public double LastStepMilliseconds { get; private set; }
+    public double LastSolverMilliseconds { get; private set; }
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            // Our steps are 1/50 s; two substeps keep stacks and fast bodies steady.
+            SubstepCount = 2,
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new MaterialFilter();
+        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        rayPre = AcceptProxy;
+        rayPost = RayHitOutside;
+        sweepPre = AcceptProxy;
+        sweepPost = SweepHitAhead;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public override void OnPhysicsStep(float dt)
+    {
+        if (shutDown || dt <= 0f) return;
+        long t0 = Stopwatch.GetTimestamp();
+        stepIndex++;
+        Flush();
+        SyncFromTransforms(includeStatic: true);
+        Flush();
+        ApplyForcesAndMoves(dt);
+        StepJoints(dt);
+        foreach (var rb in bodies) if (rb.body is not null) rb.preStepVelocity = rb.body.Velocity.ToV();
+
+        world.Gravity = Gravity.ToJ();
+        long t1 = Stopwatch.GetTimestamp();
+        world.Step(dt, multiThread: false);
+        long t2 = Stopwatch.GetTimestamp();
+
+        WriteBack();
+        DetectContacts();
+        DetectTriggers();
+        BuildEvents();
+        LastSolverMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        Dispatch();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    public override void OnShutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        foreach (var c in colliders) { c.world = null; c.attached = null; c.proxy = null; c.ownBody = null; }
+        foreach (var rb in bodies) { rb.world = null; rb.body = null; rb.inWorld = false; }
+        foreach (var j in joints) j.world = null;
+        colliders.Clear(); bodies.Clear(); joints.Clear(); triggerList.Clear(); pendingAttach.Clear();
+        dirtyBodies.Clear(); proxies.Clear(); pairs.Clear(); pairMap.Clear(); pendingExits.Clear();
+        world.Dispose();
+    }
+
+    /// <summary>Pushes transforms moved by game code into the simulation now (normally done before each step).</summary>
+    public void SyncTransforms()
+    {
+        if (shutDown) return;
+        Flush();
+        SyncFromTransforms(includeStatic: true);
+        Flush();
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (shutDown || c.world == this) return;
+        c.world = this;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+        pendingAttach.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c, requeue: false);
+        pendingAttach.Remove(c);
+        int i = c.listIndex, last = colliders.Count - 1;
+        colliders[i] = colliders[last];
+        colliders[i].listIndex = i;
+        colliders.RemoveAt(last);
+        c.listIndex = -1;
+        c.world = null;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (shutDown || rb.world == this) return;
+        rb.world = this;
+        rb.inWorld = true;
+        rb.listIndex = bodies.Count;
+        bodies.Add(rb);
+
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);            // drag is ours
+        b.AffectedByGravity = rb.useGravity;
+        b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        rb.body = b;
+        rb.com = Vector3.Zero;
+        var t = rb.transform;
+        b.Position = t.position.ToJ();
+        b.Orientation = t.rotation.ToJ();
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ApplyMass(rb);
+        rb.RestoreVelocities();
+        rb.syncedVersion = t.version;
+
+        // Colliders below that belonged to static geometry or to an outer body now belong here.
+        CollectRegisteredColliders(rb.transform, colliderScratch);
+        foreach (var c in colliderScratch)
+            if (c.attached != rb && Collider.FindOwner(c) == rb) Detach(c);
+        MarkDirty(rb);
+        foreach (var j in joints) RefreshJointCollision(j);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        rb.StashVelocities();
+        rb.inWorld = false;
+        colliderScratch.Clear();
+        colliderScratch.AddRange(rb.solids);
+        colliderScratch.AddRange(rb.triggers);
+        foreach (var c in colliderScratch) Detach(c); // they join the next attached (or static) at the next flush
+
+        var b = rb.body!;
+        foreach (var s in b.Shapes) if (s is ColliderProxy p) proxies.Remove(p.ShapeId);
+        world.Remove(b);
+        rb.body = null;
+        if (rb.shapesDirty) { rb.shapesDirty = false; dirtyBodies.Remove(rb); }
+        int i = rb.listIndex, last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].listIndex = i;
+        bodies.RemoveAt(last);
+        rb.listIndex = -1;
+        rb.world = null;
+        rb.ClearForces();
+        rb.hasMovePos = rb.hasMoveRot = false;
+        foreach (var j in joints) RefreshJointCollision(j);
+    }
+
+    void CollectRegisteredColliders(Transform root, List<Collider> into)
+    {
+        into.Clear();
+        Walk(root);
+        void Walk(Transform t)
+        {
+            foreach (var comp in t.gameObject.components)
+                if (comp is Collider c && c.world == this) into.Add(c);
+            foreach (var child in t.children) Walk(child);
+        }
+    }
+
+    /// <summary>Takes a collider out of the simulation (its shape, its body, its pairs) and queues it to be placed again.</summary>
+    void Detach(Collider c, bool requeue = true)
+    {
+        RemovePairsOf(c);
+        if (c.ownBody is not null)
+        {
+            if (c.proxy is not null) proxies.Remove(c.proxy.ShapeId);
+            world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        if (c.isTrigger) triggerList.Remove(c);
+        if (c.attached is { } rb)
+        {
+            if (!rb.triggers.Remove(c) && rb.solids.Remove(c)) MarkDirty(rb);
+            c.attached = null;
+        }
+        c.proxy = null;
+        if (requeue && c.world == this && !pendingAttach.Contains(c)) pendingAttach.Add(c);
+    }
+
+    void Attach(Collider c)
+    {
+        var rb = Collider.FindOwner(c);
+        c.attached = rb;
+        c.syncedVersion = c.transform.version;
+        if (c.isTrigger) triggerList.Add(c);
+        if (rb is not null)
+        {
+            if (c.isTrigger) rb.triggers.Add(c);
+            else { rb.solids.Add(c); MarkDirty(rb); return; }
+        }
+        BuildOwnBody(c);
+    }
+
+    void BuildOwnBody(Collider c)
+    {
+        var t = c.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        var p = new ColliderProxy(c, c.GeometryIn(pos, rot));
+        b.AddShape(p, MassInertiaUpdateMode.Preserve);
+        b.Position = pos.ToJ();
+        b.Orientation = rot.ToJ();
+        b.MotionType = MotionType.Static;
+        proxies[p.ShapeId] = p;
+        c.proxy = p;
+        c.ownBody = b;
+    }
+
+    void RebuildOwnShape(Collider c, Vector3 pos, Quaternion rot, in ShapeGeom g)
+    {
+        var b = c.ownBody!;
+        if (c.proxy is not null)
+        {
+            proxies.Remove(c.proxy.ShapeId);
+            b.RemoveShape(c.proxy, MassInertiaUpdateMode.Preserve);
+        }
+        var p = new ColliderProxy(c, g);
+        b.AddShape(p, MassInertiaUpdateMode.Preserve);
+        proxies[p.ShapeId] = p;
+        c.proxy = p;
+        b.Position = pos.ToJ();
+        b.Orientation = rot.ToJ();
+    }
+
+    /// <summary>A collider's size, centre or trigger flag changed.</summary>
+    internal void OnColliderRebuilt(Collider c, bool structural)
+    {
+        if (c.world != this) return;
+        if (structural) { Detach(c); return; }
+        if (pendingAttach.Contains(c)) return;
+        if (c.ownBody is not null)
+        {
+            var t = c.transform;
+            var pos = t.position;
+            var rot = t.rotation;
+            RebuildOwnShape(c, pos, rot, c.GeometryIn(pos, rot));
+        }
+        else if (c.attached is not null) MarkDirty(c.attached);
+    }
+
+    void MarkDirty(Rigidbody rb)
+    {
+        if (rb.shapesDirty || rb.body is null) return;
+        rb.shapesDirty = true;
+        dirtyBodies.Add(rb);
+    }
+
+    /// <summary>Places queued colliders and rebuilds bodies whose colliders changed.</summary>
+    internal void Flush()
+    {
+        if (pendingAttach.Count > 0)
+        {
+            // Attaching may queue nothing new, but copy anyway: Attach reads the list's neighbours' state.
+            colliderScratch.Clear();
+            colliderScratch.AddRange(pendingAttach);
+            pendingAttach.Clear();
+            foreach (var c in colliderScratch)
+                if (c.world == this && c.attached is null && c.ownBody is null) Attach(c);
+        }
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
+            dirtyBodies.Clear();
+        }
+    }
+
+    void RebuildBody(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var b = rb.body;
+        if (b is null) return;
+        shapeScratch.Clear();
+        foreach (var s in b.Shapes) shapeScratch.Add(s);
+        foreach (var s in shapeScratch)
+        {
+            b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s is ColliderProxy p) proxies.Remove(p.ShapeId);
+        }
+
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        Span<ShapeGeom> geoms = rb.solids.Count <= 16 ? stackalloc ShapeGeom[rb.solids.Count] : new ShapeGeom[rb.solids.Count];
+        Vector3 weighted = Vector3.Zero;
+        float total = 0f;
+        for (int i = 0; i < rb.solids.Count; i++)
+        {
+            geoms[i] = rb.solids[i].GeometryIn(pos, rot);
+            float v = geoms[i].Volume;
+            weighted += geoms[i].Center * v;
+            total += v;
+        }
+        var com = total > 0f ? weighted / total : Vector3.Zero;
+        for (int i = 0; i < rb.solids.Count; i++)
+        {
+            var c = rb.solids[i];
+            var g = geoms[i];
+            g.Center -= com;
+            var p = new ColliderProxy(c, g);
+            b.AddShape(p, MassInertiaUpdateMode.Preserve);
+            proxies[p.ShapeId] = p;
+            c.proxy = p;
+            c.syncedVersion = c.transform.version;
+        }
+        rb.com = com;
+        ApplyMass(rb);
+        b.Position = (pos + Vector3.Transform(com, rot)).ToJ();
+        b.Orientation = rot.ToJ();
+        rb.syncedVersion = t.version;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        if (rb.freezeRotation)
+        {
+            b.SetMassInertia(JSymmetricMatrix.Zero, 1f / rb.mass, setAsInverse: true);
+            if (b.MotionType == MotionType.Dynamic) b.AngularVelocity = JVector.Zero;
+        }
+        else b.SetMassInertia(rb.mass);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        if (rb.isKinematic)
+        {
+            b.MotionType = MotionType.Kinematic;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            b.MotionType = MotionType.Dynamic;
+            ApplyMass(rb);
+            b.SetActivationState(true);
+        }
+        rb.kinematicMoving = false;
+    }
+
+    // ---------------------------------------------------------------- transforms <-> bodies
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        if (rb.shapesDirty) { Flush(); return; } // the rebuild poses it
+        var t = rb.transform;
+        var rot = t.rotation;
+        rb.body.Orientation = rot.ToJ();
+        rb.body.Position = (t.position + Vector3.Transform(rb.com, rot)).ToJ();
+        rb.syncedVersion = t.version;
+    }
+
+    void SyncFromTransforms(bool includeStatic)
+    {
+        colliderScratch.Clear(); // colliders that changed attached
+        foreach (var rb in bodies) SyncBody(rb);
+        if (includeStatic)
+        {
+            foreach (var c in colliders)
+            {
+                if (c.attached is not null || c.ownBody is null) continue;
+                var t = c.transform;
+                if (t.version == c.syncedVersion) continue;
+                c.syncedVersion = t.version;
+                if (Collider.FindOwner(c) is not null) { colliderScratch.Add(c); continue; }
+                SyncOwnBody(c);
+            }
+        }
+        foreach (var c in colliderScratch) Detach(c);
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        var t = rb.transform;
+        if (t.version != rb.syncedVersion)
+        {
+            rb.syncedVersion = t.version;
+            var rot = t.rotation;
+            var pos = t.position + Vector3.Transform(rb.com, rot);
+            var bp = b.Position.ToV();
+            var bq = b.Orientation.ToQ();
+            if (Vector3.DistanceSquared(pos, bp) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, bq)) < 1f - 1e-7f)
+            {
+                b.Position = pos.ToJ();
+                b.Orientation = rot.ToJ();
+            }
+        }
+        foreach (var c in rb.solids)
+        {
+            var ct = c.transform;
+            if (ct.version == c.syncedVersion) continue;
+            c.syncedVersion = ct.version;
+            if (Collider.FindOwner(c) != rb) { colliderScratch.Add(c); continue; }
+            if (c.proxy is null) continue;
+            var g = c.GeometryIn(t.position, t.rotation);
+            g.Center -= rb.com;
+            if (!g.SameAs(c.proxy.Local)) MarkDirty(rb);
+        }
+        foreach (var c in rb.triggers)
+        {
+            var ct = c.transform;
+            if (ct.version == c.syncedVersion) continue;
+            c.syncedVersion = ct.version;
+            if (Collider.FindOwner(c) != rb) { colliderScratch.Add(c); continue; }
+            SyncOwnBody(c);
+        }
+    }
+
+    /// <summary>Moves (or reshapes) a static or trigger collider's own body to its transform.</summary>
+    void SyncOwnBody(Collider c)
+    {
+        var b = c.ownBody;
+        if (b is null || c.proxy is null) return;
+        var t = c.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var g = c.GeometryIn(pos, rot);
+        if (!g.SameAs(c.proxy.Local)) { RebuildOwnShape(c, pos, rot, g); return; }
+        if (Vector3.DistanceSquared(pos, b.Position.ToV()) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, b.Orientation.ToQ())) < 1f - 1e-7f)
+        {
+            b.Position = pos.ToJ();
+            b.Orientation = rot.ToJ();
+        }
+    }
+
+    void WriteBack()
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null || !b.IsActive) continue;
+            if (b.MotionType == MotionType.Kinematic && !rb.kinematicMoving) continue;
+            var t = rb.transform;
+            var rot = b.Orientation.ToQ();
+            var pos = b.Position.ToV() - Vector3.Transform(rb.com, rot);
+            t.SetPositionAndRotation(pos, rot);
+            rb.syncedVersion = t.version;
+            foreach (var c in rb.solids) c.syncedVersion = c.transform.version;
+            foreach (var c in rb.triggers)
+            {
+                SyncOwnBody(c);
+                c.syncedVersion = c.transform.version;
+            }
+        }
+    }
+
+    void ApplyForcesAndMoves(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null) continue;
+            if (rb.isKinematic)
+            {
+                if (rb.hasMovePos || rb.hasMoveRot)
+                {
+                    var rot = b.Orientation.ToQ();
+                    var pos = b.Position.ToV() - Vector3.Transform(rb.com, rot);
+                    var targetRot = rb.hasMoveRot ? rb.moveRot : rot;
+                    var targetPos = rb.hasMovePos ? rb.movePos : pos;
+                    var v = (targetPos + Vector3.Transform(rb.com, targetRot) - b.Position.ToV()) / dt;
+                    b.Velocity = v.ToJ();
+                    b.AngularVelocity = AngularVelocityBetween(rot, targetRot, dt).ToJ();
+                    rb.kinematicMoving = true;
+                }
+                else if (rb.kinematicMoving)
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                    rb.kinematicMoving = false;
+                }
+                rb.hasMovePos = rb.hasMoveRot = false;
+                rb.ClearForces();
+                continue;
+            }
+
+            if (rb.hasMovePos || rb.hasMoveRot)
+            {
+                var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
+                var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - Vector3.Transform(rb.com, b.Orientation.ToQ());
+                b.Orientation = rot.ToJ();
+                b.Position = (pos + Vector3.Transform(rb.com, rot)).ToJ();
+                rb.hasMovePos = rb.hasMoveRot = false;
+            }
+
+            if (!rb.hasForces && (!b.IsActive || (rb.drag == 0f && rb.angularDrag == 0f))) continue;
+            var vel = b.Velocity.ToV();
+            var ang = b.AngularVelocity.ToV();
+            if (rb.hasForces)
+            {
+                float invMass = 1f / rb.mass;
+                vel += (rb.accForce * invMass + rb.accAccel) * dt + rb.accImpulse * invMass + rb.accDeltaV;
+                if (!rb.freezeRotation)
+                    ang += InvInertiaWorld(rb, rb.accTorque * dt + rb.accAngImpulse) + rb.accAngAccel * dt + rb.accAngDeltaV;
+                rb.ClearForces();
+                b.SetActivationState(true);
+            }
+            vel *= 1f / (1f + rb.drag * dt);
+            ang *= 1f / (1f + rb.angularDrag * dt);
+            b.Velocity = vel.ToJ();
+            b.AngularVelocity = ang.ToJ();
+        }
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = -d;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
+        if (s < 1e-6f) return Vector3.Zero;
+        float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
+    }
+
+    /// <summary>World inverse inertia times a vector (zero for frozen or non-dynamic bodies).</summary>
+    internal static Vector3 InvInertiaWorld(Rigidbody rb, Vector3 v)
+    {
+        var b = rb.body;
+        if (b is null || rb.freezeRotation || b.MotionType != MotionType.Dynamic) return Vector3.Zero;
+        var q = b.Orientation.ToQ();
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        var inv = b.InverseInertia;
+        return Vector3.Transform(J.Mul(inv, local), q);
+    }
+
+    // ---------------------------------------------------------------- collision filtering
+
+    /// <summary>Makes two layers pass through each other (or collide again).</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
+        if (ignore)
+        {
+            layerCollides[layer1] &= ~(1u << layer2);
+            layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollides[layer1] |= 1u << layer2;
+            layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (layerCollides[layer1] & (1u << layer2)) == 0;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = PairKey(a.id, b.id);
+        if (ignore) ignoredColliderPairs.Add(key); else ignoredColliderPairs.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredColliderPairs.Contains(PairKey(a.id, b.id));
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    bool PairAllowed(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.id, b.id))) return false;
+        if (ignoredBodyPairs.Count > 0 && a.attached is { } ra && b.attached is { } rb && ignoredBodyPairs.ContainsKey(PairKey(ra.id, rb.id))) return false;
+        return true;
+    }
+
+    void IgnoreBodies(Rigidbody a, Rigidbody b)
+    {
+        long k = PairKey(a.id, b.id);
+        ignoredBodyPairs[k] = ignoredBodyPairs.TryGetValue(k, out int n) ? n + 1 : 1;
+    }
+
+    void UnignoreBodies(Rigidbody a, Rigidbody b)
+    {
+        long k = PairKey(a.id, b.id);
+        if (!ignoredBodyPairs.TryGetValue(k, out int n)) return;
+        if (n <= 1) ignoredBodyPairs.Remove(k); else ignoredBodyPairs[k] = n - 1;
+    }
+
+    /// <summary>Rejects pairs before any contact test: triggers, ignored layers and ignored pairs.</summary>
+    sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderProxy a || proxyB is not ColliderProxy b) return false;
+            if (a.Owner.isTrigger || b.Owner.isTrigger) return false;
+            return w.PairAllowed(a.Owner, b.Owner);
+        }
+    }
+
+    /// <summary>
+    /// Gives each contact the pair's combined friction and bounciness. Jitter takes these from the two
+    /// bodies when it makes the contact right after this call, so setting both bodies to the pair's
+    /// values gives per-collider materials (the step is single-threaded).
+    /// </summary>
+    sealed class MaterialFilter : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderProxy a || shapeB is not ColliderProxy b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            float friction = MathF.Max(0f, PhysicMaterial.Combine(ca.FrictionCombine, cb.FrictionCombine, ca.Friction, cb.Friction));
+            float bounce = Math.Clamp(PhysicMaterial.Combine(ca.BounceCombine, cb.BounceCombine, ca.Bounciness, cb.Bounciness), 0f, 1f);
+            var ba = shapeA.RigidBody;
+            var bb = shapeB.RigidBody;
+            ba.Friction = friction; ba.Restitution = bounce;
+            bb.Friction = friction; bb.Restitution = bounce;
+            return true;
+        }
+    }
+
+    // ---------------------------------------------------------------- debug view
+
+    /// <summary>Calls <paramref name="visit"/> with every collider's shape in world space.</summary>
+    public void ForEachColliderShape(Action<ColliderShape> visit)
+    {
+        if (shutDown) return;
+        Flush();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.proxy is null) continue;
+            var g = c.proxy.World();
+            visit(new ColliderShape
+            {
+                Collider = c,
+                Kind = g.Kind,
+                Center = g.Center,
+                Rotation = g.Rotation,
+                HalfExtents = g.HalfExtents,
+                Radius = g.Radius,
+                Height = g.Kind == ColliderShapeKind.Capsule ? 2f * (g.HalfLength + g.Radius) : 0f,
+                IsTrigger = c.isTrigger,
+                IsStatic = c.attached is null,
+                IsSleeping = c.attached?.body is { IsActive: false },
+            });
+        }
+    }
+}
