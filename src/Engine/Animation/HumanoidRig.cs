@@ -167,7 +167,7 @@ public sealed class HumanoidRig : Component, IPoseTarget
                 Part("Helmet", head, RigPart.Helmet, new(0, 0.16f, 0), new(0.27f, 0.21f, 0.28f), look.accent);
                 break;
             case Headwear.Hood:
-                Part("Hood", head, RigPart.Hood, new(0, 0.125f, -0.025f), new(0.265f, 0.285f, 0.27f), look.accent);
+                Part("Hood", head, RigPart.Hood, new(0, 0.13f, -0.05f), new(0.265f, 0.29f, 0.25f), look.accent); // the face shows in front
                 break;
             case Headwear.Mask:
                 Part("Mask", head, RigPart.Mask, new(0, 0.065f, 0.095f), new(0.2f, 0.1f, 0.07f), look.accent);
