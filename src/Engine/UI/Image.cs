@@ -141,26 +141,27 @@ public sealed class Image : Graphic
         }
     }
 
-    // The painter has no textured triangles, so a textured sweep is drawn as row strips,
-    // each split where the sweep's edges cross it.
-    const int SweepRows = 32, SweepColumns = 64;
-
+    // The painter has no textured triangles, so a textured sweep is drawn as row strips about
+    // two pixels high, each split where the sweep's edges cross it.
     void RadialTextured(UIDrawContext ctx, Rect r, Rect uv)
     {
         var tex = sprite!.texture;
-        float rowH = r.height / SweepRows;
-        for (int row = 0; row < SweepRows; row++)
+        var onScreen = ctx.ScreenBounds(r);
+        int rows = Math.Clamp((int)(onScreen.height / 2), 8, 128);
+        int columns = Math.Clamp((int)(onScreen.width / 2), 8, 256);
+        float rowH = r.height / rows;
+        for (int row = 0; row < rows; row++)
         {
-            float ny = (row + 0.5f) / SweepRows * 2f - 1f;
+            float ny = (row + 0.5f) / rows * 2f - 1f;
             int runStart = -1;
-            for (int col = 0; col <= SweepColumns; col++)
+            for (int col = 0; col <= columns; col++)
             {
-                bool inside = col < SweepColumns && InSweep(new Vector2((col + 0.5f) / SweepColumns * 2f - 1f, ny));
+                bool inside = col < columns && InSweep(new Vector2((col + 0.5f) / columns * 2f - 1f, ny));
                 if (inside && runStart < 0) runStart = col;
                 if (!inside && runStart >= 0)
                 {
-                    float x0 = runStart / (float)SweepColumns, x1 = col / (float)SweepColumns;
-                    float y0 = row / (float)SweepRows, y1 = (row + 1) / (float)SweepRows;
+                    float x0 = runStart / (float)columns, x1 = col / (float)columns;
+                    float y0 = row / (float)rows, y1 = (row + 1) / (float)rows;
                     var local = new Rect(r.x + x0 * r.width, r.y + y0 * r.height, (x1 - x0) * r.width, rowH);
                     var part = new Rect(uv.x + x0 * uv.width, uv.y + y0 * uv.height, (x1 - x0) * uv.width, (y1 - y0) * uv.height);
                     ctx.DrawTexture(tex, part, local, ctx.color);

@@ -79,6 +79,25 @@ public class GraphicTests : UIFixture
     }
 
     [Fact]
+    public void A_textured_radial_fill_shows_the_matching_parts_of_the_picture()
+    {
+        var img = NewImage(300, 300);
+        img.sprite = new Sprite(new Texture2D(16, 16));
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillAmount = 0.625f;
+        var parts = Draw().Textures;
+        float area = parts.Sum(p => p.dest.width * p.dest.height);
+        Assert.InRange(area / (300f * 300f), 0.6f, 0.65f);
+        Assert.All(parts, p =>
+        {
+            Assert.Equal((p.dest.x - 100) / 300f, p.uv.x, 3);
+            Assert.Equal((p.dest.y - 100) / 300f, p.uv.y, 3);
+            Assert.Equal(p.dest.width / 300f, p.uv.width, 3);
+        });
+    }
+
+    [Fact]
     public void A_radial_sweep_starts_at_its_origin_and_turns_the_chosen_way()
     {
         var img = NewImage(300, 300);
