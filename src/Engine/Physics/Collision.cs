@@ -23,10 +23,7 @@ public readonly struct ContactPoint
     }
 }
 
-/// <summary>
-/// A contact as reported to one side: everything describes the OTHER collider. The same instance is
-/// refreshed for every step of one contact, so copy what you need to keep.
-/// </summary>
+/// <summary>A contact as reported to one side: everything describes the OTHER collider.</summary>
 public sealed class Collision
 {
     static readonly ContactPoint[] none = Array.Empty<ContactPoint>();
@@ -40,6 +37,7 @@ public sealed class Collision
     public Vector3 relativeVelocity { get; internal set; }
     /// <summary>Total impulse the solver applied to keep the two apart in the step, towards this side.</summary>
     public Vector3 impulse { get; internal set; }
+    /// <summary>Empty in an exit.</summary>
     public ContactPoint[] contacts { get; internal set; } = none;
     public int contactCount => contacts.Length;
     public ContactPoint GetContact(int index) => contacts[index];

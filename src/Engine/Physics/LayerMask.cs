@@ -3,7 +3,7 @@ namespace Hookline.Engine;
 /// <summary>
 /// A set of the 32 physics layers as a bit mask. Layer names are fixed for this game:
 /// 0 "Default", 1 "TransparentFX", 2 "Ignore Raycast" (skipped by ray queries by default),
-/// 4 "Water", 5 "UI", 8 "Player", 9 "Ground", 10 "Enemy", 11 "Vehicle", 12 "Projectile".
+/// 4 "Water", 5 "UI", 8 "Player", 9 "Ground", 10 "Enemy", 11 "Vehicle", 12 "Projectile", 13 "Building".
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -21,7 +21,7 @@ public struct LayerMask : IEquatable<LayerMask>
         var n = new string[32];
         for (int i = 0; i < 32; i++) n[i] = "";
         n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI";
-        n[8] = "Player"; n[9] = "Ground"; n[10] = "Enemy"; n[11] = "Vehicle"; n[12] = "Projectile";
+        n[8] = "Player"; n[9] = "Ground"; n[10] = "Enemy"; n[11] = "Vehicle"; n[12] = "Projectile"; n[13] = "Building";
         return n;
     }
 

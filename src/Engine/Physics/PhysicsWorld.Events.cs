@@ -21,7 +21,6 @@ internal sealed class PhysicsPair
     public readonly Vector3[] NormalsToA = new Vector3[4];
     public readonly float[] Separations = new float[4];
     public Vector3 ImpulseToA, VelA, VelB;
-    public Collision? ForA, ForB;
 }
 
 public sealed partial class PhysicsWorld
@@ -220,29 +219,31 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                SendCollision(p.A, p.RbA, Describe(p, forA: true, kind), kind);
-                SendCollision(p.B, p.RbB, Describe(p, forA: false, kind), kind);
+                SendCollision(p, forA: true, kind);
+                SendCollision(p, forA: false, kind);
             }
         }
         events.Clear();
     }
 
+    /// <summary>A fresh description of the contact for one side (made only when a handler wants it).</summary>
     static Collision Describe(PhysicsPair p, bool forA, PairEvent kind)
     {
-        var col = forA ? (p.ForA ??= new Collision()) : (p.ForB ??= new Collision());
         var self = forA ? p.A : p.B;
         var other = forA ? p.B : p.A;
-        col.collider = other;
-        col.rigidbody = forA ? p.RbB : p.RbA;
         float s = forA ? 1f : -1f;
-        col.relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB;
-        col.impulse = p.ImpulseToA * s;
         int n = kind == PairEvent.Exit ? 0 : p.Count;
-        var arr = col.contacts;
-        if (arr.Length != n) arr = col.contacts = new ContactPoint[n];
+        var contacts = n == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[n];
         for (int i = 0; i < n; i++)
-            arr[i] = new ContactPoint(p.Points[i], p.NormalsToA[i] * s, self, other, p.Separations[i]);
-        return col;
+            contacts[i] = new ContactPoint(p.Points[i], p.NormalsToA[i] * s, self, other, p.Separations[i]);
+        return new Collision
+        {
+            collider = other,
+            rigidbody = forA ? p.RbB : p.RbA,
+            relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB,
+            impulse = p.ImpulseToA * s,
+            contacts = contacts,
+        };
     }
 
     void SendTrigger(Collider self, Rigidbody? selfRb, Collider other, PairEvent kind)
@@ -252,11 +253,14 @@ public sealed partial class PhysicsWorld
         if (selfRb is not null && selfRb.gameObject != go) DeliverTrigger(selfRb.gameObject, other, kind);
     }
 
-    void SendCollision(Collider self, Rigidbody? selfRb, Collision col, PairEvent kind)
+    void SendCollision(PhysicsPair p, bool forA, PairEvent kind)
     {
+        var self = forA ? p.A : p.B;
+        var selfRb = forA ? p.RbA : p.RbB;
         var go = self.gameObject;
-        DeliverCollision(go, col, kind);
-        if (selfRb is not null && selfRb.gameObject != go) DeliverCollision(selfRb.gameObject, col, kind);
+        Collision? col = null;
+        DeliverCollision(go, p, forA, kind, ref col);
+        if (selfRb is not null && selfRb.gameObject != go) DeliverCollision(selfRb.gameObject, p, forA, kind, ref col);
     }
 
     void DeliverTrigger(GameObject go, Collider other, PairEvent kind)
@@ -280,7 +284,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void DeliverCollision(GameObject go, Collision col, PairEvent kind)
+    void DeliverCollision(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
     {
         if (!go.activeInHierarchy) return;
         handlerScratch.Clear();
@@ -292,9 +296,9 @@ public sealed partial class PhysicsWorld
             {
                 switch (kind)
                 {
-                    case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col); break;
-                    case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col); break;
-                    default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col); break;
+                    case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col ??= Describe(p, forA, kind)); break;
+                    case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col ??= Describe(p, forA, kind)); break;
+                    default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col ??= Describe(p, forA, kind)); break;
                 }
             }
             catch (Exception ex) { Host.ReportError($"OnCollision{kind} of {c.GetType().Name} on {go.name}", ex); }
