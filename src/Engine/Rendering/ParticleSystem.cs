@@ -59,7 +59,7 @@ public sealed class ParticleSystem : Component
     float time, emitDebt;
     bool playing, playPending;
 
-    public bool isPlaying => playing || playPending;
+    public bool isPlaying => playing || (playPending && playOnAwake);
     /// <summary>Playing or still showing particles.</summary>
     public bool isAlive => playing || count > 0;
     public int particleCount => count;
@@ -137,7 +137,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances the particles by dt seconds of game time (called by the render system each frame).</summary>
     public void Simulate(float dt)
     {
-        if (playPending) Play();
+        if (playPending) { playPending = false; if (playOnAwake) Play(); }
         if (dt <= 0) return;
         if (playing)
         {

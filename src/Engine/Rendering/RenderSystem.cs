@@ -217,11 +217,7 @@ public sealed class RenderSystem : HostSystem
             CamerasDrawnLastFrame = drawnCameras;
             FramesDrawn++;
         }
-        if (screenshot is not null)
-        {
-            if (saved) Log.Line($"Screenshot saved: {screenshot}");
-            else if (backend.HasWindow) Log.Warning($"Screenshot failed: {screenshot}");
-        }
+        if (screenshot is not null && !saved && backend.HasWindow) Log.Warning($"Screenshot failed: {screenshot}");
         return saved;
     }
 

@@ -1,0 +1,315 @@
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Engine.Rendering;
+using Xunit;
+
+namespace Hookline.Tests.Engine.Rendering;
+
+/// <summary>Keeps a copy of what each view would draw.</summary>
+sealed class RecordingBackend : IRenderBackend
+{
+    public record View(string camera, int opaque, int transparent, int lineQuads, int blendedQuads, int additiveQuads,
+        List<DrawItem> items, List<BillboardVertex> lines, List<BillboardVertex> particles, int debugLines);
+
+    public readonly List<View> views = new();
+    public readonly List<string> calls = new();
+    public bool HasWindow => false;
+    public int Width => 1280;
+    public int Height => 720;
+    public bool WindowShouldClose => false;
+    public bool IsFullscreen => false;
+    public IPainter2D Painter => NullPainter.Instance;
+    public void PollWindow() => calls.Add("poll");
+    public void ToggleFullscreen() { }
+    public void BeginFrame(FrameLighting lighting) { views.Clear(); calls.Add("begin"); }
+    public int DrawShadows(FrameLighting lighting) => 0;
+    public int DrawView(ViewData v, FrameLighting lighting)
+    {
+        views.Add(new View(v.camera.gameObject.name, v.opaque.Count, v.transparent.Count, v.lines.QuadCount,
+            v.particlesBlended.QuadCount, v.particlesAdditive.QuadCount, v.opaque.Concat(v.transparent).ToList(),
+            v.lines.vertices.ToList(), v.particlesBlended.vertices.Concat(v.particlesAdditive.vertices).ToList(), v.debugLines.Count));
+        calls.Add("view " + v.camera.gameObject.name);
+        return v.opaque.Count + v.transparent.Count;
+    }
+    public void ClearScreen(Color color) => calls.Add("clear");
+    public void BeginOverlays() => calls.Add("overlays");
+    public void EndOverlays() => calls.Add("/overlays");
+    public bool EndFrame(string? screenshotPath, bool present) { calls.Add("end"); return false; }
+    public void CollectGarbage() { }
+    public void Dispose() { }
+}
+
+public class RenderSystemTests
+{
+    static (GameHost host, RenderSystem rs, RecordingBackend rec) Setup()
+    {
+        var host = TestHost.Create();
+        var rec = new RecordingBackend();
+        var rs = new RenderSystem(rec);
+        host.AddSystem(rs);
+        RenderSettings.Reset();
+        return (host, rs, rec);
+    }
+
+    static Camera Cam(string name, Vector3 pos, float depth = 0, RenderTexture? target = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var c = go.AddComponent<Camera>();
+        c.depth = depth;
+        c.targetTexture = target;
+        return c;
+    }
+
+    static MeshRenderer Box(string name, Vector3 pos, Material? mat = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Box(1);
+        r.material = mat;
+        return r;
+    }
+
+    [Fact]
+    public void Only_visible_enabled_renderers_on_drawn_layers_are_drawn()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        var cam = Cam("main", Vector3.Zero);
+        Box("front", new Vector3(0, 0, 10));
+        Box("side", new Vector3(2, 1, 6));
+        Box("behind", new Vector3(0, 0, -10));
+        Box("disabled", new Vector3(0, 0, 8)).enabled = false;
+        var inactive = Box("inactive", new Vector3(0, 0, 8));
+        inactive.gameObject.SetActive(false);
+        var layered = Box("layer5", new Vector3(0, 0, 12));
+        layered.gameObject.layer = 5;
+        new GameObject("no mesh").AddComponent<MeshRenderer>();
+        cam.cullingMask = ~(1 << 5);
+
+        host.RunOneFrame();
+        Assert.Equal(2, rs.DrawCallsLastFrame);
+        Assert.Equal(2, rs.VisibleRenderersLastFrame);
+        var v = Assert.Single(rec.views);
+        // nearest first
+        Assert.Equal(new Vector3(2, 1, 6), v.items[0].world.Translation);
+
+        cam.cullingMask = ~0;
+        inactive.gameObject.SetActive(true);
+        host.RunOneFrame();
+        Assert.Equal(4, rs.DrawCallsLastFrame);
+    }
+
+    [Fact]
+    public void Moving_an_ancestor_moves_the_drawn_matrix()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", Vector3.Zero);
+        var parent = new GameObject("parent");
+        var box = Box("child", Vector3.Zero);
+        box.transform.SetParent(parent.transform, false);
+        box.transform.localPosition = new Vector3(0, 0, 10);
+        host.RunOneFrame();
+        Assert.Equal(new Vector3(0, 0, 10), rec.views[0].items[0].world.Translation);
+
+        parent.transform.position = new Vector3(1, 2, 3);
+        host.RunOneFrame();
+        Assert.Equal(new Vector3(1, 2, 13), rec.views[0].items[0].world.Translation);
+        Assert.Equal(new Vector3(1, 2, 13), box.bounds.center);
+
+        parent.transform.position = new Vector3(0, 0, -50); // now behind the camera
+        host.RunOneFrame();
+        Assert.Empty(rec.views[0].items);
+    }
+
+    [Fact]
+    public void Cameras_with_targets_draw_first_then_screen_cameras_by_depth_then_overlays()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("screen high", Vector3.Zero, depth: 5);
+        Cam("screen low", Vector3.Zero, depth: -1);
+        Cam("minimap", Vector3.Zero, depth: 10, target: new RenderTexture(64, 64));
+        Cam("off", Vector3.Zero).enabled = false;
+        var order = new List<string>();
+        rs.Overlays.Add(new Probe("ui", 0, order));
+        rs.Overlays.Add(new Probe("top", 10, order));
+        rs.Overlays.Add(new Probe("ui2", 0, order));
+        rs.Overlays.Add(new Probe("back", -5, order));
+
+        host.RunOneFrame();
+        Assert.Equal(new[] { "begin", "view minimap", "view screen low", "view screen high", "overlays", "/overlays", "end" },
+            rec.calls.Where(c => c != "poll"));
+        Assert.Equal(new[] { "back", "ui", "ui2", "top" }, order);
+        Assert.Equal(3, rs.CamerasDrawnLastFrame);
+    }
+
+    sealed class Probe(string name, int order, List<string> log, bool fail = false) : IOverlay
+    {
+        public int OverlayOrder => order;
+        public void DrawOverlay(IPainter2D painter)
+        {
+            log.Add(name);
+            if (fail) throw new InvalidOperationException("overlay broke");
+        }
+    }
+
+    [Fact]
+    public void A_failing_overlay_is_reported_and_the_frame_still_ends()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        host.RethrowErrors = false;
+        var order = new List<string>();
+        rs.Overlays.Add(new Probe("bad", 0, order, fail: true));
+        rs.Overlays.Add(new Probe("good", 1, order));
+        host.RunOneFrame();
+        Assert.Equal(new[] { "bad", "good" }, order);
+        Assert.Equal("end", rec.calls[^1]);
+        Assert.Contains(Log.Messages, m => m.Contains("overlay broke"));
+    }
+
+    [Fact]
+    public void No_camera_still_clears_and_draws_the_overlays()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        host.RunOneFrame();
+        Assert.Contains("clear", rec.calls);
+        Assert.Contains("overlays", rec.calls);
+        Assert.Equal(0, rs.DrawCallsLastFrame);
+    }
+
+    [Fact]
+    public void Transparent_materials_are_drawn_after_opaque_ones_far_to_near()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", Vector3.Zero);
+        var glass = new Material(new Color(1, 1, 1, 0.4f)) { transparent = true };
+        Box("near glass", new Vector3(0, 0, 5), glass);
+        Box("far glass", new Vector3(0, 0, 20), glass);
+        Box("solid", new Vector3(0, 0, 10));
+        host.RunOneFrame();
+        var v = rec.views[0];
+        Assert.Equal(1, v.opaque);
+        Assert.Equal(2, v.transparent);
+        Assert.Equal(20f, v.items[1].world.Translation.Z);
+        Assert.Equal(5f, v.items[2].world.Translation.Z);
+    }
+
+    [Fact]
+    public void A_line_becomes_a_ribbon_facing_the_camera_with_its_widths()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", new Vector3(0, 0, -10));
+        var lr = new GameObject("rope").AddComponent<LineRenderer>();
+        lr.SetPositions(new[] { new Vector3(-2, 0, 0), new Vector3(0, 0, 0), new Vector3(2, 0, 0) });
+        lr.startWidth = 0.2f;
+        lr.endWidth = 0.6f;
+        host.RunOneFrame();
+        var v = rec.views[0];
+        Assert.Equal(2, v.lineQuads);
+        var q = v.lines; // quads: (prevL, l, r, prevR)
+        Assert.Equal(0.2f, Vector3.Distance(q[0].position, q[3].position), 4);
+        Assert.Equal(0.4f, Vector3.Distance(q[1].position, q[2].position), 4);
+        Assert.Equal(0.6f, Vector3.Distance(q[5].position, q[6].position), 4);
+        // the ribbon lies across the view: its width runs along Y for a horizontal line seen from -Z
+        Assert.Equal(0f, (q[0].position - q[3].position).Z, 4);
+
+        lr.positionCount = 1;
+        host.RunOneFrame();
+        Assert.Equal(0, rec.views[0].lineQuads);
+        lr.enabled = false;
+        Assert.Throws<ArgumentOutOfRangeException>(() => lr.SetPosition(3, Vector3.Zero));
+    }
+
+    [Fact]
+    public void Local_space_lines_follow_their_transform()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", new Vector3(0, 0, -10));
+        var go = new GameObject("rope");
+        go.transform.position = new Vector3(5, 0, 0);
+        var lr = go.AddComponent<LineRenderer>();
+        lr.useWorldSpace = false;
+        lr.SetPositions(new[] { Vector3.Zero, new Vector3(0, 1, 0) });
+        host.RunOneFrame();
+        var q = rec.views[0].lines;
+        Assert.Equal(5f, (q[0].position + q[3].position).X / 2, 4);
+    }
+
+    [Fact]
+    public void Fog_tints_far_ribbons_towards_the_fog_colour()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", Vector3.Zero);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 10;
+        RenderSettings.fogEndDistance = 30;
+        RenderSettings.fogColor = Color.white;
+        var lr = new GameObject("rope").AddComponent<LineRenderer>();
+        lr.color = Color.black;
+        lr.SetPositions(new[] { new Vector3(0, 0, 5), new Vector3(0, 0, 20), new Vector3(0, 0, 40) });
+        host.RunOneFrame();
+        var q = rec.views[0].lines;
+        Assert.Equal(0f, q[0].color.r, 3);
+        Assert.Equal(0.5f, q[1].color.r, 3);
+        Assert.Equal(1f, q[5].color.r, 3);
+    }
+
+    [Fact]
+    public void Scene_change_resets_the_render_settings()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        host.Scenes.Register("a", () => RenderSettings.fogEndDistance = 42);
+        host.Scenes.Register("b", () => { });
+        host.Scenes.LoadNow("a");
+        Assert.Equal(42, RenderSettings.fogEndDistance);
+        host.Scenes.LoadNow("b");
+        Assert.NotEqual(42, RenderSettings.fogEndDistance);
+    }
+
+    [Fact]
+    public void Debug_lines_show_for_their_frame_or_their_duration()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", Vector3.Zero);
+        DebugDraw.Line(Vector3.Zero, Vector3.One, Color.red);
+        DebugDraw.Line(Vector3.Zero, Vector3.UnitY, Color.green, duration: 0.5f);
+        DebugDraw.WireBox(Vector3.Zero, Vector3.One, Quaternion.Identity, Color.blue);
+        host.RunOneFrame();
+        Assert.Equal(14, rec.views[0].debugLines);
+        host.RunOneFrame();
+        Assert.Equal(1, rec.views[0].debugLines);
+        host.RunFrames(30);
+        Assert.Equal(0, rec.views[0].debugLines);
+
+        DebugDraw.enabled = false;
+        try
+        {
+            DebugDraw.WireSphere(Vector3.Zero, 1, Color.red);
+            Assert.Equal(0, rs.DebugLines.Count);
+        }
+        finally { DebugDraw.enabled = true; }
+    }
+
+    [Fact]
+    public void Headless_screenshots_report_failure_and_the_screen_keeps_its_size()
+    {
+        using var host = TestHost.Create();
+        var rs = host.GetSystem<RenderSystem>();
+        host.RunOneFrame();
+        Assert.False(rs.HasWindow);
+        Assert.False(rs.TakeScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+    }
+}
