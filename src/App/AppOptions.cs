@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Hookline.App;
+
+/// <summary>The command line of the App: what scripts, CI and tests use to drive a run.</summary>
+public sealed class AppOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public double? Seconds;
+    public bool FixedStep;
+    public string Scene = "Plugin";
+    public string? DataDir;
+    public int Seed = Environment.TickCount & 0x7fffffff;
+    public bool SeedGiven;
+    public bool Offline;
+    public int? MemoryMb;
+    public string? Screenshot;
+    public string? ScreenshotsDir;
+    public string? LogFile;
+    public string? TraceFile;
+    public string? InputFile;
+    public int? Character;
+    public bool Help;
+    public int Width = 1280, Height = 720;
+
+    public const double FixedFrameSeconds = 1.0 / 60.0;
+
+    public static readonly string Usage = string.Join('\n', new[]
+    {
+        "Hookline — swing, fight and drive through the city.",
+        "",
+        "usage: dotnet run --project src/App -- [options]",
+        "",
+        "  --headless          no window; frames step a fixed 1/60 s as fast as the CPU allows",
+        "  --frames N          quit after N frames",
+        "  --seconds S         quit after S seconds of frames",
+        "  --fixed-step        the window also steps a fixed 1/60 s (reproducible screenshots)",
+        "  --scene NAME        start in that scene instead of Plugin",
+        "  --data-dir DIR      where saves and the log live (default $XDG_DATA_HOME/Hookline or ~/.local/share/Hookline)",
+        "  --seed N            the random seed",
+        "  --offline           the device reports no network",
+        "  --memory-mb N       the device reports N MB of system memory",
+        "  --screenshot FILE   save a PNG of the last frame",
+        "  --screenshots DIR   also save one PNG per scene, one second after it starts, named after the scene",
+        "  --log FILE          also write the log there",
+        "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
+        "  --input FILE        play a scripted input (see README.md)",
+        "  --character N       the character to play (0 to 4)",
+        "  --size WxH          window size (default 1280x720)",
+        "  --help              this text",
+        "",
+        "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
+    });
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min, int max)
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+                    throw new ArgumentException($"{a} takes a whole number from {min} to {max}, not '{s}'");
+                return v;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(0, int.MaxValue); break;
+                case "--seconds":
+                    {
+                        var s = Next();
+                        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || v < 0 || double.IsNaN(v))
+                            throw new ArgumentException($"--seconds takes a non-negative number, not '{s}'");
+                        o.Seconds = v;
+                        break;
+                    }
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); o.SeedGiven = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--memory-mb": o.MemoryMb = NextInt(1, int.MaxValue); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--screenshots": o.ScreenshotsDir = Next(); break;
+                case "--log": o.LogFile = Next(); break;
+                case "--trace": o.TraceFile = Next(); break;
+                case "--input": o.InputFile = Next(); break;
+                case "--character": o.Character = NextInt(0, 4); break;
+                case "--size":
+                    {
+                        var s = Next();
+                        var parts = s.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 320 || o.Height < 200)
+                            throw new ArgumentException($"--size takes WIDTHxHEIGHT (at least 320x200), not '{s}'");
+                        break;
+                    }
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}' (try --help)");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,122 @@
+using Hookline.Engine;
+using Hookline.Engine.Platform;
+
+namespace Hookline.App;
+
+/// <summary>Sets up the host from the options and runs the main loop, windowed or headless.</summary>
+public sealed class AppRunner
+{
+    readonly AppOptions o;
+    GameHost host = null!;
+    Frontend frontend = null!;
+    TraceWriter? trace;
+    string? lastScene;
+    double sceneStartRealTime;
+    bool sceneShotTaken;
+
+    public AppRunner(AppOptions options) => o = options;
+
+    public int Run()
+    {
+        if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
+        DataDirectory.EnsureExists();
+        Log.OpenFile(System.IO.Path.Combine(DataDirectory.Root, "hookline.log"));
+        if (o.LogFile is not null) Log.AddFile(o.LogFile);
+        try
+        {
+            return RunLoop();
+        }
+        finally
+        {
+            trace?.Dispose();
+            frontend?.Dispose();
+            host?.Dispose();
+            Log.CloseFiles();
+        }
+    }
+
+    int RunLoop()
+    {
+        var device = new DesktopDevice(o.Offline, o.MemoryMb);
+        Device.Current = device;
+        Rng.InitState(o.Seed);
+        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        host = new GameHost(clock, device);
+        GameSetup.Configure(host, o);
+
+        if (!host.Scenes.IsRegistered(o.Scene))
+            throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
+
+        frontend = Frontend.Create(host, o);
+        if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
+        Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
+
+        host.Scenes.LoadNow(o.Scene);
+        var pacer = o.Headless || o.FixedStep ? null : new FramePacer(1.0 / 60.0);
+        while (true)
+        {
+            pacer?.Wait();
+            bool last = IsLastFrame();
+            if (last && o.Screenshot is not null) frontend.RequestScreenshot(o.Screenshot);
+            PlanSceneScreenshot();
+            host.RunOneFrame();
+            trace?.AfterFrame(host);
+            frontend.AfterFrame();
+            if (last || host.QuitRequested || device.QuitRequested || frontend.CloseRequested) break;
+        }
+        Log.Line($"Hookline quitting after {host.FrameCount} frames");
+        return 0;
+    }
+
+    bool IsLastFrame()
+    {
+        if (o.Frames is int n && host.FrameCount + 1 >= n) return true;
+        if (o.Seconds is double s && host.RealTime + host.Clock switch
+            {
+                FixedClock f => f.FrameSeconds,
+                _ => 1.0 / 60.0,
+            } >= s - Time.Epsilon) return true;
+        return false;
+    }
+
+    /// <summary>With --screenshots, one PNG per scene, one second after it starts.</summary>
+    void PlanSceneScreenshot()
+    {
+        string scene = host.Scenes.ActiveScene.name;
+        if (scene != lastScene)
+        {
+            lastScene = scene;
+            sceneStartRealTime = host.RealTime;
+            sceneShotTaken = false;
+        }
+        if (o.ScreenshotsDir is null || sceneShotTaken) return;
+        if (host.RealTime - sceneStartRealTime >= 1.0 - Time.Epsilon - AppOptions.FixedFrameSeconds)
+        {
+            sceneShotTaken = true;
+            Directory.CreateDirectory(o.ScreenshotsDir);
+            frontend.RequestScreenshot(System.IO.Path.Combine(o.ScreenshotsDir, SafeFileName(scene) + ".png"));
+        }
+    }
+
+    /// <summary>Keeps a real-time window at about 60 frames a second instead of spinning the CPU.</summary>
+    sealed class FramePacer(double frameSeconds)
+    {
+        readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+        double next;
+
+        public void Wait()
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            if (next > now)
+            {
+                double ms = (next - now) * 1000.0;
+                if (ms > 2) Thread.Sleep((int)(ms - 1));
+                while (watch.Elapsed.TotalSeconds < next) Thread.SpinWait(64);
+            }
+            next = Math.Max(next + frameSeconds, watch.Elapsed.TotalSeconds - frameSeconds);
+        }
+    }
+
+    static string SafeFileName(string s) =>
+        string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+}

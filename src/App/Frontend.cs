@@ -1,0 +1,69 @@
+using Hookline.Engine;
+using Hookline.Engine.Platform;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.UI;
+
+namespace Hookline.App;
+
+/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio.</summary>
+public sealed class Frontend : IDisposable
+{
+    readonly GameHost host;
+    readonly RenderSystem render;
+    readonly AppOptions o;
+
+    Frontend(GameHost host, AppOptions o, RenderSystem render)
+    {
+        this.host = host;
+        this.o = o;
+        this.render = render;
+    }
+
+    public static Frontend Create(GameHost host, AppOptions o)
+    {
+        var render = new RenderSystem();
+        host.AddSystem(render);
+        if (!o.Headless)
+        {
+            render.OpenWindow("Hookline", o.Width, o.Height, resizable: true);
+            InputSystem.UseWindowDevices = true;
+            AudioSystem.UseDevice = true;
+        }
+        else
+        {
+            InputSystem.UseWindowDevices = false;
+            AudioSystem.UseDevice = false;
+        }
+        var input = host.GetSystem<InputSystem>();
+        if (o.InputFile is not null) input.Script = ScriptedInput.Load(o.InputFile);
+        render.Overlays.Add(host.GetSystem<UISystem>());
+        render.Overlays.Add(input.Overlay);
+        host.GetSystem<AudioSystem>();
+        return new Frontend(host, o, render);
+    }
+
+    /// <summary>The window's close button or Esc.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RequestScreenshot(string path)
+    {
+        if (render.HasWindow) render.RequestScreenshot(path);
+    }
+
+    /// <summary>Window keys, after the frame: F11 full screen, F12 a screenshot into the data directory, Esc quits.</summary>
+    public void AfterFrame()
+    {
+        if (render.WindowShouldClose) CloseRequested = true;
+        if (Input.GetKeyDown(KeyCode.Escape)) CloseRequested = true;
+        if (!render.HasWindow) return;
+        if (Input.GetKeyDown(KeyCode.F11)) Screen.fullScreenRequested = true;
+        if (Input.GetKeyDown(KeyCode.F12))
+        {
+            var path = DataDirectory.Combine($"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
+            DataDirectory.EnsureExists();
+            if (render.TakeScreenshot(path)) Log.Line("Screenshot saved: " + path);
+        }
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,14 @@
+using Hookline.Engine;
+using Hookline.Game.Content;
+
+namespace Hookline.App;
+
+/// <summary>What the game adds to a fresh host: its scenes and the command line's choices.</summary>
+public static class GameSetup
+{
+    public static void Configure(GameHost host, AppOptions o)
+    {
+        GameScenes.RegisterAll(host);
+        SandboxScene.Register(host);
+    }
+}

@@ -1,0 +1,23 @@
+using Hookline.App;
+
+try
+{
+    var options = AppOptions.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(AppOptions.Usage);
+        return 0;
+    }
+    return new AppRunner(options).Run();
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("hookline: " + e.Message);
+    return 2;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("hookline: fatal error: " + e.Message);
+    Console.Error.WriteLine(e);
+    return 1;
+}

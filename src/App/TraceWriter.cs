@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Hookline.Engine;
+
+namespace Hookline.App;
+
+/// <summary>Writes one JSON object per line: every 10 frames and at each scene change.</summary>
+public sealed class TraceWriter : IDisposable
+{
+    readonly StreamWriter writer;
+    readonly JsonSerializerOptions json = new() { WriteIndented = false };
+    string? lastScene;
+
+    public TraceWriter(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(path, append: false) { AutoFlush = false };
+    }
+
+    /// <summary>Called after each frame.</summary>
+    public void AfterFrame(GameHost host)
+    {
+        string scene = host.Scenes.ActiveScene.name;
+        bool changed = scene != lastScene;
+        lastScene = scene;
+        if (!changed && host.FrameCount % 10 != 0) return;
+        var line = new Dictionary<string, object?>
+        {
+            ["frame"] = host.FrameCount,
+            ["t"] = Math.Round(host.GameTime, 4),
+            ["realtime"] = Math.Round(host.RealTime, 4),
+            ["scene"] = scene,
+            ["timeScale"] = host.TimeScale,
+        };
+        if (changed) line["sceneChanged"] = true;
+        foreach (var (name, source) in TraceFields.Snapshot())
+        {
+            try { line[name] = source(); }
+            catch (Exception e) { line[name] = "error: " + e.Message; }
+        }
+        writer.WriteLine(JsonSerializer.Serialize(line, json));
+    }
+
+    public void Dispose() { writer.Flush(); writer.Dispose(); }
+}

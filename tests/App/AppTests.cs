@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Hookline.App;
+using Xunit;
+
+namespace Hookline.Tests.App;
+
+public class AppTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames takes a whole number")]
+    [InlineData(new[] { "--character", "5" }, "--character takes a whole number from 0 to 4")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds takes a non-negative number")]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Options_parse_into_their_settings()
+    {
+        var o = AppOptions.Parse(new[] { "--headless", "--frames", "30", "--scene", "MainMenu", "--seed", "42", "--offline", "--memory-mb", "1024", "--size", "800x600" });
+        Assert.True(o.Headless);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("MainMenu", o.Scene);
+        Assert.Equal(42, o.Seed);
+        Assert.True(o.Offline);
+        Assert.Equal(1024, o.MemoryMb);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Contains("--trace FILE", AppOptions.Usage);
+    }
+
+    [Fact]
+    public void Headless_run_boots_into_the_main_menu_and_traces_it()
+    {
+        var data = WindowRun.TempDir("hookline-headless");
+        var tracePath = Path.Combine(data, "trace.jsonl");
+        int code = new AppRunner(AppOptions.Parse(new[] { "--headless", "--seconds", "5", "--data-dir", data, "--trace", tracePath, "--seed", "3" })).Run();
+        Assert.Equal(0, code);
+
+        var lines = File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal("Plugin", lines[0].GetProperty("scene").GetString());
+        var menu = lines.First(l => l.GetProperty("scene").GetString() == "MainMenu");
+        Assert.True(menu.GetProperty("sceneChanged").GetBoolean());
+        // a 3 s boot pause then a short async load
+        double t = menu.GetProperty("realtime").GetDouble();
+        Assert.InRange(t, 3.0, 3.5);
+        Assert.Equal(300, lines[^1].GetProperty("frame").GetInt32());
+        foreach (var key in new[] { "frame", "t", "realtime", "scene", "timeScale" })
+            Assert.True(lines[^1].TryGetProperty(key, out _), key);
+        Assert.True(File.Exists(Path.Combine(data, "SavedGame.json"))); // the menu's Initialize created it
+    }
+
+    [Fact]
+    public void Unknown_start_scene_is_a_clear_error()
+    {
+        var data = WindowRun.TempDir("hookline-bad-scene");
+        var e = Assert.Throws<ArgumentException>(() =>
+            new AppRunner(AppOptions.Parse(new[] { "--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", data })).Run());
+        Assert.Contains("no scene named 'Nowhere'", e.Message);
+    }
+}

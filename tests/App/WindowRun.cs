@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Hookline.Tests.App;
+
+/// <summary>Runs the real App in a window when a display is present (CI: Xvfb).</summary>
+public static class WindowRun
+{
+    /// <summary>True when a window can open. With HOOKLINE_REQUIRE_DISPLAY=1 a missing display fails the test.</summary>
+    public static bool DisplayAvailable()
+    {
+        bool have = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!have && Environment.GetEnvironmentVariable("HOOKLINE_REQUIRE_DISPLAY") == "1")
+            Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but no display is available (run under xvfb-run)");
+        return have;
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Starts the built App as its own process and waits for it to quit.</summary>
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        string dll = typeof(Hookline.App.AppRunner).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the App did not quit within {timeout.TotalSeconds} s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir(string prefix)
+    {
+        var d = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
