@@ -44,6 +44,40 @@ public class QueryTests
         Assert.Same(info.collider.transform, info.transform);
     }
 
+    public static TheoryData<string, Vector3, Vector3, float, Vector3> ShapeHits => new()
+    {
+        // shape, ray origin, ray direction, distance, normal
+        { "sphere", new Vector3(-5f, 0.5f, 0f), Vector3.UnitX, 5f - MathF.Sqrt(0.75f), new Vector3(-MathF.Sqrt(0.75f), 0.5f, 0f) },
+        { "capsule side", new Vector3(-5f, 0.5f, 0f), Vector3.UnitX, 4.5f, -Vector3.UnitX },
+        { "capsule cap", new Vector3(0.3f, 5f, 0f), -Vector3.UnitY, 5f - 1.5f - MathF.Sqrt(0.25f - 0.09f), new Vector3(0.6f, MathF.Sqrt(0.25f - 0.09f) * 2f, 0f) },
+        { "turned box", new Vector3(-5f, 0f, 0f), Vector3.UnitX, 5f - 0.5f / MathF.Cos(MathF.PI / 6f), new Vector3(-MathF.Cos(MathF.PI / 6f), 0f, MathF.Sin(MathF.PI / 6f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeHits))]
+    public void Rays_meet_each_shape_at_its_exact_surface(string shape, Vector3 origin, Vector3 dir, float distance, Vector3 normal)
+    {
+        using var host = Host();
+        var go = new GameObject(shape);
+        switch (shape)
+        {
+            case "sphere": go.AddComponent<SphereCollider>().radius = 1f; break;
+            case "turned box":
+                go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6f);
+                go.AddComponent<BoxCollider>();
+                break;
+            default:
+                var c = go.AddComponent<CapsuleCollider>();
+                c.height = 4f; // caps centred at y = +-1.5
+                break;
+        }
+        Assert.True(Physics.Raycast(origin, dir * 2f, out var hit));
+        Assert.Equal(distance, hit.distance, 4);
+        Assert.True(Vector3.Distance(origin + dir * distance, hit.point) < 1e-4f);
+        Assert.True(Vector3.Distance(normal, hit.normal) < 1e-4f, $"normal {hit.normal}, expected {normal}");
+        Assert.Single(Physics.RaycastAll(origin, dir));
+    }
+
     [Fact]
     public void Max_distance_and_ray_all_sort_the_hits()
     {

@@ -136,4 +136,115 @@ internal sealed class ColliderProxy : TransformedShape
         var b = RigidBody;
         return Local.ToParent(b.Position.ToV(), b.Orientation.ToQ());
     }
+
+    /// <summary>Exact ray tests for our primitives (Jitter's general one iterates and is slower).</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var inv = Quaternion.Conjugate(Local.Rotation);
+        var o = Vector3.Transform(origin.ToV() - Local.Center, inv);
+        var d = Vector3.Transform(direction.ToV(), inv);
+        Vector3 n;
+        bool hit = Local.Kind switch
+        {
+            ColliderShapeKind.Box => RayMath.Box(o, d, Local.HalfExtents, out n, out lambda),
+            ColliderShapeKind.Sphere => RayMath.Sphere(o, d, Local.Radius, out n, out lambda),
+            _ => RayMath.Capsule(o, d, Local.Radius, Local.HalfLength, out n, out lambda),
+        };
+        normal = hit && n != Vector3.Zero ? Vector3.Transform(n, Local.Rotation).ToJ() : JVector.Zero;
+        return hit;
+    }
+}
+
+/// <summary>
+/// Rays against primitives centred at the origin (capsule along Y). A hit gives the ray parameter
+/// (point = origin + lambda × direction) and the outward normal; an origin inside gives lambda 0
+/// and a zero normal, as Jitter reports it.
+/// </summary>
+internal static class RayMath
+{
+    public static bool Sphere(Vector3 o, Vector3 d, float r, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0f;
+        float c = Vector3.Dot(o, o) - r * r;
+        if (c <= 0f) return true;
+        float a = Vector3.Dot(d, d);
+        float b = Vector3.Dot(o, d);
+        if (b >= 0f || a <= 0f) return false;
+        float disc = b * b - a * c;
+        if (disc < 0f) return false;
+        lambda = (-b - MathF.Sqrt(disc)) / a;
+        normal = Vector3.Normalize(o + d * lambda);
+        return true;
+    }
+
+    public static bool Box(Vector3 o, Vector3 d, Vector3 h, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0f;
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return true;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (MathF.Abs(oi) > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > enter) { enter = t1; axis = i; sign = s; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
+        if (axis < 0 || enter < 0f) return false;
+        lambda = enter;
+        normal = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
+        return true;
+    }
+
+    public static bool Capsule(Vector3 o, Vector3 d, float r, float halfLength, out Vector3 normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0f;
+        float y = Math.Clamp(o.Y, -halfLength, halfLength);
+        if (Vector3.DistanceSquared(o, new Vector3(0f, y, 0f)) <= r * r) return true;
+        float best = float.PositiveInfinity;
+        // The straight side: an infinite cylinder, kept where it lies between the caps.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float c = o.X * o.X + o.Z * o.Z - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t >= 0f && MathF.Abs(o.Y + d.Y * t) <= halfLength)
+                {
+                    best = t;
+                    var p = o + d * t;
+                    normal = Vector3.Normalize(new Vector3(p.X, 0f, p.Z));
+                }
+            }
+        }
+        foreach (float cy in stackalloc float[] { halfLength, -halfLength })
+        {
+            var oc = o - new Vector3(0f, cy, 0f);
+            if (Sphere(oc, d, r, out var n, out float t) && n != Vector3.Zero && t < best)
+            {
+                best = t;
+                normal = n;
+            }
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        lambda = best;
+        return true;
+    }
 }
