@@ -83,7 +83,8 @@ public sealed partial class PhysicsWorld
             foreach (var arbiter in b.Contacts)
             {
                 ref var d = ref arbiter.Handle.Data;
-                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                uint touching = TouchingSlots(ref d);
+                if (touching == 0) continue;
                 if (!proxies.TryGetValue(d.Key.Key1, out var p1) || !proxies.TryGetValue(d.Key.Key2, out var p2)) continue;
                 var pair = GetOrCreatePair(p1.Owner, p2.Owner, trigger: false);
                 if (pair.Stamp == stepIndex) continue;
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld
                 var impulse = Vector3.Zero;
                 for (int i = 0; i < 4; i++)
                 {
-                    if ((d.UsageMask & (1u << i)) == 0) continue;
+                    if ((touching & (1u << i)) == 0) continue;
                     ref var c = ref Slot(ref d, i);
                     var w1 = pos1 + c.RelativePosition1.ToV();
                     var w2 = pos2 + c.RelativePosition2.ToV();
@@ -117,6 +118,19 @@ public sealed partial class PhysicsWorld
                 pair.VelB = pair.B.attached?.preStepVelocity ?? Vector3.Zero;
             }
         }
+    }
+
+    /// <summary>
+    /// Contact slots that count as touching: those valid now, and those the solver pushed apart this
+    /// step (a continuous-detection contact stops a fast body just short of the surface).
+    /// </summary>
+    static uint TouchingSlots(ref ContactData d)
+    {
+        uint valid = d.UsageMask & ContactData.MaskContactAll;
+        uint solved = (d.UsageMask >> 4) & ContactData.MaskContactAll & ~valid;
+        for (int i = 0; i < 4; i++)
+            if ((solved & (1u << i)) != 0 && Slot(ref d, i).Impulse > 0f) valid |= 1u << i;
+        return valid;
     }
 
     static ref ContactData.Contact Slot(ref ContactData d, int i)

@@ -46,6 +46,51 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_kinematic_body_on_static_ground_reports_no_contact()
+    {
+        using var host = Host();
+        var ground = Ground();
+        var groundLog = ground.AddComponent<Recorder>();
+        var agent = Box("Agent", new Vector3(0f, 0.4f, 0f), Vector3.One); // sunk into the ground
+        agent.GetComponent<Rigidbody>()!.isKinematic = true;
+        var agentLog = agent.AddComponent<Recorder>();
+        host.RunFrames(10);
+        agent.transform.position = new Vector3(1f, 0.4f, 0f);
+        host.RunFrames(10);
+        Assert.Empty(groundLog.Log);
+        Assert.Empty(agentLog.Log);
+        Assert.Equal(0.4f, agent.transform.position.Y, 5);
+    }
+
+    [Fact]
+    public void A_bullet_that_switches_itself_off_on_contact_stops_and_the_target_hears_the_exit()
+    {
+        using var host = Host();
+        var wall = Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
+        var wallLog = wall.AddComponent<Recorder>();
+        var bullet = Sphere("Bullet", new Vector3(0f, 1f, 0f), 0.1f);
+        var rb = bullet.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.velocity = new Vector3(0f, 0f, 40f);
+        var log = bullet.AddComponent<Recorder>();
+        log.OnEnterCollision = c => { rb.velocity = Vector3.Zero; bullet.SetActive(false); };
+        host.RunFrames(20);
+
+        Assert.False(bullet.activeSelf);
+        Assert.Equal(new[] { "CollisionEnter:Wall" }, log.Log);
+        Assert.Equal(new[] { "CollisionEnter:Bullet", "CollisionExit:Bullet" }, wallLog.Log);
+        Assert.True(bullet.transform.position.Z < 5f);
+
+        // Fired again from the pool: it flies and hits again.
+        bullet.transform.position = new Vector3(0f, 1f, 0f);
+        bullet.SetActive(true);
+        rb.velocity = new Vector3(0f, 0f, 40f);
+        host.RunFrames(20);
+        Assert.Equal(2, log.Count("CollisionEnter:Wall"));
+    }
+
+    [Fact]
     public void A_body_that_falls_asleep_on_the_ground_keeps_its_contact_without_an_exit()
     {
         using var host = Host();
