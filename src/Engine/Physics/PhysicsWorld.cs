@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld : HostSystem
             world.Remove(c.ownBody);
             c.ownBody = null;
         }
-        if (c.isTrigger) triggerList.Remove(c);
+        triggerList.Remove(c); // by identity: the flag may just have changed
         if (c.attached is { } rb)
         {
             if (!rb.triggers.Remove(c) && rb.solids.Remove(c)) MarkDirty(rb);

@@ -119,6 +119,25 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Turning_a_trigger_solid_ends_the_overlap_and_makes_it_block()
+    {
+        using var host = Host();
+        var (zone, zoneLog) = Zone(new Vector3(0f, -1f, 0f), new Vector3(10f, 1f, 10f));
+        var ball = Sphere("Ball", new Vector3(0f, 2f, 0f), 0.5f);
+        host.RunFrames(60);
+        Assert.True(ball.transform.position.Y < -2.5f, "falls through a trigger");
+        Assert.Equal(1, zoneLog.Count("TriggerExit:Ball"));
+
+        ball.transform.position = new Vector3(0f, 2f, 0f);
+        ball.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        zone.GetComponent<Collider>()!.isTrigger = false;
+        host.RunFrames(60);
+        Assert.InRange(ball.transform.position.Y, -0.03f, 0.01f);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter:Ball"));
+        Assert.Equal(1, zoneLog.Count("CollisionEnter:Ball"));
+    }
+
+    [Fact]
     public void Disabled_handlers_and_static_pairs_get_nothing_and_ignored_layers_never_meet()
     {
         using var host = Host();
