@@ -108,7 +108,8 @@ public class CityBuildTests
         var (host, city) = Build(1, visuals: true);
         using var _ = host;
         var renderers = city.StaticRenderers;
-        Assert.InRange(renderers.Count, 3, 12);
+        // A few meshes per tile of the map, however many thousand boxes went into them.
+        Assert.InRange(renderers.Count, 10, 100);
         Assert.All(renderers, r => Assert.True(r.mesh!.vertexCount <= Mesh.MaxGpuVertices));
         Assert.All(renderers, r => r.mesh!.Validate());
         int triangles = renderers.Sum(r => r.mesh!.triangleCount);

@@ -25,18 +25,7 @@ public sealed class CityBuildOptions
 /// <summary>Turns a <see cref="CityLayout"/> into scene objects: colliders, merged meshes, cars, lights, navigation.</summary>
 public static class CityBuilder
 {
-    static readonly Color Asphalt = new(0.25f, 0.25f, 0.27f);
-    static readonly Color Pavement = new(0.64f, 0.63f, 0.60f);
-    static readonly Color Kerb = new(0.76f, 0.75f, 0.71f);
-    static readonly Color PlazaStone = new(0.74f, 0.69f, 0.60f);
-    static readonly Color Lawn = new(0.33f, 0.53f, 0.22f);
-    static readonly Color LawnEdge = new(0.30f, 0.42f, 0.20f);
-    static readonly Color Paint = new(0.93f, 0.93f, 0.90f);
-    static readonly Color YellowPaint = new(0.92f, 0.74f, 0.16f);
-    static readonly Color Ivy = new(0.20f, 0.37f, 0.16f);
-    static readonly Color PoleGrey = new(0.22f, 0.24f, 0.27f);
-    static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
-    static readonly Color LampLight = new(1f, 0.93f, 0.74f);
+    internal static readonly Color LampLight = new(1f, 0.93f, 0.74f);
 
     public static CityScene Build(CityLayout layout, CityBuildOptions? options = null)
     {
@@ -46,7 +35,7 @@ public static class CityBuilder
         var city = root.AddComponent<CityScene>();
         city.Layout = layout;
         if (o.Colliders) BuildColliders(layout, root.transform);
-        if (o.Visuals) BuildVisuals(layout, city, o);
+        if (o.Visuals) CityVisuals.Build(layout, city, o);
         if (o.ParkedCars) BuildCars(layout, root.transform, o);
         BuildSpawnPoints(layout, city);
         if (o.Lighting) BuildLighting(root.transform);
@@ -246,174 +235,7 @@ public static class CityBuilder
 
     // ------------------------------------------------------------------ visuals
 
-    static Material SurfaceMaterial() => new(Color.white) { name = "CitySurface", vertexColors = true, mainTexture = surfaceTexture ??= CityTextures.Surface() };
-
-    static Texture2D? surfaceTexture;
-
-    static Color Shade(Color c, int salt, float amount)
-    {
-        uint h = (uint)(salt * 2654435761u);
-        h ^= h >> 15;
-        float k = 1f + amount * (((h & 0xFFFF) / 65535f) * 2f - 1f);
-        return new Color(Mathf.Clamp01(c.r * k), Mathf.Clamp01(c.g * k), Mathf.Clamp01(c.b * k));
-    }
-
-    static void BuildVisuals(CityLayout city, CityScene scene, CityBuildOptions o)
-    {
-        var surface = new CityMeshWriter("CitySurface");
-        var glow = new CityMeshWriter("CityGlow");
-        var facades = new Dictionary<WindowStyle, CityMeshWriter>();
-        foreach (var style in Enum.GetValues<WindowStyle>()) facades[style] = new CityMeshWriter($"Facade{style}");
-
-        BuildGround(city, surface);
-        foreach (var b in city.Buildings) BuildBuilding(city, b, facades[b.Windows.Style], surface);
-        foreach (var d in city.RoofDetails) BuildRoofDetail(city, d, surface);
-        foreach (var w in city.ClimbWalls) surface.Box(w.Center - w.Size * 0.5f, w.Center + w.Size * 0.5f, Ivy, Ivy, 2f);
-        foreach (var l in city.Lamps) BuildLamp(l, surface, glow);
-        foreach (var t in city.Trees) BuildTree(t, surface);
-        foreach (var f in city.Fountains) BuildFountain(f, surface);
-
-        var parent = new GameObject("City Meshes", scene.transform);
-        void Emit(CityMeshWriter w, Material m, bool shadows)
-        {
-            foreach (var mesh in w.Finish())
-            {
-                var go = new GameObject(mesh.name, parent.transform);
-                var r = go.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.material = m;
-                r.castShadows = shadows && o.CastShadows;
-                scene.staticRenderers.Add(r);
-            }
-        }
-        Emit(surface, SurfaceMaterial(), true);
-        foreach (var (style, w) in facades)
-            Emit(w, new Material(Color.white) { name = $"Facade{style}", vertexColors = true, mainTexture = CityTextures.Facade(style) }, true);
-        Emit(glow, new Material(LampLight) { name = "LampGlow", unlit = true, vertexColors = true, emissionColor = LampLight }, false);
-    }
-
-    static void BuildGround(CityLayout city, CityMeshWriter w)
-    {
-        float kerb = city.Settings.SidewalkHeight;
-        w.Flat(city.Bounds.Inflate(600f), 0f, Asphalt, 6f);
-        foreach (var b in city.Blocks)
-        {
-            var top = b.Kind == CityBlockKind.Plaza ? PlazaStone : Pavement;
-            w.Box(new Vector3(b.Area.MinX, -0.05f, b.Area.MinZ), new Vector3(b.Area.MaxX, kerb, b.Area.MaxZ), Kerb, top, 2f);
-            if (b.Kind == CityBlockKind.Plaza)
-            {
-                // A border of darker paving frames the square.
-                var l = b.Lot.Inflate(-1.5f);
-                var border = Shade(PlazaStone, 7, 0f) * 0.85f;
-                w.Flat(new CityRect(l.MinX, l.MinZ, l.MaxX, l.MinZ + 1f), kerb + 0.01f, border, 2f);
-                w.Flat(new CityRect(l.MinX, l.MaxZ - 1f, l.MaxX, l.MaxZ), kerb + 0.01f, border, 2f);
-                w.Flat(new CityRect(l.MinX, l.MinZ + 1f, l.MinX + 1f, l.MaxZ - 1f), kerb + 0.01f, border, 2f);
-                w.Flat(new CityRect(l.MaxX - 1f, l.MinZ + 1f, l.MaxX, l.MaxZ - 1f), kerb + 0.01f, border, 2f);
-            }
-        }
-        foreach (var g in city.GrassPatches)
-            w.Box(new Vector3(g.Area.MinX, g.Bottom, g.Area.MinZ), new Vector3(g.Area.MaxX, g.Top, g.Area.MaxZ), LawnEdge, Shade(Lawn, g.Block, 0.06f), 3f);
-        foreach (var m in city.Markings) w.Flat(m.Area, 0.02f, m.Yellow ? YellowPaint : Paint, 2f);
-    }
-
-    static void BuildBuilding(CityLayout city, CityBuilding b, CityMeshWriter facade, CityMeshWriter surface)
-    {
-        var win = b.Windows;
-        float cells = CityTextures.FacadeCells;
-        var roof = Shade(new Color(0.44f, 0.44f, 0.46f), b.Index, 0.12f);
-        bool glass = win.Style == WindowStyle.Curtain;
-        var plinth = b.Trim * 0.8f;
-        foreach (var p in city.PartsOf(b))
-        {
-            var c = p.Center;
-            var h = p.Size * 0.5f;
-            float v0 = -p.Min.Y / (win.FloorHeight * cells), v1 = -p.Max.Y / (win.FloorHeight * cells);
-            float U(float len) => MathF.Max(1f, MathF.Round(len / win.BayWidth)) / cells;
-            var dv = new Vector3(0, h.Y, 0);
-            facade.Face(c + new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), dv, Vector3.UnitX, b.Facade, new(0, v0), new(U(p.Size.Z), v1));
-            facade.Face(c - new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), dv, -Vector3.UnitX, b.Facade, new(0, v0), new(U(p.Size.Z), v1));
-            facade.Face(c + new Vector3(0, 0, h.Z), new Vector3(-h.X, 0, 0), dv, Vector3.UnitZ, b.Facade, new(0, v0), new(U(p.Size.X), v1));
-            facade.Face(c - new Vector3(0, 0, h.Z), new Vector3(h.X, 0, 0), dv, -Vector3.UnitZ, b.Facade, new(0, v0), new(U(p.Size.X), v1));
-            surface.Flat(p.Footprint, p.Max.Y, roof, 3f);
-            if (!glass)
-            {
-                const float o = 0.22f;
-                surface.Box(new Vector3(p.Min.X - o, p.Max.Y - 0.55f, p.Min.Z - o), new Vector3(p.Max.X + o, p.Max.Y + 0.06f, p.Max.Z + o), b.Trim, b.Trim, 2f);
-                if (p.Min.Y <= 0f)
-                    surface.Box(new Vector3(p.Min.X - 0.1f, 0f, p.Min.Z - 0.1f), new Vector3(p.Max.X + 0.1f, 0.9f, p.Max.Z + 0.1f), plinth, plinth, 2f);
-            }
-        }
-    }
-
-    static void BuildRoofDetail(CityLayout city, RoofDetail d, CityMeshWriter w)
-    {
-        var min = d.Center - d.Size * 0.5f;
-        var max = d.Center + d.Size * 0.5f;
-        switch (d.Kind)
-        {
-            case RoofDetailKind.Parapet:
-                var trim = city.Buildings[d.Building].Trim;
-                w.Box(min, max, trim, trim * 0.9f, 2f);
-                break;
-            case RoofDetailKind.AcUnit:
-                var ac = Shade(new Color(0.72f, 0.73f, 0.75f), (int)(d.Center.X * 10 + d.Center.Z), 0.08f);
-                w.Box(min, max, ac, ac * 0.85f, 1f);
-                break;
-            case RoofDetailKind.Antenna:
-                w.Box(min, max, new Color(0.2f, 0.2f, 0.22f), new Color(0.2f, 0.2f, 0.22f), 1f);
-                w.Box(new Vector3(d.Center.X - 0.25f, max.Y, d.Center.Z - 0.25f), new Vector3(d.Center.X + 0.25f, max.Y + 0.4f, d.Center.Z + 0.25f),
-                    new Color(0.8f, 0.1f, 0.1f), new Color(0.8f, 0.1f, 0.1f), 1f);
-                break;
-            case RoofDetailKind.WaterTank:
-                float r = d.Size.X * 0.5f, stand = 1f, h = d.Size.Y - stand;
-                var legs = new Color(0.24f, 0.24f, 0.25f);
-                w.Box(new Vector3(d.Center.X - r * 0.7f, min.Y, d.Center.Z - r * 0.7f), new Vector3(d.Center.X + r * 0.7f, min.Y + stand, d.Center.Z + r * 0.7f), legs, legs, 1f);
-                var wood = Shade(new Color(0.52f, 0.38f, 0.26f), (int)d.Center.X, 0.1f);
-                w.Append(Mesh.Cylinder(r, h, 12), Matrix4x4.CreateTranslation(d.Center.X, min.Y + stand + h * 0.5f, d.Center.Z), wood);
-                w.Append(Mesh.Cone(r * 1.05f, 0.8f, 12), Matrix4x4.CreateTranslation(d.Center.X, max.Y + 0.4f, d.Center.Z), legs);
-                break;
-        }
-    }
-
-    static readonly Mesh Pole = Mesh.Cylinder(0.09f, 1f, 6);
-    static readonly Mesh Trunk = Mesh.Cylinder(1f, 1f, 6);
-    static readonly Mesh Canopy = Mesh.Sphere(1f, 8, 6);
-
-    static void BuildLamp(StreetLamp l, CityMeshWriter w, CityMeshWriter glow)
-    {
-        w.Append(Pole, Matrix4x4.CreateScale(1f, l.Height, 1f) * Matrix4x4.CreateTranslation(l.Base + new Vector3(0, l.Height * 0.5f, 0)), PoleGrey);
-        var top = l.Base + new Vector3(0, l.Height, 0);
-        var d = l.ArmDirection;
-        var end = top + d * 1.3f;
-        var side = new Vector3(d.Z, 0, -d.X) * 0.05f;
-        var a = Vector3.Min(Vector3.Min(top - side, end + side), Vector3.Min(top + side, end - side));
-        var bmax = Vector3.Max(Vector3.Max(top - side, end + side), Vector3.Max(top + side, end - side));
-        w.Box(a - new Vector3(0, 0.05f, 0), bmax + new Vector3(0, 0.05f, 0), PoleGrey, PoleGrey, 1f);
-        var head = end - new Vector3(0, 0.12f, 0);
-        var hs = new Vector3(MathF.Abs(d.X) * 0.25f + MathF.Abs(d.Z) * 0.14f + 0.01f, 0.06f, MathF.Abs(d.Z) * 0.25f + MathF.Abs(d.X) * 0.14f + 0.01f);
-        w.Box(head - hs + new Vector3(0, 0.06f, 0), head + hs + new Vector3(0, 0.1f, 0), PoleGrey, PoleGrey, 1f);
-        glow.Box(head - hs, new Vector3(head.X + hs.X, head.Y, head.Z + hs.Z), LampLight, LampLight, 1f, bottom: true);
-    }
-
-    static void BuildTree(CityTree t, CityMeshWriter w)
-    {
-        w.Append(Trunk, Matrix4x4.CreateScale(t.TrunkRadius, t.TrunkHeight + 0.5f, t.TrunkRadius) * Matrix4x4.CreateTranslation(t.Base + new Vector3(0, (t.TrunkHeight + 0.5f) * 0.5f, 0)), Bark);
-        var c = t.Base + new Vector3(0, t.TrunkHeight + t.CanopyRadius * 0.6f, 0);
-        w.Append(Canopy, Matrix4x4.CreateScale(t.CanopyRadius, t.CanopyRadius * 0.85f, t.CanopyRadius) * Matrix4x4.CreateTranslation(c), t.Canopy);
-        if (t.CanopyRadius > 2.2f)
-        {
-            float r = t.CanopyRadius * 0.6f;
-            var off = new Vector3(t.CanopyRadius * 0.45f, t.CanopyRadius * 0.45f, -t.CanopyRadius * 0.2f);
-            w.Append(Canopy, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(c + off), t.Canopy * 1.1f);
-        }
-    }
-
-    static void BuildFountain(Fountain f, CityMeshWriter w)
-    {
-        var stone = new Color(0.78f, 0.76f, 0.72f);
-        w.Append(Mesh.Cylinder(f.Radius, f.Height, 24), Matrix4x4.CreateTranslation(f.Base + new Vector3(0, f.Height * 0.5f, 0)), stone);
-        w.Append(Mesh.Cylinder(f.Radius - 0.3f, 0.04f, 24), Matrix4x4.CreateTranslation(f.Base + new Vector3(0, f.Height + 0.03f, 0)), new Color(0.32f, 0.52f, 0.66f));
-        w.Append(Mesh.Cylinder(0.3f, 2.2f, 10), Matrix4x4.CreateTranslation(f.Base + new Vector3(0, 1.1f, 0)), stone);
-        w.Append(Mesh.Cylinder(1.1f, 0.3f, 16), Matrix4x4.CreateTranslation(f.Base + new Vector3(0, 2.2f, 0)), stone);
-    }
+    static Material? surfaceMaterial;
+    /// <summary>The shared vertex-coloured material of roofs, props and cars.</summary>
+    internal static Material SurfaceMaterial() => surfaceMaterial ??= new Material(Color.white) { name = "CitySurface", vertexColors = true, mainTexture = CityTextures.Surface() };
 }

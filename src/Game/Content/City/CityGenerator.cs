@@ -491,7 +491,7 @@ public static class CityGenerator
             if (faces.Count == 0 || city.ClimbWalls.Any(w => w.Building == building)) return false;
             var (n, at, from, to) = Pick(faces);
             float len = to - from;
-            float width = MathF.Min(len - 2f, R(4f, 12f));
+            float width = MathF.Min(len - 2f, R(3f, 6f));
             if (width < 3f) return false;
             float mid = from + R(width * 0.5f + 1f, len - width * 0.5f - 1f);
             const float thick = 0.2f, gap = 0.05f;

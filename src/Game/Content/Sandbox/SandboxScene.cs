@@ -1,0 +1,49 @@
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+
+namespace Hookline.Game.Content;
+
+/// <summary>
+/// "Sandbox": the lit city with a free-flying camera, crates to throw (C) and a debug view of the colliders
+/// and the navigation mesh (F3 or G; left click plans a path there).
+/// </summary>
+public static class SandboxScene
+{
+    public const string Name = "Sandbox";
+    /// <summary>The city's seed; the same seed always gives the same city.</summary>
+    public static int CitySeed { get; set; } = 1;
+
+    public const string HelpText =
+        "SANDBOX\n" +
+        "WASD / left stick: fly    Q E / Ctrl Space: down, up    Shift: fast\n" +
+        "Right mouse held: look    C: throw a crate\n" +
+        "F3 or G: colliders and nav mesh    left click (debug view): path to the point";
+
+    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+
+    public static void Build()
+    {
+        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed));
+        var layout = city.Layout;
+
+        var cam = new GameObject("Sandbox Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.farClipPlane = 1200f;
+        camera.fieldOfView = 60f;
+        var fly = cam.AddComponent<FlyCamera>();
+        cam.AddComponent<CrateDropper>();
+        cam.AddComponent<CityDebugView>();
+
+        // Start above a crossing near a corner of the grid, looking over the city towards its centre.
+        var g = layout.Grid;
+        var street = layout.Streets.First(s => s.Axis == StreetAxis.AlongZ && s.Index == 1);
+        var across = layout.Streets.First(s => s.Axis == StreetAxis.AlongX);
+        cam.transform.position = new Vector3(street.Area.CenterX, 38f, across.Area.CenterZ);
+        fly.LookAt(new Vector3(g.CenterX + g.Width * 0.15f, 0f, g.CenterZ + g.Depth * 0.1f));
+
+        var canvas = UIFactory.CreateCanvas("Sandbox HUD", 10);
+        var help = UIFactory.CreateText("Help", canvas.transform, HelpText, 24, new Color(1f, 1f, 1f, 0.92f), TextAnchor.UpperLeft);
+        help.rectTransform.Place(new Vector2(0f, 0f), new Vector2(24f, 20f), new Vector2(1100f, 150f));
+    }
+}
