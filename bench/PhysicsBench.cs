@@ -20,7 +20,7 @@ public static class PhysicsBench
         int bodies = args.Length > 1 && int.TryParse(args[1], out var b) ? b : 50;
         int seed = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 7;
 
-        Measure("warm-up (not reported)", 500, bodies, agents: 12, seed, print: false);
+        Measure("warm-up (not reported)", 1500, bodies, agents: 12, seed, print: false);
         Measure("city + dynamic bodies", steps, bodies, agents: 0, seed);
         Measure("city + dynamic bodies + 12 trigger agents", steps, bodies, agents: 12, seed);
         Queries(seed);
