@@ -36,6 +36,7 @@ public class AppTests
     public void Headless_run_boots_into_the_main_menu_and_traces_it()
     {
         var data = WindowRun.TempDir("hookline-headless");
+        GameState.Reset(data);
         var tracePath = Path.Combine(data, "trace.jsonl");
         int code = new AppRunner(AppOptions.Parse(new[] { "--headless", "--seconds", "5", "--data-dir", data, "--trace", tracePath, "--seed", "3" })).Run();
         Assert.Equal(0, code);

@@ -71,7 +71,7 @@ public class LifecycleTests
 
         parent.SetActive(true);
         host.RunOneFrame();
-        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.Start", "c.Update", "c.LateUpdate" }, Recorder.Calls);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.Start", "c.FixedUpdate", "c.Update", "c.LateUpdate" }, Recorder.Calls);
     }
 
     [Fact]

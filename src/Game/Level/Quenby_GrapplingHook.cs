@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Kits.Rope;
+using Hookline.Kits.ThirdPerson;
+
+namespace Hookline.Game;
+
+/// <summary>
+/// Throws the grappling rope: shows the spinning aiming mark while the camera's centre points at
+/// something hookable, hooks it on E, hops and pulls the character to the point, brakes after the
+/// release, grabs a climbable wall at the end of a swing, and yanks a hooked vehicle instead.
+/// </summary>
+public sealed class Quenby_GrapplingHook : Behaviour
+{
+    public GameObject? GunHolder;
+    public float maxGrappleDistance = 100f;
+    public RopeRenderer? rope;
+    public float maximumSpeed = 100f;
+    public float deceleration = 2500f;
+    public float deceleratingTime = 1.4f;
+    public RectTransform? crossHairSpinningPart;
+    public GameObject? crossHair;
+    public float crossHairSpinSpeed = 200f;
+    public float distanceToStop = 2f;
+    public int layerMask = Physics.DefaultRaycastLayers;
+    public float grappleCooldown = 1f;
+    public PhysicMaterial? bounceMaterial;
+    public string vehicleTag = "";
+    public bool isRopeHitVehicle;
+
+    ThirdPersonController? tpController;
+    ThirdPersonInput? tpInput;
+    FreeClimb? FreeClimb;
+    Rigidbody? rb;
+    CapsuleCollider? playerCollider;
+    float playerColliderHeight;
+    int segments;
+    Camera? cam;
+    Animator? anim;
+    bool isGrappling;
+    bool isRopeThrownToVehicle;
+    bool isGrappleHookedUp;
+    bool isBlocked; // never set: the cooldown after a release does not block re-hooking
+    float GrappleHookUpWait;
+    Transform? location;
+    RaycastHit hitInfo;
+    string hitName = "";
+    GameObject? hitObject;
+    Rigidbody? otherObjectRb;
+    readonly float applyForcetime = 1.0f;
+    float Forcetime;
+    float decelerateTimer;
+    float max;
+    Vector3 dir;
+    float targetDistance;
+    bool startMove;
+    Coroutine? braking;
+
+    public bool IsGrappling => isGrappling;
+
+    // Read-only views for the HUD, the trace and tests.
+    public bool IsGrappleHookedUp => isGrappleHookedUp;
+    public bool IsRopeThrownToVehicle => isRopeThrownToVehicle;
+    public bool IsPulling => startMove;
+    public Transform? Anchor => location.Alive() ? location : null;
+    public float BrakingTime => max;
+    public bool IsBraking => braking is { IsRunning: true };
+
+    protected override void Start()
+    {
+        if (rope is not null) segments = rope.segments;
+        tpController = GetComponent<ThirdPersonController>();
+        tpInput = GetComponent<ThirdPersonInput>();
+        FreeClimb = GetComponent<FreeClimb>();
+        playerCollider = GetComponent<CapsuleCollider>();
+        rb = GetComponent<Rigidbody>();
+        anim = GetComponentInChildren<Animator>();
+        if (playerCollider is not null) playerColliderHeight = playerCollider.height;
+        cam = Camera.main;
+    }
+
+    bool IsDead => tpController is not null && tpController.isDead;
+    bool IsClimbing => FreeClimb is not null && FreeClimb.playerClimbed;
+
+    bool CastAimingRay(out RaycastHit hit)
+    {
+        cam ??= Camera.main;
+        if (cam is null) { hit = default; return false; }
+        var t = cam.transform;
+        return Physics.Raycast(t.position, t.forward, out hit, maxGrappleDistance, layerMask);
+    }
+
+    protected override void Update()
+    {
+        if (crossHairSpinningPart is not null)
+        {
+            bool show = CastAimingRay(out var aim)
+                && !aim.collider!.CompareTag("Grass")
+                && !IsDead
+                && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
+            crossHairSpinningPart.gameObject.SetActive(show);
+            if (show) crossHairSpinningPart.transform.Rotate(new Vector3(0f, 0f, crossHairSpinSpeed * Time.deltaTime));
+        }
+
+        if (Input.GetKeyDown(KeyCode.E))
+        {
+            if (isGrappling) { if (!isRopeHitVehicle) UnGrapple(); }
+            else Grapple();
+        }
+
+        if (isGrappling)
+        {
+            if (!isRopeHitVehicle) PullUpdate();
+            else if (isRopeThrownToVehicle && hitObject.Alive() && rope is not null)
+            {
+                rope.StartRope(rope.transform.position, hitObject!.transform.position);
+                rope.Refresh();
+            }
+        }
+    }
+
+    public void Grapple()
+    {
+        if (isGrappleHookedUp || IsDead || crossHairSpinningPart is null || !crossHairSpinningPart.gameObject.activeSelf) return;
+
+        cam ??= Camera.main;
+        if (cam is not null)
+        {
+            var own = transform.localEulerAngles;
+            transform.localEulerAngles = new Vector3(own.X, cam.transform.localEulerAngles.Y, own.Z);
+        }
+
+        if (!CastAimingRay(out var hit)) return;
+        hitInfo = hit;
+        hitName = hit.collider!.name;
+        if (!CastAimingRay(out var again) || again.collider!.name != hitName)
+        {
+            isGrappleHookedUp = false;
+            UnGrapple();
+            EnableInputs();
+            return;
+        }
+
+        anim?.CrossFade("Grapple", 0.1f);
+
+        GrappleHookUpWait = 0.5f;
+        if (IsClimbing)
+        {
+            GrappleHookUpWait = 0.2f;
+            FreeClimb!.ExitClimb();
+        }
+
+        var anchor = new GameObject("GrappleAnchor");
+        anchor.transform.position = hitInfo.point;
+        anchor.transform.SetParent(hitInfo.collider!.transform, true);
+        location = anchor.transform;
+
+        targetDistance = Vector3.Distance(transform.position, location.position);
+        if (targetDistance <= 3.0f)
+        {
+            isGrappleHookedUp = false;
+            UnGrapple();
+            EnableInputs();
+            DropAnchor(); // nothing else would remove it: no rope was ever attached
+            return;
+        }
+
+        DisableInputs();
+        isGrappleHookedUp = true;
+
+        if (hitInfo.collider.CompareTag(vehicleTag))
+        {
+            if (isRopeHitVehicle) return;
+            hitObject = hitInfo.collider.gameObject;
+            isRopeHitVehicle = true;
+            StartCoroutine(PullVehicle(hitInfo, GrappleHookUpWait));
+            return;
+        }
+
+        Invoke(nameof(GrappleHookUp), GrappleHookUpWait);
+        anim?.SetBool("GrappleHook", true);
+    }
+
+    public void GrappleHookUp()
+    {
+        if (isBlocked) return;
+        if (decelerateTimer != 0f)
+        {
+            StopCoroutine(braking);
+            braking = null;
+            decelerateTimer = 0f;
+        }
+        if (!location.Alive())
+        {
+            // The hooked object went away during the throw.
+            isGrappleHookedUp = false;
+            EnableInputs();
+            return;
+        }
+        if (rope is not null)
+        {
+            rope.segments = (int)(hitInfo.distance / maxGrappleDistance * segments);
+            rope.StartRope(rope.transform.position, location!.position);
+        }
+        anim?.SetBool("GrappleHook", true);
+        if (!isGrappling)
+        {
+            Invoke(nameof(Jump), 0.15f);
+            Invoke(nameof(StartMove), 1.0f);
+        }
+        if (rb is not null) rb.useGravity = false;
+        isGrappling = true;
+    }
+
+    public void Jump()
+    {
+        if (playerCollider is not null)
+        {
+            if (bounceMaterial is not null) playerCollider.material = bounceMaterial;
+            playerCollider.height = 1.0f;
+        }
+        rb?.AddForce(new Vector3(0f, 50f, 0f), ForceMode.Impulse);
+    }
+
+    public void StartMove()
+    {
+        if (rb is not null) rb.velocity = Vector3.Zero;
+        startMove = true;
+    }
+
+    void PullUpdate()
+    {
+        if (!location.Alive()) return;
+        targetDistance = Vector3.Distance(transform.position, location!.position);
+        if (rope is not null) rope.segments = (int)(targetDistance / maxGrappleDistance * segments);
+        dir = Vector3.Normalize(location.position - transform.position);
+
+        if (targetDistance < 1.5f)
+        {
+            var wall = hitInfo.collider;
+            bool climb = wall.Alive() && wall!.CompareTag("FreeClimb") && FreeClimb is not null
+                         && FreeClimb.dragInfo.canGo && !FreeClimb.playerClimbed;
+            UnGrapple();
+            if (climb) FreeClimb!.EnterClimb();
+            else EnableInputs();
+        }
+        else if (startMove && rb is not null)
+        {
+            var target = dir * maximumSpeed * Mathf.Clamp01(targetDistance / (distanceToStop * 4f));
+            var v = Vector3.Lerp(rb.velocity, target, Mathf.Clamp01(Time.deltaTime));
+            rb.velocity = Vec.ClampMagnitude(v, maximumSpeed);
+        }
+
+        if (rope is not null)
+        {
+            rope.SetStartPoint(rope.transform.position);
+            rope.Refresh();
+        }
+    }
+
+    public void UnGrapple()
+    {
+        if (!isGrappling) return;
+        startMove = false;
+        DropAnchor();
+
+        if (decelerateTimer == 0f) braking = StartCoroutine(Decelerate());
+        else decelerateTimer = 0f;
+
+        EnableInputs();
+        rope?.MarkInactive();
+        if (playerCollider is not null) playerCollider.height = playerColliderHeight;
+        Invoke(nameof(UnblockGrapple), grappleCooldown);
+        if (rb is not null) rb.useGravity = true;
+        isGrappling = false;
+        anim?.SetBool("GrappleHook", false);
+        CancelInvoke(nameof(StartMove));
+        CancelInvoke(nameof(Jump));
+        isGrappleHookedUp = false;
+    }
+
+    void DropAnchor()
+    {
+        if (location.Alive()) Destroy(location!.gameObject);
+        location = null;
+    }
+
+    IEnumerator Decelerate()
+    {
+        if (rb is null) yield break;
+        float speed = rb.velocity.Length();
+        max = deceleratingTime * Mathf.Clamp01(targetDistance / 10f) * Mathf.Clamp01(speed / 30f);
+        while (decelerateTimer < max)
+        {
+            var v = rb.velocity;
+            speed = v.Length();
+            var force = v.Normalized() * deceleration * (1f - decelerateTimer / max) * Mathf.Clamp01(speed * speed / 400f);
+            rb.AddForce(-force * Time.deltaTime, ForceMode.Acceleration);
+            yield return WaitForEndOfFrame.Instance;
+            decelerateTimer += Time.deltaTime;
+        }
+        decelerateTimer = 0f;
+    }
+
+    IEnumerator PullVehicle(RaycastHit hit, float wait)
+    {
+        anim?.SetBool("GrappleHookPull", true);
+        yield return new WaitForSeconds(wait);
+
+        if (rope is not null) rope.segments = (int)(hit.distance / maxGrappleDistance * segments);
+        isGrappling = true;
+        isRopeThrownToVehicle = true;
+        if (hitObject.Alive())
+            otherObjectRb = hitObject!.GetComponent<Rigidbody>() ?? hitObject.GetComponentInParent<Rigidbody>();
+        yield return new WaitForSeconds(1.15f);
+
+        DisbalePulling();
+        Forcetime = applyForcetime;
+        while (Forcetime > 0f)
+        {
+            Forcetime -= Time.deltaTime;
+            if (otherObjectRb.Alive()) ApplyVehicleForce(otherObjectRb!);
+            yield return null;
+        }
+    }
+
+    void DisbalePulling()
+    {
+        anim?.SetBool("GrappleHookPull", false);
+        isGrappling = false;
+        isRopeThrownToVehicle = false;
+        isRopeHitVehicle = false;
+        isGrappleHookedUp = false;
+        rope?.MarkInactive();
+        rope?.Refresh();
+        EnableInputs();
+        DropAnchor();
+    }
+
+    void ApplyVehicleForce(Rigidbody vehicle)
+    {
+        var toCharacter = transform.position - vehicle.position;
+        float d = toCharacter.Length();
+        var target = toCharacter.Normalized() * maximumSpeed * 10f * Mathf.Clamp01(d / 24f);
+        var v = Vector3.Lerp(vehicle.velocity, target, Mathf.Clamp01(Time.deltaTime));
+        vehicle.velocity = Vec.ClampMagnitude(v, maximumSpeed - 35f);
+    }
+
+    public void SetGrappleCrosshair(bool value) => crossHair?.SetActive(value);
+
+    public void EnableInputs()
+    {
+        if (IsClimbing)
+        {
+            isGrappleHookedUp = false;
+            return;
+        }
+        if (tpController is not null) tpController.enabled = true;
+        if (tpInput is not null) tpInput.enabled = true;
+        GunHolder?.SetActive(true);
+    }
+
+    public void DisableInputs()
+    {
+        if (tpController is not null) tpController.enabled = false;
+        if (tpInput is not null) tpInput.enabled = false;
+        GunHolder?.SetActive(false);
+    }
+
+    public void SetGrappleMove() { }
+
+    public void UnblockGrapple() => isBlocked = false;
+}
