@@ -197,4 +197,28 @@ public class RigidbodyTests
         Assert.Equal(0f, rb.worldCenterOfMass.Z, 3);
         Assert.NotEqual(0f, root.transform.position.Z, 2);
     }
+
+    [Fact]
+    public void Colliders_become_static_without_their_rigidbody_and_join_one_added_later()
+    {
+        using var host = Host();
+        var crate = Box("Crate", new Vector3(0f, 10f, 0f), Vector3.One);
+        host.RunFrames(10);
+        float y = crate.transform.position.Y;
+        Assert.True(y < 10f);
+
+        EngineObject.Destroy(crate.GetComponent<Rigidbody>());
+        host.RunFrames(10);
+        Assert.Equal(y, crate.transform.position.Y, 1);
+        Assert.True(Hookline.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Null(hit.rigidbody);
+        Assert.Null(crate.GetComponent<Collider>()!.attachedRigidbody);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        Assert.Same(rb, crate.GetComponent<Collider>()!.attachedRigidbody);
+        host.RunFrames(10);
+        Assert.True(crate.transform.position.Y < y - 0.15f); // 0.2 s of fall from rest
+        Assert.True(Hookline.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(rb, hit.rigidbody);
+    }
 }
