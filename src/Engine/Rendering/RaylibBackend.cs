@@ -74,10 +74,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int MeshesOnGpu => meshes.Count;
     public int TexturesOnGpu => textures.Count;
 
-    public RaylibBackend(string title, int width, int height, bool resizable)
+    public RaylibBackend(string title, int width, int height, bool resizable, bool antialias = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = antialias ? ConfigFlags.Msaa4xHint : 0;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
@@ -181,7 +181,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        Set(lit, uShadow, new Vector4(1, l.shadowStrength, 1f / shadowSize, 0.0015f));
+        // the map holds the far sides of the casters, so a bias of a couple of texels (in depth units) is plenty
+        float bias = 2f * l.shadowTexelWorld / MathF.Max(l.shadowDepthRange, 1e-3f);
+        Set(lit, uShadow, new Vector4(1, l.shadowStrength, 1f / shadowSize, bias));
         if (uShadowVP >= 0) Raylib.SetShaderValueMatrix(lit, uShadowVP, RlConvert.ToRaylib(l.shadowViewProj));
         litMaterial.Maps[1].Texture = new RL.Texture2D { Id = shadowDepthTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         return calls;

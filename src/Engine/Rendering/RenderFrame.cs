@@ -53,6 +53,8 @@ public sealed class FrameLighting
     public float shadowStrength = 0.75f;
     /// <summary>World size of one shadow-map texel (the depth bias scales with it).</summary>
     public float shadowTexelWorld;
+    /// <summary>Near-to-far depth of the shadow projection in world units.</summary>
+    public float shadowDepthRange = 1;
 }
 
 /// <summary>What one camera draws this frame.</summary>

@@ -61,11 +61,14 @@ public sealed class RenderSystem : HostSystem
 
     // ---- the window ----
 
-    /// <summary>Opens the game window (resizable, 4x MSAA, no vsync: the App paces frames) and draws into it from now on.</summary>
-    public void OpenWindow(string title, int width = 1280, int height = 720, bool resizable = true)
+    /// <summary>
+    /// Opens the game window (resizable, 4x MSAA unless <paramref name="antialias"/> is off, no vsync:
+    /// the App paces frames) and draws into it from now on. Throws when no window can be opened.
+    /// </summary>
+    public void OpenWindow(string title, int width = 1280, int height = 720, bool resizable = true, bool antialias = true)
     {
         if (backend.HasWindow) return;
-        var window = new RaylibBackend(title, width, height, resizable);
+        var window = new RaylibBackend(title, width, height, resizable, antialias);
         backend.Dispose();
         backend = window;
         SyncScreen();
@@ -299,6 +302,7 @@ public sealed class RenderSystem : HostSystem
         lighting.shadowProj = CameraMath.Orthographic(radius, 1f, 0.1f, back * 2f);
         lighting.shadowViewProj = lighting.shadowView * lighting.shadowProj;
         lighting.shadowTexelWorld = texel;
+        lighting.shadowDepthRange = back * 2f - 0.1f;
 
         Span<Vector4> planes = stackalloc Vector4[6];
         CameraMath.FrustumPlanes(lighting.shadowViewProj, planes);
