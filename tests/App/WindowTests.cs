@@ -25,4 +25,28 @@ public class WindowTests
             Assert.True(pic.LuminanceSpread() > 8, $"{name}: flat picture (spread {pic.LuminanceSpread():F1})");
         }
     }
+
+    [Fact]
+    public void Sandbox_city_draws_with_and_without_the_debug_view()
+    {
+        if (!WindowRun.DisplayAvailable()) return;
+        var data = WindowRun.TempDir("hookline-sandbox");
+        var script = Path.Combine(data, "debug.txt");
+        File.WriteAllText(script, "0.5 tap C\n0.6 tap C\n1.0 tap F3\n1.2 click 960 700\n");
+        var plain = Path.Combine(data, "sandbox.png");
+        var debug = Path.Combine(data, "sandbox-debug.png");
+        var a = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "90", "--fixed-step", "--screenshot", plain, "--data-dir", data, "--seed", "7");
+        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Stdout}\n{a.Stderr}");
+        var b = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "120", "--fixed-step", "--input", script, "--screenshot", debug, "--data-dir", data, "--seed", "7");
+        Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}\n{b.Stdout}\n{b.Stderr}");
+        var p1 = PngReader.Read(plain);
+        var p2 = PngReader.Read(debug);
+        Assert.True(p1.DistinctColours() > 200, $"city: only {p1.DistinctColours()} colours");
+        Assert.True(p1.LuminanceSpread() > 15);
+        // the debug view draws collider and nav mesh lines over the same city view
+        int changed = 0;
+        for (int i = 0; i < p1.Rgba.Length; i += 4)
+            if (Math.Abs(p1.Rgba[i] - p2.Rgba[i]) + Math.Abs(p1.Rgba[i + 1] - p2.Rgba[i + 1]) + Math.Abs(p1.Rgba[i + 2] - p2.Rgba[i + 2]) > 60) changed++;
+        Assert.True(changed > p1.Width * p1.Height / 100, $"the debug view changed only {changed} pixels");
+    }
 }
