@@ -54,23 +54,24 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>The heading alone (yaw), for moving relative to the camera.</summary>
     public Quaternion Heading => Quat.Euler(0f, yaw, 0f);
     public Vector3 HeadingForward => Vector3.Transform(Vector3.UnitZ, Heading);
-    /// <summary>How far behind the orbit centre the camera is now (less than <see cref="distance"/> near walls).</summary>
+    /// <summary>How far the camera is from the orbit centre now: shorter than its full offset near walls.</summary>
     public float CurrentDistance => float.IsNaN(currentDistance) ? distance : currentDistance;
 
     public bool cursorLocked
     {
         get => Input.cursorLocked;
-        set => Input.cursorLocked = value;
+        // The input system is made here if need be: a lock asked for before anyone read input must hold.
+        set { if (GameHost.Current is { } h) h.GetSystem<InputSystem>().CursorLocked = value; }
     }
 
     protected override void OnEnable()
     {
-        if (lockCursor) Input.cursorLocked = true;
+        if (lockCursor) cursorLocked = true;
     }
 
     protected override void OnDisable()
     {
-        if (lockCursor) Input.cursorLocked = false;
+        if (lockCursor) cursorLocked = false;
     }
 
     /// <summary>Puts the camera straight behind the target's facing (after a spawn or a cut).</summary>
@@ -90,7 +91,7 @@ public sealed class ThirdPersonCamera : Behaviour
 
         var controller = target!.GetComponent<ThirdPersonController>();
         bool playing = Time.timeScale > 0f && !(controller?.isDead ?? false);
-        if (lockCursor && Input.cursorLocked != playing) Input.cursorLocked = playing;
+        if (lockCursor && Input.cursorLocked != playing) cursorLocked = playing;
 
         if (readInput && playing)
         {

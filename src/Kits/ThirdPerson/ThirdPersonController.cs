@@ -57,6 +57,8 @@ public sealed class ThirdPersonController : Behaviour
     double lastJumpTime = double.NegativeInfinity;
     double airborneSince;
     bool wasGrounded;
+    Vector3? restAnchor;
+    float groundGap;
 
     public Rigidbody? body => rb.Alive() ? rb : rb = GetComponent<Rigidbody>();
     public bool isGrounded { get; private set; }
@@ -118,6 +120,7 @@ public sealed class ThirdPersonController : Behaviour
     {
         jumpRequested = false;
         moveDirection = Vector3.Zero;
+        restAnchor = null;
     }
 
     protected override void FixedUpdate()
@@ -196,6 +199,7 @@ public sealed class ThirdPersonController : Behaviour
             {
                 grounded = true;
                 normal = n;
+                groundGap = MathF.Max(0f, gap);
             }
         }
         if (grounded && !wasGrounded) airborneSince = double.NaN;
@@ -238,8 +242,20 @@ public sealed class ThirdPersonController : Behaviour
             // Stand still on a slope: cancel the part of gravity that would slide the body down it.
             var g = Physics.gravity;
             if (b.useGravity) b.AddForce(-Vec.ProjectOnPlane(g, n), ForceMode.Acceleration);
+            // The solver still lets a resting body creep a fraction of a millimetre a step; hold it where it stopped.
+            bool resting = along == Vector3.Zero && (tangential + change).LengthSquared() < 1e-4f && groundGap < 0.005f;
+            if (!resting) restAnchor = null;
+            else if (restAnchor is not { } anchor) restAnchor = b.position;
+            else
+            {
+                float drift = Vector3.DistanceSquared(anchor, b.position);
+                if (drift > 0.05f * 0.05f) restAnchor = b.position; // moved on purpose (a teleport): rest there
+                else if (drift > 0.002f * 0.002f) { b.position = anchor; b.velocity = Vector3.Zero; }
+            }
+            return;
         }
-        else if (desired.LengthSquared() > 0f)
+        restAnchor = null;
+        if (desired.LengthSquared() > 0f)
         {
             var flat = v.Flat();
             var next = Vec.MoveTowards(flat, desired, airAcceleration * dt);

@@ -89,7 +89,7 @@ public sealed class ThirdPersonShooter : Behaviour
         if (!readInput || !Input.GetButton(fireButton)) return;
         // The hook switches the input off while it pulls; the gun goes quiet with it.
         if (GetComponentInParent<ThirdPersonInput>() is { enabled: false }) return;
-        if (Time.timeAsDouble + 1e-9 < nextFireTime) return;
+        if (Time.timeAsDouble + 1e-6 < nextFireTime) return;
         Shoot();
     }
 
@@ -102,7 +102,10 @@ public sealed class ThirdPersonShooter : Behaviour
     public bool Shoot()
     {
         if (!CanShoot) return false;
-        nextFireTime = Time.timeAsDouble + Math.Max(0.01f, fireRate);
+        // Through decimal, 0.15f becomes exactly 0.15 s, so nine 1/60 s frames are one interval, not ten.
+        double now = Time.timeAsDouble, interval = Math.Max(0.01, (double)(decimal)fireRate);
+        // Held fire keeps its beat (what a frame overshoots is not lost); a fresh press starts a new one.
+        nextFireTime = now - nextFireTime < Math.Max(Time.deltaTime, 1e-4) + 1e-6 && now >= nextFireTime - 1e-6 ? nextFireTime + interval : now + interval;
         shotsFired++;
 
         var from = Muzzle.position;

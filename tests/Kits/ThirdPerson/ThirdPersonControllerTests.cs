@@ -193,4 +193,28 @@ public class ThirdPersonControllerTests
         host.RunSeconds(1);
         Assert.True(MathF.Abs(Mathf.DeltaAngle(c.transform.Yaw(), 120f)) < 1f); // faces where it runs again
     }
+
+    [Fact]
+    public void Stands_still_on_a_slope_and_runs_up_it()
+    {
+        using var host = TestHost.Create();
+        KitScene.Ground();
+        var ramp = KitScene.Box("Ramp", new Vector3(0, 0, 10), new Vector3(6, 1, 20));
+        ramp.transform.rotation = Quat.Euler(-20f, 0, 0); // rises towards +Z
+        float TopAt(float z) => MathF.Tan(20f * Mathf.Deg2Rad) * (z - 10f) + 0.5f / MathF.Cos(20f * Mathf.Deg2Rad);
+        var c = KitScene.Character(new Vector3(0, TopAt(10f) + 0.05f, 10f));
+        c.GetComponent<ThirdPersonInput>()!.enabled = false;
+        host.RunSeconds(1);
+        Assert.True(c.isGrounded);
+        Assert.True(c.groundNormal.Y < 0.95f);
+        var rest = c.transform.position;
+        host.RunSeconds(2);
+        Assert.True(Vector3.Distance(rest, c.transform.position) < 0.01f, $"slid from {rest} to {c.transform.position}");
+
+        c.Move(new Vector2(0, 1), false);
+        host.RunSeconds(1);
+        Assert.True(c.transform.position.Z > rest.Z + 4f);
+        Assert.InRange(c.transform.position.Y, TopAt(c.transform.position.Z) - 0.05f, TopAt(c.transform.position.Z) + 0.05f);
+        Assert.True(c.isGrounded);
+    }
 }
