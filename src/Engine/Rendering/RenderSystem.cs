@@ -69,18 +69,14 @@ public sealed class RenderSystem : HostSystem
     {
         if (backend.HasWindow) return;
         var window = new RaylibBackend(title, width, height, resizable, antialias);
-        backend.Dispose();
-        backend = window;
-        SyncScreen();
+        DropWindow(window);
     }
 
     /// <summary>Replaces the backend (e.g. a headless one after the window closed).</summary>
     public void UseBackend(IRenderBackend b)
     {
         if (ReferenceEquals(b, backend)) return;
-        backend.Dispose();
-        backend = b;
-        SyncScreen();
+        DropWindow(b);
     }
 
     /// <summary>The user asked to close the window (its close button).</summary>
@@ -106,11 +102,27 @@ public sealed class RenderSystem : HostSystem
     /// <summary>Saves the next drawn frame as a PNG (read before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>The window's size goes to <see cref="Screen"/>; headless, Screen is left alone (tests may set it).</summary>
     void SyncScreen()
     {
+        if (!backend.HasWindow) return;
         Screen.width = backend.Width;
         Screen.height = backend.Height;
         Screen.fullScreen = backend.IsFullscreen;
+    }
+
+    void DropWindow(IRenderBackend next)
+    {
+        bool hadWindow = backend.HasWindow;
+        backend.Dispose();
+        backend = next;
+        if (hadWindow && !next.HasWindow)
+        {
+            Screen.width = next.Width;
+            Screen.height = next.Height;
+            Screen.fullScreen = false;
+        }
+        SyncScreen();
     }
 
     // ---- frame phases ----
@@ -151,11 +163,13 @@ public sealed class RenderSystem : HostSystem
 
     public override void OnSceneLoaded(Scene scene) => backend.CollectGarbage();
 
-    public override void OnShutdown()
+    public override void OnFrameEnd()
     {
-        backend.Dispose();
-        backend = new HeadlessBackend();
+        // meshes and textures dropped without a scene change still free their GPU copies now and then
+        if (FramesDrawn > 0 && FramesDrawn % 600 == 0) backend.CollectGarbage();
     }
+
+    public override void OnShutdown() => DropWindow(new HeadlessBackend());
 
     // ---- drawing ----
 

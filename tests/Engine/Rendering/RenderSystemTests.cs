@@ -102,6 +102,19 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_mesh_over_the_16_bit_limit_costs_one_draw_call_per_part()
+    {
+        using var host = TestHost.Create();
+        var rs = host.GetSystem<RenderSystem>(); // the headless backend counts what the window would draw
+        Cam("main", new Vector3(0, 50, -60)).transform.LookAt(Vector3.Zero);
+        var r = new GameObject("big").AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Plane(100, 100, 300);
+        host.RunOneFrame();
+        Assert.Equal(r.mesh.GpuParts().Length, rs.DrawCallsLastFrame);
+        Assert.True(rs.DrawCallsLastFrame >= 2);
+    }
+
+    [Fact]
     public void Moving_an_ancestor_moves_the_drawn_matrix()
     {
         var (host, rs, rec) = Setup();
@@ -303,13 +316,18 @@ public class RenderSystemTests
     }
 
     [Fact]
-    public void Headless_screenshots_report_failure_and_the_screen_keeps_its_size()
+    public void Headless_screenshots_report_failure_and_the_screen_size_is_left_alone()
     {
         using var host = TestHost.Create();
         var rs = host.GetSystem<RenderSystem>();
-        host.RunOneFrame();
-        Assert.False(rs.HasWindow);
-        Assert.False(rs.TakeScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
-        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        Screen.width = 1000; // a UI test laying out for another size
+        try
+        {
+            host.RunFrames(2);
+            Assert.False(rs.HasWindow);
+            Assert.False(rs.TakeScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+            Assert.Equal((1000, 720), (Screen.width, Screen.height));
+        }
+        finally { Screen.width = 1280; }
     }
 }

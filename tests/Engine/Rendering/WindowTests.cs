@@ -150,5 +150,6 @@ public class WindowTests(ITestOutputHelper output)
             host.Dispose();
         }
         Assert.False(rs.HasWindow);
+        Assert.Equal((1280, 720, false), (Screen.width, Screen.height, Screen.fullScreen));
     }
 }
