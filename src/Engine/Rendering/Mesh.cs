@@ -184,14 +184,38 @@ public sealed class Mesh
         return w.ToMesh("Box");
     }
 
-    static void AddFace(MeshWriter w, Vector3 half, Vector3 n, Vector3 u, Vector3 v)
+    /// <summary>
+    /// A box whose side faces repeat the texture every 1 / <paramref name="uvPerUnit"/> world units, so
+    /// facades of different buildings share one window size (bake it before merging: the merged
+    /// city has one material). Without <paramref name="texturedCaps"/> the top and bottom sample the
+    /// texture's top-left texel (a facade's wall colour).
+    /// </summary>
+    public static Mesh Box(Vector3 size, float uvPerUnit, bool texturedCaps = false)
     {
-        // u is "right" and v "up" as seen from outside looking at the face
+        var w = new MeshWriter();
+        var h = size * 0.5f;
+        AddFace(w, h, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, new Vector2(size.Z, size.Y) * uvPerUnit);
+        AddFace(w, h, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, new Vector2(size.Z, size.Y) * uvPerUnit);
+        AddFace(w, h, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, texturedCaps ? new Vector2(size.X, size.Z) * uvPerUnit : Vector2.Zero);
+        AddFace(w, h, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, texturedCaps ? new Vector2(size.X, size.Z) * uvPerUnit : Vector2.Zero);
+        AddFace(w, h, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, new Vector2(size.X, size.Y) * uvPerUnit);
+        AddFace(w, h, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, new Vector2(size.X, size.Y) * uvPerUnit);
+        return w.ToMesh("Box");
+    }
+
+    static void AddFace(MeshWriter w, Vector3 half, Vector3 n, Vector3 u, Vector3 v) => AddFace(w, half, n, u, v, Vector2.One);
+
+    /// <summary>One face; <paramref name="tiles"/> is how often the texture repeats across it (zero: one corner texel).</summary>
+    static void AddFace(MeshWriter w, Vector3 half, Vector3 n, Vector3 u, Vector3 v, Vector2 tiles)
+    {
+        // u is "right" and v "up" as seen from outside looking at the face; v = 0 at the top edge
         var c = n * half; var du = u * half; var dv = v * half;
-        int i0 = w.Add(c - du - dv, n, new Vector2(0, 1));
-        int i1 = w.Add(c - du + dv, n, new Vector2(0, 0));
-        int i2 = w.Add(c + du + dv, n, new Vector2(1, 0));
-        int i3 = w.Add(c + du - dv, n, new Vector2(1, 1));
+        var t = tiles == Vector2.Zero ? new Vector2(0.002f) : Vector2.Zero;
+        float tu = tiles.X, tv = tiles.Y;
+        int i0 = w.Add(c - du - dv, n, tiles == Vector2.Zero ? t : new Vector2(0, tv));
+        int i1 = w.Add(c - du + dv, n, tiles == Vector2.Zero ? t : new Vector2(0, 0));
+        int i2 = w.Add(c + du + dv, n, tiles == Vector2.Zero ? t : new Vector2(tu, 0));
+        int i3 = w.Add(c + du - dv, n, tiles == Vector2.Zero ? t : new Vector2(tu, tv));
         w.Quad(i0, i1, i2, i3);
     }
 

@@ -61,6 +61,24 @@ public class MeshTests
         Assert.Equal(-Vector3.UnitZ, Mesh.Quad(1, 1).normals[0]);
     }
 
+    [Fact]
+    public void Tiled_box_repeats_the_texture_by_world_size_on_its_sides()
+    {
+        var m = Mesh.Box(new Vector3(6, 12, 3), uvPerUnit: 1 / 3f);
+        m.Validate();
+        // the -Z face (towards a camera looking along +Z): 6 wide, 12 high -> 2 x 4 repeats
+        var front = Enumerable.Range(0, m.vertexCount).Where(i => m.normals[i] == -Vector3.UnitZ).ToArray();
+        Assert.Equal(2f, front.Max(i => m.uv[i].X), 4);
+        Assert.Equal(4f, front.Max(i => m.uv[i].Y), 4);
+        // v runs down the wall: the top edge has v = 0
+        Assert.All(front.Where(i => m.vertices[i].Y > 0), i => Assert.Equal(0f, m.uv[i].Y));
+        // the -X face is 3 deep: one repeat across
+        Assert.Equal(1f, Enumerable.Range(0, m.vertexCount).Where(i => m.normals[i] == -Vector3.UnitX).Max(i => m.uv[i].X), 4);
+        // the roof samples one texel
+        var roof = Enumerable.Range(0, m.vertexCount).Where(i => m.normals[i] == Vector3.UnitY).Select(i => m.uv[i]).Distinct();
+        Assert.Single(roof);
+    }
+
     static IEnumerable<(Mesh, Matrix4x4, Color)> Boxes(int n, Mesh box)
     {
         for (int i = 0; i < n; i++)
