@@ -29,6 +29,7 @@ public sealed class RenderInterpolation : Behaviour
     Transform? baseOf;
     Vector3 baseLocalPos;
     Quaternion baseLocalRot = Quaternion.Identity;
+    double nextVisualSearch;
 
     protected override void Awake() => rb = GetComponent<Rigidbody>();
 
@@ -92,10 +93,19 @@ public sealed class RenderInterpolation : Behaviour
         renderRot = Quaternion.Slerp(prevRot, curRot, a);
     }
 
-    protected override void LateUpdate()
+    // Placed as early as the frame allows (the physics steps are done by Update), so scripts that read
+    // a hand or muzzle position in their own Update (the rope's start) see it where it is drawn;
+    // again after the late updates in case something moved the body meanwhile.
+    protected override void Update() => PlaceVisual();
+    protected override void LateUpdate() => PlaceVisual();
+
+    void PlaceVisual()
     {
-        if (!visual.Alive() && autoFindVisual)
+        if (!visual.Alive() && autoFindVisual && Time.unscaledTimeAsDouble >= nextVisualSearch)
+        {
             visual = GetComponentInChildren<HumanoidRig>(true)?.skeleton;
+            if (visual is null) nextVisualSearch = Time.unscaledTimeAsDouble + 0.5; // a figure built later is found soon
+        }
         var v = visual;
         if (!v.Alive() || v!.parent != transform) return;
         if (baseOf != v) { baseOf = v; baseLocalPos = v.localPosition; baseLocalRot = v.localRotation; }

@@ -7,6 +7,14 @@ namespace Hookline.Tests.Kits.ThirdPerson;
 
 public class ThirdPersonRigTests
 {
+    /// <summary>Reads a point in its Update, as the grappling hook reads the rope's start at the hand.</summary>
+    sealed class HandReader : Behaviour
+    {
+        public Transform? hand;
+        public Vector3 seen;
+        protected internal override void Update() => seen = hand!.position;
+    }
+
     [Fact]
     public void Assemble_puts_the_whole_kit_on_a_character()
     {
@@ -87,6 +95,15 @@ public class ThirdPersonRigTests
             lagged |= MathF.Abs(drawn.Z - c.transform.position.Z) > 1e-3f;
         }
         Assert.True(lagged); // it really is between physics poses, not on the latest one
+
+        // A script reading the hand in its Update sees it where it is drawn at the end of the frame.
+        var reader = c.gameObject.AddComponent<HandReader>();
+        reader.hand = rig.weaponSocket;
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrames(1);
+            Assert.True(Vector3.Distance(reader.seen, rig.weaponSocket!.position) < 1e-4f);
+        }
 
         smooth.enabled = false;
         Assert.Equal(rest, skeleton.localPosition);
