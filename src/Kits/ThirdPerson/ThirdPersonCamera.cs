@@ -41,8 +41,13 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>Lock (capture) the mouse while the game runs; it is released while paused and after death.</summary>
     public bool lockCursor = true;
 
-    public float yaw;
-    public float pitch = 12f;
+    /// <summary>Heading in degrees (0 looks along +Z). Left unset, the camera starts behind the target's facing.</summary>
+    public float yaw { get => yawValue; set { yawValue = value; yawAssigned = true; } }
+    /// <summary>Degrees; positive looks down.</summary>
+    public float pitch = 5f;
+
+    float yawValue;
+    bool yawAssigned;
 
     float currentDistance = float.NaN;
     float smoothY = float.NaN, smoothYVel;
@@ -79,7 +84,7 @@ public sealed class ThirdPersonCamera : Behaviour
     {
         if (!target.Alive()) return;
         var f = target!.forward.Flat();
-        if (f.LengthSquared() > 1e-6f) yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        if (f.LengthSquared() > 1e-6f) yawValue = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         currentDistance = float.NaN;
         smoothY = float.NaN;
     }
@@ -87,7 +92,11 @@ public sealed class ThirdPersonCamera : Behaviour
     protected override void LateUpdate()
     {
         if (!target.Alive()) { FindTarget(); if (!target.Alive()) return; }
-        if (!placedOnce) { SnapBehindTarget(); placedOnce = true; }
+        if (!placedOnce)
+        {
+            if (!yawAssigned) SnapBehindTarget();
+            placedOnce = true;
+        }
 
         var controller = target!.GetComponent<ThirdPersonController>();
         bool playing = Time.timeScale > 0f && !(controller?.isDead ?? false);
@@ -95,10 +104,10 @@ public sealed class ThirdPersonCamera : Behaviour
 
         if (readInput && playing)
         {
-            yaw += Input.GetAxis(lookXAxis) * sensitivity;
+            yawValue += Input.GetAxis(lookXAxis) * sensitivity;
             pitch -= Input.GetAxis(lookYAxis) * sensitivity * (invertY ? -1f : 1f);
         }
-        yaw = Mathf.Repeat(yaw, 360f);
+        yawValue = Mathf.Repeat(yawValue, 360f);
         pitch = Mathf.Clamp(pitch, minPitch, maxPitch);
 
         Place(FocusPoint(), Time.deltaTime);
@@ -147,6 +156,6 @@ public sealed class ThirdPersonCamera : Behaviour
         if (!findPlayerByTag || Time.unscaledTimeAsDouble < nextSearch) return;
         nextSearch = Time.unscaledTimeAsDouble + 0.25;
         var p = GameObject.FindWithTag("Player");
-        if (p is not null) { target = p.transform; placedOnce = false; }
+        if (p is not null) { target = p.transform; placedOnce = false; yawAssigned = false; }
     }
 }

@@ -129,4 +129,20 @@ public class ThirdPersonCameraTests
         host.RunFrames(1);
         Assert.False(Input.cursorLocked);
     }
+
+    [Theory]
+    [InlineData(false, 60f)] // no heading given: behind the way the character faces
+    [InlineData(true, -45f)] // the author's heading is kept
+    public void Starts_behind_the_character_unless_given_a_heading(bool setYaw, float expected)
+    {
+        using var host = TestHost.Create();
+        KitScene.Ground();
+        var hero = KitScene.Character(new Vector3(0, 0.02f, 0), yaw: 60f);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<ThirdPersonCamera>();
+        cam.target = hero.transform;
+        if (setYaw) cam.yaw = -45f;
+        host.RunFrames(1);
+        Assert.Equal(Mathf.Repeat(expected, 360f), cam.yaw, 2);
+        Assert.True(Vector3.Dot(cam.transform.forward.Flat().Normalized(), Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, expected, 0))) > 0.999f);
+    }
 }
