@@ -1,0 +1,49 @@
+using Hookline.Engine;
+using Hookline.Kits.ThirdPerson;
+
+namespace Hookline.Game;
+
+/// <summary>
+/// Puts the character's state into the run trace under "player" while the character exists:
+/// position, health, death and what the hook and the climbing are doing.
+/// </summary>
+public sealed class PlayerTrace : Behaviour
+{
+    public const string FieldName = "player";
+
+    Func<object?>? source;
+    ThirdPersonHealth? health;
+    Quenby_GrapplingHook? hook;
+    FreeClimb? climb;
+
+    protected override void Awake()
+    {
+        source = Snapshot;
+        TraceFields.Set(FieldName, source);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (source is not null) TraceFields.Remove(FieldName, source);
+    }
+
+    /// <summary>The values written into the trace line.</summary>
+    public Dictionary<string, object?> Snapshot()
+    {
+        if (!health.Alive()) health = GetComponent<ThirdPersonHealth>();
+        if (!hook.Alive()) hook = GetComponent<Quenby_GrapplingHook>();
+        if (!climb.Alive()) climb = GetComponent<FreeClimb>();
+        var p = transform.position;
+        return new Dictionary<string, object?>
+        {
+            ["position"] = new[] { Round(p.X), Round(p.Y), Round(p.Z) },
+            ["currentHealth"] = health?.currentHealth ?? 0f,
+            ["dead"] = health?.isDead ?? false,
+            ["grappling"] = hook?.IsGrappling ?? false,
+            ["hookedUp"] = hook?.IsGrappleHookedUp ?? false,
+            ["climbing"] = climb?.playerClimbed ?? false,
+        };
+    }
+
+    static double Round(float v) => Math.Round(v, 3);
+}
