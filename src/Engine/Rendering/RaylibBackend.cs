@@ -224,7 +224,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         bool toTexture = v.target is not null;
-        if (toTexture) Raylib.BeginTextureMode(GpuTarget(v.target!).rt);
+        if (toTexture) Raylib.BeginTextureMode(Gpu(v.target!).rt);
 
         switch (v.clearFlags)
         {
@@ -324,8 +324,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.EndShaderMode();
     }
 
-    Engine.Material? lastMaterial;
-
     int DrawItem(in DrawItem d)
     {
         var m = d.material;
@@ -343,7 +341,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(lit, uEmission, RlConvert.Rgb(m.emissionColor));
         Set(lit, uSurface, new Vector4(m.vertexColors ? 1 : 0, m.unlit ? 1 : 0, flip ? 1 : 0, m.doubleSided ? 1 : 0));
         Set(lit, uTexScale, m.textureScale);
-        lastMaterial = m;
 
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         else
@@ -521,8 +518,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         g.parts = Array.Empty<RL.Mesh>();
     }
 
-    GpuTexture GpuTarget(RenderTexture t) => Gpu(t);
-
     /// <summary>The GPU copy of a texture (uploading or refreshing it as needed).</summary>
     internal GpuTextureInfo Texture(Engine.Texture2D t)
     {
@@ -592,6 +587,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var (owner, g) in textures) { Unload(g); if (owner.TryGetTarget(out var t)) t.gpu = null; }
         meshes.Clear(); textures.Clear();
         FreeShadowMap();
+        Raylib.MemFree(litMaterial.Maps);
+        Raylib.MemFree(depthMaterial.Maps);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
