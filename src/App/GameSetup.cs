@@ -10,5 +10,7 @@ public static class GameSetup
     {
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
+        HookTestScene.Register(host);
+        PlayerChoice.CharacterOverride = o.Character;
     }
 }
