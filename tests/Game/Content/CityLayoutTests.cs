@@ -63,6 +63,9 @@ public class CityLayoutTests
             Assert.DoesNotContain(city.ParkedCars, c => c.Footprint.Inflate(1f).Contains(p));
             Assert.DoesNotContain(city.Lamps, l => Vector2.Distance(new(l.Base.X, l.Base.Z), new(p.X, p.Z)) < 1f);
             Assert.DoesNotContain(city.Trees, t => Vector2.Distance(new(t.Base.X, t.Base.Z), new(p.X, p.Z)) < 1f);
+            // Each faces down its street: the road goes on ahead of it.
+            var ahead = p + Vector3.Transform(Vector3.UnitZ, Quat.Euler(0f, sp.YawDegrees, 0f)) * 20f;
+            Assert.True(city.IsOnRoad(ahead.X, ahead.Z), $"spawn at {p} faces off the road (yaw {sp.YawDegrees})");
         }
         for (int i = 0; i < spawns.Count; i++)
             for (int j = i + 1; j < spawns.Count; j++)

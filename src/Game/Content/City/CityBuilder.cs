@@ -18,6 +18,8 @@ public sealed class CityBuildOptions
     public bool BakeNavMesh { get; set; } = true;
     public float AgentRadius { get; set; } = 0.4f;
     public float NavCellSize { get; set; } = 0.3f;
+    /// <summary>Side of the square tiles static geometry is merged by: smaller tiles cull better, larger ones mean fewer draw calls.</summary>
+    public float TileSize { get; set; } = 100f;
     /// <summary>The static city casts shadows (the window's shadow pass then draws it twice).</summary>
     public bool CastShadows { get; set; } = true;
 }
@@ -210,6 +212,9 @@ public static class CityBuilder
         }
     }
 
+    /// <summary>Where the city's fog is complete; a camera needs to see no further than a little past it.</summary>
+    public const float FogEnd = 380f;
+
     static void BuildLighting(Transform root)
     {
         var sun = new GameObject("Sun", root);
@@ -218,19 +223,22 @@ public static class CityBuilder
         light.color = new Color(1f, 0.95f, 0.85f);
         light.intensity = 1.05f;
 
-        RenderSettings.ambientLight = new Color(0.10f, 0.11f, 0.13f);
-        RenderSettings.ambientSkyColor = new Color(0.42f, 0.48f, 0.58f);
-        RenderSettings.ambientGroundColor = new Color(0.24f, 0.22f, 0.2f);
+        RenderSettings.ambientLight = new Color(0.14f, 0.15f, 0.17f);
+        RenderSettings.ambientSkyColor = new Color(0.52f, 0.58f, 0.68f);
+        RenderSettings.ambientGroundColor = new Color(0.34f, 0.32f, 0.30f);
         RenderSettings.skyTopColor = new Color(0.22f, 0.43f, 0.76f);
         RenderSettings.skyHorizonColor = new Color(0.76f, 0.84f, 0.92f);
         RenderSettings.skyGroundColor = new Color(0.55f, 0.58f, 0.6f);
         RenderSettings.skySun = true;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = new Color(0.74f, 0.81f, 0.89f);
-        RenderSettings.fogStartDistance = 70f;
-        RenderSettings.fogEndDistance = 420f;
+        // Fog melts into the horizon, so whatever lies past the fog's end can be left out by the camera's far plane.
+        RenderSettings.fogColor = RenderSettings.skyHorizonColor;
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = FogEnd;
         RenderSettings.groundLevel = 0f;
+        // The software renderer pays for every shadow texel; 1024 keeps the shadows and halves that cost.
+        RenderSettings.shadowResolution = 1024;
     }
 
     // ------------------------------------------------------------------ visuals

@@ -660,13 +660,19 @@ public static class CityGenerator
                 for (int j = 0; j < rowStart.Length; j++)
                 {
                     float x = (colStart[i] + colEnd[i]) * 0.5f, z = (rowStart[j] + rowEnd[j]) * 0.5f;
-                    candidates.Add(new SpawnPoint(new Vector3(x, 0f, z), 90f * Pick(4)));
+                    candidates.Add(new SpawnPoint(new Vector3(x, 0f, z), Facing(x, z, true, true)));
                     if (j + 1 < rowStart.Length)
                         foreach (float t in new[] { 0.25f, 0.5f, 0.75f })
-                            candidates.Add(new SpawnPoint(new Vector3(x, 0f, Mathf.Lerp(rowEnd[j], rowStart[j + 1], t)), Chance(0.5f) ? 0f : 180f));
+                        {
+                            float pz = Mathf.Lerp(rowEnd[j], rowStart[j + 1], t);
+                            candidates.Add(new SpawnPoint(new Vector3(x, 0f, pz), Facing(x, pz, alongX: false, alongZ: true)));
+                        }
                     if (i + 1 < colStart.Length)
                         foreach (float t in new[] { 0.25f, 0.5f, 0.75f })
-                            candidates.Add(new SpawnPoint(new Vector3(Mathf.Lerp(colEnd[i], colStart[i + 1], t), 0f, z), Chance(0.5f) ? 90f : 270f));
+                        {
+                            float px = Mathf.Lerp(colEnd[i], colStart[i + 1], t);
+                            candidates.Add(new SpawnPoint(new Vector3(px, 0f, z), Facing(px, z, alongX: true, alongZ: false)));
+                        }
                 }
             candidates.RemoveAll(c => !IsClear(c.Position));
             if (candidates.Count == 0) return;
@@ -687,6 +693,13 @@ public static class CityGenerator
                     nearest[i] = MathF.Min(nearest[i], Vector3.Distance(candidates[i].Position, candidates[best].Position));
             }
             city.SpawnPoints.AddRange(chosen);
+        }
+
+        /// <summary>The street direction (yaw in degrees) that looks most towards the middle of the city.</summary>
+        static float Facing(float x, float z, bool alongX, bool alongZ)
+        {
+            bool useX = alongX && (!alongZ || MathF.Abs(x) > MathF.Abs(z));
+            return useX ? (x > 0f ? 270f : 90f) : (z > 0f ? 180f : 0f);
         }
 
         bool IsClear(Vector3 p)

@@ -79,6 +79,18 @@ internal sealed class CityMeshWriter
             Face(ctr - new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), -Vector3.UnitY, sides, new(min.X * k, max.Z * k), new(max.X * k, min.Z * k));
     }
 
+    /// <summary>An upright square post of half width <paramref name="half"/>: four sides, no caps (nobody sees them).</summary>
+    public void Post(Vector3 foot, float half, float height, Color col)
+    {
+        var c = foot + new Vector3(0, height * 0.5f, 0);
+        var dv = new Vector3(0, height * 0.5f, 0);
+        var uv1 = new Vector2(1f, height);
+        Face(c + new Vector3(half, 0, 0), new Vector3(0, 0, half), dv, Vector3.UnitX, col, Vector2.Zero, uv1);
+        Face(c - new Vector3(half, 0, 0), new Vector3(0, 0, -half), dv, -Vector3.UnitX, col, Vector2.Zero, uv1);
+        Face(c + new Vector3(0, 0, half), new Vector3(-half, 0, 0), dv, Vector3.UnitZ, col, Vector2.Zero, uv1);
+        Face(c - new Vector3(0, 0, half), new Vector3(half, 0, 0), dv, -Vector3.UnitZ, col, Vector2.Zero, uv1);
+    }
+
     /// <summary>A flat rectangle facing up at height <paramref name="y"/>.</summary>
     public void Flat(CityRect r, float y, Color col, float uvScale = 4f)
     {

@@ -29,7 +29,7 @@ public sealed class CitySettings
     public int MaxParkedCars { get; set; } = 28;
     /// <summary>Chance that one kerb between two crossings has cars parked along it.</summary>
     public float ParkedCarChance { get; set; } = 0.3f;
-    public float LampSpacing { get; set; } = 22f;
+    public float LampSpacing { get; set; } = 28f;
     public float TreeSpacing { get; set; } = 14f;
 
     public int SpawnPointCount { get; set; } = 24;

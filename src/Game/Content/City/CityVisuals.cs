@@ -22,10 +22,8 @@ internal static class CityVisuals
     static readonly Color PoleGrey = new(0.22f, 0.24f, 0.27f);
     static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
 
-    /// <summary>Side of one tile of merged geometry.</summary>
-    public const float TileSize = 100f;
 
-    enum Channel { Ground, Surface, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
+    enum Channel { Ground, Surface, Props, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
 
     static Channel FacadeChannel(WindowStyle s) => s switch
     {
@@ -37,12 +35,14 @@ internal static class CityVisuals
     sealed class Tiles
     {
         readonly CityRect area;
+        readonly float TileSize;
         readonly int nx, nz;
         readonly Dictionary<(int tile, Channel channel), CityMeshWriter> writers = new();
 
-        public Tiles(CityRect area)
+        public Tiles(CityRect area, float tileSize)
         {
             this.area = area;
+            TileSize = MathF.Max(10f, tileSize);
             nx = Math.Max(1, (int)MathF.Ceiling(area.Width / TileSize));
             nz = Math.Max(1, (int)MathF.Ceiling(area.Depth / TileSize));
         }
@@ -88,11 +88,11 @@ internal static class CityVisuals
 
     public static void Build(CityLayout city, CityScene scene, CityBuildOptions o)
     {
-        var tiles = new Tiles(city.Bounds);
+        var tiles = new Tiles(city.Bounds, o.TileSize);
         foreach (var b in city.Buildings) BuildBuilding(city, b, tiles);
         foreach (var d in city.RoofDetails) BuildRoofDetail(city, d, tiles.At(Channel.Surface, d.Center));
         foreach (var w in city.ClimbWalls) BuildClimbWall(w, tiles.At(Channel.Surface, w.Center));
-        foreach (var l in city.Lamps) BuildLamp(l, tiles.At(Channel.Surface, l.Base), tiles.At(Channel.Glow, l.Base));
+        foreach (var l in city.Lamps) BuildLamp(l, tiles.At(Channel.Props, l.Base), tiles.At(Channel.Glow, l.Base));
         foreach (var t in city.Trees) BuildTree(t, tiles.At(Channel.Surface, t.Base));
         foreach (var f in city.Fountains) BuildFountain(f, tiles.At(Channel.Surface, f.Base));
         BuildGround(city, tiles);
@@ -110,6 +110,7 @@ internal static class CityVisuals
         {
             [Channel.Ground] = surface,
             [Channel.Surface] = surface,
+            [Channel.Props] = surface,
             [Channel.Glow] = new Material(CityBuilder.LampLight) { name = "LampGlow", unlit = true, vertexColors = true, emissionColor = CityBuilder.LampLight },
         };
         foreach (var style in Enum.GetValues<WindowStyle>())
@@ -128,7 +129,8 @@ internal static class CityVisuals
                 scene.staticRenderers.Add(r);
             }
         }
-        foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], ch is not (Channel.Ground or Channel.Glow));
+        // Thin posts and glowing heads would cost a second pass in the shadow map for next to no shadow.
+        foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], ch is not (Channel.Ground or Channel.Props or Channel.Glow));
         Emit(outskirts, surface, false);
     }
 
@@ -343,15 +345,14 @@ internal static class CityVisuals
         w.Box(min, max, Ivy, Ivy * 0.9f, 1.5f);
     }
 
-    static readonly Mesh Pole = Mesh.Cylinder(0.09f, 1f, 6);
-    static readonly Mesh Trunk = Mesh.Cylinder(1f, 1f, 6);
-    static readonly Mesh Canopy = Mesh.Sphere(1f, 8, 6);
+    // Low-poly on purpose: hundreds of these are in view at once and every triangle costs the software renderer.
+    static readonly Mesh Canopy = Mesh.Sphere(1f, 6, 4);
     static readonly Mesh Tank = Mesh.Cylinder(1f, 1f, 12);
     static readonly Mesh TankLid = Mesh.Cone(1f, 1f, 12);
 
     static void BuildLamp(StreetLamp l, CityMeshWriter w, CityMeshWriter glow)
     {
-        w.Append(Pole, Matrix4x4.CreateScale(1f, l.Height, 1f) * Matrix4x4.CreateTranslation(l.Base + new Vector3(0, l.Height * 0.5f, 0)), PoleGrey);
+        w.Post(l.Base, 0.08f, l.Height, PoleGrey);
         var top = l.Base + new Vector3(0, l.Height, 0);
         var d = l.ArmDirection;
         var end = top + d * 1.3f;
@@ -362,12 +363,12 @@ internal static class CityVisuals
         var head = end - new Vector3(0, 0.12f, 0);
         var hs = new Vector3(MathF.Abs(d.X) * 0.25f + MathF.Abs(d.Z) * 0.14f + 0.01f, 0.06f, MathF.Abs(d.Z) * 0.25f + MathF.Abs(d.X) * 0.14f + 0.01f);
         w.Box(head - hs + new Vector3(0, 0.06f, 0), head + hs + new Vector3(0, 0.1f, 0), PoleGrey, PoleGrey, 1f);
-        glow.Box(head - hs, new Vector3(head.X + hs.X, head.Y, head.Z + hs.Z), CityBuilder.LampLight, CityBuilder.LampLight, 1f, bottom: true);
+        glow.Face(head - new Vector3(0, 0.01f, 0), new Vector3(hs.X, 0, 0), new Vector3(0, 0, -hs.Z), -Vector3.UnitY, CityBuilder.LampLight, Vector2.Zero, Vector2.One);
     }
 
     static void BuildTree(CityTree t, CityMeshWriter w)
     {
-        w.Append(Trunk, Matrix4x4.CreateScale(t.TrunkRadius, t.TrunkHeight + 0.5f, t.TrunkRadius) * Matrix4x4.CreateTranslation(t.Base + new Vector3(0, (t.TrunkHeight + 0.5f) * 0.5f, 0)), Bark);
+        w.Post(t.Base, t.TrunkRadius, t.TrunkHeight + 0.5f, Bark);
         var c = t.Base + new Vector3(0, t.TrunkHeight + t.CanopyRadius * 0.6f, 0);
         w.Append(Canopy, Matrix4x4.CreateScale(t.CanopyRadius, t.CanopyRadius * 0.85f, t.CanopyRadius) * Matrix4x4.CreateTranslation(c), t.Canopy);
         if (t.CanopyRadius > 2.2f)

@@ -13,6 +13,8 @@ public static class SandboxScene
     public const string Name = "Sandbox";
     /// <summary>The city's seed; the same seed always gives the same city.</summary>
     public static int CitySeed { get; set; } = 1;
+    /// <summary>How the sandbox builds its city (everything on by default).</summary>
+    public static CityBuildOptions BuildOptions { get; set; } = new();
 
     public const string HelpText =
         "SANDBOX\n" +
@@ -24,12 +26,12 @@ public static class SandboxScene
 
     public static void Build()
     {
-        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed));
+        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), BuildOptions);
         var layout = city.Layout;
 
         var cam = new GameObject("Sandbox Camera");
         var camera = cam.AddComponent<Camera>();
-        camera.farClipPlane = 1200f;
+        camera.farClipPlane = CityBuilder.FogEnd + 40f;
         camera.fieldOfView = 60f;
         var fly = cam.AddComponent<FlyCamera>();
         cam.AddComponent<CrateDropper>();
