@@ -109,7 +109,9 @@ public class CityBuildTests
         using var _ = host;
         var renderers = city.StaticRenderers;
         // A few meshes per tile of the map, however many thousand boxes went into them.
-        Assert.InRange(renderers.Count, 10, 100);
+        int pieces = city.Layout.Parts.Count + city.Layout.RoofDetails.Count + city.Layout.Trees.Count + city.Layout.Lamps.Count + city.Layout.Markings.Count;
+        Assert.InRange(renderers.Count, 10, 150);
+        Assert.True(renderers.Count * 20 < pieces, $"{renderers.Count} meshes for {pieces} pieces");
         Assert.All(renderers, r => Assert.True(r.mesh!.vertexCount <= Mesh.MaxGpuVertices));
         Assert.All(renderers, r => r.mesh!.Validate());
         int triangles = renderers.Sum(r => r.mesh!.triangleCount);
