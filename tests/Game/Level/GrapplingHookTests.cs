@@ -1,0 +1,393 @@
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Game;
+using Hookline.Game.Content;
+using Hookline.Kits.Rope;
+using Hookline.Kits.ThirdPerson;
+using Xunit;
+
+namespace Hookline.Tests.Game.Level;
+
+public class GrapplingHookTests
+{
+    // The character stands at the origin facing +Z. A 30 m high wall's face is at z = 30 (x -20..20), with a
+    // climbable slab in front of it at x 10..14; a lawn lies to the left, a parked car ahead to the right.
+    const float WallZ = 30f;
+    static readonly Vector3 CarAt = new(8f, 0.75f, 15f);
+
+    sealed class World
+    {
+        public required GameHost host;
+        public required GameObject ch;
+        public required Quenby_GrapplingHook hook;
+        public required Rigidbody rb;
+        public required FreeClimb climb;
+        public required ThirdPersonController controller;
+        public required ThirdPersonInput input;
+        public required CapsuleCollider capsule;
+        public required Camera cam;
+        public required RectTransform spin;
+        public required GameObject gunHolder;
+        public required InputInjector keys;
+        public required Rigidbody car;
+
+        public Vector3 CameraOffset = new(0.5f, 1.8f, -3f);
+
+        /// <summary>Puts the camera behind the character and points its centre at a world point.</summary>
+        public void Aim(Vector3 point)
+        {
+            cam.transform.position = ch.transform.position + CameraOffset;
+            cam.transform.LookAt(point);
+        }
+
+        /// <summary>Taps E and runs the frame that reads it.</summary>
+        public void PressE()
+        {
+            keys.Tap(KeyCode.E);
+            host.RunFrames(1);
+        }
+
+        public bool MarkShown => spin.gameObject.activeSelf;
+        public RopeRenderer rope => hook.rope!;
+    }
+
+    static GameObject Box(string name, Vector3 center, Vector3 size, int layer, string? tag = null)
+    {
+        var go = new GameObject(name) { layer = layer };
+        if (tag is not null) go.tag = tag;
+        go.transform.position = center;
+        go.AddComponent<BoxCollider>().size = size;
+        return go;
+    }
+
+    static World Make(Vector3? start = null, float wallZ = WallZ)
+    {
+        var host = TestHost.Create();
+        var keys = host.GetSystem<InputSystem>().Injected;
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), CityLayers.Ground);
+        Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), CityLayers.Building, CityTags.Building);
+        Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), CityLayers.Building, CityTags.FreeClimb);
+        Box("Lawn", new Vector3(-8f, 0.15f, 10f), new Vector3(4, 0.3f, 4), CityLayers.Ground, CityTags.Grass);
+        var car = Box("Car", CarAt, new Vector3(1.9f, 1.5f, 4.4f), CityLayers.Vehicle, CityTags.Vehicle).AddComponent<Rigidbody>();
+        car.mass = 1200f;
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+
+        var canvas = UIFactory.CreateCanvas("HUD");
+        var spin = UIFactory.CreateRect("Spin", canvas.transform);
+        var cross = UIFactory.CreateRect("Cross", canvas.transform).gameObject;
+
+        var ch = CharacterBuilder.Create(0, start ?? Vector3.Zero, 0f);
+        var hook = ch.GetComponent<Quenby_GrapplingHook>()!;
+        hook.crossHairSpinningPart = spin;
+        hook.crossHair = cross;
+        var w = new World
+        {
+            host = host, ch = ch, hook = hook, rb = ch.GetComponent<Rigidbody>()!, climb = ch.GetComponent<FreeClimb>()!,
+            controller = ch.GetComponent<ThirdPersonController>()!, input = ch.GetComponent<ThirdPersonInput>()!,
+            capsule = ch.GetComponent<CapsuleCollider>()!, cam = cam, spin = spin, gunHolder = hook.GunHolder!, keys = keys, car = car,
+        };
+        w.Aim(new Vector3(0f, 10f, wallZ));
+        host.RunFrames(3);
+        return w;
+    }
+
+    // ---------------------------------------------------------------- the aiming mark
+
+    public enum Target { Wall, Lawn, Sky, Car, CarWhileClimbing, WallWhileDead }
+
+    [Theory]
+    [InlineData(Target.Wall, true)]
+    [InlineData(Target.Lawn, false)]
+    [InlineData(Target.Sky, false)]
+    [InlineData(Target.Car, true)]
+    [InlineData(Target.CarWhileClimbing, false)]
+    [InlineData(Target.WallWhileDead, false)]
+    public void The_spinning_mark_shows_only_on_something_hookable_and_E_only_throws_then(Target target, bool shown)
+    {
+        var start = target == Target.CarWhileClimbing ? new Vector3(12f, 2f, WallZ - 0.3f - 0.7f) : Vector3.Zero;
+        var w = Make(start);
+        using var host = w.host;
+        if (target == Target.CarWhileClimbing)
+        {
+            w.host.RunFrames(2);
+            w.climb.EnterClimb();
+            Assert.True(w.climb.playerClimbed);
+        }
+        if (target == Target.WallWhileDead) w.controller.TakeDamage(new Damage(500));
+        w.Aim(target switch
+        {
+            Target.Lawn => new Vector3(-8f, 0.3f, 10f),
+            Target.Sky => w.ch.transform.position + new Vector3(0f, 60f, -40f),
+            Target.Car or Target.CarWhileClimbing => CarAt,
+            _ => new Vector3(0f, 10f, WallZ),
+        });
+        w.host.RunFrames(1);
+        Assert.Equal(shown, w.MarkShown);
+
+        if (shown)
+        {
+            // It turns by crossHairSpinSpeed degrees a second about its own forward axis.
+            var before = w.spin.transform.localEulerAngles.Z;
+            w.host.RunFrames(3);
+            float turned = Mathf.DeltaAngle(before, w.spin.transform.localEulerAngles.Z);
+            Assert.Equal(w.hook.crossHairSpinSpeed * 3f / 60f, turned, 2);
+        }
+
+        w.PressE();
+        Assert.Equal(shown, w.hook.IsGrappleHookedUp);
+        if (!shown) Assert.Null(w.hook.Anchor);
+    }
+
+    // ---------------------------------------------------------------- the throw's timing
+
+    [Fact]
+    public void A_throw_hooks_up_after_half_a_second_hops_at_0_15_and_pulls_from_one_second()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.PressE();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        Assert.False(w.hook.IsGrappling);
+        Assert.False(w.controller.enabled);
+        Assert.False(w.input.enabled);
+        Assert.False(w.gunHolder.activeSelf);
+        Assert.True(Vector3.Distance(w.hook.Anchor!.position, new Vector3(0f, 10f, WallZ)) < 0.05f);
+        Assert.Equal("Wall", w.hook.Anchor.parent!.name);
+
+        w.host.RunFrames(29);
+        Assert.False(w.hook.IsGrappling);
+        Assert.False(w.rope.isActive);
+        w.host.RunFrames(1); // 0.5 s
+        Assert.True(w.hook.IsGrappling);
+        Assert.False(w.rb.useGravity);
+        Assert.True(w.rope.isActive);
+        Assert.Equal(w.hook.Anchor!.position, w.rope.EndPoint);
+        Assert.True(w.ch.GetComponent<Animator>()!.GetBool("GrappleHook"));
+
+        w.host.RunFrames(8);
+        Assert.Equal(1.8f, w.capsule.height);
+        w.host.RunFrames(1); // 0.15 s after the hook-up
+        Assert.Equal(1.0f, w.capsule.height);
+        Assert.Same(CharacterBuilder.BounceMaterial, w.capsule.material);
+        w.host.RunFrames(2);
+        Assert.Equal(50f / w.rb.mass, w.rb.velocity.Y, 2);
+
+        w.host.RunFrames(48);
+        Assert.False(w.hook.IsPulling);
+        float before = Vector3.Distance(w.ch.transform.position, w.hook.Anchor.position);
+        w.host.RunFrames(1); // 1.0 s after the hook-up
+        Assert.True(w.hook.IsPulling);
+        w.host.RunSeconds(0.5);
+        float after = Vector3.Distance(w.ch.transform.position, w.hook.Anchor.position);
+        Assert.True(after < before - 3f, $"pulled from {before:0.0} to {after:0.0}");
+        Assert.True(w.rb.velocity.Length() <= w.hook.maximumSpeed + 0.01f);
+    }
+
+    [Fact]
+    public void A_throw_from_a_climb_leaves_the_wall_and_hooks_up_after_0_2_seconds()
+    {
+        var w = Make(new Vector3(12f, 3f, WallZ - 1f));
+        using var host = w.host;
+        w.climb.EnterClimb();
+        Assert.True(w.climb.playerClimbed);
+        w.Aim(new Vector3(-10f, 12f, WallZ));
+        w.host.RunFrames(1);
+        Assert.True(w.MarkShown);
+
+        w.PressE();
+        Assert.False(w.climb.playerClimbed);
+        Assert.True(w.hook.IsGrappleHookedUp);
+        Assert.False(w.controller.enabled);
+        w.host.RunFrames(11);
+        Assert.False(w.hook.IsGrappling);
+        w.host.RunFrames(1); // 0.2 s
+        Assert.True(w.hook.IsGrappling);
+    }
+
+    [Theory]
+    [InlineData(2.9f, false)] // the hook point 2.94 m away
+    [InlineData(3.1f, true)]  // 3.14 m away
+    public void A_throw_at_three_metres_or_less_is_cancelled_at_once(float wallDistance, bool hooked)
+    {
+        var w = Make(wallZ: wallDistance);
+        using var host = w.host;
+        w.CameraOffset = new Vector3(0f, 1.8f, -1f);
+        w.Aim(new Vector3(0f, 0.5f, wallDistance));
+        w.host.RunFrames(1);
+        Assert.True(w.MarkShown);
+
+        w.PressE();
+        Assert.Equal(hooked, w.hook.IsGrappleHookedUp);
+        Assert.Equal(!hooked, w.controller.enabled);
+        Assert.Equal(!hooked, w.input.enabled);
+        w.host.RunFrames(40);
+        Assert.Equal(hooked, w.hook.IsGrappling);
+        if (!hooked) Assert.Null(GameObject.Find("GrappleAnchor"));
+    }
+
+    // ---------------------------------------------------------------- the end of a pull
+
+    [Fact]
+    public void Arriving_at_a_climbable_wall_starts_a_climb_instead_of_a_fall()
+    {
+        var w = Make();
+        using var host = w.host;
+        var point = new Vector3(12f, 5f, WallZ - 0.25f);
+        w.Aim(point);
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.host.RunUntil(() => !w.hook.IsGrappleHookedUp && !w.hook.IsGrappling, 400));
+
+        Assert.True(w.climb.playerClimbed);
+        Assert.True(w.rb.isKinematic);
+        Assert.False(w.controller.enabled); // the climb keeps the movement off
+        Assert.False(w.input.enabled);
+        Assert.True(Vector3.Distance(w.ch.transform.position, point) < 1.5f + 0.1f);
+        var y = w.ch.transform.position.Y;
+        w.host.RunSeconds(1);
+        Assert.Equal(y, w.ch.transform.position.Y, 3); // holding on
+    }
+
+    [Fact]
+    public void Arriving_at_a_plain_wall_lets_go_and_the_character_comes_down()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.PressE();
+        Assert.True(w.host.RunUntil(() => !w.hook.IsGrappleHookedUp && !w.hook.IsGrappling, 400));
+        Assert.False(w.climb.playerClimbed);
+        Assert.True(w.rb.useGravity);
+        Assert.True(w.controller.enabled);
+        Assert.True(w.input.enabled);
+        Assert.True(w.gunHolder.activeSelf);
+        Assert.Equal(1.8f, w.capsule.height);
+        Assert.False(w.rope.isActive);
+        Assert.True(WallZ - w.ch.transform.position.Z < 1.5f);
+        w.host.RunSeconds(3);
+        Assert.InRange(w.ch.transform.position.Y, -0.05f, 0.3f);
+    }
+
+    [Fact]
+    public void E_while_pulled_lets_go_and_brakes()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.PressE();
+        w.host.RunSeconds(1.8); // well into the pull
+        Assert.True(w.hook.IsPulling);
+        w.PressE();
+        Assert.False(w.hook.IsGrappling);
+        Assert.False(w.hook.IsGrappleHookedUp);
+        Assert.True(w.hook.IsBraking);
+        Assert.True(w.rb.useGravity);
+        w.host.RunFrames(1);
+        Assert.Null(GameObject.Find("GrappleAnchor"));
+    }
+
+    // ---------------------------------------------------------------- braking
+
+    [Theory]
+    [InlineData(0f, 0f)]       // at rest: nothing to brake
+    [InlineData(15f, 0.7f)]    // half of the 30 m/s scale
+    [InlineData(45f, 1.4f)]    // fast: the longest braking
+    public void The_braking_time_is_1_4_times_clamped_distance_over_10_times_clamped_speed_over_30(float speed, float expected)
+    {
+        var w = Make();
+        using var host = w.host;
+        w.PressE();
+        w.host.RunFrames(31); // hooked up, not pulling yet
+        Assert.True(w.hook.IsGrappling);
+        float d = Vector3.Distance(w.ch.transform.position, w.hook.Anchor!.position);
+        Assert.True(d > 10f); // so the distance factor is 1
+
+        w.rb.velocity = new Vector3(0f, 0f, speed);
+        w.hook.UnGrapple();
+        Assert.Equal(expected, w.hook.BrakingTime, 3);
+        Assert.Equal(expected > 0f, w.hook.IsBraking);
+        if (expected <= 0f) return;
+
+        w.host.RunSeconds(expected - 0.1);
+        Assert.True(w.hook.IsBraking);
+        Assert.True(w.rb.velocity.Z < speed - 1f, "the braking slows the body");
+        w.host.RunSeconds(0.2);
+        Assert.False(w.hook.IsBraking);
+    }
+
+    [Fact]
+    public void The_braking_time_shrinks_with_the_distance_to_the_anchor_under_ten_metres()
+    {
+        var w = Make(wallZ: 6f);
+        using var host = w.host;
+        w.Aim(new Vector3(0f, 1f, 6f));
+        w.host.RunFrames(1);
+        w.PressE();
+        w.host.RunFrames(31);
+        Assert.True(w.hook.IsGrappling);
+        float d = Vector3.Distance(w.ch.transform.position, w.hook.Anchor!.position);
+        Assert.InRange(d, 3f, 10f);
+        w.rb.velocity = new Vector3(0f, 0f, 30f);
+        w.hook.UnGrapple();
+        Assert.Equal(1.4f * d / 10f, w.hook.BrakingTime, 2);
+    }
+
+    // ---------------------------------------------------------------- vehicles
+
+    [Fact]
+    public void A_hooked_car_is_shown_the_rope_then_yanked_for_one_second_never_faster_than_the_limit()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.Aim(CarAt);
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        Assert.True(w.hook.isRopeHitVehicle);
+        Assert.False(w.hook.IsGrappling);
+        var anim = w.ch.GetComponent<Animator>()!;
+        Assert.True(anim.GetBool("GrappleHookPull"));
+
+        w.host.RunFrames(29);
+        Assert.False(w.hook.IsRopeThrownToVehicle);
+        w.host.RunFrames(1); // 0.5 s: the rope goes out to the car, drawn from the next frame on
+        Assert.True(w.hook.IsGrappling);
+        Assert.True(w.hook.IsRopeThrownToVehicle);
+        w.host.RunFrames(1);
+        Assert.True(w.rope.isActive);
+        Assert.True(Vector3.Distance(w.rope.EndPoint, w.car.transform.position) < 0.01f);
+        Assert.True(w.rb.useGravity); // the character is not pulled
+
+        // The key does nothing while the rope is fastened to the car.
+        w.PressE();
+        Assert.True(w.hook.IsRopeThrownToVehicle);
+        Assert.True(w.hook.IsGrappling);
+
+        w.host.RunFrames(66); // 1.15 s after the rope reached the car
+        Assert.True(w.hook.IsRopeThrownToVehicle);
+        Assert.True(w.car.velocity.Length() < 0.1f);
+        w.host.RunFrames(1);
+        Assert.False(w.hook.IsRopeThrownToVehicle);
+        Assert.False(w.hook.IsGrappling);
+        Assert.False(w.hook.isRopeHitVehicle);
+        Assert.False(w.hook.IsGrappleHookedUp);
+        Assert.False(anim.GetBool("GrappleHookPull"));
+        Assert.True(w.controller.enabled);
+        Assert.False(w.rope.isActive);
+
+        float limit = w.hook.maximumSpeed - 35f;
+        float fastest = 0f;
+        var from = w.car.transform.position;
+        for (int i = 0; i < 59; i++)
+        {
+            w.host.RunFrames(1);
+            float s = w.car.velocity.Length();
+            fastest = MathF.Max(fastest, s);
+            Assert.True(s <= limit + 0.01f, $"frame {i}: {s:0.00} m/s");
+        }
+        Assert.True(fastest > limit * 0.9f, $"the yank reached {fastest:0.0} m/s");
+        var toCharacter = Vector3.Normalize((w.ch.transform.position - from).Flat());
+        Assert.True(Vector3.Dot((w.car.transform.position - from).Flat(), toCharacter) > 5f, "towards the character");
+    }
+}
