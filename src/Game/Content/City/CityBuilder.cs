@@ -213,7 +213,7 @@ public static class CityBuilder
     }
 
     /// <summary>Where the city's fog is complete; a camera needs to see no further than a little past it.</summary>
-    public const float FogEnd = 380f;
+    public const float FogEnd = 400f;
 
     static void BuildLighting(Transform root)
     {
@@ -228,13 +228,14 @@ public static class CityBuilder
         RenderSettings.ambientGroundColor = new Color(0.34f, 0.32f, 0.30f);
         RenderSettings.skyTopColor = new Color(0.22f, 0.43f, 0.76f);
         RenderSettings.skyHorizonColor = new Color(0.76f, 0.84f, 0.92f);
-        RenderSettings.skyGroundColor = new Color(0.55f, 0.58f, 0.6f);
+        // Below the horizon the sky shows only where the far plane has cut the fogged city off: paint it as fog.
+        RenderSettings.skyGroundColor = RenderSettings.skyHorizonColor;
         RenderSettings.skySun = true;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         // Fog melts into the horizon, so whatever lies past the fog's end can be left out by the camera's far plane.
         RenderSettings.fogColor = RenderSettings.skyHorizonColor;
-        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogStartDistance = 80f;
         RenderSettings.fogEndDistance = FogEnd;
         RenderSettings.groundLevel = 0f;
         // The software renderer pays for every shadow texel; 1024 keeps the shadows and halves that cost.

@@ -99,11 +99,12 @@ internal static class CityVisuals
 
         var outskirts = new CityMeshWriter("Outskirts");
         var b0 = city.Bounds;
+        var land = new Color(0.36f, 0.39f, 0.33f);
         var far = b0.Inflate(600f);
-        outskirts.Flat(new CityRect(far.MinX, far.MinZ, far.MaxX, b0.MinZ), 0f, Asphalt, 6f);
-        outskirts.Flat(new CityRect(far.MinX, b0.MaxZ, far.MaxX, far.MaxZ), 0f, Asphalt, 6f);
-        outskirts.Flat(new CityRect(far.MinX, b0.MinZ, b0.MinX, b0.MaxZ), 0f, Asphalt, 6f);
-        outskirts.Flat(new CityRect(b0.MaxX, b0.MinZ, far.MaxX, b0.MaxZ), 0f, Asphalt, 6f);
+        outskirts.Flat(new CityRect(far.MinX, far.MinZ, far.MaxX, b0.MinZ), 0f, land, 6f);
+        outskirts.Flat(new CityRect(far.MinX, b0.MaxZ, far.MaxX, far.MaxZ), 0f, land, 6f);
+        outskirts.Flat(new CityRect(far.MinX, b0.MinZ, b0.MinX, b0.MaxZ), 0f, land, 6f);
+        outskirts.Flat(new CityRect(b0.MaxX, b0.MinZ, far.MaxX, b0.MaxZ), 0f, land, 6f);
 
         var surface = CityBuilder.SurfaceMaterial();
         var materials = new Dictionary<Channel, Material>
