@@ -12,19 +12,29 @@ public sealed class PlayerTrace : Behaviour
     public const string FieldName = "player";
 
     Func<object?>? source;
+    GameHost? host;
     ThirdPersonHealth? health;
     Quenby_GrapplingHook? hook;
     FreeClimb? climb;
 
     protected override void Awake()
     {
-        source = Snapshot;
+        host = GameHost.Current;
+        source = () => Live() ? Snapshot() : null;
         TraceFields.Set(FieldName, source);
     }
 
     protected override void OnDestroy()
     {
         if (source is not null) TraceFields.Remove(FieldName, source);
+    }
+
+    /// <summary>A host that ended without unloading its scene leaves no stale source behind.</summary>
+    bool Live()
+    {
+        if (this.Alive() && GameHost.Current == host) return true;
+        if (source is not null) TraceFields.Remove(FieldName, source);
+        return false;
     }
 
     /// <summary>The values written into the trace line.</summary>

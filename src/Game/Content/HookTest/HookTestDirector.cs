@@ -20,6 +20,7 @@ public sealed class HookTestDirector : Behaviour
     public ThirdPersonCamera? cameraFollow;
 
     Func<object?>? source;
+    GameHost? host;
 
     /// <summary>The rope capsule has the controls.</summary>
     public bool playingCapsule { get; private set; }
@@ -28,6 +29,7 @@ public sealed class HookTestDirector : Behaviour
     {
         city ??= CityScene.Current;
         if (city is not null && site is null) HookTestScene.Populate(this);
+        host = GameHost.Current;
         source = Snapshot;
         TraceFields.Set(TraceName, source);
     }
@@ -39,6 +41,12 @@ public sealed class HookTestDirector : Behaviour
 
     object? Snapshot()
     {
+        if (!this.Alive() || GameHost.Current != host)
+        {
+            // The host ended without unloading the scene.
+            if (source is not null) TraceFields.Remove(TraceName, source);
+            return null;
+        }
         if (site is null) return null;
         static double[] V(System.Numerics.Vector3 v) => new[] { Math.Round(v.X, 3), Math.Round(v.Y, 3), Math.Round(v.Z, 3) };
         return new Dictionary<string, object?>
