@@ -39,7 +39,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // lit uniforms
     int uEmission, uSurface, uTexScale, uCamPos, uLightDir, uLightColor, uAmbient, uSkyAmbient, uGroundAmbient,
-        uFogColor, uFog, uGroundAO, uShadow, uShadowVP;
+        uFogColor, uFog, uGroundAO, uShadow, uShadowVP, uShadowSoft;
     // sky uniforms
     int sViewport, sRight, sUp, sForward, sTanHalf, sTop, sHorizon, sGround, sFogColor, sFogOn, sSunDir, sSunColor, sSunOn;
 
@@ -47,6 +47,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     uint shadowFbo, shadowDepthTex, shadowColorTex;
     int shadowSize;
     bool shadowReady;
+
+    // the screen's 3D views at a lower resolution, stretched onto the window before the overlays
+    RL.RenderTexture2D sceneTarget;
+    int sceneWidth, sceneHeight;
+    bool sceneBound;
+    Engine.Color? sceneClear;
+    float renderScale = 1f;
 
     sealed class GpuMesh
     {
@@ -74,6 +81,38 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int MeshesOnGpu => meshes.Count;
     public int TexturesOnGpu => textures.Count;
 
+    /// <summary>What GL reports as its renderer (empty when it could not be read).</summary>
+    public string GlRenderer { get; }
+    /// <summary>The GL is a CPU rasteriser: every pixel costs, so the defaults trade resolution for speed.</summary>
+    public bool SoftwareRenderer { get; }
+
+    /// <summary>Resolution of the screen's 3D views relative to the window (0.25..1). Below 1 they are drawn
+    /// into a smaller texture and stretched with bilinear filtering; the overlays stay at full resolution.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    /// <summary>Filtered (3x3) shadow edges; one tap when off.</summary>
+    public bool SoftShadows { get; set; } = true;
+
+    internal const float MinRenderScale = 0.25f;
+    /// <summary>Render scale picked on software GL: a quarter of the pixels keeps the city near 60 fps at 720p.</summary>
+    internal const float SoftwareRenderScale = 0.5f;
+
+    internal static bool IsSoftwareRenderer(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in new[] { "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader" })
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The size of the 3D views' texture at a render scale (at least one pixel each way).</summary>
+    internal static (int width, int height) ScaledSize(int width, int height, float scale) =>
+        (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
     public RaylibBackend(string title, int width, int height, bool resizable, bool antialias = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -95,7 +134,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         uCamPos = Loc(lit, "uCamPos"); uLightDir = Loc(lit, "uLightDir"); uLightColor = Loc(lit, "uLightColor");
         uAmbient = Loc(lit, "uAmbient"); uSkyAmbient = Loc(lit, "uSkyAmbient"); uGroundAmbient = Loc(lit, "uGroundAmbient");
         uFogColor = Loc(lit, "uFogColor"); uFog = Loc(lit, "uFog"); uGroundAO = Loc(lit, "uGroundAO");
-        uShadow = Loc(lit, "uShadow"); uShadowVP = Loc(lit, "uShadowVP");
+        uShadow = Loc(lit, "uShadow"); uShadowVP = Loc(lit, "uShadowVP"); uShadowSoft = Loc(lit, "uShadowSoft");
         sViewport = Loc(sky, "uViewport"); sRight = Loc(sky, "uCamRight"); sUp = Loc(sky, "uCamUp"); sForward = Loc(sky, "uCamForward");
         sTanHalf = Loc(sky, "uTanHalf"); sTop = Loc(sky, "uSkyTop"); sHorizon = Loc(sky, "uSkyHorizon"); sGround = Loc(sky, "uSkyGround");
         sFogColor = Loc(sky, "uFogColor"); sFogOn = Loc(sky, "uFogOn"); sSunDir = Loc(sky, "uSunDir"); sSunColor = Loc(sky, "uSunColor"); sSunOn = Loc(sky, "uSunOn");
@@ -107,6 +146,36 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         depthMaterial.Shader = depth;
 
         painter = new RaylibPainter(this);
+
+        GlRenderer = ReadGlRenderer();
+        SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
+        if (SoftwareRenderer)
+        {
+            RenderScale = SoftwareRenderScale;
+            SoftShadows = false;
+            Log.Line($"Software GL ({GlRenderer}): 3D at {SoftwareRenderScale:0.##}x resolution, hard shadows");
+        }
+    }
+
+    /// <summary>glGetString(GL_RENDERER) of the current context; Raylib does not expose it.</summary>
+    static string ReadGlRenderer()
+    {
+        string[] libs = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in libs)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            try
+            {
+                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
+                var getString = (delegate* unmanaged<uint, byte*>)fn;
+                var text = getString(0x1F01); // GL_RENDERER
+                if (text != null) return Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            }
+            finally { NativeLibrary.Free(lib); }
+        }
+        return "";
     }
 
     static Shader LoadShader(string vs, string fs, string name)
@@ -135,6 +204,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void BeginFrame(FrameLighting lighting)
     {
         Raylib.BeginDrawing();
+        sceneBound = false;
+        sceneClear = null;
         SetFrameUniforms(lighting);
     }
 
@@ -150,6 +221,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(lit, uFog, new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity, mode));
         Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(RenderSettings.groundOcclusion), RenderSettings.groundOcclusionHeight, RenderSettings.groundLevel));
         Set(lit, uShadow, Vector4.Zero);
+        Set(lit, uShadowSoft, SoftShadows ? 1f : 0f);
     }
 
     public int DrawShadows(FrameLighting l)
@@ -218,19 +290,66 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         litMaterial.Maps[1].Texture = default;
     }
 
-    public void ClearScreen(Engine.Color color) => Raylib.ClearBackground(RlConvert.ToRl(color));
+    public void ClearScreen(Engine.Color color)
+    {
+        // scaled views start from it; the window gets it too, in case no view draws
+        if (!sceneBound && renderScale < 1f) sceneClear = color;
+        Raylib.ClearBackground(RlConvert.ToRl(color));
+    }
+
+    /// <summary>Directs the screen's views into the scaled texture (made or resized as needed) until the overlays.</summary>
+    void BindScene()
+    {
+        if (sceneBound) return;
+        var (w, h) = ScaledSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), renderScale);
+        if (sceneTarget.Id == 0 || sceneWidth != w || sceneHeight != h)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            // a plain colour texture and depth buffer: no multisampling on this path
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+            sceneWidth = w; sceneHeight = h;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(sceneTarget);
+        sceneBound = true;
+        if (sceneClear is Engine.Color c) Raylib.ClearBackground(RlConvert.ToRl(c));
+    }
+
+    /// <summary>Stretches the scaled views over the window (opaque copy, bilinear).</summary>
+    void ResolveScene()
+    {
+        if (!sceneBound) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        sceneBound = false;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        ResetTo2D(w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend(); // blended particles leave alpha below 1 in the texture
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneWidth, -sceneHeight),
+            new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public int DrawView(ViewData v, FrameLighting l)
     {
         Rlgl.DrawRenderBatchActive();
         bool toTexture = v.target is not null;
+        int vw = v.width, vh = v.height;
         if (toTexture) Raylib.BeginTextureMode(Gpu(v.target!).rt);
+        else if (renderScale < 1f)
+        {
+            BindScene();
+            (vw, vh) = (sceneWidth, sceneHeight);
+        }
 
         switch (v.clearFlags)
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RlConvert.ToRl(RenderSettings.skyHorizonColor));
-                DrawSky(v, l);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RlConvert.ToRl(v.background));
@@ -244,8 +363,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(v.projection));
-        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(v.view));
+        SetViewMatrices(v);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -253,6 +371,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         int calls = 0;
         foreach (var d in v.opaque) calls += DrawItem(d);
+
+        if (v.clearFlags == CameraClearFlags.Skybox)
+        {
+            // after the opaque meshes: the depth test skips every pixel they cover
+            DrawSky(v, l, vw, vh);
+            SetViewMatrices(v);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
 
         // debug lines, rope ribbons and particles go through Raylib's batch with its default shader
         DrawDebugLines(v.debugLines, depthTested: true);
@@ -287,8 +415,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetCullFace(CullBack);
 
         if (toTexture) Raylib.EndTextureMode();
-        ResetTo2D(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (sceneBound) ResetTo2D(sceneWidth, sceneHeight);
+        else ResetTo2D(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return calls;
+    }
+
+    static void SetViewMatrices(ViewData v)
+    {
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(v.projection));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(v.view));
     }
 
     void ResetTo2D(int w, int h)
@@ -301,10 +436,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.LoadIdentity();
     }
 
-    void DrawSky(ViewData v, FrameLighting l)
+    void DrawSky(ViewData v, FrameLighting l, int width, int height)
     {
-        ResetTo2D(v.width, v.height);
-        Set(sky, sViewport, new Vector2(v.width, v.height));
+        Rlgl.DrawRenderBatchActive();
+        ResetTo2D(width, height);
+        Set(sky, sViewport, new Vector2(width, height));
         Set(sky, sRight, v.right);
         Set(sky, sUp, v.up);
         Set(sky, sForward, v.forward);
@@ -318,10 +454,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(sky, sSunDir, -l.sunDirection);
         Set(sky, sSunColor, RlConvert.Rgb(l.sunColor));
         Set(sky, sSunOn, l.hasSun && RenderSettings.skySun ? 1f : 0f);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, v.width, v.height, RL.Color.White);
+        Raylib.DrawRectangle(0, 0, width, height, RL.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     int DrawItem(in DrawItem d)
@@ -400,6 +539,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginOverlays()
     {
+        ResolveScene();
         Rlgl.DrawRenderBatchActive();
         ResetTo2D(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DisableDepthTest();
@@ -417,6 +557,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public bool EndFrame(string? screenshotPath, bool present)
     {
         bool saved = false;
+        ResolveScene();
         Rlgl.DrawRenderBatchActive();
         if (screenshotPath is not null) saved = SaveBackBuffer(screenshotPath);
         if (present) Raylib.EndDrawing();
@@ -587,6 +728,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var (owner, g) in textures) { Unload(g); if (owner.TryGetTarget(out var t)) t.gpu = null; }
         meshes.Clear(); textures.Clear();
         FreeShadowMap();
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = default;
         Raylib.MemFree(litMaterial.Maps);
         Raylib.MemFree(depthMaterial.Maps);
         Raylib.UnloadShader(lit);

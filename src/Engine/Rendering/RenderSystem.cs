@@ -34,6 +34,16 @@ public sealed class RenderSystem : HostSystem
     public int CamerasDrawnLastFrame { get; private set; }
     public int FramesDrawn { get; private set; }
 
+    /// <summary>
+    /// Resolution of the 3D views on the screen relative to the window (0.25..1); the overlays stay sharp.
+    /// The window picks it: 1 on a GPU, lower on a software rasteriser. Always 1 headless.
+    /// </summary>
+    public float RenderScale
+    {
+        get => backend is RaylibBackend w ? w.RenderScale : 1f;
+        set { if (backend is RaylibBackend w) w.RenderScale = value; }
+    }
+
     /// <summary>Skip all drawing (the frame still runs); the window keeps its last picture.</summary>
     public bool Paused { get; set; }
 

@@ -53,6 +53,7 @@ internal static class Shaders
         uniform vec4 uFog;            // x: start, y: end, z: density, w: mode (0 off, 1 linear, 2 exp, 3 exp2)
         uniform vec3 uGroundAO;       // x: strength, y: height, z: ground level
         uniform vec4 uShadow;         // x: on, y: strength, z: texel size (uv), w: bias
+        uniform float uShadowSoft;    // 1: 3x3 filtered edges, 0: one tap (software rasterisers)
         out vec4 finalColor;
 
         float shadowAt(vec3 n, vec3 l)
@@ -63,13 +64,17 @@ internal static class Shaders
             float slope = 1.0 - clamp(dot(n, l), 0.0, 1.0);
             float bias = uShadow.w * (1.0 + 3.0 * slope);
             float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                {
-                    float d = texture(texture1, p.xy + vec2(x, y) * uShadow.z).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            lit /= 9.0;
+            if (uShadowSoft > 0.5)
+            {
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                    {
+                        float d = texture(texture1, p.xy + vec2(x, y) * uShadow.z).r;
+                        lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    }
+                lit /= 9.0;
+            }
+            else lit = (p.z - bias > texture(texture1, p.xy).r) ? 0.0 : 1.0;
             // fade out towards the edge of the shadowed area instead of a hard border
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -128,12 +133,17 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>Full-screen sky gradient, drawn as a 2D rectangle; the view ray is rebuilt per pixel.</summary>
+    /// <summary>Full-screen sky gradient, drawn as a 2D rectangle after the opaque meshes; the view ray is
+    /// rebuilt per pixel. It sits on the far plane, so the depth test leaves only the uncovered pixels to shade.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = gl_Position.w;
+        }
         """;
 
     public const string SkyFragment = """
