@@ -121,6 +121,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        GlRenderer = ReadGlRenderer();
+        SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
+        if (SoftwareRenderer && antialias)
+        {
+            // a CPU rasteriser pays for every sample of a multisampled window: open it again without
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        }
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (resizable) Raylib.SetWindowMinSize(320, 240);
@@ -147,13 +157,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         painter = new RaylibPainter(this);
 
-        GlRenderer = ReadGlRenderer();
-        SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
         if (SoftwareRenderer)
         {
             RenderScale = SoftwareRenderScale;
             SoftShadows = false;
-            Log.Line($"Software GL ({GlRenderer}): 3D at {SoftwareRenderScale:0.##}x resolution, hard shadows");
+            Log.Line($"Software GL ({GlRenderer}): 3D at {SoftwareRenderScale:0.##}x resolution, hard shadows, no MSAA");
         }
     }
 
