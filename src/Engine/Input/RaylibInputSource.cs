@@ -21,6 +21,7 @@ internal sealed class RaylibInputSource : IInputSource
     };
 
     bool? appliedLock;
+    int ignoreDeltaPolls;
 
     /// <summary>The cursor state the window should have; applied on the next poll.</summary>
     public bool CursorLocked { get; set; }
@@ -57,6 +58,8 @@ internal sealed class RaylibInputSource : IInputSource
         {
             if (CursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             appliedLock = CursorLocked;
+            // The warp shows up in the delta of the poll after this one as well.
+            ignoreDeltaPolls = 2;
         }
 
         // Down now, or went down and up again since the last poll: either way held this frame.
@@ -70,7 +73,8 @@ internal sealed class RaylibInputSource : IInputSource
 
         f.MousePosition = Raylib.GetMousePosition();
         // Capturing the cursor warps it; that jump is not a look movement.
-        var delta = lockChanged ? Vector2.Zero : Raylib.GetMouseDelta();
+        var delta = Raylib.GetMouseDelta();
+        if (ignoreDeltaPolls > 0) { ignoreDeltaPolls--; delta = Vector2.Zero; }
         MouseMoved = delta != Vector2.Zero;
         f.MouseDelta += delta;
         f.Scroll += Raylib.GetMouseWheelMoveV();
