@@ -78,4 +78,54 @@ public class HookTestSceneTests
             Assert.Equal(Characters.All[i].name, director.character!.name);
         }
     }
+
+    [Fact]
+    public void The_character_walking_into_a_check_point_lights_its_lamp()
+    {
+        using var host = Load();
+        var director = GameObject.FindObjectOfType<HookTestDirector>()!;
+        var lamps = GameObject.FindObjectsOfType<Lamp>().OrderBy(l => l.name).ToArray();
+        Assert.Equal(2, lamps.Length);
+        Assert.All(lamps, l => Assert.False(l.isOn));
+
+        var point = GameObject.Find("CheckPoint 2")!.transform.position;
+        director.character!.GetComponent<Rigidbody>()!.position = new Vector3(point.X, 0.2f, point.Z);
+        host.RunFrames(5);
+        Assert.False(lamps[0].isOn);
+        Assert.True(lamps[1].isOn);
+    }
+
+    [Fact]
+    public void Tab_hands_the_controls_to_the_rope_capsule_and_back()
+    {
+        using var host = Load();
+        var director = GameObject.FindObjectOfType<HookTestDirector>()!;
+        var keys = host.GetSystem<InputSystem>().Injected;
+        var capsule = director.capsule!;
+        var input = director.character!.GetComponent<ThirdPersonInput>()!;
+
+        keys.Tap(KeyCode.Tab);
+        host.RunFrames(2);
+        Assert.True(director.playingCapsule);
+        Assert.False(input.enabled);
+        Assert.True(capsule.GetComponent<PlayerController>()!.enabled);
+        Assert.Same(capsule.transform, director.cameraFollow!.target);
+
+        // The capsule walks with the stick; the character stays put.
+        var before = director.character.transform.position;
+        host.RunSeconds(1); // lands on its platform
+        var start = capsule.transform.position;
+        keys.SetAxis("Vertical", 1f);
+        host.RunSeconds(0.5);
+        keys.SetAxis("Vertical", 0f);
+        Assert.True(Vector3.Distance(start, capsule.transform.position) > 0.5f);
+        Assert.True(Vector3.Distance(before, director.character.transform.position) < 0.05f);
+
+        keys.Tap(KeyCode.Tab);
+        host.RunFrames(2);
+        Assert.False(director.playingCapsule);
+        Assert.True(input.enabled);
+        Assert.False(capsule.GetComponent<PlayerController>()!.enabled);
+        Assert.Same(director.character.transform, director.cameraFollow.target);
+    }
 }

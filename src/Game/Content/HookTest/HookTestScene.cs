@@ -16,7 +16,7 @@ public static class HookTestScene
     /// <summary>The city is always the same one, so the site and every screenshot are too.</summary>
     public const int CitySeed = 11;
 
-    static readonly Color Ivy = Color.Hex("#3f7a32");
+    static readonly Color Ivy = Color.Hex("#3a6e2c");
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
@@ -108,7 +108,13 @@ public static class HookTestScene
         go.AddComponent<BoxCollider>().size = size;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Box(size);
-        r.material = new Material(Ivy) { name = "Ivy" };
+        // Leafy: a noise of dark and light greens, about two metres a tile.
+        r.material = new Material(Color.white)
+        {
+            name = "Ivy",
+            mainTexture = ProceduralTextures.Noise(Ivy * 0.6f, Ivy * 1.35f, 128, 12, 5),
+            textureScale = new Vector2(MathF.Max(size.X, size.Z) / 2f, height / 2f),
+        };
     }
 
     /// <summary>A parked car for the yank, parallel to the street.</summary>

@@ -93,8 +93,9 @@ public sealed record HookTestSite
         var p = city.Parts[part];
         if (p.Max.Y < MinRoof) return null;
 
-        // Aim a third of the way up the facade (at most 14 m), and check the camera's own ray gets there.
-        float aimY = MathF.Min(14f, p.Max.Y * 0.35f);
+        // Aim a few floors up the facade (a flat pull, a camera that still sees the street), and check the
+        // camera's own ray gets there.
+        float aimY = MathF.Min(9f, p.Max.Y * 0.3f);
         float pitch = float.NaN;
         RaycastHit aim = default;
         for (float tryPitch = 0f; tryPitch >= -30f; tryPitch -= 0.5f)
