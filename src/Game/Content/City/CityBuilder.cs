@@ -20,6 +20,10 @@ public sealed class CityBuildOptions
     public float NavCellSize { get; set; } = 0.3f;
     /// <summary>Side of the square tiles static geometry is merged by: smaller tiles cull better, larger ones mean fewer draw calls.</summary>
     public float TileSize { get; set; } = 100f;
+    /// <summary>Side of the smaller tiles of trees, lamps and rooftop clutter.</summary>
+    public float DetailTileSize { get; set; } = 50f;
+    /// <summary>Trees, lamps and rooftop clutter further than this from the main camera are not drawn (0 draws them all).</summary>
+    public float DetailDistance { get; set; } = 160f;
     /// <summary>The static city casts shadows (the window's shadow pass then draws it twice).</summary>
     public bool CastShadows { get; set; } = true;
 }
@@ -36,6 +40,7 @@ public static class CityBuilder
         var root = new GameObject("City");
         var city = root.AddComponent<CityScene>();
         city.Layout = layout;
+        city.DetailDistance = o.DetailDistance;
         if (o.Colliders) BuildColliders(layout, root.transform);
         if (o.Visuals) CityVisuals.Build(layout, city, o);
         if (o.ParkedCars) BuildCars(layout, root.transform, o);

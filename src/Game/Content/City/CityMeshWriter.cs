@@ -91,6 +91,71 @@ internal sealed class CityMeshWriter
         Face(c - new Vector3(0, 0, half), new Vector3(half, 0, 0), dv, -Vector3.UnitZ, col, Vector2.Zero, uv1);
     }
 
+    /// <summary>
+    /// A rim around a roof: the outer walls of <paramref name="outer"/> from <paramref name="outerFrom"/> up to
+    /// <paramref name="top"/>, the frame between <paramref name="outer"/> and <paramref name="inner"/> on top, and
+    /// (for a parapet) the inner walls from <paramref name="innerFrom"/> up. Unlike a box it leaves the roof open.
+    /// </summary>
+    public void Rim(CityRect outer, CityRect inner, float outerFrom, float top, float innerFrom, Color col, bool innerSides = true, bool topStrips = true)
+    {
+        void Walls(CityRect r, float y0, float y1, bool inward)
+        {
+            // Inner walls sit on the opposite edges with the same facing, so they look into the roof.
+            float hy = (y1 - y0) * 0.5f, yc = y0 + hy;
+            var dv = new Vector3(0, hy, 0);
+            var uvTop = new Vector2(1f, (y1 - y0) * 0.5f);
+            Face(new Vector3(inward ? r.MinX : r.MaxX, yc, r.CenterZ), new Vector3(0, 0, r.Depth * 0.5f), dv, Vector3.UnitX, col, Vector2.Zero, uvTop);
+            Face(new Vector3(inward ? r.MaxX : r.MinX, yc, r.CenterZ), new Vector3(0, 0, -r.Depth * 0.5f), dv, -Vector3.UnitX, col, Vector2.Zero, uvTop);
+            Face(new Vector3(r.CenterX, yc, inward ? r.MinZ : r.MaxZ), new Vector3(-r.Width * 0.5f, 0, 0), dv, Vector3.UnitZ, col, Vector2.Zero, uvTop);
+            Face(new Vector3(r.CenterX, yc, inward ? r.MaxZ : r.MinZ), new Vector3(r.Width * 0.5f, 0, 0), dv, -Vector3.UnitZ, col, Vector2.Zero, uvTop);
+        }
+        Walls(outer, outerFrom, top, inward: false);
+        if (innerSides && top - innerFrom > 0.05f) Walls(inner, innerFrom, top, inward: true);
+        if (!topStrips) return;
+        var lid = col * 0.92f;
+        Flat(new CityRect(outer.MinX, inner.MaxZ, outer.MaxX, outer.MaxZ), top, lid, 2f);
+        Flat(new CityRect(outer.MinX, outer.MinZ, outer.MaxX, inner.MinZ), top, lid, 2f);
+        Flat(new CityRect(outer.MinX, inner.MinZ, inner.MinX, inner.MaxZ), top, lid, 2f);
+        Flat(new CityRect(inner.MaxX, inner.MinZ, outer.MaxX, inner.MaxZ), top, lid, 2f);
+    }
+
+    /// <summary>One flat-shaded triangle, turned so that it faces away from <paramref name="inside"/>.</summary>
+    public void Facet(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color col)
+    {
+        Reserve(3);
+        var n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0f) { (b, c) = (c, b); n = -n; }
+        n = Vector3.Normalize(n);
+        idx.Add(Add(a, n, new Vector2(0, 0), col));
+        idx.Add(Add(b, n, new Vector2(1, 0), col));
+        idx.Add(Add(c, n, new Vector2(0, 1), col));
+    }
+
+    /// <summary>A faceted, gem-like blob of 20 triangles (a tree's crown): a cap, two offset rings and a base.</summary>
+    public void Blob(Vector3 centre, float radius, float height, Color col, float turn = 0f)
+    {
+        const int sides = 5;
+        Span<Vector3> up = stackalloc Vector3[sides];
+        Span<Vector3> low = stackalloc Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + i * MathF.Tau / sides, a1 = a0 + MathF.PI / sides;
+            up[i] = centre + new Vector3(MathF.Cos(a0) * radius, height * 0.3f, MathF.Sin(a0) * radius);
+            low[i] = centre + new Vector3(MathF.Cos(a1) * radius, -height * 0.3f, MathF.Sin(a1) * radius);
+        }
+        var top = centre + new Vector3(0, height, 0);
+        var bottom = centre - new Vector3(0, height * 0.75f, 0);
+        var lighter = col * 1.08f;
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            Facet(top, up[i], up[j], centre, lighter);
+            Facet(up[i], low[i], up[j], centre, col);
+            Facet(up[j], low[i], low[j], centre, col);
+            Facet(bottom, low[j], low[i], centre, col * 0.85f);
+        }
+    }
+
     /// <summary>A flat rectangle facing up at height <paramref name="y"/>.</summary>
     public void Flat(CityRect r, float y, Color col, float uvScale = 4f)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hookline.Engine;
 using Hookline.Engine.Navigation;
 
@@ -44,8 +45,32 @@ public sealed class CityScene : Behaviour
     /// <summary>Merged static meshes (for counting draw calls and triangles).</summary>
     public IReadOnlyList<MeshRenderer> StaticRenderers => staticRenderers;
 
+    /// <summary>Small-detail meshes further than this from the main camera are switched off (0 keeps them all on).</summary>
+    public float DetailDistance { get; set; }
+    /// <summary>How many small-detail meshes were on after the last cull.</summary>
+    public int DetailsShown { get; private set; }
+
     internal readonly List<Transform> spawnPoints = new();
     internal readonly List<MeshRenderer> staticRenderers = new();
+    readonly List<(MeshRenderer renderer, Vector3 centre, float radius)> details = new();
+
+    internal void AddDetail(MeshRenderer r, Bounds b) => details.Add((r, b.center, b.extents.Length()));
+
+    protected override void LateUpdate()
+    {
+        if (DetailDistance <= 0f || details.Count == 0) return;
+        var cam = Camera.main;
+        if (cam is null) return;
+        var eye = cam.transform.position;
+        int shown = 0;
+        foreach (var (r, centre, radius) in details)
+        {
+            bool near = Vector3.Distance(centre, eye) - radius < DetailDistance;
+            if (r.enabled != near) r.enabled = near;
+            if (near) shown++;
+        }
+        DetailsShown = shown;
+    }
 
     protected override void Awake() => Current = this;
 

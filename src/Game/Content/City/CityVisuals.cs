@@ -23,7 +23,7 @@ internal static class CityVisuals
     static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
 
 
-    enum Channel { Ground, Surface, Props, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
+    enum Channel { Ground, Marks, Surface, Detail, Props, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
 
     static Channel FacadeChannel(WindowStyle s) => s switch
     {
@@ -88,14 +88,18 @@ internal static class CityVisuals
 
     public static void Build(CityLayout city, CityScene scene, CityBuildOptions o)
     {
+        // Big things in big tiles; small things in small tiles that are dropped beyond the detail distance.
         var tiles = new Tiles(city.Bounds, o.TileSize);
+        var small = new Tiles(city.Bounds, o.DetailTileSize);
         foreach (var b in city.Buildings) BuildBuilding(city, b, tiles);
-        foreach (var d in city.RoofDetails) BuildRoofDetail(city, d, tiles.At(Channel.Surface, d.Center));
+        // Parapets are drawn as part of their building's rim.
+        foreach (var d in city.RoofDetails)
+            if (d.Kind != RoofDetailKind.Parapet) BuildRoofDetail(city, d, small.At(Channel.Props, d.Center));
         foreach (var w in city.ClimbWalls) BuildClimbWall(w, tiles.At(Channel.Surface, w.Center));
-        foreach (var l in city.Lamps) BuildLamp(l, tiles.At(Channel.Props, l.Base), tiles.At(Channel.Glow, l.Base));
-        foreach (var t in city.Trees) BuildTree(t, tiles.At(Channel.Surface, t.Base));
-        foreach (var f in city.Fountains) BuildFountain(f, tiles.At(Channel.Surface, f.Base));
-        BuildGround(city, tiles);
+        foreach (var l in city.Lamps) BuildLamp(l, small.At(Channel.Props, l.Base), small.At(Channel.Glow, l.Base));
+        foreach (var t in city.Trees) BuildTree(t, small.At(Channel.Detail, t.Base));
+        foreach (var f in city.Fountains) BuildFountain(f, small.At(Channel.Detail, f.Base));
+        BuildGround(city, tiles, small);
 
         var outskirts = new CityMeshWriter("Outskirts");
         var b0 = city.Bounds;
@@ -112,13 +116,15 @@ internal static class CityVisuals
             [Channel.Ground] = surface,
             [Channel.Surface] = surface,
             [Channel.Props] = surface,
+            [Channel.Detail] = surface,
+            [Channel.Marks] = surface,
             [Channel.Glow] = new Material(CityBuilder.LampLight) { name = "LampGlow", unlit = true, vertexColors = true, emissionColor = CityBuilder.LampLight },
         };
         foreach (var style in Enum.GetValues<WindowStyle>())
             materials[FacadeChannel(style)] = new Material(Color.white) { name = $"Facade{style}", vertexColors = true, mainTexture = CityTextures.Facade(style) };
 
         var parent = new GameObject("City Meshes", scene.transform);
-        void Emit(CityMeshWriter w, Material m, bool shadows)
+        void Emit(CityMeshWriter w, Material m, bool shadows, bool detail)
         {
             foreach (var mesh in w.Finish())
             {
@@ -128,11 +134,14 @@ internal static class CityVisuals
                 r.material = m;
                 r.castShadows = shadows && o.CastShadows;
                 scene.staticRenderers.Add(r);
+                if (detail) scene.AddDetail(r, mesh.bounds);
             }
         }
-        // Thin posts and glowing heads would cost a second pass in the shadow map for next to no shadow.
-        foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], ch is not (Channel.Ground or Channel.Props or Channel.Glow));
-        Emit(outskirts, surface, false);
+        // Posts, rooftop clutter and glowing heads would cost a second pass in the shadow map for next to no shadow.
+        static bool Casts(Channel ch) => ch is not (Channel.Ground or Channel.Marks or Channel.Props or Channel.Glow);
+        foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], Casts(ch), false);
+        foreach (var (ch, w) in small.All) Emit(w, materials[ch], Casts(ch), o.DetailDistance > 0f);
+        Emit(outskirts, surface, false, false);
     }
 
     static Color Shade(Color c, int salt, float amount)
@@ -185,7 +194,7 @@ internal static class CityVisuals
         }
     }
 
-    static void BuildGround(CityLayout city, Tiles tiles)
+    static void BuildGround(CityLayout city, Tiles tiles, Tiles small)
     {
         float kerb = city.Settings.SidewalkHeight;
         // Road: the column streets whole, the row streets between them, so no piece lies on another.
@@ -197,7 +206,7 @@ internal static class CityVisuals
             Subtract(s.Area, columns, pieces);
             foreach (var p in pieces) tiles.Flat(Channel.Ground, p, 0f, Asphalt, 6f);
         }
-        foreach (var m in city.Markings) tiles.At(Channel.Ground, m.Area.CenterX, m.Area.CenterZ).Flat(m.Area, 0.02f, m.Yellow ? YellowPaint : Paint, 2f);
+        foreach (var m in city.Markings) small.At(Channel.Marks, m.Area.CenterX, m.Area.CenterZ).Flat(m.Area, 0.02f, m.Yellow ? YellowPaint : Paint, 2f);
 
         var holes = new List<CityRect>();
         var free = new List<CityRect>();
@@ -297,13 +306,18 @@ internal static class CityVisuals
             foreach (var q in parts) if (MathF.Abs(q.Min.Y - p.Max.Y) < 0.01f) holes.Add(q.Footprint);
             Subtract(p.Footprint, holes, free);
             foreach (var r in free) surface.Flat(r, p.Max.Y, roof, 3f);
-            if (!glass)
-            {
-                const float o = 0.22f;
-                surface.Box(new Vector3(p.Min.X - o, p.Max.Y - 0.55f, p.Min.Z - o), new Vector3(p.Max.X + o, p.Max.Y + 0.06f, p.Max.Z + o), b.Trim, b.Trim, 2f);
-                if (p.Min.Y <= 0f)
-                    surface.Box(new Vector3(p.Min.X - 0.1f, 0f, p.Min.Z - 0.1f), new Vector3(p.Max.X + 0.1f, 0.9f, p.Max.Z + 0.1f), plinth, plinth, 2f);
-            }
+            // The rim: a cornice band on masonry, a parapet wall where the roof has one.
+            float parapet = 0f;
+            foreach (var d in city.RoofDetails)
+                if (d.Building == b.Index && d.Kind == RoofDetailKind.Parapet && MathF.Abs(d.Center.Y - d.Size.Y * 0.5f - p.Max.Y) < 0.01f
+                    && p.Footprint.Contains(d.Center.X, d.Center.Z)) { parapet = d.Size.Y; break; }
+            var f = p.Footprint;
+            if (parapet > 0f)
+                surface.Rim(glass ? f : f.Inflate(0.22f), f.Inflate(-0.3f), glass ? p.Max.Y : p.Max.Y - 0.55f, p.Max.Y + parapet, p.Max.Y, b.Trim);
+            else if (!glass)
+                surface.Rim(f.Inflate(0.22f), f, p.Max.Y - 0.55f, p.Max.Y + 0.06f, p.Max.Y, b.Trim, innerSides: false);
+            if (!glass && p.Min.Y <= 0f)
+                surface.Rim(f.Inflate(0.1f), f, 0f, 0.9f, 0f, plinth, innerSides: false, topStrips: false);
         }
     }
 
@@ -346,38 +360,32 @@ internal static class CityVisuals
         w.Box(min, max, Ivy, Ivy * 0.9f, 1.5f);
     }
 
-    // Low-poly on purpose: hundreds of these are in view at once and every triangle costs the software renderer.
-    static readonly Mesh Canopy = Mesh.Sphere(1f, 6, 4);
-    static readonly Mesh Tank = Mesh.Cylinder(1f, 1f, 12);
-    static readonly Mesh TankLid = Mesh.Cone(1f, 1f, 12);
+    static readonly Mesh Tank = Mesh.Cylinder(1f, 1f, 8);
+    static readonly Mesh TankLid = Mesh.Cone(1f, 1f, 8);
 
     static void BuildLamp(StreetLamp l, CityMeshWriter w, CityMeshWriter glow)
     {
+        // A post and one box that reaches out over the road and carries the light underneath.
         w.Post(l.Base, 0.08f, l.Height, PoleGrey);
         var top = l.Base + new Vector3(0, l.Height, 0);
         var d = l.ArmDirection;
-        var end = top + d * 1.3f;
-        var side = new Vector3(d.Z, 0, -d.X) * 0.05f;
-        var a = Vector3.Min(Vector3.Min(top - side, end + side), Vector3.Min(top + side, end - side));
-        var bmax = Vector3.Max(Vector3.Max(top - side, end + side), Vector3.Max(top + side, end - side));
-        w.Box(a - new Vector3(0, 0.05f, 0), bmax + new Vector3(0, 0.05f, 0), PoleGrey, PoleGrey, 1f);
-        var head = end - new Vector3(0, 0.12f, 0);
-        var hs = new Vector3(MathF.Abs(d.X) * 0.25f + MathF.Abs(d.Z) * 0.14f + 0.01f, 0.06f, MathF.Abs(d.Z) * 0.25f + MathF.Abs(d.X) * 0.14f + 0.01f);
-        w.Box(head - hs + new Vector3(0, 0.06f, 0), head + hs + new Vector3(0, 0.1f, 0), PoleGrey, PoleGrey, 1f);
-        glow.Face(head - new Vector3(0, 0.01f, 0), new Vector3(hs.X, 0, 0), new Vector3(0, 0, -hs.Z), -Vector3.UnitY, CityBuilder.LampLight, Vector2.Zero, Vector2.One);
+        var a = top - d * 0.1f;
+        var e = top + d * 1.5f;
+        var side = new Vector3(MathF.Abs(d.Z), 0, MathF.Abs(d.X)) * 0.12f;
+        w.Box(Vector3.Min(a, e) - side - new Vector3(0, 0.1f, 0), Vector3.Max(a, e) + side + new Vector3(0, 0.06f, 0), PoleGrey, PoleGrey, 1f);
+        var head = top + d * 1.15f - new Vector3(0, 0.11f, 0);
+        var hs = new Vector3(MathF.Abs(d.X) * 0.3f + MathF.Abs(d.Z) * 0.1f, 0f, MathF.Abs(d.Z) * 0.3f + MathF.Abs(d.X) * 0.1f);
+        glow.Face(head, new Vector3(hs.X, 0, 0), new Vector3(0, 0, -hs.Z), -Vector3.UnitY, CityBuilder.LampLight, Vector2.Zero, Vector2.One);
     }
 
     static void BuildTree(CityTree t, CityMeshWriter w)
     {
         w.Post(t.Base, t.TrunkRadius, t.TrunkHeight + 0.5f, Bark);
         var c = t.Base + new Vector3(0, t.TrunkHeight + t.CanopyRadius * 0.6f, 0);
-        w.Append(Canopy, Matrix4x4.CreateScale(t.CanopyRadius, t.CanopyRadius * 0.85f, t.CanopyRadius) * Matrix4x4.CreateTranslation(c), t.Canopy);
-        if (t.CanopyRadius > 2.2f)
-        {
-            float r = t.CanopyRadius * 0.6f;
-            var off = new Vector3(t.CanopyRadius * 0.45f, t.CanopyRadius * 0.45f, -t.CanopyRadius * 0.2f);
-            w.Append(Canopy, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(c + off), t.Canopy * 1.1f);
-        }
+        float turn = (t.Base.X * 0.37f + t.Base.Z * 0.61f) % MathF.Tau;
+        w.Blob(c, t.CanopyRadius, t.CanopyRadius * 0.95f, t.Canopy, turn);
+        if (t.CanopyRadius > 2.6f)
+            w.Blob(c + new Vector3(t.CanopyRadius * 0.4f, t.CanopyRadius * 0.55f, -t.CanopyRadius * 0.2f), t.CanopyRadius * 0.6f, t.CanopyRadius * 0.6f, t.Canopy * 1.1f, turn + 0.5f);
     }
 
     static void BuildFountain(Fountain f, CityMeshWriter w)
