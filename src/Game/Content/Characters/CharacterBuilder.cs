@@ -94,9 +94,9 @@ public static class CharacterBuilder
     /// </summary>
     static Transform BuildWeapon(GameObject holder, WeaponInfo w)
     {
-        var m = new CityMeshWriter("Weapon" + w.kind);
+        var m = new BoxMesh();
         void Part(float x0, float y0, float z0, float x1, float y1, float z1, Color c) =>
-            m.Box(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), c, c * 1.1f, 1f, bottom: true);
+            m.Box(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), c);
         var grip = w.detail;
         var dark = w.body * 0.7f;
         Vector3 tip;
@@ -142,11 +142,50 @@ public static class CharacterBuilder
                 break;
         }
         var renderer = holder.AddComponent<MeshRenderer>();
-        renderer.mesh = m.Finish()[0];
+        renderer.mesh = m.ToMesh("Weapon" + w.kind);
         renderer.material = new Material(Color.white) { name = "Weapon", vertexColors = true };
 
         var muzzle = new GameObject("Muzzle", holder.transform);
         muzzle.transform.localPosition = tip;
         return muzzle.transform;
+    }
+
+    /// <summary>Vertex-coloured boxes merged into one small mesh (a gun is a dozen boxes at most).</summary>
+    sealed class BoxMesh
+    {
+        readonly List<Vector3> v = new(), n = new();
+        readonly List<Color> c = new();
+        readonly List<int> idx = new();
+
+        public void Box(Vector3 min, Vector3 max, Color col)
+        {
+            var ctr = (min + max) * 0.5f;
+            var h = (max - min) * 0.5f;
+            // Each face: outward normal, right and up as seen from outside (cross(up, right) = normal).
+            Face(ctr + new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), Vector3.UnitX, col);
+            Face(ctr - new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), new Vector3(0, h.Y, 0), -Vector3.UnitX, col);
+            Face(ctr + new Vector3(0, 0, h.Z), new Vector3(-h.X, 0, 0), new Vector3(0, h.Y, 0), Vector3.UnitZ, col);
+            Face(ctr - new Vector3(0, 0, h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), -Vector3.UnitZ, col);
+            Face(ctr + new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), Vector3.UnitY, col * 1.1f);
+            Face(ctr - new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), -Vector3.UnitY, col * 0.9f);
+        }
+
+        void Face(Vector3 center, Vector3 du, Vector3 dv, Vector3 normal, Color col)
+        {
+            int a = Add(center - du - dv, normal, col), b = Add(center - du + dv, normal, col);
+            int d = Add(center + du + dv, normal, col), e = Add(center + du - dv, normal, col);
+            idx.AddRange(new[] { a, b, d, a, d, e }); // clockwise from the front, like the engine's builders
+        }
+
+        int Add(Vector3 p, Vector3 normal, Color col)
+        {
+            v.Add(p); n.Add(normal); c.Add(col);
+            return v.Count - 1;
+        }
+
+        public Mesh ToMesh(string name) => new()
+        {
+            name = name, vertices = v.ToArray(), normals = n.ToArray(), uv = new Vector2[v.Count], colors = c.ToArray(), triangles = idx.ToArray(),
+        };
     }
 }
