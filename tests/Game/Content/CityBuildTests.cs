@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Rendering;
 using Hookline.Game.Content;
 using Xunit;
 
@@ -103,19 +104,38 @@ public class CityBuildTests
     }
 
     [Fact]
-    public void The_static_city_is_a_handful_of_merged_meshes()
+    public void The_static_city_draws_in_few_calls_and_leaves_far_small_things_out()
     {
         var (host, city) = Build(1, visuals: true);
         using var _ = host;
         var renderers = city.StaticRenderers;
-        // A few meshes per tile of the map, however many thousand boxes went into them.
-        int pieces = city.Layout.Parts.Count + city.Layout.RoofDetails.Count + city.Layout.Trees.Count + city.Layout.Lamps.Count + city.Layout.Markings.Count;
-        Assert.InRange(renderers.Count, 10, 150);
-        Assert.True(renderers.Count * 20 < pieces, $"{renderers.Count} meshes for {pieces} pieces");
         Assert.All(renderers, r => Assert.True(r.mesh!.vertexCount <= Mesh.MaxGpuVertices));
         Assert.All(renderers, r => r.mesh!.Validate());
-        int triangles = renderers.Sum(r => r.mesh!.triangleCount);
-        Assert.InRange(triangles, 20_000, 250_000);
+        var layout = city.Layout;
+        int pieces = layout.Parts.Count + layout.RoofDetails.Count + layout.Trees.Count + layout.Lamps.Count + layout.Markings.Count;
+        Assert.True(renderers.Count * 8 < pieces, $"{renderers.Count} meshes for {pieces} pieces");
         Assert.NotNull(GameObject.FindObjectOfType<Light>());
+
+        // A camera in the street, as a player sees the city.
+        var cam = new GameObject("Eye").AddComponent<Camera>();
+        cam.farClipPlane = CityBuilder.FogEnd + 40f;
+        var spawn = city.SpawnPoints[0];
+        cam.transform.position = spawn.position + new Vector3(0f, 1.8f, 0f);
+        cam.transform.rotation = spawn.rotation;
+        host.RunFrames(2);
+        var render = host.GetSystem<RenderSystem>();
+        Assert.InRange(render.DrawCallsLastFrame, 10, 200);
+        var shown = renderers.Where(r => r.enabled).ToArray();
+        Assert.True(shown.Length < renderers.Count, "far details are left out");
+        Assert.InRange(shown.Sum(r => r.mesh!.triangleCount), 5_000, 40_000);
+
+        // Far away the same details go off, and those near the new spot come on.
+        static bool Small(MeshRenderer r) => r.mesh!.name.Split(' ')[0] is "Detail" or "Props" or "Glow" or "Marks";
+        var near = shown.Where(Small).ToArray();
+        Assert.NotEmpty(near);
+        cam.transform.position = -spawn.position + new Vector3(0f, 1.8f, 0f);
+        host.RunFrames(1);
+        Assert.True(near.Count(r => r.enabled) < near.Length / 2);
+        Assert.True(city.DetailsShown > 0);
     }
 }
