@@ -75,7 +75,13 @@ public sealed class HookTestDirector : Behaviour
         playingCapsule = toCapsule;
         if (character.GetComponent<ThirdPersonInput>() is { } input) input.enabled = !toCapsule;
         if (character.GetComponent<ThirdPersonShooter>() is { } gun) gun.readInput = !toCapsule;
-        if (hook is not null) hook.enabled = !toCapsule;
+        if (hook is not null)
+        {
+            hook.enabled = !toCapsule;
+            // The capsule's rope flies straight ahead, not at the screen's centre: no aiming marks for it.
+            hook.SetGrappleCrosshair(!toCapsule);
+            if (toCapsule) hook.crossHairSpinningPart?.gameObject.SetActive(false);
+        }
         if (climb is not null) climb.enabled = !toCapsule;
         if (capsule!.GetComponent<PlayerController>() is { } rope) rope.enabled = toCapsule;
         if (cameraFollow.Alive())

@@ -167,8 +167,8 @@ public static class HookTestScene
         var arm = new GameObject("arm", capsule.transform);
         arm.transform.localPosition = new Vector3(0.38f, 0.35f, 0.1f);
         var web = capsule.AddComponent<LineRenderer>();
-        web.startWidth = web.endWidth = 0.04f;
-        web.color = Color.Hex("#f2f2f2");
+        web.startWidth = web.endWidth = 0.06f;
+        web.color = Color.Hex("#ff8a2a");
         var controller = capsule.AddComponent<PlayerController>();
         controller.arm = arm.transform;
         controller.web = web;
