@@ -18,7 +18,7 @@ internal static class CityVisuals
     static readonly Color LawnEdge = new(0.30f, 0.42f, 0.20f);
     static readonly Color Paint = new(0.93f, 0.93f, 0.90f);
     static readonly Color YellowPaint = new(0.92f, 0.74f, 0.16f);
-    static readonly Color Ivy = new(0.20f, 0.37f, 0.16f);
+    static readonly Color Ivy = new(0.27f, 0.50f, 0.20f);
     static readonly Color PoleGrey = new(0.22f, 0.24f, 0.27f);
     static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
 
@@ -95,7 +95,8 @@ internal static class CityVisuals
         // Parapets are drawn as part of their building's rim.
         foreach (var d in city.RoofDetails)
             if (d.Kind != RoofDetailKind.Parapet) BuildRoofDetail(city, d, small.At(Channel.Props, d.Center));
-        foreach (var w in city.ClimbWalls) BuildClimbWall(w, tiles.At(Channel.Surface, w.Center));
+        // Climbable slabs borrow the curtain-wall grid, tinted green, so they read as a trellis of ivy.
+        foreach (var w in city.ClimbWalls) BuildClimbWall(w, tiles.At(Channel.FacadeCurtain, w.Center));
         foreach (var l in city.Lamps) BuildLamp(l, small.At(Channel.Props, l.Base), small.At(Channel.Glow, l.Base));
         foreach (var t in city.Trees) BuildTree(t, small.At(Channel.Detail, t.Base));
         foreach (var f in city.Fountains) BuildFountain(f, small.At(Channel.Detail, f.Base));
@@ -352,12 +353,11 @@ internal static class CityVisuals
         }
     }
 
-    /// <summary>Ivy over the climbable slab, with darker bands where the stems are.</summary>
     static void BuildClimbWall(ClimbWall wall, CityMeshWriter w)
     {
         var min = wall.Center - wall.Size * 0.5f;
         var max = wall.Center + wall.Size * 0.5f;
-        w.Box(min, max, Ivy, Ivy * 0.9f, 1.5f);
+        w.Box(min, max, Ivy, Ivy * 0.9f, 3f);
     }
 
     static readonly Mesh Tank = Mesh.Cylinder(1f, 1f, 8);
