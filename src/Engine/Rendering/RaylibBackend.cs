@@ -126,9 +126,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (SoftwareRenderer && antialias)
         {
             // a CPU rasteriser pays for every sample of a multisampled window: open it again without
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(width, height, title);
+            using (X11KeepAlive.Hold())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, title);
+            }
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         }
         Raylib.SetTargetFPS(0); // the App paces frames
