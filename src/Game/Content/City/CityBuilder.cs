@@ -12,7 +12,7 @@ public sealed class CityBuildOptions
     /// <summary>A sun, sky, fog and ambient light.</summary>
     public bool Lighting { get; set; } = true;
     public bool Colliders { get; set; } = true;
-    /// <summary>Parked cars as rigid bodies (kinematic-free, they can be pushed and pulled).</summary>
+    /// <summary>Parked cars as dynamic rigid bodies: crates knock them, the hook can pull them.</summary>
     public bool ParkedCars { get; set; } = true;
     public float CarMass { get; set; } = 1200f;
     public bool BakeNavMesh { get; set; } = true;
