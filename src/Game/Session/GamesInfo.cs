@@ -1,3 +1,5 @@
+using Hookline.Engine;
+
 namespace Hookline.Game;
 
 /// <summary>The downloaded cross-promotion catalogue and its remote switches. Never saved.</summary>
@@ -30,5 +32,5 @@ public class GamesData
 
     /// <summary>The downloaded icon picture; null until it has arrived. Never read from the catalogue file.</summary>
     [NonSerialized]
-    public object? appIcon;
+    public Texture2D? appIcon;
 }
