@@ -7,56 +7,33 @@ namespace Hookline.Engine;
 /// </summary>
 public sealed class AnimationSystem : HostSystem
 {
-    readonly List<Animator?> animators = new();
-    readonly Dictionary<Animator, int> index = new(ReferenceEqualityComparer.Instance);
-    bool walking, holes;
+    readonly UpdateList animators = new();
+    readonly Action<Component> step;
+    double scaled, unscaled;
+
+    public AnimationSystem() => step = Step;
 
     public override int Order => 300;
 
-    public int Count => index.Count;
+    public int Count => animators.Count;
 
-    internal void Register(Animator a)
-    {
-        if (index.ContainsKey(a)) return;
-        index[a] = animators.Count;
-        animators.Add(a);
-    }
+    internal void Register(Animator a) => animators.Add(a);
 
-    internal void Unregister(Animator a)
-    {
-        if (!index.Remove(a, out int i)) return;
-        animators[i] = null;
-        holes = true;
-        if (!walking) Compact();
-    }
+    internal void Unregister(Animator a) => animators.Remove(a);
 
     public override void OnAnimate(float dt)
     {
         // The host's own doubles: exact frame times keep clip callbacks on the frame they belong to.
-        double scaled = Host.DeltaTime, unscaled = Host.UnscaledDeltaTime;
-        walking = true;
-        try
-        {
-            int n = animators.Count; // animators enabled during the walk start next frame
-            for (int i = 0; i < n; i++)
-            {
-                var a = animators[i];
-                if (a is null || !a.isActiveAndEnabled) continue;
-                try { a.Step(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
-                catch (Exception e) when (!Host.RethrowErrors) { Host.ReportError($"Animator on {a.gameObject.name}", e); }
-            }
-        }
-        finally
-        {
-            walking = false;
-            if (holes) Compact();
-        }
+        scaled = Host.DeltaTime;
+        unscaled = Host.UnscaledDeltaTime;
+        animators.ForEach(step); // animators enabled during the walk start next frame
     }
 
-    void Compact()
+    void Step(Component c)
     {
-        holes = false;
-        animators.RemoveAll(a => a is null);
-        for (int i = 0; i < animators.Count; i++) index[animators[i]!] = i;
+        var a = (Animator)c;
+        if (!a.isActiveAndEnabled) return;
+        try { a.Step(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
+        catch (Exception e) when (!Host.RethrowErrors) { Host.ReportError($"Animator on {a.gameObject.name}", e); }
     }
 }

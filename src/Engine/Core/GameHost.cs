@@ -44,6 +44,8 @@ public sealed class GameHost : IDisposable
     readonly List<Component> batchActivations = new();
     int batchDepth;
     readonly List<HostSystem> systems = new();
+    // Cached so the frame loop allocates no delegates.
+    readonly Action<Component> callFixedUpdate, callUpdate, callLateUpdate;
 
     public GameHost(IClock? clock = null, IDevice? device = null)
     {
@@ -54,6 +56,9 @@ public sealed class GameHost : IDisposable
         Invokes = new InvokeScheduler(this);
         threadCurrent = this;
         processCurrent = this;
+        callFixedUpdate = c => Call(c, static x => x.FixedUpdate(), "FixedUpdate");
+        callUpdate = c => Call(c, static x => x.Update(), "Update");
+        callLateUpdate = c => Call(c, static x => x.LateUpdate(), "LateUpdate");
     }
 
     /// <summary>Makes this host the current one for the calling thread and the process.</summary>
@@ -108,21 +113,21 @@ public sealed class GameHost : IDisposable
             InFixedStep = true;
             try
             {
-                fixedUpdates.ForEach(c => Call(c, static x => x.FixedUpdate(), "FixedUpdate"));
+                fixedUpdates.ForEach(callFixedUpdate);
                 float fdt = (float)FixedDeltaTime;
-                ForSystems(s => s.OnPhysicsStep(fdt));
+                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, t) => s.OnPhysicsStep(t), fdt);
             }
             finally { InFixedStep = false; }
             RunPendingStarts();
         }
         if (steps == 8) fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
 
-        updates.ForEach(c => Call(c, static x => x.Update(), "Update"));
+        updates.ForEach(callUpdate);
         Routines.Tick();
         Invokes.Tick();
         float adt = (float)DeltaTime;
-        ForSystems(s => s.OnAnimate(adt));
-        lateUpdates.ForEach(c => Call(c, static x => x.LateUpdate(), "LateUpdate"));
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, t) => s.OnAnimate(t), adt);
+        lateUpdates.ForEach(callLateUpdate);
         ForSystems(s => s.OnRender());
         Routines.TickEndOfFrame();
         ProcessDestroys();
@@ -157,6 +162,12 @@ public sealed class GameHost : IDisposable
             try { a(s); }
             catch (Exception e) when (!RethrowErrors) { ReportError($"System {s.GetType().Name}", e); }
         }
+    }
+
+    void RunSystem(HostSystem s, Action<HostSystem, float> a, float dt)
+    {
+        try { a(s, dt); }
+        catch (Exception e) when (!RethrowErrors) { ReportError($"System {s.GetType().Name}", e); }
     }
 
     void Call(Component c, Action<Component> a, string what)
