@@ -96,6 +96,7 @@ public sealed class InputMap
         m.SetButton("Submit", KeyCode.Return, PadButton.South);
         m.SetButton("Cancel", KeyCode.Escape, PadButton.East);
         m.SetButton("Grapple", KeyCode.E, PadButton.RightBumper);
+        m.SetButton("Sprint", KeyCode.LeftShift, KeyCode.RightShift, PadButton.LeftStick);
         return m;
     }
 }

@@ -27,7 +27,7 @@ public sealed class ThirdPersonInput : Behaviour
         var c = Controller;
         if (c is null || c.isDead) return;
         var move = new Vector2(Input.GetAxis(horizontalAxis), Input.GetAxis(verticalAxis));
-        bool sprint = Input.GetKey(sprintKey) || Input.GetKey(KeyCode.RightShift) || Input.GetButton(sprintButton);
+        bool sprint = Input.GetKey(sprintKey) || Input.GetButton(sprintButton);
         c.Move(move, sprint);
         c.isAiming = Input.GetButton(aimButton);
         if (Input.GetButtonDown(jumpButton)) c.Jump();
