@@ -26,6 +26,13 @@ public sealed class AppRunner
         {
             return RunLoop();
         }
+        catch (Exception e) when (e is not ArgumentException)
+        {
+            // The whole story goes to the log; the console gets the one-line reason.
+            Log.ToConsole = false;
+            Log.Error("Fatal: " + e);
+            throw;
+        }
         finally
         {
             trace?.Dispose();

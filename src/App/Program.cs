@@ -18,6 +18,6 @@ catch (ArgumentException e)
 catch (Exception e)
 {
     Console.Error.WriteLine("hookline: fatal error: " + e.Message);
-    Console.Error.WriteLine(e);
+    Console.Error.WriteLine("(details in " + Hookline.Engine.Platform.DataDirectory.Combine("hookline.log") + ")");
     return 1;
 }

@@ -62,4 +62,16 @@ public class AppTests
             new AppRunner(AppOptions.Parse(new[] { "--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", data })).Run());
         Assert.Contains("no scene named 'Nowhere'", e.Message);
     }
+
+    [Fact]
+    public void A_window_without_a_display_is_a_clear_fatal_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = WindowRun.TempDir("hookline-no-display");
+        var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("hookline: fatal error: The window could not be opened: no display", r.Stderr);
+        Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
+    }
 }

@@ -19,10 +19,14 @@ public static class WindowRun
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Starts the built App as its own process and waits for it to quit.</summary>
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
     {
         string dll = typeof(Hookline.App.AppRunner).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

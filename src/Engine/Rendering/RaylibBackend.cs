@@ -115,6 +115,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public RaylibBackend(string title, int width, int height, bool resizable, bool antialias = true)
     {
+        if (!X11KeepAlive.DisplayReachable(out string why))
+            throw new InvalidOperationException($"The window could not be opened: {why}. Run with --headless, or under a desktop or Xvfb.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = antialias ? ConfigFlags.Msaa4xHint : 0;
         if (resizable) flags |= ConfigFlags.ResizableWindow;

@@ -24,6 +24,33 @@ internal sealed class X11KeepAlive : IDisposable
         }
     }
 
+    /// <summary>
+    /// On Linux, whether an X display can be reached. Raylib does not survive a failed window-system
+    /// start, so the window is only tried when this holds; elsewhere the answer is always yes.
+    /// </summary>
+    public static bool DisplayReachable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            why = "no display (DISPLAY is not set)";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) { why = $"cannot connect to the display '{display}'"; return false; }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no libX11 to ask: let the window system try
+        }
+    }
+
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
