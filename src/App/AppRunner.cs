@@ -36,7 +36,6 @@ public sealed class AppRunner
         finally
         {
             trace?.Dispose();
-            frontend?.Dispose();
             host?.Dispose();
             Log.CloseFiles();
         }

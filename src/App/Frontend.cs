@@ -6,18 +6,11 @@ using Hookline.Engine.UI;
 namespace Hookline.App;
 
 /// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio.</summary>
-public sealed class Frontend : IDisposable
+public sealed class Frontend
 {
-    readonly GameHost host;
     readonly RenderSystem render;
-    readonly AppOptions o;
 
-    Frontend(GameHost host, AppOptions o, RenderSystem render)
-    {
-        this.host = host;
-        this.o = o;
-        this.render = render;
-    }
+    Frontend(RenderSystem render) => this.render = render;
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
@@ -39,7 +32,7 @@ public sealed class Frontend : IDisposable
         render.Overlays.Add(host.GetSystem<UISystem>());
         render.Overlays.Add(input.Overlay);
         host.GetSystem<AudioSystem>();
-        return new Frontend(host, o, render);
+        return new Frontend(render);
     }
 
     /// <summary>The window's close button or Esc.</summary>
@@ -64,6 +57,4 @@ public sealed class Frontend : IDisposable
             if (render.TakeScreenshot(path)) Log.Line("Screenshot saved: " + path);
         }
     }
-
-    public void Dispose() { }
 }
