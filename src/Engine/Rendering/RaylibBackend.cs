@@ -144,6 +144,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         depth = LoadShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Loc(lit, "texture1"); // material map 1 carries the shadow map
+        locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        locModel = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        locNormal = lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        locColDiffuse = lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        locTex0 = lit.Locs[(int)ShaderLocationIndex.MapDiffuse];
+        locTex1 = lit.Locs[(int)ShaderLocationIndex.MapSpecular];
 
         uEmission = Loc(lit, "uEmission"); uSurface = Loc(lit, "uSurface"); uTexScale = Loc(lit, "uTexScale");
         uCamPos = Loc(lit, "uCamPos"); uLightDir = Loc(lit, "uLightDir"); uLightColor = Loc(lit, "uLightColor");
@@ -383,7 +389,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(lit, uCamPos, v.position);
 
         int calls = 0;
+        BeginLit(v);
         foreach (var d in v.opaque) calls += DrawItem(d);
+        EndLit();
 
         if (v.clearFlags == CameraClearFlags.Skybox)
         {
@@ -405,7 +413,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            BeginLit(v);
             foreach (var d in v.transparent) calls += DrawItem(d);
+            EndLit();
             Rlgl.DisableBackfaceCulling();
         }
 
@@ -476,23 +486,85 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableDepthMask();
     }
 
+    // The lit meshes are drawn with the program, the shadow map and the last texture left bound between
+    // draws: Raylib's DrawMesh rebinds and unbinds all of it per mesh, which a software GL pays for dearly.
+    int locMvp = -1, locModel = -1, locNormal = -1, locColDiffuse = -1, locTex0 = -1, locTex1 = -1;
+    Matrix4x4 litView, litProj;
+    uint boundTexture;
+    bool litBound;
+
+    void BeginLit(ViewData v)
+    {
+        Rlgl.DrawRenderBatchActive();
+        litView = RlConvert.ToRaylib(v.view);
+        litProj = RlConvert.ToRaylib(v.projection);
+        Rlgl.EnableShader(lit.Id);
+        int unit0 = 0, unit1 = 1;
+        if (locTex0 >= 0) Rlgl.SetUniform(locTex0, &unit0, (int)ShaderUniformDataType.Int, 1);
+        uint shadowTex = litMaterial.Maps[1].Texture.Id;
+        if (shadowTex != 0)
+        {
+            if (locTex1 >= 0) Rlgl.SetUniform(locTex1, &unit1, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowTex);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
+        litBound = true;
+    }
+
+    void EndLit()
+    {
+        if (!litBound) return;
+        litBound = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixModelView(litView);
+        Rlgl.SetMatrixProjection(litProj);
+    }
+
+    static void SetUniform(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    static void SetUniform(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    static void SetUniform(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>One lit mesh, between <see cref="BeginLit"/> and <see cref="EndLit"/>.</summary>
     int DrawItem(in DrawItem d)
     {
         var m = d.material;
         var tex = m.mainTexture;
-        RL.Texture2D t = whiteTexture;
+        uint texId = whiteTexture.Id;
         bool flip = false;
         if (tex is not null)
         {
             var g = Gpu(tex);
-            t = g.tex;
+            texId = g.tex.Id;
             flip = g.isTarget;
         }
-        litMaterial.Maps[0].Texture = t;
-        litMaterial.Maps[0].Color = RlConvert.ToRl(m.color);
-        Set(lit, uEmission, RlConvert.Rgb(m.emissionColor));
-        Set(lit, uSurface, new Vector4(m.vertexColors ? 1 : 0, m.unlit ? 1 : 0, flip ? 1 : 0, m.doubleSided ? 1 : 0));
-        Set(lit, uTexScale, m.textureScale);
+        if (texId != boundTexture)
+        {
+            Rlgl.EnableTexture(texId); // slot 0 stays active
+            boundTexture = texId;
+        }
+        var (cr, cg, cb, ca) = m.color.ToBytes();
+        SetUniform(locColDiffuse, new Vector4(cr / 255f, cg / 255f, cb / 255f, ca / 255f));
+        SetUniform(uEmission, RlConvert.Rgb(m.emissionColor));
+        SetUniform(uSurface, new Vector4(m.vertexColors ? 1 : 0, m.unlit ? 1 : 0, flip ? 1 : 0, m.doubleSided ? 1 : 0));
+        SetUniform(uTexScale, m.textureScale);
 
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         else
@@ -500,14 +572,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? CullBack : CullFront);
         }
-        var world = RlConvert.ToRaylib(d.world);
+        var model = RlConvert.ToRaylib(d.world);
+        if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, model);
+        if (locNormal >= 0) Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        if (locMvp >= 0) Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, litView), litProj));
         int calls = 0;
         foreach (var part in Gpu(d.mesh))
         {
-            Raylib.DrawMesh(part, litMaterial, world);
+            if (!Rlgl.EnableVertexArray(part.VaoId))
+            {
+                // no vertex array object: Raylib's own path binds the buffers
+                EndLit();
+                litMaterial.Maps[0].Texture = new RL.Texture2D { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                litMaterial.Maps[0].Color = RlConvert.ToRl(m.color);
+                Raylib.DrawMesh(part, litMaterial, model);
+                Rlgl.EnableShader(lit.Id);
+                BeginLitAgain();
+                calls++;
+                continue;
+            }
+            if (part.Indices != null) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, part.VertexCount);
             calls++;
         }
         return calls;
+    }
+
+    void BeginLitAgain()
+    {
+        uint shadowTex = litMaterial.Maps[1].Texture.Id;
+        if (shadowTex != 0) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shadowTex); }
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = 0;
+        litBound = true;
     }
 
     void DrawBillboards(BillboardBatch b, RL.Texture2D texture)
