@@ -91,12 +91,15 @@ internal static class CityVisuals
         // Big things in big tiles; small things in small tiles that are dropped beyond the detail distance.
         var tiles = new Tiles(city.Bounds, o.TileSize);
         var small = new Tiles(city.Bounds, o.DetailTileSize);
-        foreach (var b in city.Buildings) BuildBuilding(city, b, tiles);
+        // Facades are a few big quads per building: per draw call the software renderer pays more for
+        // them than for their triangles, so they go into tiles twice as wide.
+        var coarse = new Tiles(city.Bounds, o.TileSize * 2f);
+        foreach (var b in city.Buildings) BuildBuilding(city, b, tiles, coarse);
         // Parapets are drawn as part of their building's rim.
         foreach (var d in city.RoofDetails)
             if (d.Kind != RoofDetailKind.Parapet) BuildRoofDetail(city, d, small.At(Channel.Props, d.Center));
         // Climbable slabs borrow the curtain-wall grid, tinted green, so they read as a trellis of ivy.
-        foreach (var w in city.ClimbWalls) BuildClimbWall(w, tiles.At(Channel.FacadeCurtain, w.Center));
+        foreach (var w in city.ClimbWalls) BuildClimbWall(w, coarse.At(Channel.FacadeCurtain, w.Center));
         foreach (var l in city.Lamps) BuildLamp(l, small.At(Channel.Props, l.Base), small.At(Channel.Glow, l.Base));
         foreach (var t in city.Trees) BuildTree(t, small.At(Channel.Detail, t.Base));
         foreach (var f in city.Fountains) BuildFountain(f, small.At(Channel.Detail, f.Base));
@@ -141,6 +144,7 @@ internal static class CityVisuals
         // Posts, rooftop clutter and glowing heads would cost a second pass in the shadow map for next to no shadow.
         static bool Casts(Channel ch) => ch is not (Channel.Ground or Channel.Marks or Channel.Props or Channel.Glow);
         foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], Casts(ch), false);
+        foreach (var (ch, w) in coarse.All) Emit(w, materials[ch], Casts(ch), false);
         foreach (var (ch, w) in small.All) Emit(w, materials[ch], Casts(ch), o.DetailDistance > 0f);
         Emit(outskirts, surface, false, false);
     }
@@ -207,7 +211,8 @@ internal static class CityVisuals
             Subtract(s.Area, columns, pieces);
             foreach (var p in pieces) tiles.Flat(Channel.Ground, p, 0f, Asphalt, 6f);
         }
-        foreach (var m in city.Markings) small.At(Channel.Marks, m.Area.CenterX, m.Area.CenterZ).Flat(m.Area, 0.02f, m.Yellow ? YellowPaint : Paint, 2f);
+        // Road paint shares the road's material and tiles: one draw call less per tile, drawn after the asphalt.
+        foreach (var m in city.Markings) tiles.At(Channel.Ground, m.Area.CenterX, m.Area.CenterZ).Flat(m.Area, 0.02f, m.Yellow ? YellowPaint : Paint, 2f);
 
         var holes = new List<CityRect>();
         var free = new List<CityRect>();
@@ -269,7 +274,7 @@ internal static class CityVisuals
         return covered;
     }
 
-    static void BuildBuilding(CityLayout city, CityBuilding b, Tiles tiles)
+    static void BuildBuilding(CityLayout city, CityBuilding b, Tiles tiles, Tiles facades)
     {
         var win = b.Windows;
         float cells = CityTextures.FacadeCells;
@@ -278,7 +283,7 @@ internal static class CityVisuals
         var plinth = b.Trim * 0.8f;
         var parts = city.PartsOf(b);
         var anchor = parts[0].Center;
-        var facade = tiles.At(FacadeChannel(win.Style), anchor);
+        var facade = facades.At(FacadeChannel(win.Style), anchor);
         var surface = tiles.At(Channel.Surface, anchor);
         var holes = new List<CityRect>();
         var free = new List<CityRect>();
