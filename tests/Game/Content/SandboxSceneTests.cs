@@ -118,4 +118,20 @@ public class SandboxSceneTests
         Assert.False(view.visible);
         Assert.Equal(0, view.CollidersDrawn);
     }
+
+    [Fact]
+    public void The_trace_carries_the_draw_calls_of_the_last_frame_until_the_scene_goes()
+    {
+        var (host, _, _) = Load();
+        using var _h = host;
+        var field = TraceFields.Snapshot().Single(f => f.Key == DrawCallTrace.FieldName).Value;
+        var render = host.GetSystem<Hookline.Engine.Rendering.RenderSystem>();
+        Assert.True(render.DrawCallsLastFrame > 0);
+        Assert.Equal(render.DrawCallsLastFrame, field());
+
+        host.Scenes.Register("Empty", () => { });
+        host.Scenes.LoadNow("Empty");
+        host.RunFrames(1);
+        Assert.DoesNotContain(TraceFields.Snapshot(), f => f.Key == DrawCallTrace.FieldName);
+    }
 }

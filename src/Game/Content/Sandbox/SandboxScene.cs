@@ -36,6 +36,7 @@ public static class SandboxScene
         var fly = cam.AddComponent<FlyCamera>();
         cam.AddComponent<CrateDropper>();
         cam.AddComponent<CityDebugView>();
+        cam.AddComponent<DrawCallTrace>();
 
         // Start above a crossing near a corner of the grid, looking over the city towards its centre.
         var g = layout.Grid;
