@@ -375,6 +375,7 @@ public class GrapplingHookTests
         Assert.False(anim.GetBool("GrappleHookPull"));
         Assert.True(w.controller.enabled);
         Assert.False(w.rope.isActive);
+        Assert.Null(GameObject.Find("GrappleAnchor")); // the car keeps no leftover anchor
 
         float limit = w.hook.maximumSpeed - 35f;
         float fastest = 0f;
@@ -389,5 +390,24 @@ public class GrapplingHookTests
         Assert.True(fastest > limit * 0.9f, $"the yank reached {fastest:0.0} m/s");
         var toCharacter = Vector3.Normalize((w.ch.transform.position - from).Flat());
         Assert.True(Vector3.Dot((w.car.transform.position - from).Flat(), toCharacter) > 5f, "towards the character");
+    }
+
+    [Fact]
+    public void A_hooked_object_that_goes_away_during_the_throw_ends_it_and_gives_the_controls_back()
+    {
+        var w = Make();
+        using var host = w.host;
+        var post = Box("Post", new Vector3(0f, 3f, 12f), new Vector3(1f, 6f, 1f), CityLayers.Building, CityTags.Building);
+        w.Aim(new Vector3(0f, 3f, 12f));
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        EngineObject.Destroy(post); // the anchor goes with it
+        w.host.RunFrames(40);
+        Assert.False(w.hook.IsGrappling);
+        Assert.False(w.hook.IsGrappleHookedUp);
+        Assert.True(w.controller.enabled);
+        Assert.True(w.input.enabled);
+        Assert.True(w.gunHolder.activeSelf);
     }
 }
