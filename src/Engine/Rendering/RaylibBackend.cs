@@ -97,6 +97,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Filtered (3x3) shadow edges; one tap when off.</summary>
     public bool SoftShadows { get; set; } = true;
 
+    /// <summary>
+    /// On a CPU rasteriser the queued triangles are only rasterised (on its worker threads) once flushed;
+    /// left alone that happens when the picture is read, after all draws were submitted. A flush every
+    /// this many draws lets the two overlap: ~2 ms a frame on llvmpipe.
+    /// </summary>
+    internal const int SoftwareFlushEvery = 40;
+    delegate* unmanaged<void> glFlush;
+
     internal const float MinRenderScale = 0.25f;
     /// <summary>Render scale picked on software GL: a quarter of the pixels keeps the city near 60 fps at 720p.</summary>
     internal const float SoftwareRenderScale = 0.5f;
@@ -172,17 +180,31 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             RenderScale = SoftwareRenderScale;
             SoftShadows = false;
+            glFlush = LoadGlFlush();
             Log.Line($"Software GL ({GlRenderer}): 3D at {SoftwareRenderScale:0.##}x resolution, hard shadows, no MSAA");
         }
+    }
+
+    static string[] GlLibraries => OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+
+    /// <summary>glFlush of the GL library (kept loaded: the window's context lives in it); null when not found.</summary>
+    static delegate* unmanaged<void> LoadGlFlush()
+    {
+        foreach (var name in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fn)) return (delegate* unmanaged<void>)fn;
+            NativeLibrary.Free(lib);
+        }
+        return null;
     }
 
     /// <summary>glGetString(GL_RENDERER) of the current context; Raylib does not expose it.</summary>
     static string ReadGlRenderer()
     {
-        string[] libs = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in libs)
+        foreach (var name in GlLibraries)
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             try
@@ -390,7 +412,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         int calls = 0;
         BeginLit(v);
-        foreach (var d in v.opaque) calls += DrawItem(d);
+        int sinceFlush = 0;
+        foreach (var d in v.opaque)
+        {
+            calls += DrawItem(d);
+            if (glFlush != null && ++sinceFlush == SoftwareFlushEvery)
+            {
+                glFlush(); // the rasteriser's threads start on what is queued while we go on submitting
+                sinceFlush = 0;
+            }
+        }
         EndLit();
 
         if (v.clearFlags == CameraClearFlags.Skybox)
