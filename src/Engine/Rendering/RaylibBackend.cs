@@ -372,6 +372,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneWidth, -sceneHeight),
             new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RL.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (glFlush != null) glFlush(); // the stretch rasterises while the overlays are submitted
         Rlgl.EnableColorBlend();
     }
 
