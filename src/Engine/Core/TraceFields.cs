@@ -21,3 +21,38 @@ public static class TraceFields
 
     public static void Clear() { lock (sources) sources.Clear(); }
 }
+
+/// <summary>
+/// A component that writes one named field into the run trace while it exists. A host that ended
+/// without unloading its scene (a test, say) leaves no stale source behind.
+/// </summary>
+public abstract class TraceFieldBehaviour : Behaviour
+{
+    Func<object?>? source;
+    GameHost? host;
+
+    /// <summary>The trace field's name.</summary>
+    protected abstract string TraceName { get; }
+
+    /// <summary>The field's value for the current trace line.</summary>
+    protected abstract object? TraceValue();
+
+    protected internal override void Awake()
+    {
+        host = GameHost.Current;
+        source = () => Live() ? TraceValue() : null;
+        TraceFields.Set(TraceName, source);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (source is not null) TraceFields.Remove(TraceName, source);
+    }
+
+    bool Live()
+    {
+        if (this.Alive() && GameHost.Current == host) return true;
+        if (source is not null) TraceFields.Remove(TraceName, source);
+        return false;
+    }
+}

@@ -7,35 +7,17 @@ namespace Hookline.Game;
 /// Puts the character's state into the run trace under "player" while the character exists:
 /// position, health, death and what the hook and the climbing are doing.
 /// </summary>
-public sealed class PlayerTrace : Behaviour
+public sealed class PlayerTrace : TraceFieldBehaviour
 {
     public const string FieldName = "player";
 
-    Func<object?>? source;
-    GameHost? host;
     ThirdPersonHealth? health;
     Quenby_GrapplingHook? hook;
     FreeClimb? climb;
 
-    protected override void Awake()
-    {
-        host = GameHost.Current;
-        source = () => Live() ? Snapshot() : null;
-        TraceFields.Set(FieldName, source);
-    }
+    protected override string TraceName => FieldName;
 
-    protected override void OnDestroy()
-    {
-        if (source is not null) TraceFields.Remove(FieldName, source);
-    }
-
-    /// <summary>A host that ended without unloading its scene leaves no stale source behind.</summary>
-    bool Live()
-    {
-        if (this.Alive() && GameHost.Current == host) return true;
-        if (source is not null) TraceFields.Remove(FieldName, source);
-        return false;
-    }
+    protected override object? TraceValue() => Snapshot();
 
     /// <summary>The values written into the trace line.</summary>
     public Dictionary<string, object?> Snapshot()
