@@ -135,7 +135,7 @@ public sealed record HookTestSite
         foreach (var (ahead, aside) in new[] { (11f, 4f), (11f, -4f), (9f, 5f), (13f, 3f), (8f, -5f) })
         {
             var c = feet + fwd * ahead + right * aside;
-            if (city.IsOnRoad(c.X, c.Z) && Clear(c, 2.6f)) { car = c; break; }
+            if (OnRoad(c, 1.1f, 2.4f) && Clear(c, 2.6f)) { car = c; break; }
         }
         foreach (var (back, aside) in new[] { (12f, 0f), (12f, 4f), (12f, -4f), (16f, 0f), (9f, 4f), (9f, -4f) })
         {
@@ -143,6 +143,18 @@ public sealed record HookTestSite
             if (city.IsOnRoad(c.X, c.Z) && Clear(c, 3f)) { corner = c; break; }
         }
         if (car is null || corner is null) return null;
+
+        // The whole footprint on the road: a wheel on the kerb would tip the parked car.
+        bool OnRoad(Vector3 c, float halfWidth, float halfLength)
+        {
+            foreach (var sx in new[] { -1f, 1f })
+                foreach (var sz in new[] { -1f, 1f })
+                {
+                    var q = c + right * (sx * halfWidth) + fwd * (sz * halfLength);
+                    if (!city.IsOnRoad(q.X, q.Z)) return false;
+                }
+            return true;
+        }
 
         return new HookTestSite
         {
