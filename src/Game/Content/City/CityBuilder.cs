@@ -220,6 +220,9 @@ public static class CityBuilder
     /// <summary>Where the city's fog is complete; a camera needs to see no further than a little past it.</summary>
     public const float FogEnd = 400f;
 
+    /// <summary>The far plane of a camera in the city: just past the fog, so the cut never shows and nothing hidden is drawn.</summary>
+    public const float CameraFarPlane = FogEnd + 40f;
+
     static void BuildLighting(Transform root)
     {
         var sun = new GameObject("Sun", root);

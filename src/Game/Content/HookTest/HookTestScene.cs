@@ -48,7 +48,7 @@ public static class HookTestScene
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
-        camera.farClipPlane = 1200f;
+        camera.farClipPlane = CityBuilder.CameraFarPlane;
         var follow = camObject.AddComponent<ThirdPersonCamera>();
         follow.target = character.transform;
         follow.height = HookTestSite.CameraHeight;

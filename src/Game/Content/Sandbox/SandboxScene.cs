@@ -31,7 +31,7 @@ public static class SandboxScene
 
         var cam = new GameObject("Sandbox Camera");
         var camera = cam.AddComponent<Camera>();
-        camera.farClipPlane = CityBuilder.FogEnd + 40f;
+        camera.farClipPlane = CityBuilder.CameraFarPlane;
         camera.fieldOfView = 60f;
         var fly = cam.AddComponent<FlyCamera>();
         cam.AddComponent<CrateDropper>();
