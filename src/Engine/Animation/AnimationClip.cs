@@ -113,7 +113,7 @@ public sealed class Pose
     }
 }
 
-/// <summary>Something an <see cref="Animator"/> poses each frame, such as a <see cref="HumanoidRig"/>.</summary>
+/// <summary>Something an <see cref="Animator"/> poses each frame, such as a skeleton of bones.</summary>
 public interface IPoseTarget
 {
     int BoneCount { get; }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
 
@@ -143,7 +144,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             return;
         }
 
-        anim?.CrossFade("Grapple", 0.1f);
+        anim?.CrossFade(HumanoidAnimator.Grapple, 0.1f);
 
         GrappleHookUpWait = 0.5f;
         if (IsClimbing)
@@ -180,7 +181,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         }
 
         Invoke(nameof(GrappleHookUp), GrappleHookUpWait);
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
     }
 
     public void GrappleHookUp()
@@ -204,7 +205,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             rope.segments = (int)(hitInfo.distance / maxGrappleDistance * segments);
             rope.StartRope(rope.transform.position, location!.position);
         }
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
         if (!isGrappling)
         {
             Invoke(nameof(Jump), 0.15f);
@@ -275,7 +276,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         Invoke(nameof(UnblockGrapple), grappleCooldown);
         if (rb is not null) rb.useGravity = true;
         isGrappling = false;
-        anim?.SetBool("GrappleHook", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, false);
         CancelInvoke(nameof(StartMove));
         CancelInvoke(nameof(Jump));
         isGrappleHookedUp = false;
@@ -306,7 +307,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
 
     IEnumerator PullVehicle(RaycastHit hit, float wait)
     {
-        anim?.SetBool("GrappleHookPull", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, true);
         yield return new WaitForSeconds(wait);
 
         if (rope is not null) rope.segments = (int)(hit.distance / maxGrappleDistance * segments);
@@ -328,7 +329,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
 
     void DisbalePulling()
     {
-        anim?.SetBool("GrappleHookPull", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
         isGrappling = false;
         isRopeThrownToVehicle = false;
         isRopeHitVehicle = false;

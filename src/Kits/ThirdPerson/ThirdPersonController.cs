@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -41,11 +42,12 @@ public sealed class ThirdPersonController : Behaviour
     /// <summary>Seconds the character stays airborne before it counts as falling for the animator.</summary>
     public float fallDelay = 0.2f;
 
-    public const string SpeedParam = "Speed";
+    // The humanoid state machine's names; "IsGrounded" is for simpler controllers.
+    public const string SpeedParam = HumanoidAnimator.SpeedParam;
     public const string IsGroundedParam = "IsGrounded";
     /// <summary>The humanoid controller's name for the same flag.</summary>
-    public const string GroundedParam = "Grounded";
-    public const string JumpState = "Jump", FallState = "Fall", LocomotionState = "Locomotion";
+    public const string GroundedParam = HumanoidAnimator.GroundedParam;
+    public const string JumpState = HumanoidAnimator.Jump, FallState = HumanoidAnimator.Fall, LocomotionState = HumanoidAnimator.Locomotion;
 
     Rigidbody? rb;
     CapsuleCollider? capsule;
@@ -313,7 +315,7 @@ public sealed class ThirdPersonController : Behaviour
         bool selfDriven = AnimatorHasParam(a, GroundedParam); // the humanoid machine has its own transitions
         bool finishedOneShot = !info.loop && info.normalizedTime >= 1f;
         if (info.IsName(ThirdPersonHealth.DeathState)) return;
-        if (finishedOneShot && (info.IsName("Shoot") || info.IsName(ThirdPersonHealth.GetHitState) || info.IsName("Attack")))
+        if (finishedOneShot && (info.IsName(ThirdPersonShooter.ShootState) || info.IsName(ThirdPersonHealth.GetHitState) || info.IsName(HumanoidAnimator.Attack)))
         {
             a.CrossFade(Locomotion(a, speed), 0.15f);
             return;
@@ -327,12 +329,12 @@ public sealed class ThirdPersonController : Behaviour
     }
 
     static bool IsLocomotion(AnimatorStateInfo info) =>
-        info.IsName(LocomotionState) || info.IsName("Idle") || info.IsName("Walk") || info.IsName("Run");
+        info.IsName(LocomotionState) || info.IsName(HumanoidAnimator.Idle) || info.IsName(HumanoidAnimator.Walk) || info.IsName(HumanoidAnimator.Run);
 
     string Locomotion(Animator a, float speed)
     {
         if (a.HasState(LocomotionState)) return LocomotionState;
-        if (speed < 0.2f) return "Idle";
-        return speed < (walkSpeed + runSpeed) * 0.5f ? "Walk" : "Run";
+        if (speed < 0.2f) return HumanoidAnimator.Idle;
+        return speed < (walkSpeed + runSpeed) * 0.5f ? HumanoidAnimator.Walk : HumanoidAnimator.Run;
     }
 }

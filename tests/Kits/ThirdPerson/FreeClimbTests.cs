@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Tests.Kits.ThirdPerson;

@@ -1,4 +1,5 @@
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 
 namespace Hookline.Game.Content;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -25,8 +26,8 @@ public struct ClimbDragInfo
 public sealed class FreeClimb : Behaviour
 {
     public const string ClimbTag = "FreeClimb";
-    public const string ClimbState = "Climb";
-    public const string ClimbingParam = "Climbing";
+    public const string ClimbState = HumanoidAnimator.Climb;
+    public const string ClimbingParam = HumanoidAnimator.ClimbingParam;
 
     /// <summary>How far beyond the capsule's skin the probe reaches.</summary>
     public float reach = 0.9f;

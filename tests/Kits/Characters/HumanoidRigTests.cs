@@ -1,8 +1,9 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Xunit;
 
-namespace Hookline.Tests.Engine.Animation;
+namespace Hookline.Tests.Kits.Characters;
 
 public class HumanoidRigTests
 {

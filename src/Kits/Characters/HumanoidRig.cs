@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine;
 
-namespace Hookline.Engine;
+namespace Hookline.Kits.Characters;
 
 /// <summary>The posed bones of a <see cref="HumanoidRig"/>; the values index <see cref="Pose.rotations"/>.</summary>
 public enum HumanBone

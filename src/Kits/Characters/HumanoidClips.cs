@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine;
 
-namespace Hookline.Engine;
+namespace Hookline.Kits.Characters;
 
 /// <summary>
 /// Procedural poses of the humanoid rig as functions of a clip's normalized time. Angles are degrees.
