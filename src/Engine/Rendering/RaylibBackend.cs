@@ -242,30 +242,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---- frame ----
 
-    public void BeginFrame(FrameLighting lighting)
+    public void BeginFrame(RenderFrame frame)
     {
         Raylib.BeginDrawing();
         sceneBound = false;
         sceneClear = null;
-        SetFrameUniforms(lighting);
+        SetFrameUniforms(frame);
     }
 
-    void SetFrameUniforms(FrameLighting l)
+    void SetFrameUniforms(RenderFrame l)
     {
         Set(lit, uLightDir, l.sunDirection);
         Set(lit, uLightColor, l.hasSun ? RlConvert.Rgb(l.sunColor) : Vector3.Zero);
-        Set(lit, uAmbient, RlConvert.Rgb(RenderSettings.ambientLight));
-        Set(lit, uSkyAmbient, RlConvert.Rgb(RenderSettings.ambientSkyColor));
-        Set(lit, uGroundAmbient, RlConvert.Rgb(RenderSettings.ambientGroundColor));
-        Set(lit, uFogColor, RlConvert.Rgb(RenderSettings.fogColor));
-        float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Set(lit, uFog, new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity, mode));
-        Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(RenderSettings.groundOcclusion), RenderSettings.groundOcclusionHeight, RenderSettings.groundLevel));
+        Set(lit, uAmbient, RlConvert.Rgb(l.environment.ambientLight));
+        Set(lit, uSkyAmbient, RlConvert.Rgb(l.environment.ambientSkyColor));
+        Set(lit, uGroundAmbient, RlConvert.Rgb(l.environment.ambientGroundColor));
+        Set(lit, uFogColor, RlConvert.Rgb(l.environment.fogColor));
+        float mode = !l.environment.fog ? 0 : l.environment.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Set(lit, uFog, new Vector4(l.environment.fogStartDistance, l.environment.fogEndDistance, l.environment.fogDensity, mode));
+        Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(l.environment.groundOcclusion), l.environment.groundOcclusionHeight, l.environment.groundLevel));
         Set(lit, uShadow, Vector4.Zero);
         Set(lit, uShadowSoft, SoftShadows ? 1f : 0f);
     }
 
-    public int DrawShadows(FrameLighting l)
+    public int DrawShadows(RenderFrame l)
     {
         if (!EnsureShadowMap(l.shadowResolution)) { l.shadows = false; return 0; }
         Rlgl.DrawRenderBatchActive();
@@ -376,7 +376,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableColorBlend();
     }
 
-    public int DrawView(ViewData v, FrameLighting l)
+    public int DrawView(ViewData v, RenderFrame l)
     {
         Rlgl.DrawRenderBatchActive();
         bool toTexture = v.target is not null;
@@ -391,7 +391,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         switch (v.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(RlConvert.ToRl(RenderSettings.skyHorizonColor));
+                Raylib.ClearBackground(RlConvert.ToRl(l.environment.skyHorizonColor));
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RlConvert.ToRl(v.background));
@@ -491,7 +491,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.LoadIdentity();
     }
 
-    void DrawSky(ViewData v, FrameLighting l, int width, int height)
+    void DrawSky(ViewData v, RenderFrame l, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         ResetTo2D(width, height);
@@ -501,14 +501,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(sky, sForward, v.forward);
         float t = v.orthographic ? 0 : MathF.Tan(v.fieldOfView * Mathf.Deg2Rad * 0.5f);
         Set(sky, sTanHalf, new Vector2(t * v.aspect, t));
-        Set(sky, sTop, RlConvert.Rgb(RenderSettings.skyTopColor));
-        Set(sky, sHorizon, RlConvert.Rgb(RenderSettings.skyHorizonColor));
-        Set(sky, sGround, RlConvert.Rgb(RenderSettings.skyGroundColor));
-        Set(sky, sFogColor, RlConvert.Rgb(RenderSettings.fogColor));
-        Set(sky, sFogOn, RenderSettings.fog ? 1f : 0f);
+        Set(sky, sTop, RlConvert.Rgb(l.environment.skyTopColor));
+        Set(sky, sHorizon, RlConvert.Rgb(l.environment.skyHorizonColor));
+        Set(sky, sGround, RlConvert.Rgb(l.environment.skyGroundColor));
+        Set(sky, sFogColor, RlConvert.Rgb(l.environment.fogColor));
+        Set(sky, sFogOn, l.environment.fog ? 1f : 0f);
         Set(sky, sSunDir, -l.sunDirection);
         Set(sky, sSunColor, RlConvert.Rgb(l.sunColor));
-        Set(sky, sSunOn, l.hasSun && RenderSettings.skySun ? 1f : 0f);
+        Set(sky, sSunOn, l.hasSun && l.environment.skySun ? 1f : 0f);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -116,7 +116,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             if (!isRopeHitVehicle) PullUpdate();
             else if (isRopeThrownToVehicle && hitObject.Alive() && rope is not null)
             {
-                rope.StartRope(rope.transform.position, hitObject!.transform.position);
+                rope.StartRope(rope.transform.position, VehicleRoot(hitObject!).position);
                 rope.Refresh();
             }
         }
@@ -175,6 +175,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         {
             if (isRopeHitVehicle) return;
             hitObject = hitInfo.collider.gameObject;
+            otherObjectRb = null; // a body from an earlier pull must never be yanked by this one
             isRopeHitVehicle = true;
             StartCoroutine(PullVehicle(hitInfo, GrappleHookUpWait));
             return;
@@ -187,18 +188,19 @@ public sealed class Quenby_GrapplingHook : Behaviour
     public void GrappleHookUp()
     {
         if (isBlocked) return;
+        if (!location.Alive())
+        {
+            // The hooked object went away during the throw: end it as a release would, but the
+            // character was never pulled, so a braking run from the last release goes on.
+            EndGrapple();
+            anim?.SetBool("GrappleHookPull", false);
+            return;
+        }
         if (decelerateTimer != 0f)
         {
             StopCoroutine(braking);
             braking = null;
             decelerateTimer = 0f;
-        }
-        if (!location.Alive())
-        {
-            // The hooked object went away during the throw.
-            isGrappleHookedUp = false;
-            EnableInputs();
-            return;
         }
         if (rope is not null)
         {
@@ -264,16 +266,21 @@ public sealed class Quenby_GrapplingHook : Behaviour
     public void UnGrapple()
     {
         if (!isGrappling) return;
-        startMove = false;
-        DropAnchor();
-
         if (decelerateTimer == 0f) braking = StartCoroutine(Decelerate());
         else decelerateTimer = 0f;
 
+        EndGrapple();
+        Invoke(nameof(UnblockGrapple), grappleCooldown);
+    }
+
+    /// <summary>What every end of a pull leaves: controls back, gravity on, rope and pose gone.</summary>
+    void EndGrapple()
+    {
+        startMove = false;
+        DropAnchor();
         EnableInputs();
         rope?.MarkInactive();
         if (playerCollider is not null) playerCollider.height = playerColliderHeight;
-        Invoke(nameof(UnblockGrapple), grappleCooldown);
         if (rb is not null) rb.useGravity = true;
         isGrappling = false;
         anim?.SetBool(HumanoidAnimator.GrappleHookParam, false);
@@ -325,6 +332,17 @@ public sealed class Quenby_GrapplingHook : Behaviour
             if (otherObjectRb.Alive()) ApplyVehicleForce(otherObjectRb!);
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// The vehicle a hit collider belongs to: the topmost of its unbroken line of ancestors that
+    /// carry the vehicle tag, so a collider on a child part still ropes the car itself.
+    /// </summary>
+    Transform VehicleRoot(GameObject hit)
+    {
+        var t = hit.transform;
+        while (t.parent is { } p && p.gameObject.CompareTag(vehicleTag)) t = p;
+        return t;
     }
 
     void DisbalePulling()
