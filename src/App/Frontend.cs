@@ -1,6 +1,7 @@
 using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.UI;
 
 namespace Hookline.App;
@@ -14,11 +15,11 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = new RenderSystem();
+        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow("Hookline", o.Width, o.Height, resizable: true);
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hookline.Engine.Rendering;
+namespace Hookline.Engine.Rendering.Backend;
 
 /// <summary>
 /// Holds a second connection to the X server while the window is closed and opened again. An X
