@@ -1,5 +1,6 @@
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Content;
 
 namespace Hookline.Game;
 
@@ -10,6 +11,6 @@ public sealed class CheckPoint : Behaviour, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.transform.root.CompareTag("Player")) onTriggerEnter.Invoke();
+        if (other.transform.root.CompareTag(GameTags.Player)) onTriggerEnter.Invoke();
     }
 }

@@ -5,6 +5,7 @@ using Hookline.Engine.UI;
 using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Content;
 
 namespace Hookline.Game;
 
@@ -98,7 +99,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (crossHairSpinningPart is not null)
         {
             bool show = CastAimingRay(out var aim)
-                && !aim.collider!.CompareTag("Grass")
+                && !aim.collider!.CompareTag(GameTags.Grass)
                 && !IsDead
                 && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
             crossHairSpinningPart.gameObject.SetActive(show);
@@ -243,7 +244,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (targetDistance < 1.5f)
         {
             var wall = hitInfo.collider;
-            bool climb = wall.Alive() && wall!.CompareTag("FreeClimb") && FreeClimb is not null
+            bool climb = wall.Alive() && wall!.CompareTag(GameTags.FreeClimb) && FreeClimb is not null
                          && FreeClimb.dragInfo.canGo && !FreeClimb.playerClimbed;
             UnGrapple();
             if (climb) FreeClimb!.EnterClimb();
