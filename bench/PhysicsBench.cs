@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Bench;
 

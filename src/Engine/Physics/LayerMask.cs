@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// A set of the 32 physics layers as a bit mask. Layer names are fixed for this game:

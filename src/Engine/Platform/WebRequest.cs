@@ -1,4 +1,6 @@
 using System.Text;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

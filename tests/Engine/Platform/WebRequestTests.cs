@@ -1,9 +1,10 @@
 using System.Collections;
 using HttpStatusCode = System.Net.HttpStatusCode;
 using System.Text;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.Engine.Platform;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>Physics layers of the city's objects.</summary>
 public static class CityLayers
