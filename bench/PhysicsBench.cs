@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Bench;
 

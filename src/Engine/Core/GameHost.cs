@@ -1,6 +1,6 @@
 using Hookline.Engine.Platform;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// Owns the objects, the clock and the engine systems, and steps one frame at a time. The window,

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// The names of a host's 32 object layers. The engine names its own few (0 "Default", 1 "TransparentFX",

@@ -1,4 +1,6 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Core;
+
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// A set of the 32 physics layers as a bit mask. Names resolve through the current host's

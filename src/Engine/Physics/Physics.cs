@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// Scene queries and settings of the current host's physics (see <see cref="PhysicsWorld"/>).

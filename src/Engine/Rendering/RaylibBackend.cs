@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 
@@ -11,13 +12,13 @@ internal static class RlConvert
     /// <summary>A row-vector System.Numerics matrix as Raylib expects it (column-vector layout).</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 
-    public static RL.Color ToRl(Engine.Color c)
+    public static RL.Color ToRl(Hookline.Engine.Core.Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RL.Color(r, g, b, a);
     }
 
-    public static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+    public static Vector3 Rgb(Hookline.Engine.Core.Color c) => new(c.r, c.g, c.b);
 }
 
 /// <summary>
@@ -35,7 +36,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     Shader lit, depth, sky;
     RL.Material litMaterial, depthMaterial;
     RL.Texture2D whiteTexture;
-    readonly Engine.Texture2D dotTexture = ProceduralTextures.SoftDot();
+    readonly Hookline.Engine.Rendering.Texture2D dotTexture = ProceduralTextures.SoftDot();
 
     // lit uniforms
     int uEmission, uSurface, uTexScale, uCamPos, uLightDir, uLightColor, uAmbient, uSkyAmbient, uGroundAmbient,
@@ -52,7 +53,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     RL.RenderTexture2D sceneTarget;
     int sceneWidth, sceneHeight;
     bool sceneBound;
-    Engine.Color? sceneClear;
+    Hookline.Engine.Core.Color? sceneClear;
     float renderScale = 1f;
 
     sealed class GpuMesh
@@ -69,8 +70,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public int version;
     }
 
-    readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> meshes = new();
-    readonly List<(WeakReference<Engine.Texture2D> owner, GpuTexture gpu)> textures = new();
+    readonly List<(WeakReference<Hookline.Engine.Rendering.Mesh> owner, GpuMesh gpu)> meshes = new();
+    readonly List<(WeakReference<Hookline.Engine.Rendering.Texture2D> owner, GpuTexture gpu)> textures = new();
 
     public bool HasWindow => true;
     public int Width => Raylib.GetScreenWidth();
@@ -331,7 +332,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         litMaterial.Maps[1].Texture = default;
     }
 
-    public void ClearScreen(Engine.Color color)
+    public void ClearScreen(Hookline.Engine.Core.Color color)
     {
         // scaled views start from it; the window gets it too, in case no view draws
         if (!sceneBound && renderScale < 1f) sceneClear = color;
@@ -355,7 +356,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
         sceneBound = true;
-        if (sceneClear is Engine.Color c) Raylib.ClearBackground(RlConvert.ToRl(c));
+        if (sceneClear is Hookline.Engine.Core.Color c) Raylib.ClearBackground(RlConvert.ToRl(c));
     }
 
     /// <summary>Stretches the scaled views over the window (opaque copy, bilinear).</summary>
@@ -734,7 +735,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---- GPU copies ----
 
-    RL.Mesh[] Gpu(Engine.Mesh mesh)
+    RL.Mesh[] Gpu(Hookline.Engine.Rendering.Mesh mesh)
     {
         if (mesh.gpu is GpuMesh g)
         {
@@ -745,7 +746,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             g = new GpuMesh();
             mesh.gpu = g;
-            meshes.Add((new WeakReference<Engine.Mesh>(mesh), g));
+            meshes.Add((new WeakReference<Hookline.Engine.Rendering.Mesh>(mesh), g));
         }
         var parts = mesh.GpuParts();
         g.parts = new RL.Mesh[parts.Length];
@@ -754,7 +755,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return g.parts;
     }
 
-    static RL.Mesh Upload(Engine.Mesh m)
+    static RL.Mesh Upload(Hookline.Engine.Rendering.Mesh m)
     {
         m.Validate();
         int vc = m.vertexCount, tc = m.triangleCount;
@@ -802,13 +803,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>The GPU copy of a texture (uploading or refreshing it as needed).</summary>
-    internal GpuTextureInfo Texture(Engine.Texture2D t)
+    internal GpuTextureInfo Texture(Hookline.Engine.Rendering.Texture2D t)
     {
         var g = Gpu(t);
         return new GpuTextureInfo(g.tex, g.isTarget);
     }
 
-    GpuTexture Gpu(Engine.Texture2D t)
+    GpuTexture Gpu(Hookline.Engine.Rendering.Texture2D t)
     {
         if (t.gpu is GpuTexture g)
         {
@@ -843,7 +844,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         });
         Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         t.gpu = g;
-        textures.Add((new WeakReference<Engine.Texture2D>(t), g));
+        textures.Add((new WeakReference<Hookline.Engine.Rendering.Texture2D>(t), g));
         return g;
     }
 

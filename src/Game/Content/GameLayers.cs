@@ -1,4 +1,4 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.Content;

@@ -1,4 +1,5 @@
 using Hookline.Kits.ThirdPerson;
+using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Game.Content;
 
@@ -8,7 +9,7 @@ public static class GameTags
     /// <summary>The player's character (the camera and the checkpoints look for it).</summary>
     public const string Player = ThirdPersonLayers.PlayerTag;
     /// <summary>Climbable slabs in front of some facades.</summary>
-    public const string FreeClimb = Kits.ThirdPerson.FreeClimb.ClimbTag;
+    public const string FreeClimb = Kits.ThirdPerson.Climbing.FreeClimb.ClimbTag;
     /// <summary>Bodies that take the player's shots.</summary>
     public const string AI = ThirdPersonShooter.AITag;
     /// <summary>Lawns: the hook refuses them.</summary>

@@ -1,8 +1,9 @@
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>Fires its event list when the player's character (tag read on the hierarchy's top) enters.</summary>
 public sealed class CheckPoint : Behaviour, ITriggerEnterHandler

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Hookline.Engine;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// A simple rigid-body character for scenes: walks on the ground with the sticks, jumps, and swings

@@ -1,13 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Game.Content;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// Throws the grappling rope: shows the spinning aiming mark while the camera's centre points at

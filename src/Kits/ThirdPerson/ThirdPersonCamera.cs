@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Kits.ThirdPerson;
 

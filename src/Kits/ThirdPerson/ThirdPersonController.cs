@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.ThirdPerson;
 

@@ -1,4 +1,3 @@
-using Hookline.Engine;
 
 namespace Hookline.Kits.ThirdPerson;
 

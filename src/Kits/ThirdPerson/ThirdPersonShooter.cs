@@ -1,6 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.ThirdPerson;
 

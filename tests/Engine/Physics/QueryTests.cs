@@ -1,10 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 namespace Hookline.Tests.Engine.Physics;
 
-using Physics = Hookline.Engine.Physics; // this folder's namespace would hide the class
+using Physics = Hookline.Engine.Physics.Physics; // this folder's namespace would hide the class
 
 public class QueryTests
 {

@@ -1,11 +1,16 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
 using Hookline.Engine.Rendering;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Game.Content.City;
+using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Tests.Game.Content;
+
+using Physics = Hookline.Engine.Physics.Physics;
 
 public class CityBuildTests
 {

@@ -1,11 +1,18 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game;
 using Hookline.Game.Content;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Content.City;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Tests.Game.Level;
 

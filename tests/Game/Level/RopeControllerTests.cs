@@ -1,8 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
-using Hookline.Game;
 using Xunit;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Level;
 
 namespace Hookline.Tests.Game.Level;
 

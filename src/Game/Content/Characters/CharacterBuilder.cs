@@ -1,10 +1,16 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Characters;
 
 public static class CharacterBuilder
 {

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>What <see cref="CityBuilder.Build"/> makes.</summary>
 public sealed class CityBuildOptions

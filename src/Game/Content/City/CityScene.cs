@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>The built city on its root object: the layout it came from, its navigation mesh and its spawn points.</summary>
 public sealed class CityScene : Behaviour

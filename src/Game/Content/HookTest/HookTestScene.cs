@@ -1,8 +1,14 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Content.City;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.HookTest;
 
 /// <summary>
 /// "HookTest": the city with the chosen character on a street, a tall facade 20 to 40 m straight ahead so that
@@ -73,7 +79,7 @@ public static class HookTestScene
         // Check the first throw before anyone presses E: the camera's centre ray must meet the facade.
         bool aimed = Physics.Raycast(camPos, camFwd, out var hit, hook.maxGrappleDistance, hook.layerMask);
         Log.Line(aimed
-            ? $"HookTest: {Characters.Get(index).name} faces building {site.Building} ({site.RoofHeight:0} m tall); the hook point is {site.FaceDistance:0.0} m ahead on {hit.collider.name}"
+            ? $"HookTest: {Characters.Characters.Get(index).name} faces building {site.Building} ({site.RoofHeight:0} m tall); the hook point is {site.FaceDistance:0.0} m ahead on {hit.collider.name}"
             : "HookTest: the camera does not point at anything hookable");
     }
 

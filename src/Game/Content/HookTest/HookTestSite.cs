@@ -1,7 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Game.Content.City;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.HookTest;
 
 /// <summary>Where the hook test puts the character: a street point facing a tall facade, and the spots around it.</summary>
 public sealed record HookTestSite

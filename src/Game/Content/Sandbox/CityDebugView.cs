@@ -1,8 +1,13 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>
 /// F3 or G shows the colliders near the camera as wire shapes and the navigation mesh as polygon outlines;

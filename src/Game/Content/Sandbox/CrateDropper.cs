@@ -1,7 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>Key C throws a physics crate from the camera; the oldest crates go once there are too many.</summary>
 public sealed class CrateDropper : Behaviour

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
 
-namespace Hookline.Kits.ThirdPerson;
+namespace Hookline.Kits.ThirdPerson.Climbing;
 
 /// <summary>What the forward probe found in front of the character this frame.</summary>
 public struct ClimbDragInfo
