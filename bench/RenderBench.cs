@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.Rendering.Backend;
+using Hookline.Engine.Core;
 
 namespace Hookline.Bench;
 

@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.App;
 

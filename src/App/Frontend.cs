@@ -1,8 +1,10 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.UI;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.App;
 

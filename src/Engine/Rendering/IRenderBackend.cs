@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Rendering;
 
 /// <summary>Where the render system's frames go: the Raylib window, or nowhere (headless).</summary>

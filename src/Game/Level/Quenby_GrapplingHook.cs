@@ -1,11 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Content;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// Throws the grappling rope: shows the spinning aiming mark while the camera's centre points at
@@ -97,7 +105,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (crossHairSpinningPart is not null)
         {
             bool show = CastAimingRay(out var aim)
-                && !aim.collider!.CompareTag("Grass")
+                && !aim.collider!.CompareTag(GameTags.Grass)
                 && !IsDead
                 && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
             crossHairSpinningPart.gameObject.SetActive(show);
@@ -143,7 +151,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             return;
         }
 
-        anim?.CrossFade("Grapple", 0.1f);
+        anim?.CrossFade(HumanoidAnimator.Grapple, 0.1f);
 
         GrappleHookUpWait = 0.5f;
         if (IsClimbing)
@@ -181,7 +189,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         }
 
         Invoke(nameof(GrappleHookUp), GrappleHookUpWait);
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
     }
 
     public void GrappleHookUp()
@@ -206,7 +214,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             rope.segments = (int)(hitInfo.distance / maxGrappleDistance * segments);
             rope.StartRope(rope.transform.position, location!.position);
         }
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
         if (!isGrappling)
         {
             Invoke(nameof(Jump), 0.15f);
@@ -242,7 +250,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (targetDistance < 1.5f)
         {
             var wall = hitInfo.collider;
-            bool climb = wall.Alive() && wall!.CompareTag("FreeClimb") && FreeClimb is not null
+            bool climb = wall.Alive() && wall!.CompareTag(GameTags.FreeClimb) && FreeClimb is not null
                          && FreeClimb.dragInfo.canGo && !FreeClimb.playerClimbed;
             UnGrapple();
             if (climb) FreeClimb!.EnterClimb();
@@ -282,7 +290,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (playerCollider is not null) playerCollider.height = playerColliderHeight;
         if (rb is not null) rb.useGravity = true;
         isGrappling = false;
-        anim?.SetBool("GrappleHook", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, false);
         CancelInvoke(nameof(StartMove));
         CancelInvoke(nameof(Jump));
         isGrappleHookedUp = false;
@@ -313,7 +321,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
 
     IEnumerator PullVehicle(RaycastHit hit, float wait)
     {
-        anim?.SetBool("GrappleHookPull", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, true);
         yield return new WaitForSeconds(wait);
 
         if (rope is not null) rope.segments = (int)(hit.distance / maxGrappleDistance * segments);
@@ -346,7 +354,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
 
     void DisbalePulling()
     {
-        anim?.SetBool("GrappleHookPull", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
         isGrappling = false;
         isRopeThrownToVehicle = false;
         isRopeHitVehicle = false;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.Rendering.Backend;
 using Hookline.Tests.Support;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Hookline.Engine.Core;
+using Color = Hookline.Engine.Core.Color;
 
 namespace Hookline.Engine.Rendering.Backend;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering.Backend;
 

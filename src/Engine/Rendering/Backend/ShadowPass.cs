@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RL = Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering.Backend;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering.Backend;
 
