@@ -19,6 +19,7 @@ public sealed class AppRunner
 
     public int Run()
     {
+        o.CheckPaths();
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         DataDirectory.EnsureExists();
         Log.OpenFile(System.IO.Path.Combine(DataDirectory.Root, "hookline.log"));
