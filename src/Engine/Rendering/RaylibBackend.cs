@@ -124,7 +124,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public RaylibBackend(string title, int width, int height, bool resizable, bool antialias = true)
     {
-        if (!X11KeepAlive.DisplayReachable(out string why))
+        // Held until the window has its own connection.
+        using var probe = X11KeepAlive.Probe(out string why);
+        if (!probe.Reachable)
             throw new InvalidOperationException($"The window could not be opened: {why}. Run with --headless, or under a desktop or Xvfb.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = antialias ? ConfigFlags.Msaa4xHint : 0;
@@ -137,12 +139,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (SoftwareRenderer && antialias)
         {
             // a CPU rasteriser pays for every sample of a multisampled window: open it again without
-            using (X11KeepAlive.Hold())
-            {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(width, height, title);
-            }
+            Raylib.CloseWindow(); // the probe keeps the server from resetting in between
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         }
         Raylib.SetTargetFPS(0); // the App paces frames
