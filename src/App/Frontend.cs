@@ -1,5 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
@@ -16,11 +17,11 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = new RenderSystem();
+        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow("Hookline", o.Width, o.Height, resizable: true);
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Xunit;
 
 namespace Hookline.Tests.Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hookline.Engine.Rendering;
+namespace Hookline.Engine.Rendering.Backend;
 
 /// <summary>
 /// The display probe: a connection of our own to the X server, held while the window opens (and
