@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.App;
 
@@ -18,6 +19,7 @@ public sealed class AppRunner
 
     public int Run()
     {
+        o.CheckPaths();
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);

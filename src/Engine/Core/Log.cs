@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>The one log sink: console, an optional file, and an in-memory capture tests read.</summary>
 public static class Log

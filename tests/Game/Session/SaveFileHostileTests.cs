@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
 using Hookline.Engine.Platform;
-using Hookline.Game;
+using Hookline.Game.Session;
 using Xunit;
 
 namespace Hookline.Tests.Game.Session;
