@@ -159,7 +159,7 @@ public class InputSystemTests
     public void Mouse_and_wheel_deltas_stay_finite_and_bounded_however_large_the_moves()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectMouseMove(new Vector2(3.4e38f, 0f));
         input.InjectMouseMove(new Vector2(3.4e38f, -3.4e38f)); // sums past the largest float
         input.InjectMouseMove(new Vector2(float.NaN, 0f));
