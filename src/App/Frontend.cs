@@ -31,7 +31,13 @@ public sealed class Frontend
             AudioSystem.UseDevice = false;
         }
         var input = host.GetSystem<InputSystem>();
-        if (o.InputFile is not null) input.Script = ScriptedInput.Load(o.InputFile);
+        if (o.Script is not null)
+        {
+            // Axis names depend on the game's bindings, so they are checked against the map in use.
+            try { o.Script.CheckAxes(input.Map); }
+            catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
+            input.Script = o.Script;
+        }
         render.Overlays.Add(host.GetSystem<UISystem>());
         render.Overlays.Add(input.Overlay);
         host.GetSystem<AudioSystem>();

@@ -10,7 +10,6 @@ public static class GameSetup
 {
     public static void Configure(GameHost host, AppOptions o)
     {
-        GameContent.Register(host);
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);

@@ -22,7 +22,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     public RaylibWindow(WindowSettings s)
     {
-        if (!X11KeepAlive.DisplayReachable(out string why))
+        // Held until the window has its own connection.
+        using var probe = X11KeepAlive.Probe(out string why);
+        if (!probe.Reachable)
             throw new InvalidOperationException($"The window could not be opened: {why}. Run with --headless, or under a desktop or Xvfb.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = s.Antialias ? ConfigFlags.Msaa4xHint : 0;
@@ -35,12 +37,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
         if (SoftwareRenderer && s.Antialias)
         {
             // a CPU rasteriser pays for every sample of a multisampled window: open it again without
-            using (X11KeepAlive.Hold())
-            {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(s.Width, s.Height, s.Title);
-            }
+            Raylib.CloseWindow(); // the probe keeps the server from resetting in between
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(s.Width, s.Height, s.Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         }
         Raylib.SetTargetFPS(0); // the App paces frames
