@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Animation;
 
 /// <summary>Writes the pose of a clip at a normalized time (0..1 over one pass) into <paramref name="pose"/>, which arrives reset.</summary>
 public delegate void PoseSampler(float normalizedTime, Pose pose);

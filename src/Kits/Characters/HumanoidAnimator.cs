@@ -1,4 +1,4 @@
-using Hookline.Engine;
+using Hookline.Engine.Animation;
 
 namespace Hookline.Kits.Characters;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 
 namespace Hookline.Kits.Characters;
 

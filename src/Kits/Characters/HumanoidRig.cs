@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.Characters;
 

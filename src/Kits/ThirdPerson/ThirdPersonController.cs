@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -13,7 +16,7 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonController : Behaviour
 {
     /// <summary>Everything but "Ignore Raycast", "Player" and "Projectile".</summary>
-    public static readonly int DefaultGroundMask = ~((1 << 2) | (1 << 8) | (1 << 12));
+    public static readonly int DefaultGroundMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player) | (1 << ThirdPersonLayers.Projectile));
 
     public float walkSpeed = 2.5f;
     public float runSpeed = 5.5f;

@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 
 namespace Hookline.Kits.ThirdPerson;
 
