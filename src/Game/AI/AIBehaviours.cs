@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Game.AI;
 

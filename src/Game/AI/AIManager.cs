@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
+using Hookline.Game.Session;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.AI;

@@ -1,3 +1,5 @@
+using Hookline.Engine.Core;
+
 namespace Hookline.Game.AI;
 
 /// <summary>How an agent moves.</summary>

@@ -1,4 +1,6 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Game.AI;
 

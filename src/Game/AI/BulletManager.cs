@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.AI;

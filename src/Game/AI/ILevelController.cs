@@ -1,3 +1,5 @@
+
+
 namespace Hookline.Game.AI;
 
 /// <summary>

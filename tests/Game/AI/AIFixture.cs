@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
 using Hookline.Game.AI;
-using Hookline.Game.Content;
+using Hookline.Game.Content.Enemies;
 using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
 using Hookline.Game.AI;
 using Xunit;
 using static Hookline.Tests.Game.AI.AIFixture;
@@ -151,7 +152,7 @@ public class BehaviourTests
         Assert.Null(ai.NavigationAgent);
         Assert.Equal(spots, ai.WayPoints);
         Assert.Contains(spots, s => s == ai.CurrentDestination);
-        Assert.Contains("Waypoints are not assigned", Hookline.Engine.Log.Messages);
+        Assert.Contains("Waypoints are not assigned", Log.Messages);
         Assert.NotNull(lost.NavigationAgent);
 
         var goal = ai.CurrentDestination;
@@ -173,7 +174,7 @@ public class BehaviourTests
         f.host.RunFrames(1);
         Assert.True(mate.basicProps.isCompaion);
         Assert.True(mate.setFollow);
-        Assert.Contains("Companion target reference not assigned", Hookline.Engine.Log.Messages);
+        Assert.Contains("Companion target reference not assigned", Log.Messages);
         Assert.False(orphan.setFollow);
         Assert.Equal(Strings.ildeAnim, State(orphan));
 

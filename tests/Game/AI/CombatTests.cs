@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
-using Hookline.Game;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 using Hookline.Game.AI;
+using Hookline.Game.Session;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
 using static Hookline.Tests.Game.AI.AIFixture;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 using Hookline.Game.AI;
 using Xunit;
 using static Hookline.Tests.Game.AI.AIFixture;

@@ -1,8 +1,8 @@
-using Hookline.Engine;
+using Hookline.Engine.Animation;
 using Hookline.Game.AI;
 using Hookline.Kits.Characters;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Enemies;
 
 /// <summary>The humanoid state machine with the clip callbacks an agent's controller listens to.</summary>
 public static class EnemyAnimator
