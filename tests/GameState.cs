@@ -1,5 +1,7 @@
-using Hookline.Engine;
-using Hookline.Game;
+using Hookline.Engine.Core;
+using Hookline.Engine.Platform;
+using Hookline.Game.Ads;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests;
 

@@ -1,5 +1,7 @@
-using Hookline.Engine;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Game.Content.HookTest;
+using Hookline.Game.Content.Sandbox;
 
 namespace Hookline.App;
 

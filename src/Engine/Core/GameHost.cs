@@ -1,6 +1,6 @@
 using Hookline.Engine.Platform;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// Owns the objects, the clock and the engine systems, and steps one frame at a time. The window,
@@ -29,6 +29,8 @@ public sealed class GameHost : IDisposable
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
+    /// <summary>The object layers' names; the game adds its own at start-up.</summary>
+    public LayerNames Layers { get; } = new();
 
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; set; }

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>The one seeded random source; everything random draws from it.</summary>
 public static class Rng

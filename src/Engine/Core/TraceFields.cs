@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// Extra fields for the run trace (--trace): game code registers a named value source while it

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Platform;
 
 /// <summary>The device the game runs on.</summary>

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Rendering;
 
 /// <summary>
@@ -12,21 +13,22 @@ public sealed class HeadlessBackend : IRenderBackend
     public bool WindowShouldClose => false;
     public bool IsFullscreen { get; private set; }
     public IPainter2D Painter => NullPainter.Instance;
+    public RenderBackendOptions Options { get; } = new();
     public int FramesDrawn { get; private set; }
     public int ViewsDrawn { get; private set; }
 
     public void PollWindow() { }
     public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
-    public void BeginFrame(FrameLighting lighting) { }
+    public void BeginFrame(RenderFrame frame) { }
 
-    public int DrawShadows(FrameLighting lighting)
+    public int DrawShadows(RenderFrame frame)
     {
         int calls = 0;
-        foreach (var d in lighting.shadowCasters) calls += d.mesh.GpuParts().Length;
+        foreach (var d in frame.shadowCasters) calls += d.mesh.GpuParts().Length;
         return calls;
     }
 
-    public int DrawView(ViewData view, FrameLighting lighting)
+    public int DrawView(ViewData view, RenderFrame frame)
     {
         ViewsDrawn++;
         int calls = 0;

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Rendering;
 
 /// <summary>Where the render system's frames go: the Raylib window, or nowhere (headless).</summary>
@@ -11,16 +12,18 @@ public interface IRenderBackend : IDisposable
     bool IsFullscreen { get; }
     /// <summary>2D drawing in window pixels; usable for measuring text at any time.</summary>
     IPainter2D Painter { get; }
+    /// <summary>Render scale and shadow quality of this backend.</summary>
+    RenderBackendOptions Options { get; }
 
     /// <summary>Start of the frame: pick up resizes and window events.</summary>
     void PollWindow();
     void ToggleFullscreen();
 
-    void BeginFrame(FrameLighting lighting);
+    void BeginFrame(RenderFrame frame);
     /// <summary>Draws the shadow map; returns the mesh draw calls made.</summary>
-    int DrawShadows(FrameLighting lighting);
+    int DrawShadows(RenderFrame frame);
     /// <summary>Draws one camera's view; returns the mesh draw calls made.</summary>
-    int DrawView(ViewData view, FrameLighting lighting);
+    int DrawView(ViewData view, RenderFrame frame);
     /// <summary>Clears the screen where no camera drew (no camera in the scene).</summary>
     void ClearScreen(Color color);
     void BeginOverlays();
@@ -32,3 +35,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Frees GPU copies of meshes and textures that are no longer referenced.</summary>
     void CollectGarbage();
 }
+
+/// <summary>The window a <see cref="WindowFactory"/> opens: resizable, 4x MSAA unless <paramref name="Antialias"/> is off.</summary>
+public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true);
+
+/// <summary>Opens a window backend; throws when no window can be opened. The App hands one to the render system.</summary>
+public delegate IRenderBackend WindowFactory(WindowSettings settings);

@@ -1,80 +1,55 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
+
+namespace Hookline.Engine.Rendering;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>Scene-wide look: ambient light, sky gradient, fog, cheap ground occlusion and shadows. Reset when a scene unloads.</summary>
+/// <summary>Scene-wide look: ambient light, sky gradient, fog, cheap ground occlusion and shadows. Reset when a scene unloads.
+/// The values live in one <see cref="RenderEnvironment"/>, which the render system copies into each frame.</summary>
 public static class RenderSettings
 {
+    static RenderEnvironment env = RenderEnvironment.Default;
+
+    /// <summary>A copy of the current settings.</summary>
+    public static RenderEnvironment Environment => env;
+
     /// <summary>Flat light added everywhere.</summary>
-    public static Color ambientLight { get; set; }
+    public static Color ambientLight { get => env.ambientLight; set => env.ambientLight = value; }
     /// <summary>Hemisphere ambient: light from above (sky) and from below (bounce off the ground).</summary>
-    public static Color ambientSkyColor { get; set; }
-    public static Color ambientGroundColor { get; set; }
+    public static Color ambientSkyColor { get => env.ambientSkyColor; set => env.ambientSkyColor = value; }
+    public static Color ambientGroundColor { get => env.ambientGroundColor; set => env.ambientGroundColor = value; }
 
     /// <summary>Background gradient of cameras that clear to the sky.</summary>
-    public static Color skyTopColor { get; set; }
-    public static Color skyHorizonColor { get; set; }
-    public static Color skyGroundColor { get; set; }
+    public static Color skyTopColor { get => env.skyTopColor; set => env.skyTopColor = value; }
+    public static Color skyHorizonColor { get => env.skyHorizonColor; set => env.skyHorizonColor = value; }
+    public static Color skyGroundColor { get => env.skyGroundColor; set => env.skyGroundColor = value; }
     /// <summary>Draw a soft sun glow in the sky where the main light comes from.</summary>
-    public static bool skySun { get; set; }
+    public static bool skySun { get => env.skySun; set => env.skySun = value; }
 
-    public static bool fog { get; set; }
-    public static Color fogColor { get; set; }
-    public static FogMode fogMode { get; set; }
-    public static float fogStartDistance { get; set; }
-    public static float fogEndDistance { get; set; }
-    public static float fogDensity { get; set; }
+    public static bool fog { get => env.fog; set => env.fog = value; }
+    public static Color fogColor { get => env.fogColor; set => env.fogColor = value; }
+    public static FogMode fogMode { get => env.fogMode; set => env.fogMode = value; }
+    public static float fogStartDistance { get => env.fogStartDistance; set => env.fogStartDistance = value; }
+    public static float fogEndDistance { get => env.fogEndDistance; set => env.fogEndDistance = value; }
+    public static float fogDensity { get => env.fogDensity; set => env.fogDensity = value; }
 
     /// <summary>Darkening near the ground (0 = none, 1 = black at height 0), fading out by <see cref="groundOcclusionHeight"/>.</summary>
-    public static float groundOcclusion { get; set; }
-    public static float groundOcclusionHeight { get; set; }
+    public static float groundOcclusion { get => env.groundOcclusion; set => env.groundOcclusion = value; }
+    public static float groundOcclusionHeight { get => env.groundOcclusionHeight; set => env.groundOcclusionHeight = value; }
     /// <summary>World height of the ground that the occlusion is measured from.</summary>
-    public static float groundLevel { get; set; }
+    public static float groundLevel { get => env.groundLevel; set => env.groundLevel = value; }
 
     /// <summary>Shadow mapping from the main light around the camera (window only).</summary>
-    public static bool shadows { get; set; }
-    public static float shadowDistance { get; set; }
+    public static bool shadows { get => env.shadows; set => env.shadows = value; }
+    public static float shadowDistance { get => env.shadowDistance; set => env.shadowDistance = value; }
     /// <summary>0 = shadows invisible, 1 = only ambient light in shadow.</summary>
-    public static float shadowStrength { get; set; }
+    public static float shadowStrength { get => env.shadowStrength; set => env.shadowStrength = value; }
     /// <summary>Shadow map size in texels (square).</summary>
-    public static int shadowResolution { get; set; }
+    public static int shadowResolution { get => env.shadowResolution; set => env.shadowResolution = value; }
 
-    static RenderSettings() => Reset();
-
-    public static void Reset()
-    {
-        ambientLight = new Color(0.16f, 0.17f, 0.2f);
-        ambientSkyColor = new Color(0.36f, 0.42f, 0.52f);
-        ambientGroundColor = new Color(0.2f, 0.18f, 0.16f);
-        skyTopColor = new Color(0.23f, 0.45f, 0.78f);
-        skyHorizonColor = new Color(0.72f, 0.82f, 0.92f);
-        skyGroundColor = new Color(0.42f, 0.44f, 0.46f);
-        skySun = true;
-        fog = true;
-        fogColor = new Color(0.72f, 0.82f, 0.92f);
-        fogMode = FogMode.Linear;
-        fogStartDistance = 60f;
-        fogEndDistance = 300f;
-        fogDensity = 0.01f;
-        groundOcclusion = 0.35f;
-        groundOcclusionHeight = 2.5f;
-        groundLevel = 0f;
-        shadows = true;
-        shadowDistance = 60f;
-        shadowStrength = 0.75f;
-        shadowResolution = 2048;
-    }
+    public static void Reset() => env = RenderEnvironment.Default;
 
     /// <summary>0 (clear) .. 1 (fully fogged) at a distance from the camera.</summary>
-    public static float FogFactor(float distance)
-    {
-        if (!fog) return 0f;
-        return fogMode switch
-        {
-            FogMode.Linear => fogEndDistance <= fogStartDistance ? (distance >= fogEndDistance ? 1f : 0f)
-                : Mathf.Clamp01((distance - fogStartDistance) / (fogEndDistance - fogStartDistance)),
-            FogMode.Exponential => 1f - MathF.Exp(-fogDensity * distance),
-            _ => 1f - MathF.Exp(-(fogDensity * distance) * (fogDensity * distance)),
-        };
-    }
+    public static float FogFactor(float distance) => env.FogFactor(distance);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 
@@ -34,15 +35,8 @@ public sealed class RenderSystem : HostSystem
     public int CamerasDrawnLastFrame { get; private set; }
     public int FramesDrawn { get; private set; }
 
-    /// <summary>
-    /// Resolution of the 3D views on the screen relative to the window (0.25..1); the overlays stay sharp.
-    /// The window picks it: 1 on a GPU, lower on a software rasteriser. Always 1 headless.
-    /// </summary>
-    public float RenderScale
-    {
-        get => backend is RaylibBackend w ? w.RenderScale : 1f;
-        set { if (backend is RaylibBackend w) w.RenderScale = value; }
-    }
+    /// <summary>Render scale and shadow quality of the current backend (the window picks its defaults).</summary>
+    public RenderBackendOptions Options => backend.Options;
 
     /// <summary>Skip all drawing (the frame still runs); the window keeps its last picture.</summary>
     public bool Paused { get; set; }
@@ -51,7 +45,7 @@ public sealed class RenderSystem : HostSystem
     public IPainter2D Painter => backend.Painter;
     public DebugLines DebugLines => debugLines;
 
-    readonly FrameLighting lighting = new();
+    readonly RenderFrame frame = new();
     readonly List<ViewData> viewPool = new();
     readonly List<Camera> cameraOrder = new();
     readonly List<IOverlay> overlayOrder = new();
@@ -59,7 +53,12 @@ public sealed class RenderSystem : HostSystem
     string? pendingScreenshot;
     bool inFrame;
 
+    readonly WindowFactory? openWindow;
+
+    /// <summary>Headless, and no window can be opened.</summary>
     public RenderSystem() : this(new HeadlessBackend()) { }
+    /// <summary>Headless until <see cref="OpenWindow"/> opens a window with <paramref name="openWindow"/>.</summary>
+    public RenderSystem(WindowFactory openWindow) : this(new HeadlessBackend()) => this.openWindow = openWindow;
     public RenderSystem(IRenderBackend backend)
     {
         this.backend = backend;
@@ -72,14 +71,14 @@ public sealed class RenderSystem : HostSystem
     // ---- the window ----
 
     /// <summary>
-    /// Opens the game window (resizable, 4x MSAA unless <paramref name="antialias"/> is off, no vsync:
-    /// the App paces frames) and draws into it from now on. Throws when no window can be opened.
+    /// Opens the game window (no vsync: the App paces frames) with the factory this system was given,
+    /// and draws into it from now on. Throws when there is no factory or no window can be opened.
     /// </summary>
-    public void OpenWindow(string title, int width = 1280, int height = 720, bool resizable = true, bool antialias = true)
+    public void OpenWindow(WindowSettings settings)
     {
         if (backend.HasWindow) return;
-        var window = new RaylibBackend(title, width, height, resizable, antialias);
-        DropWindow(window);
+        if (openWindow is null) throw new InvalidOperationException("This render system was made without a window factory, so it stays headless");
+        DropWindow(openWindow(settings));
     }
 
     /// <summary>Replaces the backend (e.g. a headless one after the window closed).</summary>
@@ -190,22 +189,22 @@ public sealed class RenderSystem : HostSystem
         int calls = 0, visible = 0, drawnCameras = 0;
         try
         {
-            BuildLighting();
+            BuildFrame();
             SortCameras();
             Camera? shadowCamera = null;
             foreach (var c in cameraOrder) if (c.targetTexture is null) { shadowCamera = c; break; }
             var main = Camera.main;
             if (main is not null && main.targetTexture is null && cameraOrder.Contains(main)) shadowCamera = main;
 
-            backend.BeginFrame(lighting);
+            backend.BeginFrame(frame);
             ShadowDrawCallsLastFrame = 0;
-            if (lighting.shadows && shadowCamera is not null && backend.HasWindow)
+            if (frame.shadows && shadowCamera is not null && backend.HasWindow)
             {
                 BuildShadowSetup(shadowCamera);
-                ShadowDrawCallsLastFrame = backend.DrawShadows(lighting);
+                ShadowDrawCallsLastFrame = backend.DrawShadows(frame);
                 calls += ShadowDrawCallsLastFrame;
             }
-            else lighting.shadows = false;
+            else frame.shadows = false;
 
             bool screenDrawn = false;
             for (int i = 0; i < cameraOrder.Count; i++)
@@ -222,7 +221,7 @@ public sealed class RenderSystem : HostSystem
                     view.debugLines = debugLines.Lines;
                 }
                 visible += view.opaque.Count + view.transparent.Count;
-                calls += backend.DrawView(view, lighting);
+                calls += backend.DrawView(view, frame);
                 drawnCameras++;
             }
             if (!screenDrawn) backend.ClearScreen(NoCameraColor);
@@ -255,29 +254,46 @@ public sealed class RenderSystem : HostSystem
     {
         overlayOrder.Clear();
         overlayOrder.AddRange(Overlays);
-        // stable: ties keep the order they were added in
-        var keyed = overlayOrder.Select((o, i) => (o, i)).OrderBy(x => x.o.OverlayOrder).ThenBy(x => x.i).Select(x => x.o).ToArray();
+        StableSort(overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         var painter = backend.Painter;
-        foreach (var o in keyed)
+        foreach (var o in overlayOrder)
         {
             try { o.DrawOverlay(painter); }
             catch (Exception e) when (Host is not null) { Host.ReportError($"Overlay {o.GetType().Name}", e); }
         }
     }
 
+    /// <summary>Cameras that draw into textures first (the screen's views may show them), each group by depth.</summary>
     void SortCameras()
     {
         cameraOrder.Clear();
         foreach (var c in cameras) if (c.isActiveAndEnabled) cameraOrder.Add(c);
-        var indexed = cameraOrder.Select((c, i) => (c, i))
-            .OrderBy(x => x.c.targetTexture is null ? 1 : 0).ThenBy(x => x.c.depth).ThenBy(x => x.i)
-            .Select(x => x.c).ToArray();
-        cameraOrder.Clear();
-        cameraOrder.AddRange(indexed);
+        StableSort(cameraOrder, static (a, b) =>
+        {
+            int group = (a.targetTexture is null ? 1 : 0).CompareTo(b.targetTexture is null ? 1 : 0);
+            return group != 0 ? group : a.depth.CompareTo(b.depth);
+        });
     }
 
-    void BuildLighting()
+    /// <summary>Insertion sort: ties keep the order they were added in, and nothing is allocated (the lists are short).</summary>
+    internal static void StableSort<T>(List<T> list, Comparison<T> compare)
     {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    void BuildFrame()
+    {
+        frame.environment = RenderSettings.Environment;
         Light? sun = null;
         float best = -1;
         foreach (var l in lights)
@@ -287,49 +303,49 @@ public sealed class RenderSystem : HostSystem
             float lum = (0.3f * c.r + 0.59f * c.g + 0.11f * c.b) * l.intensity;
             if (lum > best) { best = lum; sun = l; }
         }
-        lighting.hasSun = sun is not null;
+        frame.hasSun = sun is not null;
         if (sun is not null)
         {
             var d = sun.direction;
-            lighting.sunDirection = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
-            lighting.sunColor = sun.color * sun.intensity;
+            frame.sunDirection = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+            frame.sunColor = sun.color * sun.intensity;
         }
         else
         {
-            lighting.sunColor = Color.black;
+            frame.sunColor = Color.black;
         }
-        lighting.shadows = RenderSettings.shadows && sun is not null && sun.shadows && sun.intensity > 0;
-        lighting.shadowResolution = Math.Clamp(RenderSettings.shadowResolution, 256, 8192);
-        lighting.shadowStrength = Mathf.Clamp01(RenderSettings.shadowStrength);
-        lighting.shadowCasters.Clear();
+        frame.shadows = frame.environment.shadows && sun is not null && sun.shadows && sun.intensity > 0;
+        frame.shadowResolution = Math.Clamp(frame.environment.shadowResolution, 256, 8192);
+        frame.shadowStrength = Mathf.Clamp01(frame.environment.shadowStrength);
+        frame.shadowCasters.Clear();
     }
 
     void BuildShadowSetup(Camera cam)
     {
-        float dist = MathF.Max(1f, MathF.Min(RenderSettings.shadowDistance, cam.farClipPlane));
+        float dist = MathF.Max(1f, MathF.Min(frame.environment.shadowDistance, cam.farClipPlane));
         var ct = cam.transform;
         var centre = ct.position + ct.forward * (dist * 0.45f);
         float radius = dist * 0.6f;
         const float back = 400f;
-        var dir = lighting.sunDirection;
+        var dir = frame.sunDirection;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Quat.LookRotation(dir, up);
         // keep the shadow map's texels fixed in the world as the camera moves, so edges do not crawl
         var viewAtOrigin = CameraMath.View(Vector3.Zero, rot);
         var c = Vector3.Transform(centre, viewAtOrigin);
-        float texel = 2 * radius / lighting.shadowResolution;
+        float texel = 2 * radius / frame.shadowResolution;
         c.X = MathF.Floor(c.X / texel) * texel;
         c.Y = MathF.Floor(c.Y / texel) * texel;
         Matrix4x4.Invert(viewAtOrigin, out var lightToWorld);
         var snapped = Vector3.Transform(c, lightToWorld);
-        lighting.shadowView = CameraMath.View(snapped - dir * back, rot);
-        lighting.shadowProj = CameraMath.Orthographic(radius, 1f, 0.1f, back * 2f);
-        lighting.shadowViewProj = lighting.shadowView * lighting.shadowProj;
-        lighting.shadowTexelWorld = texel;
-        lighting.shadowDepthRange = back * 2f - 0.1f;
+        frame.shadowView = CameraMath.View(snapped - dir * back, rot);
+        frame.shadowProj = CameraMath.Orthographic(radius, 1f, 0.1f, back * 2f);
+        frame.shadowViewProj = frame.shadowView * frame.shadowProj;
+        frame.shadowTexelWorld = texel;
+        frame.shadowDepthRange = back * 2f - 0.1f;
 
         Span<Vector4> planes = stackalloc Vector4[6];
-        CameraMath.FrustumPlanes(lighting.shadowViewProj, planes);
+        CameraMath.FrustumPlanes(frame.shadowViewProj, planes);
         foreach (var r in meshRenderers)
         {
             if (!r.castShadows || !r.isActiveAndEnabled) continue;
@@ -339,7 +355,7 @@ public sealed class RenderSystem : HostSystem
             if (mat.transparent) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (!CameraMath.SphereInFrustum(planes, r.SphereCentre, r.SphereRadius)) continue;
-            lighting.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
+            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
         }
     }
 
@@ -394,13 +410,14 @@ public sealed class RenderSystem : HostSystem
         return true;
     }
 
-    static Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
+    Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
     {
-        if (!RenderSettings.fog) return c;
-        float f = RenderSettings.FogFactor(Vector3.Distance(p, v.position));
+        ref readonly var env = ref frame.environment;
+        if (!env.fog) return c;
+        float f = env.FogFactor(Vector3.Distance(p, v.position));
         if (f <= 0) return c;
         if (additive) return new Color(c.r * (1 - f), c.g * (1 - f), c.b * (1 - f), c.a * (1 - f));
-        var fc = RenderSettings.fogColor;
+        var fc = env.fogColor;
         return new Color(c.r + (fc.r - c.r) * f, c.g + (fc.g - c.g) * f, c.b + (fc.b - c.b) * f, c.a);
     }
 

@@ -1,4 +1,4 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Ads;
 
 /// <summary>What the ad facade asks of the ad manager.</summary>
 public interface IAdsManager

@@ -1,10 +1,13 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The player's persistent progress; its fields are the keys of "SavedGame.json", in order.</summary>
 [Serializable]
 public class SaveData
 {
     public const int CharacterCount = 5;
+
+    /// <summary>The levels a player can clear; levelNo counts the cleared ones, so it reaches this number.</summary>
+    public const int PlayableLevels = 10;
 
     static SaveData? instance;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
-using In = Hookline.Engine.Input;
+using In = Hookline.Engine.Input.Input;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.Tests.Engine.Input;
 
@@ -9,7 +10,7 @@ public class ScriptedInputTests
 {
     static InputSystem Play(GameHost host, string script)
     {
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.Script = ScriptedInput.Parse(script, "test.txt");
         return input;
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Hookline.Engine.Platform;
 using Xunit;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.Engine.Platform;
 
@@ -59,6 +60,17 @@ public sealed class PlatformFileTests : IDisposable
         Assert.Equal("short", File.ReadAllText(target));
         Assert.Equal(5000, new StreamReader(old).ReadToEnd().Length);
         Assert.Equal(new[] { "f.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Atomic_write_replaces_a_temporary_left_by_a_killed_write()
+    {
+        string target = DataDirectory.Combine("f.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, ".f.json.tmp"), new string('x', 5000));
+        DataDirectory.WriteAllTextAtomic(target, "new");
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal(new[] { "f.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 
@@ -13,22 +13,27 @@ sealed class RecordingBackend : IRenderBackend
 
     public readonly List<View> views = new();
     public readonly List<string> calls = new();
-    public bool HasWindow => false;
-    public int Width => 1280;
-    public int Height => 720;
+    /// <summary>The environment each view was handed, in order.</summary>
+    public readonly List<RenderEnvironment> environments = new();
+    public bool HasWindow { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Disposed { get; private set; }
     public bool WindowShouldClose => false;
     public bool IsFullscreen => false;
     public IPainter2D Painter => NullPainter.Instance;
+    public RenderBackendOptions Options { get; } = new();
     public void PollWindow() => calls.Add("poll");
     public void ToggleFullscreen() { }
-    public void BeginFrame(FrameLighting lighting) { views.Clear(); calls.Add("begin"); }
-    public int DrawShadows(FrameLighting lighting) => 0;
-    public int DrawView(ViewData v, FrameLighting lighting)
+    public void BeginFrame(RenderFrame frame) { views.Clear(); environments.Clear(); calls.Add("begin"); }
+    public int DrawShadows(RenderFrame frame) => 0;
+    public int DrawView(ViewData v, RenderFrame frame)
     {
         views.Add(new View(v.camera.gameObject.name, v.opaque.Count, v.transparent.Count, v.lines.QuadCount,
             v.particlesBlended.QuadCount, v.particlesAdditive.QuadCount, v.opaque.Concat(v.transparent).ToList(),
             v.lines.vertices.ToList(), v.particlesBlended.vertices.Concat(v.particlesAdditive.vertices).ToList(), v.debugLines.Count));
         calls.Add("view " + v.camera.gameObject.name);
+        environments.Add(frame.environment);
         return v.opaque.Count + v.transparent.Count;
     }
     public void ClearScreen(Color color) => calls.Add("clear");
@@ -36,7 +41,7 @@ sealed class RecordingBackend : IRenderBackend
     public void EndOverlays() => calls.Add("/overlays");
     public bool EndFrame(string? screenshotPath, bool present) { calls.Add("end"); return false; }
     public void CollectGarbage() { }
-    public void Dispose() { }
+    public void Dispose() => Disposed = true;
 }
 
 public class RenderSystemTests
@@ -277,6 +282,45 @@ public class RenderSystemTests
         Assert.Equal(1f, q[5].color.r, 3);
     }
 
+    sealed class FogChanger : IOverlay
+    {
+        public int OverlayOrder => 0;
+        public void DrawOverlay(IPainter2D p) => RenderSettings.fogColor = Color.red;
+    }
+
+    [Fact]
+    public void The_backend_gets_the_environment_in_the_frame_as_it_was_when_the_frame_began()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("minimap", Vector3.Zero, target: new RenderTexture(32, 32));
+        Cam("main", Vector3.Zero);
+        RenderSettings.fogColor = Color.white;
+        RenderSettings.fogEndDistance = 77;
+        RenderSettings.ambientSkyColor = new Color(0.1f, 0.2f, 0.3f);
+        RenderSettings.skySun = false;
+        RenderSettings.shadowDistance = 12;
+        rs.Overlays.Add(new FogChanger()); // game code changing a setting after the views were drawn
+        host.RunOneFrame();
+
+        Assert.Equal(2, rec.environments.Count);
+        foreach (var env in rec.environments)
+        {
+            Assert.Equal(Color.white, env.fogColor);
+            Assert.Equal(77f, env.fogEndDistance);
+            Assert.Equal(new Color(0.1f, 0.2f, 0.3f), env.ambientSkyColor);
+            Assert.False(env.skySun);
+            Assert.Equal(12f, env.shadowDistance);
+        }
+        host.RunOneFrame();
+        Assert.All(rec.environments, env => Assert.Equal(Color.red, env.fogColor));
+
+        host.Scenes.Register("next", () => Cam("main", Vector3.Zero));
+        host.Scenes.LoadNow("next");
+        host.RunOneFrame();
+        Assert.Equal(RenderEnvironment.Default.fogEndDistance, Assert.Single(rec.environments).fogEndDistance);
+    }
+
     [Fact]
     public void Scene_change_resets_the_render_settings()
     {
@@ -313,6 +357,33 @@ public class RenderSystemTests
             Assert.Equal(0, rs.DebugLines.Count);
         }
         finally { DebugDraw.enabled = true; }
+    }
+
+    [Fact]
+    public void The_window_comes_from_the_factory_the_system_was_given()
+    {
+        Assert.Throws<InvalidOperationException>(() => new RenderSystem().OpenWindow(new WindowSettings("no factory")));
+
+        var host = TestHost.Create();
+        var asked = new List<WindowSettings>();
+        var window = new RecordingBackend { HasWindow = true, Width = 800, Height = 600 };
+        var rs = new RenderSystem(s => { asked.Add(s); return window; });
+        host.AddSystem(rs);
+        try
+        {
+            Assert.False(rs.HasWindow);
+            rs.OpenWindow(new WindowSettings("game", 800, 600, Resizable: false));
+            rs.OpenWindow(new WindowSettings("again"));
+            Assert.Equal(new WindowSettings("game", 800, 600, Resizable: false), Assert.Single(asked));
+            Assert.Same(window, rs.Backend);
+            Assert.Equal((800, 600), (Screen.width, Screen.height));
+            host.RunOneFrame();
+            Assert.Contains("begin", window.calls);
+        }
+        finally { host.Dispose(); }
+        Assert.True(window.Disposed);
+        Assert.False(rs.HasWindow);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
     }
 
     [Fact]

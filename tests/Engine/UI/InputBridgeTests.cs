@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.Tests.Engine.UI;
 
@@ -16,7 +17,7 @@ public class InputBridgeTests : IDisposable
 
     public InputBridgeTests()
     {
-        input = host.GetSystem<InputSystem>();
+        input = GameInput.Of(host);
         ui = host.GetSystem<UISystem>();
         var canvas = UIFactory.CreateCanvas("Canvas");
         left = UIFactory.CreateButton("Left", canvas.transform, "Left", new Vector2(300, 120), Color.gray, Color.white);

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
+using Hookline.Game.Content.Sandbox;
 
 namespace Hookline.Tests.Game.Content;
 
@@ -11,7 +16,7 @@ public class SandboxSceneTests
     static (GameHost host, InputSystem input, GameObject cam) Load()
     {
         var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         SandboxScene.Register(host);
         host.Scenes.LoadNow(SandboxScene.Name);
         host.RunFrames(2);

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
 
@@ -38,7 +44,8 @@ static class KitScene
         return go.AddComponent<Camera>();
     }
 
-    public static InputSystem Input(GameHost host) => host.GetSystem<InputSystem>();
+    /// <summary>The input system with the game's bindings, which the kit's default names match.</summary>
+    public static InputSystem Input(GameHost host) => GameInput.Of(host);
 }
 
 static class KitSceneExtensions

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
+
+using Input = Hookline.Engine.Input.Input;
 
 public class ThirdPersonCameraTests
 {
@@ -85,6 +90,26 @@ public class ThirdPersonCameraTests
         host.RunSeconds(1);
         var heading = Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, cam.yaw, 0));
         Assert.True(Vector3.Dot(hero.body!.velocity.Normalized(), heading) > 0.999f);
+    }
+
+    [Fact]
+    public void Its_angles_stay_finite_whatever_it_is_fed()
+    {
+        using var host = TestHost.Create();
+        var (hero, cam) = Scene(host);
+        var input = KitScene.Input(host);
+        input.Map.GetAxis("Mouse X")!.MouseScale = float.MaxValue; // an infinite look axis
+        input.InjectMouseMove(new Vector2(1000f, 0f));
+        cam.pitch = float.NaN;
+        host.RunFrames(1);
+        Assert.True(float.IsFinite(cam.yaw) && float.IsFinite(cam.pitch), $"yaw {cam.yaw}, pitch {cam.pitch}");
+        Assert.True(float.IsFinite(cam.transform.position.X));
+
+        input.Map.GetAxis("Mouse X")!.MouseScale = 0.1f;
+        float before = cam.yaw;
+        input.InjectMouseMove(new Vector2(10f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(Mathf.Repeat(before + cam.sensitivity, 360f), cam.yaw, 3); // still turns
     }
 
     [Fact]
