@@ -1,6 +1,7 @@
 using System.Diagnostics.Tracing;
 using Hookline.App;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 using Hookline.Engine.Platform;
 
 namespace Hookline.Bench;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Navigation;
-using Hookline.Game.Content;
+using Hookline.Game.Content.City;
 using Xunit;
 
 namespace Hookline.Tests.Engine.Navigation;
