@@ -16,11 +16,19 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>The log file of the run, once it is open.</summary>
+    public string? LogPath { get; private set; }
+
     public int Run()
     {
+        // The host first: the data directory, the log capture and the random source are its own.
+        var device = new DesktopDevice(o.Offline, o.MemoryMb);
+        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
+        LogPath = DataDirectory.Combine("hookline.log");
         DataDirectory.EnsureExists();
-        Log.OpenFile(System.IO.Path.Combine(DataDirectory.Root, "hookline.log"));
+        Log.OpenFile(LogPath);
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
         try
         {
@@ -43,11 +51,8 @@ public sealed class AppRunner
 
     int RunLoop()
     {
-        var device = new DesktopDevice(o.Offline, o.MemoryMb);
-        Device.Current = device;
+        var device = (DesktopDevice)host.Device;
         Rng.InitState(o.Seed);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
-        host = new GameHost(clock, device);
         GameSetup.Configure(host, o);
 
         if (!host.Scenes.IsRegistered(o.Scene))

@@ -9,41 +9,25 @@ namespace Hookline.Engine.Platform;
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    static readonly object ClientGate = new();
-    static HttpMessageHandler? handler;
-    static HttpClient? client;
+    static WebSettings Settings => Core.HostContext.Current.Get<WebSettings>();
 
-    /// <summary>The transport; null means the system's. Tests put a fake handler here.</summary>
-    public static HttpMessageHandler? Handler
-    {
-        get => handler;
-        set { lock (ClientGate) { handler = value; client = null; } }
-    }
+    /// <summary>The current host's transport; null means the system's. Tests put a fake handler here.</summary>
+    public static HttpMessageHandler? Handler { get => Settings.Handler; set => Settings.Handler = value; }
 
     /// <summary>How long one request may take, headers and body together.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan Timeout { get => Settings.Timeout; set => Settings.Timeout = value; }
 
     /// <summary>Time source of the timeout; tests replace it to expire requests without waiting.</summary>
-    public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    public static TimeProvider TimeProvider { get => Settings.TimeProvider; set => Settings.TimeProvider = value; }
 
     /// <summary>Bodies larger than this are refused (a catalogue and a few icons are small).</summary>
-    public static long MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
-
-    static HttpClient Client
-    {
-        get
-        {
-            lock (ClientGate)
-            {
-                return client ??= handler is null
-                    ? new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan }
-                    : new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-            }
-        }
-    }
+    public static long MaxResponseBytes { get => Settings.MaxResponseBytes; set => Settings.MaxResponseBytes = value; }
 
     sealed record Outcome(long Code, byte[]? Body, string? Error, bool NetworkError, bool HttpError);
 
+    // Taken when the request starts, so the transfer in the background keeps its host's settings.
+    readonly HttpClient client;
+    readonly long maxBytes;
     readonly CancellationTokenSource cancel;
     readonly Task<Outcome> task;
     long received, expected = -1;
@@ -66,7 +50,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     WebRequest(string url)
     {
         this.url = url;
-        cancel = new CancellationTokenSource(Timeout, TimeProvider);
+        var settings = Settings;
+        client = settings.Client;
+        maxBytes = settings.MaxResponseBytes;
+        cancel = new CancellationTokenSource(settings.Timeout, settings.TimeProvider);
         task = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? Task.Run(() => Fetch(uri))
             : Task.FromResult(new Outcome(0, null, "Malformed URL", NetworkError: true, HttpError: false));
@@ -134,10 +121,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long code = (long)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
-            if (length > MaxResponseBytes) return TooLarge(code);
+            if (length > maxBytes) return TooLarge(code);
             if (length is long l) Interlocked.Exchange(ref expected, l);
             byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
             if (body is null) return TooLarge(code);
@@ -170,7 +157,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
             if (n == 0) break;
-            if (memory.Length + n > MaxResponseBytes) return null;
+            if (memory.Length + n > maxBytes) return null;
             memory.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }

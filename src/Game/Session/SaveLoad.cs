@@ -14,7 +14,11 @@ public static class SaveLoad
     static SaveLoad() => filePath = DataDirectory.Combine(FileName);
 
     /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
-    internal static void ResetForTests() => filePath = DataDirectory.Combine(FileName);
+    internal static void ResetForTests()
+    {
+        filePath = DataDirectory.Combine(FileName);
+        UtcNow = () => DateTime.UtcNow;
+    }
 
     /// <summary>Clock of the corrupt-file name; tests pin it.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
