@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hookline.App;
+using Hookline.Engine.Core;
 
 namespace Hookline.Bench;
 
@@ -10,7 +11,7 @@ public static class AppBench
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 60;
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
-        Hookline.Engine.Log.ToConsole = false;
+        Hookline.Engine.Core.Log.ToConsole = false;
         // warm-up run so the JIT has compiled the loop
         new AppRunner(AppOptions.Parse(new[] { "--headless", "--seconds", "5", "--data-dir", data, "--seed", "1" })).Run();
         var watch = Stopwatch.StartNew();

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
 namespace Hookline.Bench;
 

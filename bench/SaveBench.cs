@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
-using Hookline.Game;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.Bench;
 

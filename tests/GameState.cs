@@ -1,5 +1,5 @@
 using Hookline.Engine.Platform;
-using Hookline.Game;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests;
 

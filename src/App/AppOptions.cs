@@ -1,4 +1,6 @@
 using System.Globalization;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.App;
 

@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.App;
 
@@ -8,6 +9,7 @@ public sealed class AppRunner
 {
     readonly AppOptions o;
     GameHost host = null!;
+    DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
     string? lastScene;
@@ -22,7 +24,7 @@ public sealed class AppRunner
     public int Run()
     {
         // The host first: the data directory, the log capture and the random source are its own.
-        var device = new DesktopDevice(o.Offline, o.MemoryMb);
+        device = new DesktopDevice(o.Offline, o.MemoryMb);
         IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
         host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
@@ -51,7 +53,6 @@ public sealed class AppRunner
 
     int RunLoop()
     {
-        var device = (DesktopDevice)host.Device;
         Rng.InitState(o.Seed);
         GameSetup.Configure(host, o);
 

@@ -1,7 +1,9 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.App;
 

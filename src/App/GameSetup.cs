@@ -1,5 +1,7 @@
-using Hookline.Engine;
 using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Game.Content.HookTest;
+using Hookline.Game.Content.Sandbox;
 
 namespace Hookline.App;
 
@@ -8,6 +10,7 @@ public static class GameSetup
 {
     public static void Configure(GameHost host, AppOptions o)
     {
+        GameContent.Register(host);
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);

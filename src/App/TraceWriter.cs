@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.App;
 

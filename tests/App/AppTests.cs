@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Hookline.App;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.App;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Hookline.App;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.App;
 

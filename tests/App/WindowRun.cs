@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Xunit;
+using Hookline.App;
 
 namespace Hookline.Tests.App;
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.Support;
 

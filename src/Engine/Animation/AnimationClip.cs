@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Animation;
 
 /// <summary>Writes the pose of a clip at a normalized time (0..1 over one pass) into <paramref name="pose"/>, which arrives reset.</summary>
 public delegate void PoseSampler(float normalizedTime, Pose pose);
@@ -113,7 +113,7 @@ public sealed class Pose
     }
 }
 
-/// <summary>Something an <see cref="Animator"/> poses each frame, such as a <see cref="HumanoidRig"/>.</summary>
+/// <summary>Something an <see cref="Animator"/> poses each frame, such as a skeleton of bones.</summary>
 public interface IPoseTarget
 {
     int BoneCount { get; }

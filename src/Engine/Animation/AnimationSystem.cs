@@ -1,4 +1,5 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Core;
+namespace Hookline.Engine.Animation;
 
 /// <summary>
 /// Steps every enabled <see cref="Animator"/> once a frame, after the delayed calls and before LateUpdate,

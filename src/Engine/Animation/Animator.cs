@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Animation;
 
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 

@@ -1,4 +1,5 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Core;
+namespace Hookline.Engine.Animation;
 
 public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
 

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Audio;
 
 /// <summary>A mono sound in memory: float samples −1..1 at <see cref="frequency"/> Hz.</summary>
 public sealed class AudioClip

@@ -1,4 +1,5 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Core;
+namespace Hookline.Engine.Audio;
 
 /// <summary>A bus of the mixer: its volume in decibels applies to every source routed to it and to its sub-groups.</summary>
 public sealed class AudioMixerGroup

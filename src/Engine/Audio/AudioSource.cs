@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Audio;
 
 /// <summary>
 /// Plays clips from a scene object through a mixer group. Playback runs in real time (a paused game

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Audio;
 
 /// <summary>
 /// One clip sounding on a source. The logical position follows the frame clock and decides

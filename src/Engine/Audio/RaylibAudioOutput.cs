@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Audio;
 
 /// <summary>Raylib's sound device fed with one stereo float stream that the audio system mixes into.</summary>
 internal sealed unsafe class RaylibAudioOutput

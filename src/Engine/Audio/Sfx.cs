@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Audio;
 
 /// <summary>
 /// The game's sounds, synthesised in code so nothing ships as a file. Every clip is made from fixed

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Where frame durations come from. Headless runs and tests step a fixed one.</summary>
 public interface IClock

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Linear RGBA colour, components 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// A piece of behaviour or data attached to a <see cref="GameObject"/>. The host calls the lifecycle

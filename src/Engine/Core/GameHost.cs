@@ -1,7 +1,4 @@
-using Hookline.Engine.Core;
-using Hookline.Engine.Platform;
-
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// Owns the objects, the clock and the engine systems, and steps one frame at a time. The window,
@@ -29,10 +26,13 @@ public sealed class GameHost : IDisposable
     internal bool InFixedStep { get; private set; }
     double fixedAccumulator;
 
-    public IDevice Device { get => Context.Device; set => Context.Device = value; }
+    /// <summary>The device the host was given (game code asks Platform's Device.Active).</summary>
+    public IDevice? Device { get => Context.Device; set => Context.Device = value; }
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
+    /// <summary>The object layers' names; the game adds its own at start-up.</summary>
+    public LayerNames Layers { get; } = new();
 
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; set; }

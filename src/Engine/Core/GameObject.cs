@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>A named scene object with tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject

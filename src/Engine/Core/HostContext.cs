@@ -1,5 +1,3 @@
-using Hookline.Engine.Platform;
-
 namespace Hookline.Engine.Core;
 
 /// <summary>
@@ -15,19 +13,14 @@ public sealed class HostContext
     static readonly AsyncLocal<HostContext?> detached = new();
 
     readonly Dictionary<Type, object> slots = new();
-    IDevice? device;
 
     public ScreenState Screen { get; } = new();
     public RandomSource Random { get; } = new(1);
     public LogCapture LogCapture { get; } = new();
     public TraceFieldSet Traces { get; } = new();
 
-    /// <summary>The machine the game runs on; a desktop device unless one is given.</summary>
-    public IDevice Device
-    {
-        get => device ??= new DesktopDevice();
-        set => device = value;
-    }
+    /// <summary>The machine the game runs on; Platform's Device.Active puts the desktop in when none was given.</summary>
+    public IDevice? Device { get; set; }
 
     /// <summary>The slot of type T, made empty on first use.</summary>
     public T Get<T>() where T : class, new()

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// An engine service that takes part in the frame (physics, animation, rendering, audio, input).

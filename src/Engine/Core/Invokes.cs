@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Delayed and repeated calls of operations by name, on game time.</summary>
 public sealed class InvokeScheduler

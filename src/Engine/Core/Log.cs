@@ -1,6 +1,4 @@
-using Hookline.Engine.Core;
-
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// The one log sink: console, an optional file, and an in-memory capture tests read. The console and

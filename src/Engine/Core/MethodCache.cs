@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Finds parameterless operations by name, for delayed calls, messages and event bindings.</summary>
 internal static class MethodCache

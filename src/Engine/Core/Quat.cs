@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Rotation helpers. Euler angles are degrees, applied Z, then X, then Y (yaw about up last).</summary>
 public static class Quat

@@ -1,6 +1,4 @@
-using Hookline.Engine.Core;
-
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>The one seeded random source of the current host; everything random draws from it.</summary>
 public static class Rng

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Anything a routine can wait on until it reports done (scene loads, web requests).</summary>
 public interface IAsyncOperation

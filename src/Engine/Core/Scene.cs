@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>One loaded scene: the objects created while it was active.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>A named builder of a fresh object tree; copying it at a pose calls the builder.</summary>
 public sealed class Template

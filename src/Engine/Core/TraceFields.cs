@@ -1,6 +1,4 @@
-using Hookline.Engine.Core;
-
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>
 /// Extra fields for the run trace (--trace): game code registers a named value source while it

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 /// <summary>Position, rotation and scale of an object, local to its parent. World values are derived.</summary>
 public sealed class Transform : Component

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Core;
 
 [Flags]
 internal enum UpdateKinds { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>
 /// What the player is pressing this frame, read by game code. Without a host or an

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Hookline.Engine.UI;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>Something that holds keys, moves the mouse or drives axes for one frame (devices, scripts, bots).</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>
 /// Input set by code: tests, the scripted input file, bots. Holds persist until released; taps,

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>Buttons of the first gamepad, by position (South is A on most pads).</summary>
 public enum PadButton

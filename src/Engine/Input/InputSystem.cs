@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>
 /// Builds each frame's input before anything else runs: window devices (when there is a window),

@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>Keys and mouse buttons the game can read. Mouse buttons are keys so one map serves both.</summary>
 public enum KeyCode

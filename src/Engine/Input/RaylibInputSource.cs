@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlPad = Raylib_cs.GamepadButton;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>Keyboard, mouse and the first gamepad of the Raylib window. Only used when a window exists.</summary>
 internal sealed class RaylibInputSource : IInputSource

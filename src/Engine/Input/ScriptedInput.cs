@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>An on-screen control. Geometry is in 1920x1080 reference pixels, scaled to the window.</summary>
 public abstract class TouchWidget

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Input;
 
 /// <summary>Draws the on-screen controls over the game, translucent, brighter while pressed.</summary>
 public sealed class TouchControlsOverlay : IOverlay

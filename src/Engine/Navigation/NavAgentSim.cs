@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Engine.Navigation;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Navigation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// A collider's shape in world space as the simulation sees it, for debug drawing. A capsule's axis

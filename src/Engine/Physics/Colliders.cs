@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>Kind of primitive a collider is made of.</summary>
 public enum ColliderShapeKind { Box, Sphere, Capsule }

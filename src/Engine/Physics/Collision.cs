@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>One point of a contact, seen from the collider that receives the callback.</summary>
 public readonly struct ContactPoint

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 public enum ConfigurableJointMotion { Locked = 0, Limited = 1, Free = 2 }
 

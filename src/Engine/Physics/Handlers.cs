@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 // Physics callbacks. A component that implements one of these gets the call when it is active and
 // enabled and sits on the collider's object or on the object of the collider's rigidbody. Calls come

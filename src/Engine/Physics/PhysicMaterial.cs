@@ -1,4 +1,4 @@
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>How two materials' values are merged for a contact; the higher rule wins when they differ.</summary>
 public enum PhysicMaterialCombine { Average = 0, Minimum = 1, Multiply = 2, Maximum = 3 }

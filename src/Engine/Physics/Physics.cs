@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// Scene queries and settings of the current host's physics (see <see cref="PhysicsWorld"/>).
@@ -9,7 +10,7 @@ namespace Hookline.Engine;
 /// </summary>
 public static class Physics
 {
-    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int IgnoreRaycastLayer = 1 << LayerNames.IgnoreRaycast;
     /// <summary>Every layer but 2, "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>Two colliders that touch (a contact) or overlap (a trigger pair), tracked across steps.</summary>
 internal sealed class PhysicsPair

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
 using Jitter2.Dynamics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

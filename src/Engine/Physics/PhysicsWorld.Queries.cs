@@ -1,9 +1,9 @@
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

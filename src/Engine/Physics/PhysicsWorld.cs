@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// The physics of one host, over a Jitter world. Each fixed step: game-moved transforms are pushed into

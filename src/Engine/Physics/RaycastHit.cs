@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>What a ray or sphere cast hit.</summary>
 public struct RaycastHit

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Hookline.Engine.PhysicsBackend;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics.Backend;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
 public enum ForceMode

@@ -1,4 +1,5 @@
 using System.Text;
+using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Platform;
 

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Platform;
 
 /// <summary>A device for tests and scripted runs: every answer is settable and opened links are recorded.</summary>

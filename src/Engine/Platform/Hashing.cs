@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 
@@ -9,26 +11,31 @@ namespace Hookline.Engine.Platform;
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    static WebSettings Settings => Core.HostContext.Current.Get<WebSettings>();
+    static WebSettings Settings => HostContext.Current.Get<WebSettings>();
 
     /// <summary>The current host's transport; null means the system's. Tests put a fake handler here.</summary>
     public static HttpMessageHandler? Handler { get => Settings.Handler; set => Settings.Handler = value; }
 
-    /// <summary>How long one request may take, headers and body together.</summary>
+    /// <summary>How long one request may take, every redirect, headers and body together.</summary>
     public static TimeSpan Timeout { get => Settings.Timeout; set => Settings.Timeout = value; }
 
     /// <summary>Time source of the timeout; tests replace it to expire requests without waiting.</summary>
     public static TimeProvider TimeProvider { get => Settings.TimeProvider; set => Settings.TimeProvider = value; }
 
-    /// <summary>Bodies larger than this are refused (a catalogue and a few icons are small).</summary>
-    public static long MaxResponseBytes { get => Settings.MaxResponseBytes; set => Settings.MaxResponseBytes = value; }
+    /// <summary>Text bodies larger than this are refused (a catalogue is a few kilobytes).</summary>
+    public static long MaxTextBytes { get => Settings.MaxTextBytes; set => Settings.MaxTextBytes = value; }
+
+    /// <summary>Image bodies larger than this are refused (an icon is well under a megabyte).</summary>
+    public static long MaxImageBytes { get => Settings.MaxImageBytes; set => Settings.MaxImageBytes = value; }
+
+    /// <summary>Redirects followed before the request fails.</summary>
+    public const int MaxRedirects = 10;
 
     sealed record Outcome(long Code, byte[]? Body, string? Error, bool NetworkError, bool HttpError);
 
-    // Taken when the request starts, so the transfer in the background keeps its host's settings.
-    readonly HttpClient client;
-    readonly long maxBytes;
     readonly CancellationTokenSource cancel;
+    readonly HttpClient transport;
+    readonly long maxBytes;
     readonly Task<Outcome> task;
     long received, expected = -1;
     bool done;
@@ -47,12 +54,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The body decoded as UTF-8 (a byte-order mark dropped); null until done.</summary>
     public string? text => decodedText ??= bytes is null ? null : DecodeUtf8(bytes);
 
-    WebRequest(string url)
+    // Every setting is taken here, on the caller's thread; the transfer itself reads none.
+    WebRequest(string url, long maxBytes)
     {
         this.url = url;
+        this.maxBytes = maxBytes;
         var settings = Settings;
-        client = settings.Client;
-        maxBytes = settings.MaxResponseBytes;
+        transport = settings.Client;
         cancel = new CancellationTokenSource(settings.Timeout, settings.TimeProvider);
         task = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? Task.Run(() => Fetch(uri))
@@ -60,10 +68,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Starts a GET of text at once.</summary>
-    public static WebRequest Get(string url) => new(url);
+    public static WebRequest Get(string url) => new(url, MaxTextBytes);
 
     /// <summary>Starts a GET of an image or other binary body at once; read it from <see cref="bytes"/>.</summary>
-    public static WebRequest GetTexture(string url) => new(url);
+    public static WebRequest GetTexture(string url) => new(url, MaxImageBytes);
 
     /// <summary>
     /// True once the transfer has ended and its result has been taken over by the reading thread (the
@@ -120,19 +128,32 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var token = cancel.Token;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            long code = (long)response.StatusCode;
-            var length = response.Content.Headers.ContentLength;
-            if (length > maxBytes) return TooLarge(code);
-            if (length is long l) Interlocked.Exchange(ref expected, l);
-            byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
-            if (body is null) return TooLarge(code);
-            if (!response.IsSuccessStatusCode)
-                return new Outcome(code, body, StatusLine(response), NetworkError: false, HttpError: true);
-            return new Outcome(code, body, null, false, false);
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = await transport.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                long code = (long)response.StatusCode;
+                if (IsRedirect(code) && response.Headers.Location is Uri location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!RedirectAllowed(uri, next))
+                        return new Outcome(code, null, $"Redirect from {uri.Scheme} to {next.Scheme} refused", NetworkError: true, HttpError: false);
+                    if (redirects == MaxRedirects)
+                        return new Outcome(code, null, "Too many redirects", NetworkError: true, HttpError: false);
+                    uri = next;
+                    continue;
+                }
+                var length = response.Content.Headers.ContentLength;
+                if (length > maxBytes) return TooLarge(code);
+                if (length is long l) Interlocked.Exchange(ref expected, l);
+                byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
+                if (body is null) return TooLarge(code);
+                if (!response.IsSuccessStatusCode)
+                    return new Outcome(code, body, StatusLine(response), NetworkError: false, HttpError: true);
+                return new Outcome(code, body, null, false, false);
+            }
         }
-        catch (OperationCanceledException)
+    catch (OperationCanceledException)
         {
             return new Outcome(0, null, aborted ? "Request aborted" : "Request timeout", true, false);
         }
@@ -163,6 +184,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         return memory.ToArray();
     }
+
+    static bool IsRedirect(long code) => code is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>A hop may keep its scheme or move to https; never down to http, never elsewhere.</summary>
+    internal static bool RedirectAllowed(Uri from, Uri to) =>
+        (to.Scheme == Uri.UriSchemeHttps || (to.Scheme == Uri.UriSchemeHttp && from.Scheme == Uri.UriSchemeHttp))
+        && !string.IsNullOrEmpty(to.Host);
 
     static string StatusLine(HttpResponseMessage r)
     {

@@ -4,7 +4,9 @@ namespace Hookline.Engine.Platform;
 public sealed class WebSettings
 {
     // Without a handler of its own every host shares the one system client, as HttpClient wants.
-    static readonly HttpClient SystemClient = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    // Redirects are followed by the request, not by the transport, so every hop passes the scheme rule.
+    static readonly HttpClient SystemClient =
+        new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     readonly object gate = new();
     HttpMessageHandler? handler;
@@ -17,11 +19,13 @@ public sealed class WebSettings
         set { lock (gate) { handler = value; client = null; } }
     }
 
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
-    public long MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+    public long MaxTextBytes { get; set; } = 1024 * 1024;
+
+    public long MaxImageBytes { get; set; } = 4 * 1024 * 1024;
 
     internal HttpClient Client
     {

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Rendering;
 
 /// <summary>
@@ -17,16 +18,16 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void PollWindow() { }
     public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
-    public void BeginFrame(FrameLighting lighting) { }
+    public void BeginFrame(RenderFrame frame) { }
 
-    public int DrawShadows(FrameLighting lighting)
+    public int DrawShadows(RenderFrame frame)
     {
         int calls = 0;
-        foreach (var d in lighting.shadowCasters) calls += d.mesh.GpuParts().Length;
+        foreach (var d in frame.shadowCasters) calls += d.mesh.GpuParts().Length;
         return calls;
     }
 
-    public int DrawView(ViewData view, FrameLighting lighting)
+    public int DrawView(ViewData view, RenderFrame frame)
     {
         ViewsDrawn++;
         int calls = 0;

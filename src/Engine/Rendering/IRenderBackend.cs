@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 namespace Hookline.Engine.Rendering;
 
 /// <summary>Where the render system's frames go: the Raylib window, or nowhere (headless).</summary>
@@ -16,11 +17,11 @@ public interface IRenderBackend : IDisposable
     void PollWindow();
     void ToggleFullscreen();
 
-    void BeginFrame(FrameLighting lighting);
+    void BeginFrame(RenderFrame frame);
     /// <summary>Draws the shadow map; returns the mesh draw calls made.</summary>
-    int DrawShadows(FrameLighting lighting);
+    int DrawShadows(RenderFrame frame);
     /// <summary>Draws one camera's view; returns the mesh draw calls made.</summary>
-    int DrawView(ViewData view, FrameLighting lighting);
+    int DrawView(ViewData view, RenderFrame frame);
     /// <summary>Clears the screen where no camera drew (no camera in the scene).</summary>
     void ClearScreen(Color color);
     void BeginOverlays();

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Rendering;
 
 public enum LightType { Directional }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Rendering;
 
 /// <summary>A polyline drawn as a flat ribbon that always faces the camera (the rope).</summary>
 public sealed class LineRenderer : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Rendering;
 
 /// <summary>How a surface is shaded by the one lit shader.</summary>
 public sealed class Material

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry kept on the CPU; the window backend uploads it on first draw and again after a change.

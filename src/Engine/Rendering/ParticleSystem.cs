@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Engine.Rendering;
 
 /// <summary>A value picked uniformly between two bounds; a single float converts to a fixed value.</summary>
 public readonly record struct ParticleRange(float min, float max)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Rendering;
 

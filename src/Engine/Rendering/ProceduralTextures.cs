@@ -1,4 +1,5 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Core;
+namespace Hookline.Engine.Rendering;
 
 /// <summary>Textures made in code (no asset files): facades, checkers, gradients, soft dots.</summary>
 public static class ProceduralTextures

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 
@@ -11,13 +12,13 @@ internal static class RlConvert
     /// <summary>A row-vector System.Numerics matrix as Raylib expects it (column-vector layout).</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 
-    public static RL.Color ToRl(Engine.Color c)
+    public static RL.Color ToRl(Hookline.Engine.Core.Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RL.Color(r, g, b, a);
     }
 
-    public static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+    public static Vector3 Rgb(Hookline.Engine.Core.Color c) => new(c.r, c.g, c.b);
 }
 
 /// <summary>
@@ -35,7 +36,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     Shader lit, depth, sky;
     RL.Material litMaterial, depthMaterial;
     RL.Texture2D whiteTexture;
-    readonly Engine.Texture2D dotTexture = ProceduralTextures.SoftDot();
+    readonly Hookline.Engine.Rendering.Texture2D dotTexture = ProceduralTextures.SoftDot();
 
     // lit uniforms
     int uEmission, uSurface, uTexScale, uCamPos, uLightDir, uLightColor, uAmbient, uSkyAmbient, uGroundAmbient,
@@ -52,7 +53,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     RL.RenderTexture2D sceneTarget;
     int sceneWidth, sceneHeight;
     bool sceneBound;
-    Engine.Color? sceneClear;
+    Hookline.Engine.Core.Color? sceneClear;
     float renderScale = 1f;
 
     sealed class GpuMesh
@@ -69,8 +70,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public int version;
     }
 
-    readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> meshes = new();
-    readonly List<(WeakReference<Engine.Texture2D> owner, GpuTexture gpu)> textures = new();
+    readonly List<(WeakReference<Hookline.Engine.Rendering.Mesh> owner, GpuMesh gpu)> meshes = new();
+    readonly List<(WeakReference<Hookline.Engine.Rendering.Texture2D> owner, GpuTexture gpu)> textures = new();
 
     public bool HasWindow => true;
     public int Width => Raylib.GetScreenWidth();
@@ -242,30 +243,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---- frame ----
 
-    public void BeginFrame(FrameLighting lighting)
+    public void BeginFrame(RenderFrame frame)
     {
         Raylib.BeginDrawing();
         sceneBound = false;
         sceneClear = null;
-        SetFrameUniforms(lighting);
+        SetFrameUniforms(frame);
     }
 
-    void SetFrameUniforms(FrameLighting l)
+    void SetFrameUniforms(RenderFrame l)
     {
         Set(lit, uLightDir, l.sunDirection);
         Set(lit, uLightColor, l.hasSun ? RlConvert.Rgb(l.sunColor) : Vector3.Zero);
-        Set(lit, uAmbient, RlConvert.Rgb(RenderSettings.ambientLight));
-        Set(lit, uSkyAmbient, RlConvert.Rgb(RenderSettings.ambientSkyColor));
-        Set(lit, uGroundAmbient, RlConvert.Rgb(RenderSettings.ambientGroundColor));
-        Set(lit, uFogColor, RlConvert.Rgb(RenderSettings.fogColor));
-        float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Set(lit, uFog, new Vector4(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity, mode));
-        Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(RenderSettings.groundOcclusion), RenderSettings.groundOcclusionHeight, RenderSettings.groundLevel));
+        Set(lit, uAmbient, RlConvert.Rgb(l.environment.ambientLight));
+        Set(lit, uSkyAmbient, RlConvert.Rgb(l.environment.ambientSkyColor));
+        Set(lit, uGroundAmbient, RlConvert.Rgb(l.environment.ambientGroundColor));
+        Set(lit, uFogColor, RlConvert.Rgb(l.environment.fogColor));
+        float mode = !l.environment.fog ? 0 : l.environment.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Set(lit, uFog, new Vector4(l.environment.fogStartDistance, l.environment.fogEndDistance, l.environment.fogDensity, mode));
+        Set(lit, uGroundAO, new Vector3(Mathf.Clamp01(l.environment.groundOcclusion), l.environment.groundOcclusionHeight, l.environment.groundLevel));
         Set(lit, uShadow, Vector4.Zero);
         Set(lit, uShadowSoft, SoftShadows ? 1f : 0f);
     }
 
-    public int DrawShadows(FrameLighting l)
+    public int DrawShadows(RenderFrame l)
     {
         if (!EnsureShadowMap(l.shadowResolution)) { l.shadows = false; return 0; }
         Rlgl.DrawRenderBatchActive();
@@ -331,7 +332,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         litMaterial.Maps[1].Texture = default;
     }
 
-    public void ClearScreen(Engine.Color color)
+    public void ClearScreen(Hookline.Engine.Core.Color color)
     {
         // scaled views start from it; the window gets it too, in case no view draws
         if (!sceneBound && renderScale < 1f) sceneClear = color;
@@ -355,7 +356,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
         sceneBound = true;
-        if (sceneClear is Engine.Color c) Raylib.ClearBackground(RlConvert.ToRl(c));
+        if (sceneClear is Hookline.Engine.Core.Color c) Raylib.ClearBackground(RlConvert.ToRl(c));
     }
 
     /// <summary>Stretches the scaled views over the window (opaque copy, bilinear).</summary>
@@ -376,7 +377,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableColorBlend();
     }
 
-    public int DrawView(ViewData v, FrameLighting l)
+    public int DrawView(ViewData v, RenderFrame l)
     {
         Rlgl.DrawRenderBatchActive();
         bool toTexture = v.target is not null;
@@ -391,7 +392,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         switch (v.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(RlConvert.ToRl(RenderSettings.skyHorizonColor));
+                Raylib.ClearBackground(RlConvert.ToRl(l.environment.skyHorizonColor));
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RlConvert.ToRl(v.background));
@@ -491,7 +492,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.LoadIdentity();
     }
 
-    void DrawSky(ViewData v, FrameLighting l, int width, int height)
+    void DrawSky(ViewData v, RenderFrame l, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         ResetTo2D(width, height);
@@ -501,14 +502,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Set(sky, sForward, v.forward);
         float t = v.orthographic ? 0 : MathF.Tan(v.fieldOfView * Mathf.Deg2Rad * 0.5f);
         Set(sky, sTanHalf, new Vector2(t * v.aspect, t));
-        Set(sky, sTop, RlConvert.Rgb(RenderSettings.skyTopColor));
-        Set(sky, sHorizon, RlConvert.Rgb(RenderSettings.skyHorizonColor));
-        Set(sky, sGround, RlConvert.Rgb(RenderSettings.skyGroundColor));
-        Set(sky, sFogColor, RlConvert.Rgb(RenderSettings.fogColor));
-        Set(sky, sFogOn, RenderSettings.fog ? 1f : 0f);
+        Set(sky, sTop, RlConvert.Rgb(l.environment.skyTopColor));
+        Set(sky, sHorizon, RlConvert.Rgb(l.environment.skyHorizonColor));
+        Set(sky, sGround, RlConvert.Rgb(l.environment.skyGroundColor));
+        Set(sky, sFogColor, RlConvert.Rgb(l.environment.fogColor));
+        Set(sky, sFogOn, l.environment.fog ? 1f : 0f);
         Set(sky, sSunDir, -l.sunDirection);
         Set(sky, sSunColor, RlConvert.Rgb(l.sunColor));
-        Set(sky, sSunOn, l.hasSun && RenderSettings.skySun ? 1f : 0f);
+        Set(sky, sSunOn, l.hasSun && l.environment.skySun ? 1f : 0f);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -734,7 +735,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---- GPU copies ----
 
-    RL.Mesh[] Gpu(Engine.Mesh mesh)
+    RL.Mesh[] Gpu(Hookline.Engine.Rendering.Mesh mesh)
     {
         if (mesh.gpu is GpuMesh g)
         {
@@ -745,7 +746,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             g = new GpuMesh();
             mesh.gpu = g;
-            meshes.Add((new WeakReference<Engine.Mesh>(mesh), g));
+            meshes.Add((new WeakReference<Hookline.Engine.Rendering.Mesh>(mesh), g));
         }
         var parts = mesh.GpuParts();
         g.parts = new RL.Mesh[parts.Length];
@@ -754,7 +755,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return g.parts;
     }
 
-    static RL.Mesh Upload(Engine.Mesh m)
+    static RL.Mesh Upload(Hookline.Engine.Rendering.Mesh m)
     {
         m.Validate();
         int vc = m.vertexCount, tc = m.triangleCount;
@@ -802,13 +803,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>The GPU copy of a texture (uploading or refreshing it as needed).</summary>
-    internal GpuTextureInfo Texture(Engine.Texture2D t)
+    internal GpuTextureInfo Texture(Hookline.Engine.Rendering.Texture2D t)
     {
         var g = Gpu(t);
         return new GpuTextureInfo(g.tex, g.isTarget);
     }
 
-    GpuTexture Gpu(Engine.Texture2D t)
+    GpuTexture Gpu(Hookline.Engine.Rendering.Texture2D t)
     {
         if (t.gpu is GpuTexture g)
         {
@@ -843,7 +844,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         });
         Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         t.gpu = g;
-        textures.Add((new WeakReference<Engine.Texture2D>(t), g));
+        textures.Add((new WeakReference<Hookline.Engine.Rendering.Texture2D>(t), g));
         return g;
     }
 

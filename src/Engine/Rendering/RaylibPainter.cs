@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Hookline.Engine.Core.Color;
 using RL = Raylib_cs;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 

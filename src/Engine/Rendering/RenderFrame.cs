@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 
@@ -36,9 +37,11 @@ public sealed class BillboardBatch
     }
 }
 
-/// <summary>The sun and scene settings for a frame, shared by all views.</summary>
-public sealed class FrameLighting
+/// <summary>What a frame draws besides the views, shared by all of them: the scene's environment, the sun and the shadow map setup.</summary>
+public sealed class RenderFrame
 {
+    /// <summary>Fog, ambient, sky and shadow settings, copied once at the start of the frame.</summary>
+    public RenderEnvironment environment = RenderEnvironment.Default;
     public bool hasSun;
     /// <summary>Direction the light travels (unit).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
 
@@ -51,7 +52,7 @@ public sealed class RenderSystem : HostSystem
     public IPainter2D Painter => backend.Painter;
     public DebugLines DebugLines => debugLines;
 
-    readonly FrameLighting lighting = new();
+    readonly RenderFrame frame = new();
     readonly List<ViewData> viewPool = new();
     readonly List<Camera> cameraOrder = new();
     readonly List<IOverlay> overlayOrder = new();
@@ -190,22 +191,22 @@ public sealed class RenderSystem : HostSystem
         int calls = 0, visible = 0, drawnCameras = 0;
         try
         {
-            BuildLighting();
+            BuildFrame();
             SortCameras();
             Camera? shadowCamera = null;
             foreach (var c in cameraOrder) if (c.targetTexture is null) { shadowCamera = c; break; }
             var main = Camera.main;
             if (main is not null && main.targetTexture is null && cameraOrder.Contains(main)) shadowCamera = main;
 
-            backend.BeginFrame(lighting);
+            backend.BeginFrame(frame);
             ShadowDrawCallsLastFrame = 0;
-            if (lighting.shadows && shadowCamera is not null && backend.HasWindow)
+            if (frame.shadows && shadowCamera is not null && backend.HasWindow)
             {
                 BuildShadowSetup(shadowCamera);
-                ShadowDrawCallsLastFrame = backend.DrawShadows(lighting);
+                ShadowDrawCallsLastFrame = backend.DrawShadows(frame);
                 calls += ShadowDrawCallsLastFrame;
             }
-            else lighting.shadows = false;
+            else frame.shadows = false;
 
             bool screenDrawn = false;
             for (int i = 0; i < cameraOrder.Count; i++)
@@ -222,7 +223,7 @@ public sealed class RenderSystem : HostSystem
                     view.debugLines = debugLines.Lines;
                 }
                 visible += view.opaque.Count + view.transparent.Count;
-                calls += backend.DrawView(view, lighting);
+                calls += backend.DrawView(view, frame);
                 drawnCameras++;
             }
             if (!screenDrawn) backend.ClearScreen(NoCameraColor);
@@ -276,8 +277,9 @@ public sealed class RenderSystem : HostSystem
         cameraOrder.AddRange(indexed);
     }
 
-    void BuildLighting()
+    void BuildFrame()
     {
+        frame.environment = RenderSettings.Environment;
         Light? sun = null;
         float best = -1;
         foreach (var l in lights)
@@ -287,49 +289,49 @@ public sealed class RenderSystem : HostSystem
             float lum = (0.3f * c.r + 0.59f * c.g + 0.11f * c.b) * l.intensity;
             if (lum > best) { best = lum; sun = l; }
         }
-        lighting.hasSun = sun is not null;
+        frame.hasSun = sun is not null;
         if (sun is not null)
         {
             var d = sun.direction;
-            lighting.sunDirection = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
-            lighting.sunColor = sun.color * sun.intensity;
+            frame.sunDirection = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+            frame.sunColor = sun.color * sun.intensity;
         }
         else
         {
-            lighting.sunColor = Color.black;
+            frame.sunColor = Color.black;
         }
-        lighting.shadows = RenderSettings.shadows && sun is not null && sun.shadows && sun.intensity > 0;
-        lighting.shadowResolution = Math.Clamp(RenderSettings.shadowResolution, 256, 8192);
-        lighting.shadowStrength = Mathf.Clamp01(RenderSettings.shadowStrength);
-        lighting.shadowCasters.Clear();
+        frame.shadows = frame.environment.shadows && sun is not null && sun.shadows && sun.intensity > 0;
+        frame.shadowResolution = Math.Clamp(frame.environment.shadowResolution, 256, 8192);
+        frame.shadowStrength = Mathf.Clamp01(frame.environment.shadowStrength);
+        frame.shadowCasters.Clear();
     }
 
     void BuildShadowSetup(Camera cam)
     {
-        float dist = MathF.Max(1f, MathF.Min(RenderSettings.shadowDistance, cam.farClipPlane));
+        float dist = MathF.Max(1f, MathF.Min(frame.environment.shadowDistance, cam.farClipPlane));
         var ct = cam.transform;
         var centre = ct.position + ct.forward * (dist * 0.45f);
         float radius = dist * 0.6f;
         const float back = 400f;
-        var dir = lighting.sunDirection;
+        var dir = frame.sunDirection;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Quat.LookRotation(dir, up);
         // keep the shadow map's texels fixed in the world as the camera moves, so edges do not crawl
         var viewAtOrigin = CameraMath.View(Vector3.Zero, rot);
         var c = Vector3.Transform(centre, viewAtOrigin);
-        float texel = 2 * radius / lighting.shadowResolution;
+        float texel = 2 * radius / frame.shadowResolution;
         c.X = MathF.Floor(c.X / texel) * texel;
         c.Y = MathF.Floor(c.Y / texel) * texel;
         Matrix4x4.Invert(viewAtOrigin, out var lightToWorld);
         var snapped = Vector3.Transform(c, lightToWorld);
-        lighting.shadowView = CameraMath.View(snapped - dir * back, rot);
-        lighting.shadowProj = CameraMath.Orthographic(radius, 1f, 0.1f, back * 2f);
-        lighting.shadowViewProj = lighting.shadowView * lighting.shadowProj;
-        lighting.shadowTexelWorld = texel;
-        lighting.shadowDepthRange = back * 2f - 0.1f;
+        frame.shadowView = CameraMath.View(snapped - dir * back, rot);
+        frame.shadowProj = CameraMath.Orthographic(radius, 1f, 0.1f, back * 2f);
+        frame.shadowViewProj = frame.shadowView * frame.shadowProj;
+        frame.shadowTexelWorld = texel;
+        frame.shadowDepthRange = back * 2f - 0.1f;
 
         Span<Vector4> planes = stackalloc Vector4[6];
-        CameraMath.FrustumPlanes(lighting.shadowViewProj, planes);
+        CameraMath.FrustumPlanes(frame.shadowViewProj, planes);
         foreach (var r in meshRenderers)
         {
             if (!r.castShadows || !r.isActiveAndEnabled) continue;
@@ -339,7 +341,7 @@ public sealed class RenderSystem : HostSystem
             if (mat.transparent) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (!CameraMath.SphereInFrustum(planes, r.SphereCentre, r.SphereRadius)) continue;
-            lighting.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
+            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
         }
     }
 
@@ -394,13 +396,14 @@ public sealed class RenderSystem : HostSystem
         return true;
     }
 
-    static Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
+    Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
     {
-        if (!RenderSettings.fog) return c;
-        float f = RenderSettings.FogFactor(Vector3.Distance(p, v.position));
+        ref readonly var env = ref frame.environment;
+        if (!env.fog) return c;
+        float f = env.FogFactor(Vector3.Distance(p, v.position));
         if (f <= 0) return c;
         if (additive) return new Color(c.r * (1 - f), c.g * (1 - f), c.b * (1 - f), c.a * (1 - f));
-        var fc = RenderSettings.fogColor;
+        var fc = env.fogColor;
         return new Color(c.r + (fc.r - c.r) * f, c.g + (fc.g - c.g) * f, c.b + (fc.b - c.b) * f, c.a);
     }
 

@@ -1,4 +1,8 @@
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 namespace Hookline.Engine.UI;
+
+using Input = Hookline.Engine.Input.Input;
 
 /// <summary>
 /// The game's input as the UI reads it: the mouse (and the scripted clicks, which arrive as a mouse

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.UI;
 

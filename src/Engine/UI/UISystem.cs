@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.UI;
 
@@ -58,7 +59,7 @@ public sealed class UISystem : HostSystem, IOverlay
 
     public override void OnFrameStart() => ProcessInput();
 
-    public override void OnSceneUnloaded(Engine.Scene scene)
+    public override void OnSceneUnloaded(Hookline.Engine.Core.Scene scene)
     {
         canvases.RemoveAll(c => !c.Alive() || !c.isActiveAndEnabled);
         if (Live(focused) is null) focused = null;

@@ -1,6 +1,6 @@
 using Hookline.Engine.Core;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Ads;
 
 /// <summary>What the ad facade asks of the ad manager.</summary>
 public interface IAdsManager

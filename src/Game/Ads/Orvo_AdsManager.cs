@@ -1,7 +1,7 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Ads;
 
 /// <summary>
 /// The screens' one door to advertisements. Nothing here waits: with no network every call is a

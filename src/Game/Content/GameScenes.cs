@@ -1,4 +1,6 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
+using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
 
 namespace Hookline.Game.Content;
 

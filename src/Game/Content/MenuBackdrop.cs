@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
 
 namespace Hookline.Game.Content;
 

@@ -1,3 +1,4 @@
+using Hookline.Game.Content.Characters;
 namespace Hookline.Game.Content;
 
 /// <summary>The character asked for on the command line (--character N); test scenes play it when set.</summary>
@@ -7,5 +8,5 @@ public static class PlayerChoice
 
     /// <summary>The override when there is one in range, else <paramref name="fallback"/>.</summary>
     public static int Character(int fallback = 0) =>
-        CharacterOverride is int n && n >= 0 && n < Characters.Count ? n : fallback;
+        CharacterOverride is int n && n >= 0 && n < Characters.Characters.Count ? n : fallback;
 }

@@ -1,7 +1,9 @@
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>Fires its event list when the player's character (tag read on the hierarchy's top) enters.</summary>
 public sealed class CheckPoint : Behaviour, ITriggerEnterHandler
@@ -10,6 +12,6 @@ public sealed class CheckPoint : Behaviour, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.transform.root.CompareTag("Player")) onTriggerEnter.Invoke();
+        if (other.transform.root.CompareTag(GameTags.Player)) onTriggerEnter.Invoke();
     }
 }

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Game.Content;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// A simple rigid-body character for scenes: walks on the ground with the sticks, jumps, and swings
@@ -9,8 +14,6 @@ namespace Hookline.Game;
 /// </summary>
 public sealed class PlayerController : Behaviour, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler
 {
-    public const int GroundLayer = 9;
-
     public Transform? arm;
     public LineRenderer? web;
     public float walkSpeed = 1f;
@@ -138,9 +141,9 @@ public sealed class PlayerController : Behaviour, ICollisionEnterHandler, IColli
             rb.AddForce(Vector3.Transform(move, level) * walkSpeed * dt, ForceMode.VelocityChange);
     }
 
-    public void OnCollisionEnter(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(1); }
-    public void OnCollisionStay(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(1); }
-    public void OnCollisionExit(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(2); }
+    public void OnCollisionEnter(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(1); }
+    public void OnCollisionStay(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(1); }
+    public void OnCollisionExit(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(2); }
 
     void Respawn()
     {

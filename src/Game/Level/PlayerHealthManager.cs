@@ -1,6 +1,6 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>An integer health that hides its object when it runs out; the scene's event lists call it.</summary>
 public sealed class PlayerHealthManager : Behaviour

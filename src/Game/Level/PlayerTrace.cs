@@ -1,7 +1,8 @@
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Core;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// Puts the character's state into the run trace under "player" while the character exists:

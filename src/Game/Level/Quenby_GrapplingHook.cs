@@ -1,11 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Content;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Level;
 
 /// <summary>
 /// Throws the grappling rope: shows the spinning aiming mark while the camera's centre points at
@@ -97,7 +105,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (crossHairSpinningPart is not null)
         {
             bool show = CastAimingRay(out var aim)
-                && !aim.collider!.CompareTag("Grass")
+                && !aim.collider!.CompareTag(GameTags.Grass)
                 && !IsDead
                 && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
             crossHairSpinningPart.gameObject.SetActive(show);
@@ -115,7 +123,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             if (!isRopeHitVehicle) PullUpdate();
             else if (isRopeThrownToVehicle && hitObject.Alive() && rope is not null)
             {
-                rope.StartRope(rope.transform.position, hitObject!.transform.position);
+                rope.StartRope(rope.transform.position, VehicleRoot(hitObject!).position);
                 rope.Refresh();
             }
         }
@@ -143,7 +151,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             return;
         }
 
-        anim?.CrossFade("Grapple", 0.1f);
+        anim?.CrossFade(HumanoidAnimator.Grapple, 0.1f);
 
         GrappleHookUpWait = 0.5f;
         if (IsClimbing)
@@ -174,37 +182,39 @@ public sealed class Quenby_GrapplingHook : Behaviour
         {
             if (isRopeHitVehicle) return;
             hitObject = hitInfo.collider.gameObject;
+            otherObjectRb = null; // a body from an earlier pull must never be yanked by this one
             isRopeHitVehicle = true;
             StartCoroutine(PullVehicle(hitInfo, GrappleHookUpWait));
             return;
         }
 
         Invoke(nameof(GrappleHookUp), GrappleHookUpWait);
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
     }
 
     public void GrappleHookUp()
     {
         if (isBlocked) return;
+        if (!location.Alive())
+        {
+            // The hooked object went away during the throw: end it as a release would, but the
+            // character was never pulled, so a braking run from the last release goes on.
+            EndGrapple();
+            anim?.SetBool("GrappleHookPull", false);
+            return;
+        }
         if (decelerateTimer != 0f)
         {
             StopCoroutine(braking);
             braking = null;
             decelerateTimer = 0f;
         }
-        if (!location.Alive())
-        {
-            // The hooked object went away during the throw.
-            isGrappleHookedUp = false;
-            EnableInputs();
-            return;
-        }
         if (rope is not null)
         {
             rope.segments = (int)(hitInfo.distance / maxGrappleDistance * segments);
             rope.StartRope(rope.transform.position, location!.position);
         }
-        anim?.SetBool("GrappleHook", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, true);
         if (!isGrappling)
         {
             Invoke(nameof(Jump), 0.15f);
@@ -240,7 +250,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (targetDistance < 1.5f)
         {
             var wall = hitInfo.collider;
-            bool climb = wall.Alive() && wall!.CompareTag("FreeClimb") && FreeClimb is not null
+            bool climb = wall.Alive() && wall!.CompareTag(GameTags.FreeClimb) && FreeClimb is not null
                          && FreeClimb.dragInfo.canGo && !FreeClimb.playerClimbed;
             UnGrapple();
             if (climb) FreeClimb!.EnterClimb();
@@ -263,19 +273,24 @@ public sealed class Quenby_GrapplingHook : Behaviour
     public void UnGrapple()
     {
         if (!isGrappling) return;
-        startMove = false;
-        DropAnchor();
-
         if (decelerateTimer == 0f) braking = StartCoroutine(Decelerate());
         else decelerateTimer = 0f;
 
+        EndGrapple();
+        Invoke(nameof(UnblockGrapple), grappleCooldown);
+    }
+
+    /// <summary>What every end of a pull leaves: controls back, gravity on, rope and pose gone.</summary>
+    void EndGrapple()
+    {
+        startMove = false;
+        DropAnchor();
         EnableInputs();
         rope?.MarkInactive();
         if (playerCollider is not null) playerCollider.height = playerColliderHeight;
-        Invoke(nameof(UnblockGrapple), grappleCooldown);
         if (rb is not null) rb.useGravity = true;
         isGrappling = false;
-        anim?.SetBool("GrappleHook", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookParam, false);
         CancelInvoke(nameof(StartMove));
         CancelInvoke(nameof(Jump));
         isGrappleHookedUp = false;
@@ -306,7 +321,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
 
     IEnumerator PullVehicle(RaycastHit hit, float wait)
     {
-        anim?.SetBool("GrappleHookPull", true);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, true);
         yield return new WaitForSeconds(wait);
 
         if (rope is not null) rope.segments = (int)(hit.distance / maxGrappleDistance * segments);
@@ -326,9 +341,20 @@ public sealed class Quenby_GrapplingHook : Behaviour
         }
     }
 
+    /// <summary>
+    /// The vehicle a hit collider belongs to: the topmost of its unbroken line of ancestors that
+    /// carry the vehicle tag, so a collider on a child part still ropes the car itself.
+    /// </summary>
+    Transform VehicleRoot(GameObject hit)
+    {
+        var t = hit.transform;
+        while (t.parent is { } p && p.gameObject.CompareTag(vehicleTag)) t = p;
+        return t;
+    }
+
     void DisbalePulling()
     {
-        anim?.SetBool("GrappleHookPull", false);
+        anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
         isGrappling = false;
         isRopeThrownToVehicle = false;
         isRopeHitVehicle = false;

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
+using Scene = Hookline.Game.Session.Scene;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Menus;
 
 /// <summary>
 /// The boot screen: keeps the device awake, shows the boot bar's fill as a percentage and, after
@@ -21,7 +23,7 @@ public class Concent : Behaviour
 
     protected override void Start()
     {
-        GameHost.Current!.Device.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
+        Device.Active.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
         StartCoroutine(LoadScene());
     }
 

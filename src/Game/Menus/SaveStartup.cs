@@ -1,4 +1,5 @@
-namespace Hookline.Game;
+using Hookline.Game.Session;
+namespace Hookline.Game.Menus;
 
 /// <summary>The menus' start-up step that makes sure the save file has been read once in the run.</summary>
 public static class SaveStartup

@@ -1,8 +1,11 @@
 using System.Collections;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
+using Hookline.Game.Ads;
+using Hookline.Game.Session;
+using Scene = Hookline.Game.Session.Scene;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Menus;
 
 /// <summary>When a screen's loading routine asks for an interstitial on its way out.</summary>
 public enum InterstitialRule

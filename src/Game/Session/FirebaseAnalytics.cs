@@ -1,7 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Core;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The analytics facade. No back end is attached: events are accepted and go nowhere.</summary>
 public class FirebaseAnalytics : Behaviour

@@ -1,4 +1,4 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The run's session: what the player chose and how the running level ended. Never saved.</summary>
 public class GameManager

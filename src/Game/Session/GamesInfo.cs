@@ -1,6 +1,6 @@
-using Hookline.Engine;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The downloaded cross-promotion catalogue and its remote switches. Never saved.</summary>
 [Serializable]

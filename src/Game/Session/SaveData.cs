@@ -1,4 +1,4 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The player's persistent progress; its fields are the keys of "SavedGame.json", in order.</summary>
 [Serializable]

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>Reads and writes the progress record as "SavedGame.json" in the data directory.</summary>
 public static class SaveLoad

@@ -1,4 +1,4 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>The game's scenes; each is loaded by the name of its value.</summary>
 public enum Scene

@@ -1,4 +1,4 @@
-namespace Hookline.Game;
+namespace Hookline.Game.Session;
 
 /// <summary>
 /// The records the game keeps for the whole process, not per host: the session, the catalogue, the

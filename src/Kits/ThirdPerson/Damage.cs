@@ -1,4 +1,4 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
 
 namespace Hookline.Kits.ThirdPerson;
 

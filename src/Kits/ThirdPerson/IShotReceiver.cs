@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
 
 namespace Hookline.Kits.ThirdPerson;
 

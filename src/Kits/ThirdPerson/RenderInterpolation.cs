@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Kits.ThirdPerson;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -12,11 +14,13 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonCamera : Behaviour
 {
     /// <summary>Everything but "Ignore Raycast", "Player", "Enemy" and "Projectile": people do not push the camera.</summary>
-    public static readonly int DefaultObstacleMask = ~((1 << 2) | (1 << 8) | (1 << 10) | (1 << 12));
+    public static readonly int DefaultObstacleMask =
+        ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player) | (1 << ThirdPersonLayers.Enemy) | (1 << ThirdPersonLayers.Projectile));
 
-    /// <summary>The character; when not set, the first object tagged "Player" is taken.</summary>
+    /// <summary>The character; when not set, the first object tagged <see cref="playerTag"/> is taken.</summary>
     public Transform? target;
     public bool findPlayerByTag = true;
+    public string playerTag = ThirdPersonLayers.PlayerTag;
     public float distance = 4.5f;
     /// <summary>The orbit's centre above the character's feet: about the shoulders.</summary>
     public float height = 1.6f;
@@ -155,7 +159,7 @@ public sealed class ThirdPersonCamera : Behaviour
     {
         if (!findPlayerByTag || Time.unscaledTimeAsDouble < nextSearch) return;
         nextSearch = Time.unscaledTimeAsDouble + 0.25;
-        var p = GameObject.FindWithTag("Player");
+        var p = GameObject.FindWithTag(playerTag);
         if (p is not null) { target = p.transform; placedOnce = false; yawAssigned = false; }
     }
 }

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -12,7 +16,7 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonController : Behaviour
 {
     /// <summary>Everything but "Ignore Raycast", "Player" and "Projectile".</summary>
-    public static readonly int DefaultGroundMask = ~((1 << 2) | (1 << 8) | (1 << 12));
+    public static readonly int DefaultGroundMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player) | (1 << ThirdPersonLayers.Projectile));
 
     public float walkSpeed = 2.5f;
     public float runSpeed = 5.5f;
@@ -41,11 +45,12 @@ public sealed class ThirdPersonController : Behaviour
     /// <summary>Seconds the character stays airborne before it counts as falling for the animator.</summary>
     public float fallDelay = 0.2f;
 
-    public const string SpeedParam = "Speed";
+    // The humanoid state machine's names; "IsGrounded" is for simpler controllers.
+    public const string SpeedParam = HumanoidAnimator.SpeedParam;
     public const string IsGroundedParam = "IsGrounded";
     /// <summary>The humanoid controller's name for the same flag.</summary>
-    public const string GroundedParam = "Grounded";
-    public const string JumpState = "Jump", FallState = "Fall", LocomotionState = "Locomotion";
+    public const string GroundedParam = HumanoidAnimator.GroundedParam;
+    public const string JumpState = HumanoidAnimator.Jump, FallState = HumanoidAnimator.Fall, LocomotionState = HumanoidAnimator.Locomotion;
 
     Rigidbody? rb;
     CapsuleCollider? capsule;
@@ -313,7 +318,7 @@ public sealed class ThirdPersonController : Behaviour
         bool selfDriven = AnimatorHasParam(a, GroundedParam); // the humanoid machine has its own transitions
         bool finishedOneShot = !info.loop && info.normalizedTime >= 1f;
         if (info.IsName(ThirdPersonHealth.DeathState)) return;
-        if (finishedOneShot && (info.IsName("Shoot") || info.IsName(ThirdPersonHealth.GetHitState) || info.IsName("Attack")))
+        if (finishedOneShot && (info.IsName(ThirdPersonShooter.ShootState) || info.IsName(ThirdPersonHealth.GetHitState) || info.IsName(HumanoidAnimator.Attack)))
         {
             a.CrossFade(Locomotion(a, speed), 0.15f);
             return;
@@ -327,12 +332,12 @@ public sealed class ThirdPersonController : Behaviour
     }
 
     static bool IsLocomotion(AnimatorStateInfo info) =>
-        info.IsName(LocomotionState) || info.IsName("Idle") || info.IsName("Walk") || info.IsName("Run");
+        info.IsName(LocomotionState) || info.IsName(HumanoidAnimator.Idle) || info.IsName(HumanoidAnimator.Walk) || info.IsName(HumanoidAnimator.Run);
 
     string Locomotion(Animator a, float speed)
     {
         if (a.HasState(LocomotionState)) return LocomotionState;
-        if (speed < 0.2f) return "Idle";
-        return speed < (walkSpeed + runSpeed) * 0.5f ? "Walk" : "Run";
+        if (speed < 0.2f) return HumanoidAnimator.Idle;
+        return speed < (walkSpeed + runSpeed) * 0.5f ? HumanoidAnimator.Walk : HumanoidAnimator.Run;
     }
 }

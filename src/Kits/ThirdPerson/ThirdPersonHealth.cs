@@ -1,4 +1,6 @@
-using Hookline.Engine;
+using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -9,8 +11,8 @@ namespace Hookline.Kits.ThirdPerson;
 /// </summary>
 public sealed class ThirdPersonHealth : Behaviour
 {
-    public const string GetHitState = "GetHit";
-    public const string DeathState = "Death";
+    public const string GetHitState = HumanoidAnimator.GetHit;
+    public const string DeathState = HumanoidAnimator.Death;
 
     public float maxHealth = 100f;
     /// <summary>Cross-fade into the hit and death poses, seconds.</summary>

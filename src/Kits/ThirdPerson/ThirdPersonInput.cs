@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.Kits.ThirdPerson;
 

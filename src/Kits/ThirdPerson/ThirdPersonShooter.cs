@@ -1,6 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Kits.ThirdPerson;
 
@@ -14,9 +19,9 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonShooter : Behaviour
 {
     public const string AITag = "AI";
-    public const string ShootState = "Shoot";
+    public const string ShootState = HumanoidAnimator.Shoot;
     /// <summary>Everything but "Ignore Raycast" and "Player".</summary>
-    public static readonly int DefaultShootMask = ~((1 << 2) | (1 << 8));
+    public static readonly int DefaultShootMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player));
 
     /// <summary>Damage of one shot; shots below 1 hurt nobody.</summary>
     public int damage = 20;
@@ -242,7 +247,7 @@ public sealed class ThirdPersonShooter : Behaviour
         var c = Controller;
         if (c is not null && (c.horizontalSpeed > 1f || !c.isGrounded)) return;
         var info = a.GetCurrentAnimatorStateInfo(0);
-        bool calm = info.IsName("Locomotion") || info.IsName("Idle") || info.IsName("Walk") || info.IsName("Run") || info.IsName(ShootState);
+        bool calm = info.IsName(HumanoidAnimator.Locomotion) || info.IsName(HumanoidAnimator.Idle) || info.IsName(HumanoidAnimator.Walk) || info.IsName(HumanoidAnimator.Run) || info.IsName(ShootState);
         if (calm) a.CrossFade(ShootState, 0.05f);
     }
 }

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Animation;
 

@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Audio;
 

@@ -1,5 +1,5 @@
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Audio;
 
 namespace Hookline.Tests.Engine.Audio;
 

@@ -1,5 +1,7 @@
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Audio;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 using Hookline.Engine.Platform;
 using Hookline.Tests.Support;
 using Xunit;

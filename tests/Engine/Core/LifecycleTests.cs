@@ -1,5 +1,6 @@
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Tests.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Core;
 

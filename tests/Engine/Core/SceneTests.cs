@@ -1,6 +1,6 @@
 using System.Collections;
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Core;
 

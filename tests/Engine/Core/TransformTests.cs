@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Core;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
-using In = Hookline.Engine.Input;
+using In = Hookline.Engine.Input.Input;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.Tests.Engine.Input;
 

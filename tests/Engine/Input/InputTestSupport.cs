@@ -1,4 +1,5 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.Tests.Engine.Input;
 

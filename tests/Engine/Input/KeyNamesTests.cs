@@ -1,5 +1,5 @@
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Input;
 
 namespace Hookline.Tests.Engine.Input;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Xunit;
-using In = Hookline.Engine.Input;
+using In = Hookline.Engine.Input.Input;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Tests.Engine.UI;
 
 namespace Hookline.Tests.Engine.Input;
 

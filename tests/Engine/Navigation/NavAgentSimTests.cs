@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine.Navigation;
 using Xunit;
 using static Hookline.Tests.Engine.Navigation.NavScenes;
+using Hookline.Game.Content.City;
 
 namespace Hookline.Tests.Engine.Navigation;
 

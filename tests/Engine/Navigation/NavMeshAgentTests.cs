@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
 using Xunit;
 using static Hookline.Tests.Engine.Navigation.NavScenes;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Navigation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Navigation;
+using Hookline.Game.Content.City;
 
 namespace Hookline.Tests.Engine.Navigation;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Physics;
 
@@ -134,12 +135,12 @@ public class CollisionTests
         Ground(layer: 9);
         var ghost = Box("Ghost", new Vector3(0f, 2f, 0f), Vector3.One);
         ghost.layer = 12;
-        Hookline.Engine.Physics.IgnoreLayerCollision(9, 12);
+        Hookline.Engine.Physics.Physics.IgnoreLayerCollision(9, 12);
         var solid = Box("Solid", new Vector3(5f, 2f, 0f), Vector3.One);
         host.RunFrames(60);
         Assert.True(ghost.transform.position.Y < -2f);
         Assert.InRange(solid.transform.position.Y, 0.45f, 0.51f);
-        Assert.True(Hookline.Engine.Physics.GetIgnoreLayerCollision(12, 9));
+        Assert.True(Hookline.Engine.Physics.Physics.GetIgnoreLayerCollision(12, 9));
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Physics;
 

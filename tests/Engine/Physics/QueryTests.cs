@@ -1,10 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 namespace Hookline.Tests.Engine.Physics;
 
-using Physics = Hookline.Engine.Physics; // this folder's namespace would hide the class
+using Physics = Hookline.Engine.Physics.Physics; // this folder's namespace would hide the class
 
 public class QueryTests
 {
@@ -187,6 +188,8 @@ public class QueryTests
     [Fact]
     public void Layer_names_and_masks()
     {
+        using var host = Host();
+        host.Layers.Set(9, "Ground"); // a game's name; the engine names only its own layers
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
         Assert.Equal(9, LayerMask.NameToLayer("Ground"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Physics;
 
@@ -47,7 +48,7 @@ public class RigidbodyTests
         var free = Sphere("Free", new Vector3(0, 10, 0), 0.5f);
         var floating = Sphere("Floating", new Vector3(5, 10, 0), 0.5f);
         floating.GetComponent<Rigidbody>()!.useGravity = false;
-        Hookline.Engine.Physics.gravity = new Vector3(0f, -20f, 0f);
+        Hookline.Engine.Physics.Physics.gravity = new Vector3(0f, -20f, 0f);
 
         host.RunFrames(50); // one second
         Assert.InRange(free.GetComponent<Rigidbody>()!.velocity.Y, -20.5f, -19.5f);
@@ -148,7 +149,7 @@ public class RigidbodyTests
         Assert.Equal(3f, go.transform.position.Y, 4);
         Assert.Equal(1f, rb.velocity.X, 4); // a teleport keeps the velocity
 
-        Assert.True(Hookline.Engine.Physics.Raycast(new Vector3(50.02f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(50.02f, 10f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal(3.5f, hit.point.Y, 2);
     }
 
@@ -210,7 +211,7 @@ public class RigidbodyTests
         EngineObject.Destroy(crate.GetComponent<Rigidbody>());
         host.RunFrames(10);
         Assert.Equal(y, crate.transform.position.Y, 1);
-        Assert.True(Hookline.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit));
         Assert.Null(hit.rigidbody);
         Assert.Null(crate.GetComponent<Collider>()!.attachedRigidbody);
 
@@ -218,7 +219,7 @@ public class RigidbodyTests
         Assert.Same(rb, crate.GetComponent<Collider>()!.attachedRigidbody);
         host.RunFrames(10);
         Assert.True(crate.transform.position.Y < y - 0.15f); // 0.2 s of fall from rest
-        Assert.True(Hookline.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out hit));
+        Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out hit));
         Assert.Same(rb, hit.rigidbody);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
+using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Engine.Physics;
 
@@ -148,13 +149,13 @@ public class TriggerTests
         wall.AddComponent<BoxCollider>();      // static inside a static trigger: never reported
         var ghost = Mover("Ghost", Vector3.Zero, Vector3.Zero);
         ghost.layer = 12;
-        Hookline.Engine.Physics.IgnoreLayerCollision(0, 12);
+        Hookline.Engine.Physics.Physics.IgnoreLayerCollision(0, 12);
         host.RunFrames(3);
 
         Assert.Empty(zoneLog.Log);
         Assert.Empty(off.Log);
 
-        Hookline.Engine.Physics.IgnoreLayerCollision(0, 12, false);
+        Hookline.Engine.Physics.Physics.IgnoreLayerCollision(0, 12, false);
         host.RunFrames(1);
         Assert.Equal(new[] { "TriggerEnter:Ghost" }, zoneLog.Log);
         Assert.Empty(off.Log);

@@ -1,6 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Platform;
 

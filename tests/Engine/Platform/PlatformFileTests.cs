@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Hookline.Engine.Platform;
 using Xunit;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.Engine.Platform;
 

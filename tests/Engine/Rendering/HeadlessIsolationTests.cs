@@ -41,36 +41,36 @@ public class HeadlessIsolationTests
                 go.GetType().GetMethods().First(m => m.Name == "AddComponent" && m.IsGenericMethod && m.GetParameters().Length == 0)
                     .MakeGenericMethod(T(type)).Invoke(go, null)!;
 
-            var clock = Activator.CreateInstance(T("Hookline.Engine.FixedClock"), 1.0 / 60)!;
+            var clock = Activator.CreateInstance(T("Hookline.Engine.Core.FixedClock"), 1.0 / 60)!;
             var device = Activator.CreateInstance(T("Hookline.Engine.Platform.FakeDevice"))!;
-            var host = Activator.CreateInstance(T("Hookline.Engine.GameHost"), clock, device, null)!;
+            var host = Activator.CreateInstance(T("Hookline.Engine.Core.GameHost"), clock, device, null)!;
             try
             {
                 var renderSystem = Activator.CreateInstance(T("Hookline.Engine.Rendering.RenderSystem"))!;
                 Call(host, host.GetType(), "AddSystem", renderSystem);
 
-                var goType = T("Hookline.Engine.GameObject");
+                var goType = T("Hookline.Engine.Core.GameObject");
                 var camGo = Activator.CreateInstance(goType, "cam")!;
                 var camTransform = goType.GetProperty("transform")!.GetValue(camGo)!;
                 SetProp(camTransform, "position", new Vector3(0, 2, -10));
-                Add(camGo, "Hookline.Engine.Camera");
-                var mini = Add(Activator.CreateInstance(goType, "minimap")!, "Hookline.Engine.Camera");
-                SetProp(mini, "targetTexture", Activator.CreateInstance(T("Hookline.Engine.RenderTexture"), 64, 64));
-                Add(Activator.CreateInstance(goType, "sun")!, "Hookline.Engine.Light");
+                Add(camGo, "Hookline.Engine.Rendering.Camera");
+                var mini = Add(Activator.CreateInstance(goType, "minimap")!, "Hookline.Engine.Rendering.Camera");
+                SetProp(mini, "targetTexture", Activator.CreateInstance(T("Hookline.Engine.Rendering.RenderTexture"), 64, 64));
+                Add(Activator.CreateInstance(goType, "sun")!, "Hookline.Engine.Rendering.Light");
 
-                var meshType = T("Hookline.Engine.Mesh");
+                var meshType = T("Hookline.Engine.Rendering.Mesh");
                 var box = meshType.GetMethod("Box", new[] { typeof(float) })!.Invoke(null, new object[] { 1f });
                 for (int i = 0; i < 5; i++)
                 {
-                    var r = Add(Activator.CreateInstance(goType, "box" + i)!, "Hookline.Engine.MeshRenderer");
+                    var r = Add(Activator.CreateInstance(goType, "box" + i)!, "Hookline.Engine.Rendering.MeshRenderer");
                     SetProp(r, "mesh", box);
                 }
-                var lr = Add(Activator.CreateInstance(goType, "rope")!, "Hookline.Engine.LineRenderer");
+                var lr = Add(Activator.CreateInstance(goType, "rope")!, "Hookline.Engine.Rendering.LineRenderer");
                 lr.GetType().GetMethod("SetPositions", new[] { typeof(Vector3[]) })!.Invoke(lr, new object[] { new[] { Vector3.Zero, new Vector3(1, 2, 3) } });
-                var ps = Add(Activator.CreateInstance(goType, "sparks")!, "Hookline.Engine.ParticleSystem");
-                Call(ps, ps.GetType(), "UsePreset", Enum.Parse(T("Hookline.Engine.ParticlePreset"), "ImpactSparks"));
-                var color = Activator.CreateInstance(T("Hookline.Engine.Color"), 1f, 0f, 0f, 1f);
-                var debug = T("Hookline.Engine.DebugDraw");
+                var ps = Add(Activator.CreateInstance(goType, "sparks")!, "Hookline.Engine.Rendering.ParticleSystem");
+                Call(ps, ps.GetType(), "UsePreset", Enum.Parse(T("Hookline.Engine.Rendering.ParticlePreset"), "ImpactSparks"));
+                var color = Activator.CreateInstance(T("Hookline.Engine.Core.Color"), 1f, 0f, 0f, 1f);
+                var debug = T("Hookline.Engine.Rendering.DebugDraw");
 
                 for (int f = 0; f < 10; f++)
                 {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Tests.Engine.Rendering;
 

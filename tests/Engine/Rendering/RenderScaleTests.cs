@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Hookline.Tests.Support;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 
@@ -13,6 +13,8 @@ sealed class RecordingBackend : IRenderBackend
 
     public readonly List<View> views = new();
     public readonly List<string> calls = new();
+    /// <summary>The environment each view was handed, in order.</summary>
+    public readonly List<RenderEnvironment> environments = new();
     public bool HasWindow => false;
     public int Width => 1280;
     public int Height => 720;
@@ -21,14 +23,15 @@ sealed class RecordingBackend : IRenderBackend
     public IPainter2D Painter => NullPainter.Instance;
     public void PollWindow() => calls.Add("poll");
     public void ToggleFullscreen() { }
-    public void BeginFrame(FrameLighting lighting) { views.Clear(); calls.Add("begin"); }
-    public int DrawShadows(FrameLighting lighting) => 0;
-    public int DrawView(ViewData v, FrameLighting lighting)
+    public void BeginFrame(RenderFrame frame) { views.Clear(); environments.Clear(); calls.Add("begin"); }
+    public int DrawShadows(RenderFrame frame) => 0;
+    public int DrawView(ViewData v, RenderFrame frame)
     {
         views.Add(new View(v.camera.gameObject.name, v.opaque.Count, v.transparent.Count, v.lines.QuadCount,
             v.particlesBlended.QuadCount, v.particlesAdditive.QuadCount, v.opaque.Concat(v.transparent).ToList(),
             v.lines.vertices.ToList(), v.particlesBlended.vertices.Concat(v.particlesAdditive.vertices).ToList(), v.debugLines.Count));
         calls.Add("view " + v.camera.gameObject.name);
+        environments.Add(frame.environment);
         return v.opaque.Count + v.transparent.Count;
     }
     public void ClearScreen(Color color) => calls.Add("clear");
@@ -275,6 +278,45 @@ public class RenderSystemTests
         Assert.Equal(0f, q[0].color.r, 3);
         Assert.Equal(0.5f, q[1].color.r, 3);
         Assert.Equal(1f, q[5].color.r, 3);
+    }
+
+    sealed class FogChanger : IOverlay
+    {
+        public int OverlayOrder => 0;
+        public void DrawOverlay(IPainter2D p) => RenderSettings.fogColor = Color.red;
+    }
+
+    [Fact]
+    public void The_backend_gets_the_environment_in_the_frame_as_it_was_when_the_frame_began()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("minimap", Vector3.Zero, target: new RenderTexture(32, 32));
+        Cam("main", Vector3.Zero);
+        RenderSettings.fogColor = Color.white;
+        RenderSettings.fogEndDistance = 77;
+        RenderSettings.ambientSkyColor = new Color(0.1f, 0.2f, 0.3f);
+        RenderSettings.skySun = false;
+        RenderSettings.shadowDistance = 12;
+        rs.Overlays.Add(new FogChanger()); // game code changing a setting after the views were drawn
+        host.RunOneFrame();
+
+        Assert.Equal(2, rec.environments.Count);
+        foreach (var env in rec.environments)
+        {
+            Assert.Equal(Color.white, env.fogColor);
+            Assert.Equal(77f, env.fogEndDistance);
+            Assert.Equal(new Color(0.1f, 0.2f, 0.3f), env.ambientSkyColor);
+            Assert.False(env.skySun);
+            Assert.Equal(12f, env.shadowDistance);
+        }
+        host.RunOneFrame();
+        Assert.All(rec.environments, env => Assert.Equal(Color.red, env.fogColor));
+
+        host.Scenes.Register("next", () => Cam("main", Vector3.Zero));
+        host.Scenes.LoadNow("next");
+        host.RunOneFrame();
+        Assert.Equal(RenderEnvironment.Default.fogEndDistance, Assert.Single(rec.environments).fogEndDistance);
     }
 
     [Fact]

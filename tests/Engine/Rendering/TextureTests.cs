@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 
 namespace Hookline.Tests.Engine.Rendering;
 

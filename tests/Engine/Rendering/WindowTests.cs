@@ -1,9 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Hookline.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Xunit;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.UI;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
 namespace Hookline.Tests.Engine.UI;
 

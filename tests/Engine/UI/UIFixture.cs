@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.UI;
 

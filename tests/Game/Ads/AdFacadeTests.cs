@@ -1,7 +1,7 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
-using Hookline.Game;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Game.Ads;
 
 namespace Hookline.Tests.Game.Ads;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Game.Content.City;
 
 namespace Hookline.Tests.Game.Content;
 

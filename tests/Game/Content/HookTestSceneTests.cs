@@ -1,11 +1,18 @@
 using System.Numerics;
-using Hookline.Engine;
-using Hookline.Game;
 using Hookline.Game.Content;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Content.HookTest;
+using Hookline.Game.Level;
 
 namespace Hookline.Tests.Game.Content;
+
+using Physics = Hookline.Engine.Physics.Physics;
 
 public class HookTestSceneTests
 {

@@ -1,5 +1,6 @@
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Game.Content.City;
 
 namespace Hookline.Tests.Game.Content;
 

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Navigation;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
+using Hookline.Game.Content.Sandbox;
 
 namespace Hookline.Tests.Game.Content;
 

@@ -1,11 +1,18 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game;
 using Hookline.Game.Content;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Content.City;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Tests.Game.Level;
 
@@ -65,11 +72,11 @@ public class GrapplingHookTests
     {
         var host = TestHost.Create();
         var keys = host.GetSystem<InputSystem>().Injected;
-        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), CityLayers.Ground);
-        Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), CityLayers.Building, CityTags.Building);
-        Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), CityLayers.Building, CityTags.FreeClimb);
-        Box("Lawn", new Vector3(-8f, 0.15f, 10f), new Vector3(4, 0.3f, 4), CityLayers.Ground, CityTags.Grass);
-        var car = Box("Car", CarAt, new Vector3(1.9f, 1.5f, 4.4f), CityLayers.Vehicle, CityTags.Vehicle).AddComponent<Rigidbody>();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), GameLayers.Ground);
+        Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), GameLayers.Building, GameTags.Building);
+        Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), GameLayers.Building, GameTags.FreeClimb);
+        Box("Lawn", new Vector3(-8f, 0.15f, 10f), new Vector3(4, 0.3f, 4), GameLayers.Ground, GameTags.Grass);
+        var car = Box("Car", CarAt, new Vector3(1.9f, 1.5f, 4.4f), GameLayers.Vehicle, GameTags.Vehicle).AddComponent<Rigidbody>();
         car.mass = 1200f;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -397,7 +404,7 @@ public class GrapplingHookTests
     {
         var w = Make();
         using var host = w.host;
-        var post = Box("Post", new Vector3(0f, 3f, 12f), new Vector3(1f, 6f, 1f), CityLayers.Building, CityTags.Building);
+        var post = Box("Post", new Vector3(0f, 3f, 12f), new Vector3(1f, 6f, 1f), GameLayers.Building, GameTags.Building);
         w.Aim(new Vector3(0f, 3f, 12f));
         w.host.RunFrames(1);
         w.PressE();
@@ -409,5 +416,96 @@ public class GrapplingHookTests
         Assert.True(w.controller.enabled);
         Assert.True(w.input.enabled);
         Assert.True(w.gunHolder.activeSelf);
+        var anim = w.ch.GetComponent<Animator>()!;
+        Assert.False(anim.GetBool("GrappleHook")); // not left in the grapple pose
+        Assert.False(anim.GetBool("GrappleHookPull"));
+        Assert.True(w.rb.useGravity);
+        Assert.False(w.rope.isActive);
+    }
+
+    [Fact]
+    public void A_hook_up_that_never_happens_does_not_cut_off_the_braking_of_the_last_release()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.PressE();
+        w.host.RunFrames(31);
+        w.rb.velocity = new Vector3(0f, 0f, 45f);
+        w.hook.UnGrapple();
+        Assert.Equal(1.4f, w.hook.BrakingTime, 3);
+
+        var at = w.ch.transform.position + new Vector3(0f, 0f, 12f);
+        var post = Box("Post", at, new Vector3(1f, 6f, 1f), GameLayers.Building, GameTags.Building);
+        w.Aim(at);
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        EngineObject.Destroy(post);
+        w.host.RunFrames(31); // past the would-be hook-up, 0.55 s into a 1.4 s braking
+        Assert.False(w.hook.IsGrappleHookedUp);
+        Assert.True(w.hook.IsBraking);
+    }
+
+    [Fact]
+    public void A_car_destroyed_during_the_throw_leaves_the_car_of_an_earlier_pull_alone()
+    {
+        var w = Make();
+        using var host = w.host;
+        w.Aim(CarAt);
+        w.host.RunFrames(1);
+        w.PressE();
+        w.host.RunSeconds(3); // the whole first pull and its yank
+        Assert.False(w.hook.IsGrappleHookedUp);
+
+        // Park the first car out of the way, at rest.
+        var parked = new Vector3(40f, 0.75f, -40f);
+        w.car.position = parked;
+        w.car.rotation = Quaternion.Identity;
+        w.car.velocity = Vector3.Zero;
+        w.car.angularVelocity = Vector3.Zero;
+        w.host.RunFrames(10);
+
+        var at = w.ch.transform.position + new Vector3(-3f, 0f, 12f) with { Y = 0.75f };
+        var second = Box("Second Car", at, new Vector3(1.9f, 1.5f, 4.4f), GameLayers.Vehicle, GameTags.Vehicle);
+        second.AddComponent<Rigidbody>().mass = 1200f;
+        w.host.RunFrames(1);
+        w.Aim(at);
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.hook.isRopeHitVehicle);
+        EngineObject.Destroy(second);
+
+        float fastest = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            w.host.RunFrames(1);
+            fastest = MathF.Max(fastest, w.car.velocity.Length());
+        }
+        Assert.True(fastest < 1f, $"the earlier car was pushed at {fastest:0.0} m/s");
+        Assert.True(Vector3.Distance(w.car.position, parked) < 0.5f);
+        Assert.False(w.hook.IsGrappleHookedUp);
+        Assert.True(w.controller.enabled);
+    }
+
+    [Fact]
+    public void The_rope_to_a_car_hit_on_a_child_collider_ends_at_the_car_itself()
+    {
+        var w = Make();
+        using var host = w.host;
+        var truck = new GameObject("Truck") { layer = GameLayers.Vehicle, tag = GameTags.Vehicle };
+        truck.transform.position = new Vector3(-3f, 0.75f, 16f);
+        var cab = Box("Cab", Vector3.Zero, new Vector3(1.9f, 1.5f, 2f), GameLayers.Vehicle, GameTags.Vehicle);
+        cab.transform.SetParent(truck.transform, false);
+        cab.transform.localPosition = new Vector3(0f, 0f, -2f);
+        truck.AddComponent<Rigidbody>().mass = 1500f;
+        w.host.RunFrames(1);
+        w.Aim(cab.transform.position);
+        w.host.RunFrames(1);
+        w.PressE();
+        Assert.True(w.hook.isRopeHitVehicle);
+        w.host.RunFrames(31);
+        Assert.True(w.hook.IsRopeThrownToVehicle);
+        Assert.True(Vector3.Distance(w.rope.EndPoint, truck.transform.position) < 0.01f,
+            $"the rope ends at {w.rope.EndPoint}, the truck is at {truck.transform.position}");
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
-using Hookline.Game;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Game.Menus;
 
@@ -42,7 +43,7 @@ public class BootScreenTests : MenusFixture
     [Fact]
     public void Start_keeps_the_screen_awake_and_with_no_wait_loads_on_the_first_resumption()
     {
-        RegisterEmpty(Hookline.Game.Scene.MainMenu);
+        RegisterEmpty(Hookline.Game.Session.Scene.MainMenu);
         var boot = NewBoot(waitTime: 0f);
         Assert.NotEqual(SleepTimeout.NeverSleep, Device.SleepTimeoutSeconds);
         Host.RunOneFrame();
@@ -55,9 +56,9 @@ public class BootScreenTests : MenusFixture
     [Fact]
     public void The_wait_is_game_time_and_a_paused_clock_holds_it()
     {
-        RegisterEmpty(Hookline.Game.Scene.MainMenu, Hookline.Game.Scene.LevelSelection);
+        RegisterEmpty(Hookline.Game.Session.Scene.MainMenu, Hookline.Game.Session.Scene.LevelSelection);
         var boot = NewBoot(waitTime: 1f);
-        boot.NextScene = Hookline.Game.Scene.LevelSelection;
+        boot.NextScene = Hookline.Game.Session.Scene.LevelSelection;
         Host.RunFrames(30);
         Host.TimeScale = 0;
         Host.RunFrames(300);

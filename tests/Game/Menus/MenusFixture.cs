@@ -1,7 +1,8 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
-using Hookline.Game;
 using Hookline.Tests.Game.Session;
+using Hookline.Engine.Core;
+using Hookline.Game.Ads;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Game.Menus;
 
@@ -24,7 +25,7 @@ public abstract class MenusFixture : SessionFixture
     }
 
     /// <summary>Registers empty stand-ins for the given scenes.</summary>
-    protected void RegisterEmpty(params Hookline.Game.Scene[] scenes)
+    protected void RegisterEmpty(params Hookline.Game.Session.Scene[] scenes)
     {
         foreach (var s in scenes) Host.Scenes.Register(s.ToString(), () => new GameObject("In " + s));
     }

@@ -1,7 +1,8 @@
-using Hookline.Engine;
-using Hookline.Game;
 using Hookline.Tests.Game.Session;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Game.Menus;
 

@@ -1,9 +1,10 @@
 using System.Collections;
-using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game;
 using Xunit;
-using GameScene = Hookline.Game.Scene;
+using GameScene = Hookline.Game.Session.Scene;
+using Hookline.Engine.Core;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Game.Menus;
 

@@ -2,9 +2,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Hookline.Engine;
-using Hookline.Game;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Platform;
+using Hookline.Engine.UI;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Game.Session;
 

@@ -1,6 +1,6 @@
-using Hookline.Engine;
 using Hookline.Engine.Platform;
-using Hookline.Game;
+using Hookline.Engine.Core;
+using Hookline.Game.Session;
 using Xunit;
 
 namespace Hookline.Tests.Game.Session;

@@ -1,5 +1,8 @@
-using Hookline.Game;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Platform;
+using Hookline.Game.Session;
+using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Tests.Game.Session;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Game.Content.Characters;
+using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
 

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Session;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
+
+using Input = Hookline.Engine.Input.Input;
 
 public class ThirdPersonCameraTests
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
 

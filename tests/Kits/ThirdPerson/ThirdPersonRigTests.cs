@@ -1,7 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Hookline.Kits.ThirdPerson;
 using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Game.Content.Characters;
 
 namespace Hookline.Tests.Kits.ThirdPerson;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine.PhysicsBackend;
+namespace Hookline.Engine.Physics.Backend;
 
 /// <summary>Conversions between our System.Numerics maths and Jitter's types, kept in one place.</summary>
 internal static class J

@@ -1,6 +1,7 @@
-using Hookline.Engine;
+using Hookline.Kits.Characters;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Characters;
 
 public enum WeaponKind { Pistol, Revolver, Carbine, Shotgun, Rifle }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>
 /// Lays out the city from a seed: a street grid with raised blocks, buildings of many heights and shapes,

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>An axis-aligned rectangle on the ground plane (X right, Z forward).</summary>
 public readonly record struct CityRect(float MinX, float MinZ, float MaxX, float MaxZ)

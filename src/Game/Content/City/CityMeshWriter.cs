@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>
 /// Collects static geometry of one material into vertex-coloured meshes, starting a new mesh before the

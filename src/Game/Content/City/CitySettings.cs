@@ -1,4 +1,4 @@
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>Knobs of the city generator. Distances in metres.</summary>
 public sealed class CitySettings

@@ -1,6 +1,7 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>
 /// The city's tiling textures. Facades are drawn white where the wall is, so the merged meshes' vertex

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.City;
 
 /// <summary>
 /// The city's static meshes. Geometry is merged per material and per square tile of the map, so the

@@ -1,7 +1,11 @@
-using Hookline.Engine;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Game.Content.City;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.HookTest;
 
 /// <summary>
 /// Runs the hook test: finishes the scene once the city is awake, and Tab hands the controls between the character and the rope capsule (the camera follows

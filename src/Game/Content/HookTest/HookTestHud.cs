@@ -1,9 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.HookTest;
 
 /// <summary>The hook test's screen: both aiming marks at the centre, a health bar and a line of key help.</summary>
 public sealed class HookTestHud : Behaviour

@@ -1,6 +1,7 @@
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.HookTest;
 
 /// <summary>A lamp head that glows once switched on; check points' event lists call <see cref="TurnOn"/> by name.</summary>
 public sealed class Lamp : Behaviour

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>Key C throws a physics crate from the camera; the oldest crates go once there are too many.</summary>
 public sealed class CrateDropper : Behaviour
@@ -29,7 +33,7 @@ public sealed class CrateDropper : Behaviour
         while (crates.Count >= maxCrates) Destroy(crates.Dequeue());
 
         float size = Rng.Range(0.6f, 1.3f);
-        var go = new GameObject("Crate") { layer = CityLayers.Props };
+        var go = new GameObject("Crate") { layer = GameLayers.Props };
         go.transform.position = transform.position + transform.forward * 3f;
         go.transform.rotation = Quat.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), 0f);
         go.transform.localScale = new Vector3(size);

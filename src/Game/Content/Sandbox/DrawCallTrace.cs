@@ -1,7 +1,7 @@
-using Hookline.Engine;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Core;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>
 /// Puts the renderer's mesh draw calls of the last frame (shadow pass included) into the run trace

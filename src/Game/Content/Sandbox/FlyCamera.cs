@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>
 /// A free-flying camera: WASD or the left stick move, the mouse looks while the right button is held or the

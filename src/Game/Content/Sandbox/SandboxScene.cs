@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.City;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Content.Sandbox;
 
 /// <summary>
 /// "Sandbox": the lit city with a free-flying camera, crates to throw (C) and a debug view of the colliders

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Hookline.Engine;
+using Hookline.Kits.Characters;
 using Xunit;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Game.Content.Characters;
 
-namespace Hookline.Tests.Engine.Animation;
+namespace Hookline.Tests.Kits.Characters;
 
 public class HumanoidRigTests
 {

@@ -1,4 +1,4 @@
-namespace Hookline.Engine.Platform;
+namespace Hookline.Engine.Core;
 
 /// <summary>What the game asks of the machine it runs on.</summary>
 public interface IDevice

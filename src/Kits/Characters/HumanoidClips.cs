@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
 
-namespace Hookline.Engine;
+namespace Hookline.Kits.Characters;
 
 /// <summary>
 /// Procedural poses of the humanoid rig as functions of a clip's normalized time. Angles are degrees.

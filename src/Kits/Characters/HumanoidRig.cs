@@ -1,6 +1,9 @@
 using System.Numerics;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Engine;
+namespace Hookline.Kits.Characters;
 
 /// <summary>The posed bones of a <see cref="HumanoidRig"/>; the values index <see cref="Pose.rotations"/>.</summary>
 public enum HumanBone

@@ -1,4 +1,6 @@
-namespace Hookline.Engine;
+using Hookline.Engine.Animation;
+
+namespace Hookline.Kits.Characters;
 
 /// <summary>Which attack the "Attack" state of a humanoid shows.</summary>
 public enum HumanoidAttackStyle { Melee, Pistol, Rifle }
