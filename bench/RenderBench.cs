@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.Core;
 
 namespace Hookline.Bench;
@@ -54,9 +55,9 @@ public static class RenderBench
         var host = new GameHost(new FixedClock(1.0 / 60), new FakeDevice());
         try
         {
-            var rs = new RenderSystem();
+            var rs = new RenderSystem(RaylibBackend.Open);
             host.AddSystem(rs);
-            if (window) rs.OpenWindow("Hookline render bench", 1280, 720, resizable: false, antialias: msaa);
+            if (window) rs.OpenWindow(new WindowSettings("Hookline render bench", 1280, 720, Resizable: false, Antialias: msaa));
             RenderSettings.Reset();
             RenderSettings.shadows = shadows;
             var rng = new Random(seed);

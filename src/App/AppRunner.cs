@@ -23,14 +23,13 @@ public sealed class AppRunner
 
     public int Run()
     {
+        o.CheckPaths();
         // The host first: the data directory, the log capture and the random source are its own.
         device = new DesktopDevice(o.Offline, o.MemoryMb);
         IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
         host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        LogPath = DataDirectory.Combine("hookline.log");
-        DataDirectory.EnsureExists();
-        Log.OpenFile(LogPath);
+        OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
         try
         {
@@ -39,7 +38,7 @@ public sealed class AppRunner
         catch (Exception e) when (e is not ArgumentException)
         {
             // The whole story goes to the log; the console gets the one-line reason.
-            Log.ToConsole = false;
+            if (Log.HasFile) Log.ToConsole = false;
             Log.Error("Fatal: " + e);
             throw;
         }
@@ -48,6 +47,21 @@ public sealed class AppRunner
             trace?.Dispose();
             host?.Dispose();
             Log.CloseFiles();
+        }
+    }
+
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
+    void OpenLogFile()
+    {
+        string path = LogPath = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        try
+        {
+            DataDirectory.EnsureExists();
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line");
         }
     }
 

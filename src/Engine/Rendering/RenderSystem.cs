@@ -35,15 +35,8 @@ public sealed class RenderSystem : HostSystem
     public int CamerasDrawnLastFrame { get; private set; }
     public int FramesDrawn { get; private set; }
 
-    /// <summary>
-    /// Resolution of the 3D views on the screen relative to the window (0.25..1); the overlays stay sharp.
-    /// The window picks it: 1 on a GPU, lower on a software rasteriser. Always 1 headless.
-    /// </summary>
-    public float RenderScale
-    {
-        get => backend is RaylibBackend w ? w.RenderScale : 1f;
-        set { if (backend is RaylibBackend w) w.RenderScale = value; }
-    }
+    /// <summary>Render scale and shadow quality of the current backend (the window picks its defaults).</summary>
+    public RenderBackendOptions Options => backend.Options;
 
     /// <summary>Skip all drawing (the frame still runs); the window keeps its last picture.</summary>
     public bool Paused { get; set; }
@@ -60,7 +53,12 @@ public sealed class RenderSystem : HostSystem
     string? pendingScreenshot;
     bool inFrame;
 
+    readonly WindowFactory? openWindow;
+
+    /// <summary>Headless, and no window can be opened.</summary>
     public RenderSystem() : this(new HeadlessBackend()) { }
+    /// <summary>Headless until <see cref="OpenWindow"/> opens a window with <paramref name="openWindow"/>.</summary>
+    public RenderSystem(WindowFactory openWindow) : this(new HeadlessBackend()) => this.openWindow = openWindow;
     public RenderSystem(IRenderBackend backend)
     {
         this.backend = backend;
@@ -73,14 +71,14 @@ public sealed class RenderSystem : HostSystem
     // ---- the window ----
 
     /// <summary>
-    /// Opens the game window (resizable, 4x MSAA unless <paramref name="antialias"/> is off, no vsync:
-    /// the App paces frames) and draws into it from now on. Throws when no window can be opened.
+    /// Opens the game window (no vsync: the App paces frames) with the factory this system was given,
+    /// and draws into it from now on. Throws when there is no factory or no window can be opened.
     /// </summary>
-    public void OpenWindow(string title, int width = 1280, int height = 720, bool resizable = true, bool antialias = true)
+    public void OpenWindow(WindowSettings settings)
     {
         if (backend.HasWindow) return;
-        var window = new RaylibBackend(title, width, height, resizable, antialias);
-        DropWindow(window);
+        if (openWindow is null) throw new InvalidOperationException("This render system was made without a window factory, so it stays headless");
+        DropWindow(openWindow(settings));
     }
 
     /// <summary>Replaces the backend (e.g. a headless one after the window closed).</summary>

@@ -108,11 +108,14 @@ public sealed class ThirdPersonCamera : Behaviour
 
         if (readInput && playing)
         {
-            yawValue += Input.GetAxis(lookXAxis) * sensitivity;
-            pitch -= Input.GetAxis(lookYAxis) * sensitivity * (invertY ? -1f : 1f);
+            float turn = Input.GetAxis(lookXAxis) * sensitivity;
+            float tilt = Input.GetAxis(lookYAxis) * sensitivity * (invertY ? -1f : 1f);
+            // One bad reading must not freeze the view for the rest of the run.
+            if (float.IsFinite(turn)) yawValue += turn;
+            if (float.IsFinite(tilt)) pitch -= tilt;
         }
-        yawValue = Mathf.Repeat(yawValue, 360f);
-        pitch = Mathf.Clamp(pitch, minPitch, maxPitch);
+        yawValue = float.IsFinite(yawValue) ? Mathf.Repeat(yawValue, 360f) : 0f;
+        pitch = Mathf.Clamp(float.IsFinite(pitch) ? pitch : 0f, minPitch, maxPitch);
 
         Place(FocusPoint(), Time.deltaTime);
     }

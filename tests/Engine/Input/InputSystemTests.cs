@@ -156,6 +156,26 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void Mouse_and_wheel_deltas_stay_finite_and_bounded_however_large_the_moves()
+    {
+        using var host = TestHost.Create();
+        var input = host.GetSystem<InputSystem>();
+        input.InjectMouseMove(new Vector2(3.4e38f, 0f));
+        input.InjectMouseMove(new Vector2(3.4e38f, -3.4e38f)); // sums past the largest float
+        input.InjectMouseMove(new Vector2(float.NaN, 0f));
+        input.InjectScroll(float.PositiveInfinity);
+        host.RunOneFrame();
+        Assert.Equal(new Vector2(InputFrame.MaxDelta, -InputFrame.MaxDelta), In.mouseDelta);
+        Assert.Equal(InputFrame.MaxDelta, In.mouseScrollDelta.Y);
+        Assert.True(float.IsFinite(In.GetAxis("Mouse X")));
+        Assert.True(float.IsFinite(In.GetAxis("Mouse ScrollWheel")));
+
+        input.InjectMouseMove(new Vector2(-30, 0)); // nothing of the huge moves is left over
+        host.RunOneFrame();
+        Assert.Equal(-3f, In.GetAxis("Mouse X"), 4);
+    }
+
+    [Fact]
     public void Any_key_down_is_true_only_on_the_frame_something_went_down()
     {
         using var host = TestHost.Create();
