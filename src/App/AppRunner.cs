@@ -42,6 +42,21 @@ public sealed class AppRunner
         }
     }
 
+    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
+    public static void WriteFatal(string message)
+    {
+        Console.Error.WriteLine("hookline: fatal error: " + message);
+        Console.Error.WriteLine("(details in " + DataDirectory.Combine("hookline.log") + ")");
+    }
+
+    /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
+    public static void ReportFatal(string message)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + message);
+        WriteFatal(message);
+    }
+
     /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
     static void OpenLogFile()
     {

@@ -17,7 +17,6 @@ catch (ArgumentException e)
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine("hookline: fatal error: " + e.Message);
-    Console.Error.WriteLine("(details in " + Hookline.Engine.Platform.DataDirectory.Combine("hookline.log") + ")");
+    AppRunner.WriteFatal(e.Message);
     return 1;
 }
