@@ -1,6 +1,7 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
+using Hookline.Game.Content;
 
 namespace Hookline.App;
 
@@ -19,9 +20,9 @@ public sealed class AppRunner
 
     public int Run()
     {
+        o.CheckPaths();
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        DataDirectory.EnsureExists();
-        Log.OpenFile(System.IO.Path.Combine(DataDirectory.Root, "hookline.log"));
+        OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
         try
         {
@@ -30,7 +31,7 @@ public sealed class AppRunner
         catch (Exception e) when (e is not ArgumentException)
         {
             // The whole story goes to the log; the console gets the one-line reason.
-            Log.ToConsole = false;
+            if (Log.HasFile) Log.ToConsole = false;
             Log.Error("Fatal: " + e);
             throw;
         }
@@ -39,6 +40,21 @@ public sealed class AppRunner
             trace?.Dispose();
             host?.Dispose();
             Log.CloseFiles();
+        }
+    }
+
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
+    static void OpenLogFile()
+    {
+        string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        try
+        {
+            DataDirectory.EnsureExists();
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line");
         }
     }
 
@@ -55,6 +71,7 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o);
+        GameContent.Register(host); // after the frontend: the bindings go into its input system
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 

@@ -1,5 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
@@ -16,11 +17,11 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = new RenderSystem();
+        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow("Hookline", o.Width, o.Height, resizable: true);
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }
@@ -30,7 +31,13 @@ public sealed class Frontend
             AudioSystem.UseDevice = false;
         }
         var input = host.GetSystem<InputSystem>();
-        if (o.InputFile is not null) input.Script = ScriptedInput.Load(o.InputFile);
+        if (o.Script is not null)
+        {
+            // Axis names depend on the game's bindings, so they are checked against the map in use.
+            try { o.Script.CheckAxes(input.Map); }
+            catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
+            input.Script = o.Script;
+        }
         render.Overlays.Add(host.GetSystem<UISystem>());
         render.Overlays.Add(input.Overlay);
         host.GetSystem<AudioSystem>();

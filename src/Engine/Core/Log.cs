@@ -41,13 +41,17 @@ public static class Log
 
     public static void ClearCapture() { lock (Gate) captured.Clear(); }
 
+    /// <summary>True while a log file (the data directory's or a --log copy) takes the lines.</summary>
+    public static bool HasFile { get { lock (Gate) return file is not null || extraFiles.Count > 0; } }
+
     /// <summary>Opens (appends to) the log file in the data directory.</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
+            var opened = Open(path); // a file that cannot be opened leaves the sink as it was
             file?.Dispose();
-            file = Open(path);
+            file = opened;
         }
     }
 

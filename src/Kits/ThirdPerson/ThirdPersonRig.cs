@@ -19,8 +19,8 @@ public sealed record ThirdPersonRigOptions
     /// <summary>The gun's muzzle; when null, a "Muzzle" child of the rig's weapon socket (or of the chest) is made.</summary>
     public Transform? muzzle { get; init; }
     /// <summary>"Player" unless the scene wants another layer.</summary>
-    public int layer { get; init; } = 8;
-    public string tag { get; init; } = "Player";
+    public int layer { get; init; } = ThirdPersonLayers.Player;
+    public string tag { get; init; } = ThirdPersonLayers.PlayerTag;
 
     public static ThirdPersonRigOptions Default { get; } = new();
 }

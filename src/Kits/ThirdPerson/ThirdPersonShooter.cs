@@ -21,7 +21,7 @@ public sealed class ThirdPersonShooter : Behaviour
     public const string AITag = "AI";
     public const string ShootState = HumanoidAnimator.Shoot;
     /// <summary>Everything but "Ignore Raycast" and "Player".</summary>
-    public static readonly int DefaultShootMask = ~((1 << 2) | (1 << 8));
+    public static readonly int DefaultShootMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player));
 
     /// <summary>Damage of one shot; shots below 1 hurt nobody.</summary>
     public int damage = 20;

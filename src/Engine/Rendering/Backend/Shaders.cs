@@ -1,4 +1,5 @@
-namespace Hookline.Engine.Rendering;
+
+namespace Hookline.Engine.Rendering.Backend;
 
 /// <summary>The GLSL 330 programs of the window backend. Attribute and matrix names are the ones Raylib binds.</summary>
 internal static class Shaders

@@ -4,7 +4,7 @@ using Color = Hookline.Engine.Core.Color;
 using RL = Raylib_cs;
 using Hookline.Engine.Core;
 
-namespace Hookline.Engine.Rendering;
+namespace Hookline.Engine.Rendering.Backend;
 
 /// <summary>
 /// The UI's 2D drawing on Raylib. Text uses a system TrueType font rasterised at a few sizes (the
@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
     public const float LineAdvance = 1.2f;
 
-    readonly RaylibBackend backend;
+    readonly GpuResources gpu;
     readonly string? fontPath;
     readonly RL.Font?[] fonts = new RL.Font?[Sizes.Length];
     readonly int[] codepoints;
@@ -43,9 +43,9 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
 
     public string FontName => fontPath is null ? "raylib default" : Path.GetFileName(fontPath);
 
-    public RaylibPainter(RaylibBackend backend)
+    public RaylibPainter(GpuResources gpu)
     {
-        this.backend = backend;
+        this.gpu = gpu;
         fontPath = FontCandidates.FirstOrDefault(File.Exists);
         if (fontPath is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
         var cps = new List<int>();
@@ -105,15 +105,15 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     public void DrawTexture(Texture2D texture, Rect uv, Rect dest, Color tint, float rotationDegrees = 0f)
     {
         if (texture is null || dest.width == 0 || dest.height == 0 || tint.a <= 0) return;
-        var info = backend.Texture(texture);
+        var info = gpu.Texture(texture);
         float w = texture.width, h = texture.height;
-        var src = info.flippedY
+        var src = info.isTarget
             // a render target's rows run bottom-up: read the mirrored band and flip it back
             ? new Rectangle(uv.x * w, (1 - uv.y - uv.height) * h, uv.width * w, -uv.height * h)
             : new Rectangle(uv.x * w, uv.y * h, uv.width * w, uv.height * h);
         var centre = dest.center;
         var size = new Vector2(MathF.Abs(dest.width), MathF.Abs(dest.height));
-        Raylib.DrawTexturePro(info.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotationDegrees, RlConvert.ToRl(tint));
+        Raylib.DrawTexturePro(info.tex, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotationDegrees, RlConvert.ToRl(tint));
     }
 
     public void DrawText(string text, Vector2 topLeft, float pixelSize, Color color)
@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var font = FontFor(pixelSize, out float spacing);
         var tint = RlConvert.ToRl(color);
         float y = topLeft.Y;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in Lines(text))
         {
             if (line.Length > 0)
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(topLeft.X), MathF.Round(y)), pixelSize, spacing, tint);
@@ -136,13 +136,33 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var font = FontFor(pixelSize, out float spacing);
         float width = 0;
         int lines = 0;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in Lines(text))
         {
             lines++;
             if (line.Length == 0) continue;
             width = MathF.Max(width, Raylib.MeasureTextEx(font, line, pixelSize, spacing).X);
         }
         return new Vector2(width, pixelSize + (lines - 1) * pixelSize * LineAdvance);
+    }
+
+    internal static LineSplitter Lines(string text) => new(text);
+
+    /// <summary>The text's lines without an array; a text of one line comes back as itself (the HUD redraws its labels every frame).</summary>
+    internal struct LineSplitter(string text)
+    {
+        int next;
+        public string Current { get; private set; } = "";
+        public readonly LineSplitter GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (next > text.Length) return false;
+            int end = text.IndexOf('\n', next);
+            if (end < 0) end = text.Length;
+            Current = next == 0 && end == text.Length ? text : text[next..end];
+            next = end + 1;
+            return true;
+        }
     }
 
     public void PushClip(Rect r)
