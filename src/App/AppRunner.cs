@@ -1,6 +1,7 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
+using Hookline.Game.Content;
 
 namespace Hookline.App;
 
@@ -50,6 +51,21 @@ public sealed class AppRunner
         }
     }
 
+    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
+    public static void WriteFatal(string message, string? logPath = null)
+    {
+        Console.Error.WriteLine("hookline: fatal error: " + message);
+        Console.Error.WriteLine("(details in " + (logPath ?? DataDirectory.Combine("hookline.log")) + ")");
+    }
+
+    /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
+    public static void ReportFatal(string message)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + message);
+        WriteFatal(message);
+    }
+
     /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
     void OpenLogFile()
     {
@@ -74,6 +90,7 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o);
+        GameContent.Register(host); // after the frontend: the bindings go into its input system
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 

@@ -2,6 +2,7 @@ using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
+using Hookline.Game.CrossPromo;
 
 namespace Hookline.App;
 
@@ -10,10 +11,10 @@ public static class GameSetup
 {
     public static void Configure(GameHost host, AppOptions o)
     {
-        GameContent.Register(host);
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
+        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
     }
 }

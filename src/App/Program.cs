@@ -19,7 +19,7 @@ catch (ArgumentException e)
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine("hookline: fatal error: " + e.Message);
-    Console.Error.WriteLine("(details in " + (runner?.LogPath ?? Hookline.Engine.Platform.DataDirectory.Combine("hookline.log")) + ")");
+    // The host is gone by now: its data directory is the runner's to tell.
+    AppRunner.WriteFatal(e.Message, runner?.LogPath);
     return 1;
 }

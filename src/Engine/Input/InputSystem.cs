@@ -19,7 +19,8 @@ public sealed class InputSystem : HostSystem
 
     public override int Order => int.MinValue;
 
-    public InputMap Map { get; set; } = InputMap.CreateDefault();
+    /// <summary>The bindings; empty until the game sets its own.</summary>
+    public InputMap Map { get; set; } = new();
     public TouchControls Touch { get; }
     /// <summary>The drawing of <see cref="Touch"/>, for the renderer's overlay list.</summary>
     public TouchControlsOverlay Overlay { get; }
@@ -105,6 +106,7 @@ public sealed class InputSystem : HostSystem
         AnyKey = any; AnyKeyDown = anyDown;
 
         UpdateButtons();
+        EchoKeys();
         UpdateAxes(dt);
         FramesBuilt++;
     }
@@ -122,6 +124,13 @@ public sealed class InputSystem : HostSystem
             st.prev = st.held;
             st.held = h;
         }
+    }
+
+    // The held keys become the previous frame's next time, so an echoed key goes down and up with its button.
+    void EchoKeys()
+    {
+        foreach (var (button, key) in Map.KeyEchoes)
+            if (buttons.TryGetValue(button, out var st) && st.held) held[(int)key] = true;
     }
 
     void UpdateAxes(float dt)

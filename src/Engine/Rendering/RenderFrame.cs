@@ -118,7 +118,15 @@ public sealed class DebugLines
     }
 
     /// <summary>Drops lines that were drawn and whose time is up.</summary>
-    internal void Prune(double now) => lines.RemoveAll(l => l.drawn && l.expires <= now);
+    internal void Prune(double now)
+    {
+        // by hand: RemoveAll's predicate would capture now, a new closure every frame
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+            if (!(span[i].drawn && span[i].expires <= now)) span[kept++] = span[i];
+        lines.RemoveRange(kept, lines.Count - kept);
+    }
 
     public void Clear() => lines.Clear();
 }

@@ -254,25 +254,41 @@ public sealed class RenderSystem : HostSystem
     {
         overlayOrder.Clear();
         overlayOrder.AddRange(Overlays);
-        // stable: ties keep the order they were added in
-        var keyed = overlayOrder.Select((o, i) => (o, i)).OrderBy(x => x.o.OverlayOrder).ThenBy(x => x.i).Select(x => x.o).ToArray();
+        StableSort(overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         var painter = backend.Painter;
-        foreach (var o in keyed)
+        foreach (var o in overlayOrder)
         {
             try { o.DrawOverlay(painter); }
             catch (Exception e) when (Host is not null) { Host.ReportError($"Overlay {o.GetType().Name}", e); }
         }
     }
 
+    /// <summary>Cameras that draw into textures first (the screen's views may show them), each group by depth.</summary>
     void SortCameras()
     {
         cameraOrder.Clear();
         foreach (var c in cameras) if (c.isActiveAndEnabled) cameraOrder.Add(c);
-        var indexed = cameraOrder.Select((c, i) => (c, i))
-            .OrderBy(x => x.c.targetTexture is null ? 1 : 0).ThenBy(x => x.c.depth).ThenBy(x => x.i)
-            .Select(x => x.c).ToArray();
-        cameraOrder.Clear();
-        cameraOrder.AddRange(indexed);
+        StableSort(cameraOrder, static (a, b) =>
+        {
+            int group = (a.targetTexture is null ? 1 : 0).CompareTo(b.targetTexture is null ? 1 : 0);
+            return group != 0 ? group : a.depth.CompareTo(b.depth);
+        });
+    }
+
+    /// <summary>Insertion sort: ties keep the order they were added in, and nothing is allocated (the lists are short).</summary>
+    internal static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     void BuildFrame()

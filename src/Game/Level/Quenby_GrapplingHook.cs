@@ -112,7 +112,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             if (show) crossHairSpinningPart.transform.Rotate(new Vector3(0f, 0f, crossHairSpinSpeed * Time.deltaTime));
         }
 
-        if (Input.GetKeyDown(KeyCode.E))
+        if (Input.GetKeyDown(GameBindings.GrappleKey))
         {
             if (isGrappling) { if (!isRopeHitVehicle) UnGrapple(); }
             else Grapple();

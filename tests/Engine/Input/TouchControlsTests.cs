@@ -13,7 +13,7 @@ public class TouchControlsTests
     static (GameHost host, InputSystem input) Touch()
     {
         var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.Touch.Enabled = true;
         return (host, input);
     }
@@ -111,7 +111,7 @@ public class TouchControlsTests
     public void Controls_ignore_the_mouse_when_off_or_while_the_cursor_is_locked()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         Assert.False(input.Touch.Enabled); // desktop default
         var stick = input.Touch.Stick!;
         Pointer(input, stick.ScreenCenter + new Vector2(stick.ScreenRadius, 0), down: true);

@@ -71,7 +71,7 @@ public class GrapplingHookTests
     static World Make(Vector3? start = null, float wallZ = WallZ)
     {
         var host = TestHost.Create();
-        var keys = host.GetSystem<InputSystem>().Injected;
+        var keys = GameInput.Of(host).Injected;
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), GameLayers.Ground);
         Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), GameLayers.Building, GameTags.Building);
         Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), GameLayers.Building, GameTags.FreeClimb);
@@ -292,6 +292,37 @@ public class GrapplingHookTests
         Assert.True(w.rb.useGravity);
         w.host.RunFrames(1);
         Assert.Null(GameObject.Find("GrappleAnchor"));
+    }
+
+    sealed class Pad : IInputSource
+    {
+        public bool rightBumper;
+        public void Contribute(InputFrame frame) { if (rightBumper) frame.HoldPadButton(PadButton.RightBumper); }
+    }
+
+    [Theory]
+    [InlineData("pad")]
+    [InlineData("touch")] // the on-screen HOOK button holds "Grapple"
+    public void Every_device_bound_to_Grapple_throws_and_releases_the_rope_as_E_does(string device)
+    {
+        var w = Make();
+        using var host = w.host;
+        var pad = new Pad();
+        host.FindSystem<InputSystem>()!.AddSource(pad);
+        void Press()
+        {
+            if (device == "pad") pad.rightBumper = true; else w.keys.PressButton(GameBindings.Grapple);
+            host.RunFrames(1);
+            if (device == "pad") pad.rightBumper = false; else w.keys.ReleaseButton(GameBindings.Grapple);
+        }
+
+        Press();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        w.host.RunSeconds(1.8);
+        Assert.True(w.hook.IsPulling);
+        Press();
+        Assert.False(w.hook.IsGrappling);
+        Assert.True(w.hook.IsBraking);
     }
 
     // ---------------------------------------------------------------- braking

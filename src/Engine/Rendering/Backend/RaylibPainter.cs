@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var font = FontFor(pixelSize, out float spacing);
         var tint = RlConvert.ToRl(color);
         float y = topLeft.Y;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in Lines(text))
         {
             if (line.Length > 0)
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(topLeft.X), MathF.Round(y)), pixelSize, spacing, tint);
@@ -136,13 +136,33 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var font = FontFor(pixelSize, out float spacing);
         float width = 0;
         int lines = 0;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in Lines(text))
         {
             lines++;
             if (line.Length == 0) continue;
             width = MathF.Max(width, Raylib.MeasureTextEx(font, line, pixelSize, spacing).X);
         }
         return new Vector2(width, pixelSize + (lines - 1) * pixelSize * LineAdvance);
+    }
+
+    internal static LineSplitter Lines(string text) => new(text);
+
+    /// <summary>The text's lines without an array; a text of one line comes back as itself (the HUD redraws its labels every frame).</summary>
+    internal struct LineSplitter(string text)
+    {
+        int next;
+        public string Current { get; private set; } = "";
+        public readonly LineSplitter GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (next > text.Length) return false;
+            int end = text.IndexOf('\n', next);
+            if (end < 0) end = text.Length;
+            Current = next == 0 && end == text.Length ? text : text[next..end];
+            next = end + 1;
+            return true;
+        }
     }
 
     public void PushClip(Rect r)
