@@ -9,6 +9,7 @@ public sealed class AppRunner
 {
     readonly AppOptions o;
     GameHost host = null!;
+    DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
     string? lastScene;
@@ -17,9 +18,16 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>The log file of the run, once it is open.</summary>
+    public string? LogPath { get; private set; }
+
     public int Run()
     {
         o.CheckPaths();
+        // The host first: the data directory, the log capture and the random source are its own.
+        device = new DesktopDevice(o.Offline, o.MemoryMb);
+        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
@@ -42,10 +50,25 @@ public sealed class AppRunner
         }
     }
 
-    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
-    static void OpenLogFile()
+    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
+    public static void WriteFatal(string message, string? logPath = null)
     {
-        string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        Console.Error.WriteLine("hookline: fatal error: " + message);
+        Console.Error.WriteLine("(details in " + (logPath ?? DataDirectory.Combine("hookline.log")) + ")");
+    }
+
+    /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
+    public static void ReportFatal(string message)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + message);
+        WriteFatal(message);
+    }
+
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
+    void OpenLogFile()
+    {
+        string path = LogPath = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
         try
         {
             DataDirectory.EnsureExists();
@@ -59,11 +82,7 @@ public sealed class AppRunner
 
     int RunLoop()
     {
-        var device = new DesktopDevice(o.Offline, o.MemoryMb);
-        Device.Current = device;
         Rng.InitState(o.Seed);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
-        host = new GameHost(clock, device);
         GameSetup.Configure(host, o);
 
         if (!host.Scenes.IsRegistered(o.Scene))

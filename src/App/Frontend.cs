@@ -23,7 +23,7 @@ public sealed class Frontend
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true));
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }
