@@ -2,6 +2,7 @@ using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
+using Hookline.Game.CrossPromo;
 
 namespace Hookline.App;
 
@@ -14,5 +15,6 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
+        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
     }
 }
