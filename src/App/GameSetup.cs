@@ -1,5 +1,6 @@
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
+using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
 
@@ -13,6 +14,7 @@ public static class GameSetup
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
+        AITestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
     }
 }
