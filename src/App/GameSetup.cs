@@ -3,6 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
+using Hookline.Game.CrossPromo;
 
 namespace Hookline.App;
 
@@ -16,5 +17,6 @@ public static class GameSetup
         HookTestScene.Register(host);
         AITestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
+        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
     }
 }
