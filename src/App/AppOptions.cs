@@ -17,6 +17,7 @@ public sealed class AppOptions
     public int Seed = Environment.TickCount & 0x7fffffff;
     public bool SeedGiven;
     public bool Offline;
+    public string? CatalogueUrl;
     public int? MemoryMb;
     public string? Screenshot;
     public string? ScreenshotsDir;
@@ -48,6 +49,7 @@ public sealed class AppOptions
         "  --data-dir DIR      where saves and the log live (default $XDG_DATA_HOME/Hookline or ~/.local/share/Hookline)",
         "  --seed N            the random seed",
         "  --offline           the device reports no network",
+        "  --catalogue-url URL fetch the cross-promotion catalogue from URL (an http(s) folder) instead of the built-in one",
         "  --memory-mb N       the device reports N MB of system memory",
         "  --screenshot FILE   save a PNG of the last frame",
         "  --screenshots DIR   also save one PNG per scene, one second after it starts, named after the scene",
@@ -104,6 +106,7 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); o.SeedGiven = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--catalogue-url": o.CatalogueUrl = CatalogueFolder(Next()); break;
                 case "--memory-mb": o.MemoryMb = NextInt(1, int.MaxValue); break;
                 case "--screenshot": o.Screenshot = NextPath(); break;
                 case "--screenshots": o.ScreenshotsDir = NextPath(); break;
@@ -149,5 +152,14 @@ public sealed class AppOptions
         {
             throw new ArgumentException($"--input {InputFile}: {e.Message}");
         }
+    }
+
+    /// <summary>An absolute http(s) address, taken as a folder: a missing final "/" is added.</summary>
+    static string CatalogueFolder(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"--catalogue-url takes an http or https address of a folder, not '{url}'");
+        return url.EndsWith('/') ? url : url + "/";
     }
 }

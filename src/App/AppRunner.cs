@@ -1,7 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
-using Hookline.Game.Content;
 
 namespace Hookline.App;
 
@@ -10,6 +9,7 @@ public sealed class AppRunner
 {
     readonly AppOptions o;
     GameHost host = null!;
+    DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
     string? lastScene;
@@ -18,9 +18,16 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>The log file of the run, once it is open.</summary>
+    public string? LogPath { get; private set; }
+
     public int Run()
     {
         o.CheckPaths();
+        // The host first: the data directory, the log capture and the random source are its own.
+        device = new DesktopDevice(o.Offline, o.MemoryMb);
+        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
@@ -43,10 +50,25 @@ public sealed class AppRunner
         }
     }
 
-    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
-    static void OpenLogFile()
+    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
+    public static void WriteFatal(string message, string? logPath = null)
     {
-        string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        Console.Error.WriteLine("hookline: fatal error: " + message);
+        Console.Error.WriteLine("(details in " + (logPath ?? DataDirectory.Combine("hookline.log")) + ")");
+    }
+
+    /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
+    public static void ReportFatal(string message)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + message);
+        WriteFatal(message);
+    }
+
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
+    void OpenLogFile()
+    {
+        string path = LogPath = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
         try
         {
             DataDirectory.EnsureExists();
@@ -60,18 +82,13 @@ public sealed class AppRunner
 
     int RunLoop()
     {
-        var device = new DesktopDevice(o.Offline, o.MemoryMb);
-        Device.Current = device;
         Rng.InitState(o.Seed);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
-        host = new GameHost(clock, device);
         GameSetup.Configure(host, o);
 
         if (!host.Scenes.IsRegistered(o.Scene))
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o);
-        GameContent.Register(host); // after the frontend: the bindings go into its input system
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 

@@ -5,10 +5,12 @@ using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Game.Content;
+using Hookline.Kits.TouchControls;
 
 namespace Hookline.App;
 
-/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio.</summary>
+/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio; the game's content in them.</summary>
 public sealed class Frontend
 {
     readonly RenderSystem render;
@@ -21,7 +23,7 @@ public sealed class Frontend
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true));
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }
@@ -31,6 +33,8 @@ public sealed class Frontend
             AudioSystem.UseDevice = false;
         }
         var input = host.GetSystem<InputSystem>();
+        // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
+        GameContent.Register(host);
         if (o.Script is not null)
         {
             // Axis names depend on the game's bindings, so they are checked against the map in use.
@@ -39,7 +43,7 @@ public sealed class Frontend
             input.Script = o.Script;
         }
         render.Overlays.Add(host.GetSystem<UISystem>());
-        render.Overlays.Add(input.Overlay);
+        if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
         host.GetSystem<AudioSystem>();
         return new Frontend(render);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hookline.App;
+using Hookline.Tests.Engine.Rendering;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
@@ -108,6 +109,17 @@ public class AppTests
     }
 
     [Fact]
+    public void An_input_script_may_drive_the_game_axes()
+    {
+        var dir = WindowRun.TempDir("hookline-axes");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, "0 axis Horizontal 1\n0.02 axis Mouse X 0.5\n");
+        GameState.Reset(Path.Combine(dir, "data"));
+        var o = AppOptions.Parse(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--input", script]);
+        Assert.Equal(0, new AppRunner(o).Run());
+    }
+
+    [Fact]
     public void A_bad_path_exits_with_2_and_one_line()
     {
         var dir = WindowRun.TempDir("hookline-bad-input");
@@ -116,6 +128,24 @@ public class AppTests
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("hookline: --input ", lines[0]);
+    }
+
+    [Fact]
+    public void A_window_system_that_cannot_start_is_a_clear_fatal_error_not_a_crash()
+    {
+        // A display without OpenGL: the probe reaches it, the window system then fails to start.
+        using var server = DisplayProbeTests.StartResettingServer(out string display, "-extension GLX");
+        if (server is null) return;
+        try
+        {
+            var data = WindowRun.TempDir("hookline-no-glx");
+            var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "5", "--data-dir", data);
+            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.Contains("hookline: fatal error: The window could not be opened: the window system did not start (GLX", r.Stderr);
+            Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
+        }
+        finally { server.Kill(); }
     }
 
     [Fact]

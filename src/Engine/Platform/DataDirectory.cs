@@ -10,20 +10,34 @@ namespace Hookline.Engine.Platform;
 public static class DataDirectory
 {
     const string AppFolder = "Hookline";
-    static string? root;
+
+    sealed class RootSlot { public string? Root; }
+
+    static RootSlot Slot => Core.HostContext.Current.Get<RootSlot>();
 
     /// <summary>
-    /// $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline, unless moved (--data-dir, tests).
-    /// The folder itself is made only when something is written into it.
+    /// The current host's data directory: $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline,
+    /// unless moved (--data-dir, tests). The folder itself is made only when something is written into it.
     /// </summary>
     public static string Root
     {
-        get => root ??= DefaultRoot();
-        set => root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => Slot.Root ??= DefaultRootOverride ?? DefaultRoot();
+        set => Slot.Root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>Back to the user's default data directory.</summary>
-    public static void Reset() => root = null;
+    /// <summary>
+    /// When set, hosts that are not given a data directory use this one instead of the user's. The test
+    /// assembly sets it to a temporary folder before anything runs, so no test reaches real user data.
+    /// </summary>
+    public static string? DefaultRootOverride
+    {
+        get => defaultRootOverride;
+        set => defaultRootOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
+    static volatile string? defaultRootOverride;
+
+    /// <summary>Back to the default data directory (the user's, or <see cref="DefaultRootOverride"/>).</summary>
+    public static void Reset() => Slot.Root = null;
 
     public static string DefaultRoot()
     {

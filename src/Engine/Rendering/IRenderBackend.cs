@@ -36,8 +36,13 @@ public interface IRenderBackend : IDisposable
     void CollectGarbage();
 }
 
-/// <summary>The window a <see cref="WindowFactory"/> opens: resizable, 4x MSAA unless <paramref name="Antialias"/> is off.</summary>
-public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true);
+/// <summary>
+/// The window a <see cref="WindowFactory"/> opens: resizable, 4x MSAA unless <paramref name="Antialias"/> is off.
+/// <paramref name="StartFailed"/> hears why when the window system itself fails to start; the process
+/// then ends with exit 1, as the window library cannot go on from there.
+/// </summary>
+public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true,
+    Action<string>? StartFailed = null);
 
 /// <summary>Opens a window backend; throws when no window can be opened. The App hands one to the render system.</summary>
 public delegate IRenderBackend WindowFactory(WindowSettings settings);

@@ -17,6 +17,7 @@ public static class SaveLoad
     internal static void ResetForTests()
     {
         filePath = DataDirectory.Combine(FileName);
+        UtcNow = () => DateTime.UtcNow;
         unreadableInPlace = false;
         notKeptSaid = false;
     }

@@ -44,8 +44,14 @@ public sealed class ThirdPersonShooter : Behaviour
 
     /// <summary>Every hit of this gun, with the damage it carried.</summary>
     public event Action<RaycastHit, int>? OnHit;
-    /// <summary>Every hit of any character's gun (for systems that listen to all shots).</summary>
-    public static event Action<ThirdPersonShooter, RaycastHit, int>? AnyHit;
+    /// <summary>Every hit of any character's gun in the current host (for systems that listen to all shots).</summary>
+    public static event Action<ThirdPersonShooter, RaycastHit, int>? AnyHit
+    {
+        add => HostContext.Current.Get<HitListeners>().Handlers += value;
+        remove => HostContext.Current.Get<HitListeners>().Handlers -= value;
+    }
+
+    sealed class HitListeners { public Action<ThirdPersonShooter, RaycastHit, int>? Handlers; }
 
     public int shotsFired { get; private set; }
     /// <summary>Where the last shot ended (the hit point, or the end of its range).</summary>
@@ -131,7 +137,7 @@ public sealed class ThirdPersonShooter : Behaviour
         if (hit is { } struck)
         {
             OnHit?.Invoke(struck, damage);
-            AnyHit?.Invoke(this, struck, damage);
+            HostContext.Current.Get<HitListeners>().Handlers?.Invoke(this, struck, damage);
             if (damage >= 1 && struck.collider.Alive() && struck.collider.CompareTag(AITag))
                 struck.collider.GetComponentInParent<IShotReceiver>()?.OnShot(damage, struck.point, transform);
         }

@@ -12,11 +12,11 @@ public class DisplayProbeTests
     [DllImport("libX11.so.6")] static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
 
     /// <summary>A private Xvfb that resets when its last client leaves (no -noreset); null without Xvfb.</summary>
-    static Process? StartResettingServer(out string name)
+    internal static Process? StartResettingServer(out string name, string extraArgs = "")
     {
         name = "";
         if (!OperatingSystem.IsLinux()) return null;
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 320x240x24")
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 320x240x24 {extraArgs}")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
         var flags = s.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (s.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(s.Width, s.Height, s.Title);
+        RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         GlRenderer = ReadGlRenderer();
         SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
@@ -39,7 +39,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
             // a CPU rasteriser pays for every sample of a multisampled window: open it again without
             Raylib.CloseWindow(); // the probe keeps the server from resetting in between
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(s.Width, s.Height, s.Title);
+            RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         }
         Raylib.SetTargetFPS(0); // the App paces frames

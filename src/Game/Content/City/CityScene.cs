@@ -9,8 +9,14 @@ namespace Hookline.Game.Content.City;
 /// <summary>The built city on its root object: the layout it came from, its navigation mesh and its spawn points.</summary>
 public sealed class CityScene : Behaviour
 {
-    /// <summary>The city of the running scene (the last one built that still exists).</summary>
-    public static CityScene? Current { get; private set; }
+    /// <summary>The city of the current host's scene (the last one built that still exists).</summary>
+    public static CityScene? Current
+    {
+        get => HostContext.Current.Get<Slot>().City;
+        private set => HostContext.Current.Get<Slot>().City = value;
+    }
+
+    sealed class Slot { public CityScene? City; }
 
     public CityLayout Layout { get; internal set; } = null!;
     public NavMesh? NavMesh { get; internal set; }
