@@ -33,6 +33,7 @@ public sealed class Frontend
             AudioSystem.UseDevice = false;
         }
         var input = host.GetSystem<InputSystem>();
+        host.GetSystem<AudioSystem>();
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);
         if (o.Script is not null)
@@ -44,7 +45,6 @@ public sealed class Frontend
         }
         render.Overlays.Add(host.GetSystem<UISystem>());
         if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
-        host.GetSystem<AudioSystem>();
         return new Frontend(render);
     }
 

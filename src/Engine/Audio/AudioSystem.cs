@@ -36,7 +36,8 @@ public sealed class AudioSystem : HostSystem
     // creates this system, and joining behind the one being run keeps that pass intact.
     public override int Order => 1_000_000;
 
-    public AudioMixer Mixer { get; set; } = AudioMixer.CreateDefault();
+    /// <summary>A bare "Master" group until the game sets its own mixer.</summary>
+    public AudioMixer Mixer { get; set; } = new();
     /// <summary>False mutes the output; playback state still advances.</summary>
     public bool Enabled { get; set; } = true;
     /// <summary>A sound device is open and being fed.</summary>

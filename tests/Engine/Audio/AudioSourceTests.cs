@@ -2,6 +2,7 @@ using System.Numerics;
 using Xunit;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
+using Hookline.Game.Content;
 
 namespace Hookline.Tests.Engine.Audio;
 
@@ -136,6 +137,7 @@ public class AudioSourceTests
         using var host = TestHost.Create();
         var audio = host.GetSystem<AudioSystem>();
         audio.MixWithoutDevice = true;
+        audio.Mixer = GameSounds.CreateMixer();
         audio.Mixer.SetFloat("Sound", -6.0206f);
         var s = Source(Flat(0.5f, 0.5f));
         s.volume = 0.5f;
