@@ -22,14 +22,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         set { lock (ClientGate) { handler = value; client = null; } }
     }
 
-    /// <summary>How long one request may take, headers and body together.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>How long one request may take, every redirect, headers and body together.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Time source of the timeout; tests replace it to expire requests without waiting.</summary>
     public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
-    /// <summary>Bodies larger than this are refused (a catalogue and a few icons are small).</summary>
-    public static long MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+    /// <summary>Text bodies larger than this are refused (a catalogue is a few kilobytes).</summary>
+    public static long MaxTextBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Image bodies larger than this are refused (an icon is well under a megabyte).</summary>
+    public static long MaxImageBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Redirects followed before the request fails.</summary>
+    public const int MaxRedirects = 10;
 
     static HttpClient Client
     {
@@ -37,8 +43,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             lock (ClientGate)
             {
+                // Redirects are followed here, not by the transport, so every hop passes the scheme rule.
                 return client ??= handler is null
-                    ? new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan }
+                    ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan }
                     : new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
             }
         }
@@ -47,6 +54,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     sealed record Outcome(long Code, byte[]? Body, string? Error, bool NetworkError, bool HttpError);
 
     readonly CancellationTokenSource cancel;
+    readonly HttpClient transport;
+    readonly long maxBytes;
     readonly Task<Outcome> task;
     long received, expected = -1;
     bool done;
@@ -65,9 +74,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The body decoded as UTF-8 (a byte-order mark dropped); null until done.</summary>
     public string? text => decodedText ??= bytes is null ? null : DecodeUtf8(bytes);
 
-    WebRequest(string url)
+    // Every setting is taken here, on the caller's thread; the transfer itself reads none.
+    WebRequest(string url, long maxBytes)
     {
         this.url = url;
+        this.maxBytes = maxBytes;
+        transport = Client;
         cancel = new CancellationTokenSource(Timeout, TimeProvider);
         task = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? Task.Run(() => Fetch(uri))
@@ -75,10 +87,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Starts a GET of text at once.</summary>
-    public static WebRequest Get(string url) => new(url);
+    public static WebRequest Get(string url) => new(url, MaxTextBytes);
 
     /// <summary>Starts a GET of an image or other binary body at once; read it from <see cref="bytes"/>.</summary>
-    public static WebRequest GetTexture(string url) => new(url);
+    public static WebRequest GetTexture(string url) => new(url, MaxImageBytes);
 
     /// <summary>
     /// True once the transfer has ended and its result has been taken over by the reading thread (the
@@ -135,19 +147,32 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var token = cancel.Token;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            long code = (long)response.StatusCode;
-            var length = response.Content.Headers.ContentLength;
-            if (length > MaxResponseBytes) return TooLarge(code);
-            if (length is long l) Interlocked.Exchange(ref expected, l);
-            byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
-            if (body is null) return TooLarge(code);
-            if (!response.IsSuccessStatusCode)
-                return new Outcome(code, body, StatusLine(response), NetworkError: false, HttpError: true);
-            return new Outcome(code, body, null, false, false);
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = await transport.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                long code = (long)response.StatusCode;
+                if (IsRedirect(code) && response.Headers.Location is Uri location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!RedirectAllowed(uri, next))
+                        return new Outcome(code, null, $"Redirect from {uri.Scheme} to {next.Scheme} refused", NetworkError: true, HttpError: false);
+                    if (redirects == MaxRedirects)
+                        return new Outcome(code, null, "Too many redirects", NetworkError: true, HttpError: false);
+                    uri = next;
+                    continue;
+                }
+                var length = response.Content.Headers.ContentLength;
+                if (length > maxBytes) return TooLarge(code);
+                if (length is long l) Interlocked.Exchange(ref expected, l);
+                byte[]? body = await ReadBody(response.Content, token).ConfigureAwait(false);
+                if (body is null) return TooLarge(code);
+                if (!response.IsSuccessStatusCode)
+                    return new Outcome(code, body, StatusLine(response), NetworkError: false, HttpError: true);
+                return new Outcome(code, body, null, false, false);
+            }
         }
-        catch (OperationCanceledException)
+    catch (OperationCanceledException)
         {
             return new Outcome(0, null, aborted ? "Request aborted" : "Request timeout", true, false);
         }
@@ -172,12 +197,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
             if (n == 0) break;
-            if (memory.Length + n > MaxResponseBytes) return null;
+            if (memory.Length + n > maxBytes) return null;
             memory.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
         return memory.ToArray();
     }
+
+    static bool IsRedirect(long code) => code is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>A hop may keep its scheme or move to https; never down to http, never elsewhere.</summary>
+    internal static bool RedirectAllowed(Uri from, Uri to) =>
+        (to.Scheme == Uri.UriSchemeHttps || (to.Scheme == Uri.UriSchemeHttp && from.Scheme == Uri.UriSchemeHttp))
+        && !string.IsNullOrEmpty(to.Host);
 
     static string StatusLine(HttpResponseMessage r)
     {

@@ -83,7 +83,8 @@ public sealed class WebRequestTests : IDisposable
     {
         WebRequest.Handler = null;
         WebRequest.TimeProvider = TimeProvider.System;
-        WebRequest.MaxResponseBytes = 16 * 1024 * 1024;
+        WebRequest.MaxTextBytes = 1024 * 1024;
+        WebRequest.MaxImageBytes = 4 * 1024 * 1024;
     }
 
     [Fact]
@@ -190,13 +191,13 @@ public sealed class WebRequestTests : IDisposable
             Assert.True(r.isNetworkError);
             Assert.Equal("Request timeout", r.error);
         }
-        finally { WebRequest.Timeout = TimeSpan.FromSeconds(20); }
+        finally { WebRequest.Timeout = TimeSpan.FromSeconds(10); }
     }
 
     [Fact]
     public async Task Oversized_bodies_are_refused()
     {
-        WebRequest.MaxResponseBytes = 10;
+        WebRequest.MaxTextBytes = 10;
         WebRequest.Handler = Serve(HttpStatusCode.OK, new string('x', 11));
         var r = WebRequest.Get("https://files.example/big");
         await Finish(r);
