@@ -54,6 +54,21 @@ public static class NavigationBench
                           $"worst {times[^1] * 1000:F0} us; {complete} complete (mean {length / Math.Max(1, complete):F0} m, " +
                           $"{(double)corners / Math.Max(1, complete):F1} corners), {partial} partial; {alloc} bytes allocated");
 
+        // Against the exact shortest paths (a visibility graph over the mesh's corners), horizontal lengths.
+        var exactWatch = Stopwatch.StartNew();
+        var exact = new Hookline.Tests.Engine.Navigation.ExactPaths(mesh);
+        var ratios = new List<float>();
+        foreach (var (a, b) in pairs)
+        {
+            if (!mesh.CalculatePath(a, b, path)) continue;
+            float e = exact.Shortest(a, b);
+            if (e > 1f) ratios.Add(Hookline.Tests.Engine.Navigation.ExactPaths.FlatLength(path) / e);
+        }
+        ratios.Sort();
+        Console.WriteLine($"path / exact shortest over {ratios.Count} complete paths: median {ratios[ratios.Count / 2]:F4}, " +
+                          $"p95 {ratios[(int)(ratios.Count * 0.95)]:F4}, max {ratios[^1]:F4}, min {ratios[0]:F4}; " +
+                          $"{ratios.Count(r => r > 1.05f)} more than 5 % longer ({exact.NodeCount} corners, {exactWatch.Elapsed.TotalSeconds:F1} s)");
+
         var sample = Stopwatch.StartNew();
         int hits = 0;
         for (int i = 0; i < 10000; i++)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hookline.Engine.Platform;
+using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 
@@ -107,7 +108,7 @@ public static class PhysicsBench
     static int BuildCity(Random rng)
     {
         var city = new GameObject("City");
-        var ground = new GameObject("Ground", city.transform) { layer = 9 };
+        var ground = new GameObject("Ground", city.transform) { layer = GameLayers.Ground };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
         int count = 1;
@@ -119,7 +120,7 @@ public static class PhysicsBench
             for (int k = 0; k < 3; k++)
             {
                 float w = Next(rng, 6f, 9f), d = Next(rng, 6f, 26f), h = Next(rng, 8f, 60f);
-                var go = new GameObject("Building", city.transform) { layer = 13 };
+                var go = new GameObject("Building", city.transform) { layer = GameLayers.Building };
                 go.transform.position = blockCenter + new Vector3(-9f + k * 9f, h * 0.5f, 0f);
                 if (rng.NextDouble() < 0.2) go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Next(rng, -0.3f, 0.3f));
                 go.AddComponent<BoxCollider>().size = new Vector3(w, h, d);
@@ -162,7 +163,7 @@ public static class PhysicsBench
         var c = go.AddComponent<CapsuleCollider>();
         c.center = new Vector3(0f, 1f, 0f);
         go.AddComponent<Rigidbody>().isKinematic = true;
-        var sense = new GameObject("Trigger", go.transform) { layer = 2 };
+        var sense = new GameObject("Trigger", go.transform) { layer = LayerNames.IgnoreRaycast };
         var s = sense.AddComponent<SphereCollider>();
         s.isTrigger = true;
         s.radius = 15f;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.Core;
 
 namespace Hookline.Bench;
@@ -54,9 +55,9 @@ public static class RenderBench
         var host = new GameHost(new FixedClock(1.0 / 60), new FakeDevice());
         try
         {
-            var rs = new RenderSystem();
+            var rs = new RenderSystem(RaylibBackend.Open);
             host.AddSystem(rs);
-            if (window) rs.OpenWindow("Hookline render bench", 1280, 720, resizable: false, antialias: msaa);
+            if (window) rs.OpenWindow(new WindowSettings("Hookline render bench", 1280, 720, Resizable: false, Antialias: msaa));
             RenderSettings.Reset();
             RenderSettings.shadows = shadows;
             var rng = new Random(seed);
@@ -88,7 +89,7 @@ public static class RenderBench
                     movers[k].position = new Vector3(MathF.Cos(a) * (8 + k), 1, MathF.Sin(a) * (8 + k));
                     movers[k].rotation = Quat.Euler(0, a * Mathf.Rad2Deg, 0);
                 }
-                rope.SetPositions(new[] { movers[0].position + Vector3.UnitY, new Vector3(0, 20, 0) });
+                rope.SetPositions(stackalloc[] { movers[0].position + Vector3.UnitY, new Vector3(0, 20, 0) });
                 sparks.transform.position = movers[1].position + Vector3.UnitY * 2;
                 host.RunOneFrame();
             }
@@ -97,6 +98,7 @@ public static class RenderBench
             var times = new double[frames];
             var sw = new Stopwatch();
             long calls = 0, shadowCalls = 0;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
@@ -105,11 +107,13 @@ public static class RenderBench
                 calls += rs.DrawCallsLastFrame;
                 shadowCalls += rs.ShadowDrawCallsLastFrame;
             }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (window && shot is not null) { rs.TakeScreenshot(shot); shot = null; }
             Array.Sort(times);
             Console.WriteLine($"{label}: {boxes} boxes, {movers.Count} moving objects, {frames} frames at {Screen.width}x{Screen.height}");
             Console.WriteLine($"  frame mean {times.Average():F2} ms, p50 {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, max {times[^1]:F2} ms; " +
-                              $"draw calls {calls / (double)frames:F1} a frame (shadow pass {shadowCalls / (double)frames:F1})");
+                              $"draw calls {calls / (double)frames:F1} a frame (shadow pass {shadowCalls / (double)frames:F1}); " +
+                              $"allocated {allocated / (double)frames:F0} B a frame (the scene's own moves included)");
         }
         finally { host.Dispose(); }
     }

@@ -1,23 +1,25 @@
-using Hookline.Engine.Core;
 using Hookline.Engine.Platform;
-using Hookline.Game.Ads;
 using Hookline.Game.Session;
 
 namespace Hookline.Tests;
 
-/// <summary>Puts the process-wide records back to a fresh start, as a new run of the game would find them.</summary>
+/// <summary>
+/// The one reset of the process-wide records (session, catalogue, progress record, save path), as a
+/// new run of the game would find them. Tests that touch them belong to <see cref="ProcessRecordsCollection"/>.
+/// </summary>
 public static class GameState
 {
-    /// <summary>Optionally moves the data directory first, so the save file's path follows it.</summary>
+    /// <summary>Optionally moves the current host's data directory first, so the save file's path follows it.</summary>
     public static void Reset(string? dataDir = null)
     {
-        if (dataDir is not null) Hookline.Engine.Platform.DataDirectory.Root = dataDir;
-        GameManager.ResetForTests();
-        GamesInfo.ResetForTests();
-        SaveData.ResetForTests();
-        FirebaseAnalytics.ResetForTests();
-        AdsManagerRegistry.ResetForTests();
-        SaveLoad.ResetForTests();
-        TraceFields.Clear();
+        if (dataDir is not null) DataDirectory.Root = dataDir;
+        SessionRecords.ResetForTests();
     }
+}
+
+/// <summary>Tests that read or write the process-wide records: they run one at a time, never beside each other.</summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessRecordsCollection
+{
+    public const string Name = "Process-wide records";
 }

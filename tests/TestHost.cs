@@ -9,8 +9,7 @@ public static class TestHost
     public static GameHost Create(double frameSeconds = 1.0 / 60.0, Hookline.Engine.Core.IDevice? device = null)
     {
         Log.ToConsole = false;
-        Log.ClearCapture();
-        Rng.InitState(1);
+        // A fresh host brings a fresh context: empty log capture, random seed 1, default screen.
         return new GameHost(new FixedClock(frameSeconds), device ?? new Hookline.Engine.Platform.FakeDevice()) { RethrowErrors = true };
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hookline.Engine.Input;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
 
@@ -16,15 +17,21 @@ public sealed class AppOptions
     public int Seed = Environment.TickCount & 0x7fffffff;
     public bool SeedGiven;
     public bool Offline;
+    public string? CatalogueUrl;
     public int? MemoryMb;
     public string? Screenshot;
     public string? ScreenshotsDir;
     public string? LogFile;
     public string? TraceFile;
     public string? InputFile;
+    /// <summary>The script of <see cref="InputFile"/>, read by <see cref="CheckPaths"/>.</summary>
+    public ScriptedInput? Script;
     public int? Character;
     public bool Help;
     public int Width = 1280, Height = 720;
+
+    /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
+    public const int MaxWindowSide = 16384;
 
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
@@ -42,6 +49,7 @@ public sealed class AppOptions
         "  --data-dir DIR      where saves and the log live (default $XDG_DATA_HOME/Hookline or ~/.local/share/Hookline)",
         "  --seed N            the random seed",
         "  --offline           the device reports no network",
+        "  --catalogue-url URL fetch the cross-promotion catalogue from URL (an http(s) folder) instead of the built-in one",
         "  --memory-mb N       the device reports N MB of system memory",
         "  --screenshot FILE   save a PNG of the last frame",
         "  --screenshots DIR   also save one PNG per scene, one second after it starts, named after the scene",
@@ -49,7 +57,7 @@ public sealed class AppOptions
         "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
         "  --input FILE        play a scripted input (see README.md)",
         "  --character N       the character to play (0 to 4)",
-        "  --size WxH          window size (default 1280x720)",
+        "  --size WxH          window size (default 1280x720, at most 16384x16384)",
         "  --help              this text",
         "",
         "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
@@ -67,6 +75,13 @@ public sealed class AppOptions
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            // An empty path would mean "the current directory" to some callers and a crash to others.
+            string NextPath()
+            {
+                var s = Next();
+                if (string.IsNullOrWhiteSpace(s)) throw new ArgumentException($"{a} needs a path, not an empty value");
+                return s;
+            }
             int NextInt(int min, int max)
             {
                 var s = Next();
@@ -81,29 +96,31 @@ public sealed class AppOptions
                 case "--seconds":
                     {
                         var s = Next();
-                        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || v < 0 || double.IsNaN(v))
-                            throw new ArgumentException($"--seconds takes a non-negative number, not '{s}'");
+                        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || v < 0 || !double.IsFinite(v))
+                            throw new ArgumentException($"--seconds takes a non-negative number, and a finite one, not '{s}'");
                         o.Seconds = v;
                         break;
                     }
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--scene": o.Scene = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir": o.DataDir = NextPath(); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); o.SeedGiven = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--catalogue-url": o.CatalogueUrl = CatalogueFolder(Next()); break;
                 case "--memory-mb": o.MemoryMb = NextInt(1, int.MaxValue); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--screenshots": o.ScreenshotsDir = Next(); break;
-                case "--log": o.LogFile = Next(); break;
-                case "--trace": o.TraceFile = Next(); break;
-                case "--input": o.InputFile = Next(); break;
+                case "--screenshot": o.Screenshot = NextPath(); break;
+                case "--screenshots": o.ScreenshotsDir = NextPath(); break;
+                case "--log": o.LogFile = NextPath(); break;
+                case "--trace": o.TraceFile = NextPath(); break;
+                case "--input": o.InputFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--size":
                     {
                         var s = Next();
                         var parts = s.Split('x');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 320 || o.Height < 200)
-                            throw new ArgumentException($"--size takes WIDTHxHEIGHT (at least 320x200), not '{s}'");
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height)
+                            || o.Width < 320 || o.Height < 200 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                            throw new ArgumentException($"--size takes WIDTHxHEIGHT from 320x200 to {MaxWindowSide}x{MaxWindowSide}, not '{s}'");
                         break;
                     }
                 case "--help": case "-h": o.Help = true; break;
@@ -111,5 +128,38 @@ public sealed class AppOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Refuses, as a bad command line, the paths that cannot serve before anything is written: a
+    /// data directory that is a file, a log or trace that is a directory, an input script that is
+    /// missing or malformed (which is read here).
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (DataDir is not null && File.Exists(DataDir))
+            throw new ArgumentException($"--data-dir {DataDir}: is a file, not a directory");
+        if (LogFile is not null && Directory.Exists(LogFile))
+            throw new ArgumentException($"--log {LogFile}: is a directory");
+        if (TraceFile is not null && Directory.Exists(TraceFile))
+            throw new ArgumentException($"--trace {TraceFile}: is a directory");
+        if (InputFile is null) return;
+        if (Directory.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: is a directory");
+        if (!File.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: no such file");
+        try { Script = ScriptedInput.Load(InputFile); }
+        catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--input {InputFile}: {e.Message}");
+        }
+    }
+
+    /// <summary>An absolute http(s) address, taken as a folder: a missing final "/" is added.</summary>
+    static string CatalogueFolder(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"--catalogue-url takes an http or https address of a folder, not '{url}'");
+        return url.EndsWith('/') ? url : url + "/";
     }
 }

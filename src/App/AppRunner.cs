@@ -9,6 +9,7 @@ public sealed class AppRunner
 {
     readonly AppOptions o;
     GameHost host = null!;
+    DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
     string? lastScene;
@@ -17,11 +18,18 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>The log file of the run, once it is open.</summary>
+    public string? LogPath { get; private set; }
+
     public int Run()
     {
+        o.CheckPaths();
+        // The host first: the data directory, the log capture and the random source are its own.
+        device = new DesktopDevice(o.Offline, o.MemoryMb);
+        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        DataDirectory.EnsureExists();
-        Log.OpenFile(System.IO.Path.Combine(DataDirectory.Root, "hookline.log"));
+        OpenLogFile();
         if (o.LogFile is not null) Log.AddFile(o.LogFile);
         try
         {
@@ -30,7 +38,7 @@ public sealed class AppRunner
         catch (Exception e) when (e is not ArgumentException)
         {
             // The whole story goes to the log; the console gets the one-line reason.
-            Log.ToConsole = false;
+            if (Log.HasFile) Log.ToConsole = false;
             Log.Error("Fatal: " + e);
             throw;
         }
@@ -42,13 +50,39 @@ public sealed class AppRunner
         }
     }
 
+    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
+    public static void WriteFatal(string message, string? logPath = null)
+    {
+        Console.Error.WriteLine("hookline: fatal error: " + message);
+        Console.Error.WriteLine("(details in " + (logPath ?? DataDirectory.Combine("hookline.log")) + ")");
+    }
+
+    /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
+    public static void ReportFatal(string message)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + message);
+        WriteFatal(message);
+    }
+
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
+    void OpenLogFile()
+    {
+        string path = LogPath = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        try
+        {
+            DataDirectory.EnsureExists();
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line");
+        }
+    }
+
     int RunLoop()
     {
-        var device = new DesktopDevice(o.Offline, o.MemoryMb);
-        Device.Current = device;
         Rng.InitState(o.Seed);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
-        host = new GameHost(clock, device);
         GameSetup.Configure(host, o);
 
         if (!host.Scenes.IsRegistered(o.Scene))

@@ -1,13 +1,16 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Game.Content;
+using Hookline.Kits.TouchControls;
 
 namespace Hookline.App;
 
-/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio.</summary>
+/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio; the game's content in them.</summary>
 public sealed class Frontend
 {
     readonly RenderSystem render;
@@ -16,11 +19,11 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = new RenderSystem();
+        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
         host.AddSystem(render);
         if (!o.Headless)
         {
-            render.OpenWindow("Hookline", o.Width, o.Height, resizable: true);
+            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
             InputSystem.UseWindowDevices = true;
             AudioSystem.UseDevice = true;
         }
@@ -30,9 +33,17 @@ public sealed class Frontend
             AudioSystem.UseDevice = false;
         }
         var input = host.GetSystem<InputSystem>();
-        if (o.InputFile is not null) input.Script = ScriptedInput.Load(o.InputFile);
+        // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
+        GameContent.Register(host);
+        if (o.Script is not null)
+        {
+            // Axis names depend on the game's bindings, so they are checked against the map in use.
+            try { o.Script.CheckAxes(input.Map); }
+            catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
+            input.Script = o.Script;
+        }
         render.Overlays.Add(host.GetSystem<UISystem>());
-        render.Overlays.Add(input.Overlay);
+        if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
         host.GetSystem<AudioSystem>();
         return new Frontend(render);
     }

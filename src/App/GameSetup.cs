@@ -1,7 +1,9 @@
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
+using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
+using Hookline.Game.CrossPromo;
 
 namespace Hookline.App;
 
@@ -13,6 +15,8 @@ public static class GameSetup
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
+        AITestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
+        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
     }
 }

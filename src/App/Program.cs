@@ -1,5 +1,6 @@
 using Hookline.App;
 
+AppRunner? runner = null;
 try
 {
     var options = AppOptions.Parse(args);
@@ -8,7 +9,8 @@ try
         Console.WriteLine(AppOptions.Usage);
         return 0;
     }
-    return new AppRunner(options).Run();
+    runner = new AppRunner(options);
+    return runner.Run();
 }
 catch (ArgumentException e)
 {
@@ -17,7 +19,7 @@ catch (ArgumentException e)
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine("hookline: fatal error: " + e.Message);
-    Console.Error.WriteLine("(details in " + Hookline.Engine.Platform.DataDirectory.Combine("hookline.log") + ")");
+    // The host is gone by now: its data directory is the runner's to tell.
+    AppRunner.WriteFatal(e.Message, runner?.LogPath);
     return 1;
 }

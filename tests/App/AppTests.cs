@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hookline.App;
+using Hookline.Tests.Engine.Rendering;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
@@ -15,6 +16,14 @@ public class AppTests
     [InlineData(new[] { "--character", "5" }, "--character takes a whole number from 0 to 4")]
     [InlineData(new[] { "--seconds", "soon" }, "--seconds takes a non-negative number")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--size", "40000x40000" }, "--size takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "16385x720" }, "--size takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--seconds", "Infinity" }, "--seconds takes a non-negative number")]
+    [InlineData(new[] { "--seconds", "1e400" }, "--seconds takes a non-negative number")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a path, not an empty value")]
+    [InlineData(new[] { "--trace", " " }, "--trace needs a path, not an empty value")]
+    [InlineData(new[] { "--log", "" }, "--log needs a path, not an empty value")]
+    [InlineData(new[] { "--input", "" }, "--input needs a path, not an empty value")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
@@ -55,6 +64,88 @@ public class AppTests
         foreach (var key in new[] { "frame", "t", "realtime", "scene", "timeScale" })
             Assert.True(lines[^1].TryGetProperty(key, out _), key);
         Assert.True(File.Exists(Path.Combine(data, "SavedGame.json"))); // the menu's Initialize created it
+    }
+
+    [Fact]
+    public void The_largest_window_size_is_accepted()
+    {
+        var o = AppOptions.Parse(new[] { "--size", "16384x16384", "--seconds", "0.5" });
+        Assert.Equal((16384, 16384), (o.Width, o.Height));
+        Assert.Equal(0.5, o.Seconds);
+    }
+
+    public enum BadFile { InputMissing, InputMalformed, InputUnknownAxis, DataDirIsAFile, TraceIsADirectory, LogIsADirectory }
+
+    [Theory]
+    [InlineData(BadFile.InputMissing, "--input ", "no such file")]
+    [InlineData(BadFile.InputMalformed, "--input ", "line 2: unknown key \"Foo\"")]
+    [InlineData(BadFile.InputUnknownAxis, "--input ", "line 1: unknown axis \"Horizontl\"")]
+    [InlineData(BadFile.DataDirIsAFile, "--data-dir ", "is a file, not a directory")]
+    [InlineData(BadFile.TraceIsADirectory, "--trace ", "is a directory")]
+    [InlineData(BadFile.LogIsADirectory, "--log ", "is a directory")]
+    public void Paths_on_the_command_line_that_cannot_serve_are_bad_command_lines(BadFile bad, string option, string reason)
+    {
+        var dir = WindowRun.TempDir("hookline-bad-path");
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "script.txt");
+        var args = new List<string> { "--headless", "--frames", "3" };
+        switch (bad)
+        {
+            case BadFile.InputMissing: args.AddRange(["--input", script]); break;
+            case BadFile.InputMalformed: File.WriteAllText(script, "0 press W\n1 tap Foo\n"); args.AddRange(["--input", script]); break;
+            case BadFile.InputUnknownAxis: File.WriteAllText(script, "0 axis Horizontl 1\n"); args.AddRange(["--input", script]); break;
+            case BadFile.DataDirIsAFile: File.WriteAllText(data, "x"); break;
+            case BadFile.TraceIsADirectory: args.AddRange(["--trace", dir]); break;
+            case BadFile.LogIsADirectory: args.AddRange(["--log", dir]); break;
+        }
+        args.AddRange(["--data-dir", data]);
+
+        var e = Assert.Throws<ArgumentException>(() => new AppRunner(AppOptions.Parse(args)).Run());
+        Assert.StartsWith(option, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        if (bad != BadFile.DataDirIsAFile && bad != BadFile.InputUnknownAxis)
+            Assert.False(File.Exists(Path.Combine(data, "hookline.log")), "refused before anything is written");
+    }
+
+    [Fact]
+    public void An_input_script_may_drive_the_game_axes()
+    {
+        var dir = WindowRun.TempDir("hookline-axes");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, "0 axis Horizontal 1\n0.02 axis Mouse X 0.5\n");
+        GameState.Reset(Path.Combine(dir, "data"));
+        var o = AppOptions.Parse(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--input", script]);
+        Assert.Equal(0, new AppRunner(o).Run());
+    }
+
+    [Fact]
+    public void A_bad_path_exits_with_2_and_one_line()
+    {
+        var dir = WindowRun.TempDir("hookline-bad-input");
+        var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--data-dir", dir, "--input", Path.Combine(dir, "missing.txt"));
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("hookline: --input ", lines[0]);
+    }
+
+    [Fact]
+    public void A_window_system_that_cannot_start_is_a_clear_fatal_error_not_a_crash()
+    {
+        // A display without OpenGL: the probe reaches it, the window system then fails to start.
+        using var server = DisplayProbeTests.StartResettingServer(out string display, "-extension GLX");
+        if (server is null) return;
+        try
+        {
+            var data = WindowRun.TempDir("hookline-no-glx");
+            var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "5", "--data-dir", data);
+            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.Contains("hookline: fatal error: The window could not be opened: the window system did not start (GLX", r.Stderr);
+            Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
+        }
+        finally { server.Kill(); }
     }
 
     [Fact]

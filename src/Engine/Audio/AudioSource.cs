@@ -160,8 +160,14 @@ public sealed class AudioSource : Behaviour
 /// <summary>Where sounds are heard from; usually on the main camera. The last enabled one is used.</summary>
 public sealed class AudioListener : Behaviour
 {
-    /// <summary>Overall output gain 0..1 on top of the mixer.</summary>
-    public static float volume { get; set; } = 1f;
+    /// <summary>The current host's overall output gain 0..1 on top of the mixer.</summary>
+    public static float volume
+    {
+        get => Core.HostContext.Current.Get<Gain>().Value;
+        set => Core.HostContext.Current.Get<Gain>().Value = value;
+    }
+
+    sealed class Gain { public float Value = 1f; }
 
     protected internal override void OnEnable() => owner?.Host?.GetSystem<AudioSystem>().AddListener(this);
     protected internal override void OnDisable() => owner?.Host?.FindSystem<AudioSystem>()?.RemoveListener(this);

@@ -51,9 +51,10 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// <summary>The window's drawable size in pixels (the headless host keeps the default).</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
-    public static bool fullScreen { get; set; }
+    static Core.ScreenState S => Core.HostContext.Current.Screen;
+    public static int width { get => S.width; set => S.width = value; }
+    public static int height { get => S.height; set => S.height = value; }
+    public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
     /// <summary>Set by the window backend; the toggle is honoured at the start of the next frame.</summary>
-    public static bool fullScreenRequested { get; set; }
+    public static bool fullScreenRequested { get => S.fullScreenRequested; set => S.fullScreenRequested = value; }
 }

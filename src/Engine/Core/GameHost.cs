@@ -1,5 +1,3 @@
-using Hookline.Engine.Platform;
-
 namespace Hookline.Engine.Core;
 
 /// <summary>
@@ -8,11 +6,14 @@ namespace Hookline.Engine.Core;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    [ThreadStatic] static GameHost? threadCurrent;
-    static GameHost? processCurrent;
+    // Async-local: a host made current in one test (or one async flow) is never seen by another.
+    static readonly AsyncLocal<GameHost?> current = new();
 
-    /// <summary>The running host. Tests make one per test.</summary>
-    public static GameHost? Current => threadCurrent ?? processCurrent;
+    /// <summary>The running host of this flow of control. Tests make one per test.</summary>
+    public static GameHost? Current => current.Value;
+
+    /// <summary>This game's state behind the static facades.</summary>
+    public HostContext Context { get; }
 
     public IClock Clock { get; set; }
     public double TimeScale { get; set; } = 1.0;
@@ -25,10 +26,13 @@ public sealed class GameHost : IDisposable
     internal bool InFixedStep { get; private set; }
     double fixedAccumulator;
 
-    public IDevice Device { get; set; }
+    /// <summary>The device the host was given (game code asks Platform's Device.Active).</summary>
+    public IDevice? Device { get => Context.Device; set => Context.Device = value; }
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
+    /// <summary>The object layers' names; the game adds its own at start-up.</summary>
+    public LayerNames Layers { get; } = new();
 
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; set; }
@@ -47,22 +51,22 @@ public sealed class GameHost : IDisposable
     // Cached so the frame loop allocates no delegates.
     readonly Action<Component> callFixedUpdate, callUpdate, callLateUpdate;
 
-    public GameHost(IClock? clock = null, IDevice? device = null)
+    public GameHost(IClock? clock = null, IDevice? device = null, HostContext? context = null)
     {
         Clock = clock ?? new FixedClock();
-        Device = device ?? Platform.Device.Current;
+        Context = context ?? new HostContext();
+        if (device is not null) Context.Device = device;
         Scenes = new SceneDirector(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
-        threadCurrent = this;
-        processCurrent = this;
+        current.Value = this;
         callFixedUpdate = c => Call(c, static x => x.FixedUpdate(), "FixedUpdate");
         callUpdate = c => Call(c, static x => x.Update(), "Update");
         callLateUpdate = c => Call(c, static x => x.LateUpdate(), "LateUpdate");
     }
 
-    /// <summary>Makes this host the current one for the calling thread and the process.</summary>
-    public void MakeCurrent() { threadCurrent = this; processCurrent = this; }
+    /// <summary>Makes this host the current one for the calling flow of control (and the tasks it starts).</summary>
+    public void MakeCurrent() => current.Value = this;
 
     // ---- systems ----
 
@@ -355,7 +359,6 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         ForSystems(s => s.OnShutdown());
-        if (threadCurrent == this) threadCurrent = null;
-        if (processCurrent == this) processCurrent = null;
+        if (current.Value == this) current.Value = null;
     }
 }

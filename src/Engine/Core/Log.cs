@@ -1,20 +1,24 @@
 namespace Hookline.Engine.Core;
 
-/// <summary>The one log sink: console, an optional file, and an in-memory capture tests read.</summary>
+/// <summary>
+/// The one log sink: console, an optional file, and an in-memory capture tests read. The console and
+/// the files belong to the process; the capture to the current host's context.
+/// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<string> captured = new();
     static StreamWriter? file;
     static readonly List<StreamWriter> extraFiles = new();
 
     public static bool ToConsole { get; set; } = true;
 
     /// <summary>Every line written since the last <see cref="ClearCapture"/>, warnings prefixed "Warning: ".</summary>
-    public static IReadOnlyList<string> Lines { get { lock (Gate) return captured.ToArray(); } }
+    public static IReadOnlyList<string> Lines => Capture.Snapshot();
 
     /// <summary>Lines exactly as written, without the warning prefix.</summary>
-    public static IReadOnlyList<string> Messages { get { lock (Gate) return captured.Select(Strip).ToArray(); } }
+    public static IReadOnlyList<string> Messages => Capture.Snapshot().Select(Strip).ToArray();
+
+    static LogCapture Capture => HostContext.Current.LogCapture;
 
     static string Strip(string l) => l.StartsWith(WarningPrefix, StringComparison.Ordinal) ? l[WarningPrefix.Length..] : l;
     const string WarningPrefix = "Warning: ";
@@ -27,27 +31,30 @@ public static class Log
 
     static void Write(string line, string raw)
     {
+        Capture.Add(line);
         lock (Gate)
         {
-            captured.Add(line);
-            if (captured.Count > 10000) captured.RemoveRange(0, 5000);
             if (ToConsole) Console.Out.WriteLine(line);
             file?.WriteLine(line);
             foreach (var f in extraFiles) f.WriteLine(line);
         }
     }
 
-    public static bool Contains(string message) { lock (Gate) return captured.Any(l => Strip(l) == message); }
+    public static bool Contains(string message) => Capture.Any(l => Strip(l) == message);
 
-    public static void ClearCapture() { lock (Gate) captured.Clear(); }
+    public static void ClearCapture() => Capture.Clear();
+
+    /// <summary>True while a log file (the data directory's or a --log copy) takes the lines.</summary>
+    public static bool HasFile { get { lock (Gate) return file is not null || extraFiles.Count > 0; } }
 
     /// <summary>Opens (appends to) the log file in the data directory.</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
+            var opened = Open(path); // a file that cannot be opened leaves the sink as it was
             file?.Dispose();
-            file = Open(path);
+            file = opened;
         }
     }
 

@@ -1,22 +1,23 @@
 namespace Hookline.Engine.Core;
 
-/// <summary>The one seeded random source; everything random draws from it.</summary>
+/// <summary>The one seeded random source of the current host; everything random draws from it.</summary>
 public static class Rng
 {
-    static System.Random rng = new(1);
-    public static int Seed { get; private set; } = 1;
+    static RandomSource R => HostContext.Current.Random;
 
-    public static void InitState(int seed) { Seed = seed; rng = new System.Random(seed); }
+    public static int Seed => R.Seed;
+
+    public static void InitState(int seed) => R.InitState(seed);
 
     /// <summary>Uniform in [0, 1].</summary>
-    public static float value => (float)rng.NextDouble();
+    public static float value => (float)R.NextDouble();
 
     /// <summary>Integer in [min, max) (max exclusive); returns min when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : R.Next(minInclusive, maxExclusive);
 
     /// <summary>Float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
 
     public static System.Numerics.Vector3 insideUnitSphere
     {

@@ -16,6 +16,9 @@ public interface IInputSource
 /// </summary>
 public sealed class InputFrame
 {
+    /// <summary>Largest mouse move (pixels) or wheel turn (notches) one frame can carry, each way.</summary>
+    public const float MaxDelta = 10000f;
+
     internal static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
     internal static readonly int PadAxisCount = Enum.GetValues<PadAxis>().Length;
 
@@ -28,9 +31,14 @@ public sealed class InputFrame
 
     /// <summary>Absolute pointer position in window pixels, if a source knows it this frame.</summary>
     public Vector2? MousePosition { get; set; }
-    public Vector2 MouseDelta { get; set; }
+    public Vector2 MouseDelta { get => mouseDelta; set => mouseDelta = Bound(value); }
     /// <summary>Wheel notches, y up positive.</summary>
-    public Vector2 Scroll { get; set; }
+    public Vector2 Scroll { get => scroll; set => scroll = Bound(value); }
+    Vector2 mouseDelta, scroll;
+
+    /// <summary>A delta as a frame may carry it: a lost value (NaN) is no move, anything else within <see cref="MaxDelta"/>.</summary>
+    public static Vector2 Bound(Vector2 v) => new(Bound(v.X), Bound(v.Y));
+    static float Bound(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MaxDelta, MaxDelta);
 
     public void HoldKey(KeyCode key) { if (key != KeyCode.None) keys[(int)key] = true; }
     public bool IsKeyHeld(KeyCode key) => keys[(int)key];
@@ -38,12 +46,15 @@ public sealed class InputFrame
 
     public void SetPadAxis(PadAxis a, float v)
     {
+        if (float.IsNaN(v)) return;
+        v = Math.Clamp(v, -1f, 1f);
         if (MathF.Abs(v) > MathF.Abs(padAxes[(int)a])) padAxes[(int)a] = v;
     }
 
     /// <summary>Drives a named axis directly (scripts, on-screen stick), as an analog value.</summary>
     public void SetAxis(string name, float value)
     {
+        if (float.IsNaN(value)) return;
         value = Math.Clamp(value, -1f, 1f);
         if (!axes.TryGetValue(name, out var old) || MathF.Abs(value) > MathF.Abs(old)) axes[name] = value;
     }

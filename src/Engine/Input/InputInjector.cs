@@ -27,8 +27,9 @@ public sealed class InputInjector : IInputSource
     public void ReleaseButton(string name) => buttons.Remove(name);
     /// <summary>Holds a named axis at a value until changed; 0 lets it go.</summary>
     public void SetAxis(string name, float value) { if (value == 0f) axes.Remove(name); else axes[name] = value; }
-    public void MoveMouse(Vector2 pixels) => delta += pixels;
-    public void Scroll(float notches) => scroll.Y += notches;
+    // Bounded as they add up, so no run of huge moves sums to infinity (or, both ways, to NaN).
+    public void MoveMouse(Vector2 pixels) => delta = InputFrame.Bound(delta + InputFrame.Bound(pixels));
+    public void Scroll(float notches) => scroll = InputFrame.Bound(scroll + InputFrame.Bound(new Vector2(0f, notches)));
     /// <summary>Puts the pointer at a window position; it stays there until a real mouse moves.</summary>
     public void SetMousePosition(Vector2 windowPixels) => position = windowPixels;
     /// <summary>Moves the pointer to a window position and taps the left mouse button there.</summary>

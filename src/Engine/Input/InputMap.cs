@@ -49,14 +49,20 @@ public sealed class AxisDefinition
     public AxisDefinition WithMouse(MouseAxis axis, float scale) { Mouse = axis; MouseScale = scale; return this; }
 }
 
-/// <summary>The table from names to bindings. Change it freely at run time (rebinding, tests).</summary>
+/// <summary>
+/// The table from names to bindings; a fresh map has none (the game declares its own). Change it freely at
+/// run time (rebinding, tests).
+/// </summary>
 public sealed class InputMap
 {
     readonly Dictionary<string, List<ButtonBinding>> buttons = new(StringComparer.Ordinal);
     readonly Dictionary<string, AxisDefinition> axes = new(StringComparer.Ordinal);
+    readonly List<(string button, KeyCode key)> keyEchoes = new();
 
     public IEnumerable<string> ButtonNames => buttons.Keys;
     public IEnumerable<string> AxisNames => axes.Keys;
+    /// <summary>Keys that read as held while their button is held (see <see cref="EchoKey"/>).</summary>
+    public IReadOnlyList<(string button, KeyCode key)> KeyEchoes => keyEchoes;
 
     /// <summary>Replaces the bindings of a button (creating it if new).</summary>
     public void SetButton(string name, params ButtonBinding[] bindings) => buttons[name] = new List<ButtonBinding>(bindings);
@@ -74,29 +80,20 @@ public sealed class InputMap
     public IReadOnlyList<ButtonBinding> GetBindings(string button) =>
         buttons.TryGetValue(button, out var list) ? list : Array.Empty<ButtonBinding>();
 
+    /// <summary>
+    /// While the button is held, by any of its bindings or by a source (the on-screen controls), the key
+    /// reads as held too: code that reads the key then works with every device bound to the button.
+    /// </summary>
+    public void EchoKey(string button, KeyCode key)
+    {
+        if (key == KeyCode.None) throw new ArgumentException("a key to echo is needed", nameof(key));
+        if (!keyEchoes.Contains((button, key))) keyEchoes.Add((button, key));
+    }
+
+    public bool RemoveKeyEcho(string button, KeyCode key) => keyEchoes.Remove((button, key));
+
     public void SetAxis(AxisDefinition axis) => axes[axis.Name] = axis;
     public bool RemoveAxis(string name) => axes.Remove(name);
     public bool TryGetAxis(string name, out AxisDefinition axis) => axes.TryGetValue(name, out axis!);
     public AxisDefinition? GetAxis(string name) => axes.GetValueOrDefault(name);
-
-    /// <summary>The game's bindings for keyboard and mouse, a gamepad, and the on-screen controls.</summary>
-    public static InputMap CreateDefault()
-    {
-        var m = new InputMap();
-        m.SetAxis(new AxisDefinition("Horizontal").WithKeys(KeyCode.A, KeyCode.D).WithKeys(KeyCode.LeftArrow, KeyCode.RightArrow).WithPad(PadAxis.LeftX));
-        m.SetAxis(new AxisDefinition("Vertical").WithKeys(KeyCode.S, KeyCode.W).WithKeys(KeyCode.DownArrow, KeyCode.UpArrow).WithPad(PadAxis.LeftY));
-        // Mouse Y up is positive, while window pixels grow downwards.
-        m.SetAxis(new AxisDefinition("Mouse X") { Sensitivity = 0, DeadZone = 0.1f }.WithMouse(MouseAxis.X, 0.1f).WithPad(PadAxis.RightX));
-        m.SetAxis(new AxisDefinition("Mouse Y") { Sensitivity = 0, DeadZone = 0.1f }.WithMouse(MouseAxis.Y, -0.1f).WithPad(PadAxis.RightY));
-        m.SetAxis(new AxisDefinition("Mouse ScrollWheel") { Sensitivity = 0, DeadZone = 0 }.WithMouse(MouseAxis.ScrollWheel, 0.1f));
-
-        m.SetButton("Fire1", KeyCode.Mouse0, KeyCode.LeftControl, PadButton.RightTrigger, PadButton.West);
-        m.SetButton("Fire2", KeyCode.Mouse1, KeyCode.LeftAlt, PadButton.LeftTrigger);
-        m.SetButton("Jump", KeyCode.Space, PadButton.South);
-        m.SetButton("Submit", KeyCode.Return, PadButton.South);
-        m.SetButton("Cancel", KeyCode.Escape, PadButton.East);
-        m.SetButton("Grapple", KeyCode.E, PadButton.RightBumper);
-        m.SetButton("Sprint", KeyCode.LeftShift, KeyCode.RightShift, PadButton.LeftStick);
-        return m;
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Input;
 
@@ -14,15 +13,13 @@ public sealed class InputSystem : HostSystem
 {
     /// <summary>Set by the App when it opens a window: poll Raylib's keyboard, mouse and gamepad.</summary>
     public static bool UseWindowDevices { get; set; }
-    /// <summary>Whether new input systems start with the on-screen controls shown.</summary>
-    public static bool TouchControlsByDefault { get; set; }
 
     public override int Order => int.MinValue;
 
-    public InputMap Map { get; set; } = InputMap.CreateDefault();
-    public TouchControls Touch { get; }
-    /// <summary>The drawing of <see cref="Touch"/>, for the renderer's overlay list.</summary>
-    public TouchControlsOverlay Overlay { get; }
+    /// <summary>The bindings; empty until the game sets its own.</summary>
+    public InputMap Map { get; set; } = new();
+    /// <summary>On-screen controls, if the game has any.</summary>
+    public IPointerControls? PointerControls { get; set; }
     /// <summary>Input set by code: tests, bots, and the scripted input plays into it.</summary>
     public InputInjector Injected { get; } = new();
     public ScriptedInput? Script { get; set; }
@@ -53,9 +50,6 @@ public sealed class InputSystem : HostSystem
 
     public InputSystem()
     {
-        Touch = TouchControls.CreateDefault();
-        Touch.Enabled = TouchControlsByDefault;
-        Overlay = new TouchControlsOverlay(Touch);
         MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 
@@ -84,13 +78,16 @@ public sealed class InputSystem : HostSystem
         MouseScrollDelta = frame.Scroll;
 
         // The mouse is touch pointer 0 while the cursor is free; a press that lands on a control is the control's.
-        if (Touch.Enabled && !CursorLocked)
+        if (PointerControls is { } touch)
         {
-            Touch.TrackPointer(0, MousePosition, frame.IsKeyHeld(KeyCode.Mouse0));
-            if (Touch.Captures(0)) frame.keys[(int)KeyCode.Mouse0] = false;
+            if (touch.Enabled && !CursorLocked)
+            {
+                touch.TrackPointer(0, MousePosition, frame.IsKeyHeld(KeyCode.Mouse0));
+                if (touch.Captures(0)) frame.keys[(int)KeyCode.Mouse0] = false;
+            }
+            else touch.ReleaseAll();
+            touch.Contribute(frame);
         }
-        else Touch.ReleaseAll();
-        Touch.Contribute(frame);
 
         (prevHeld, held) = (held, prevHeld);
         Array.Copy(frame.keys, held, held.Length);
@@ -105,6 +102,7 @@ public sealed class InputSystem : HostSystem
         AnyKey = any; AnyKeyDown = anyDown;
 
         UpdateButtons();
+        EchoKeys();
         UpdateAxes(dt);
         FramesBuilt++;
     }
@@ -122,6 +120,13 @@ public sealed class InputSystem : HostSystem
             st.prev = st.held;
             st.held = h;
         }
+    }
+
+    // The held keys become the previous frame's next time, so an echoed key goes down and up with its button.
+    void EchoKeys()
+    {
+        foreach (var (button, key) in Map.KeyEchoes)
+            if (buttons.TryGetValue(button, out var st) && st.held) held[(int)key] = true;
     }
 
     void UpdateAxes(float dt)

@@ -22,7 +22,14 @@ public sealed class ScriptedInput
     public IReadOnlyList<ScriptEvent> Events { get; }
     int next;
 
-    public ScriptedInput(IReadOnlyList<ScriptEvent> events) => Events = events;
+    /// <summary>The file name the line numbers refer to.</summary>
+    public string SourceName { get; }
+
+    public ScriptedInput(IReadOnlyList<ScriptEvent> events, string sourceName = "input script")
+    {
+        Events = events;
+        SourceName = sourceName;
+    }
 
     public int FiredCount => next;
     public bool Finished => next >= Events.Count;
@@ -82,7 +89,15 @@ public sealed class ScriptedInput
                     throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse)");
             }
         }
-        return new ScriptedInput(events);
+        return new ScriptedInput(events, sourceName);
+    }
+
+    /// <exception cref="FormatException">The first axis event whose name the map does not know, by its line.</exception>
+    public void CheckAxes(InputMap map)
+    {
+        foreach (var e in Events)
+            if (e.Action == ScriptAction.Axis && map.GetAxis(e.AxisName!) is null)
+                throw new FormatException($"{SourceName} line {e.Line}: unknown axis \"{e.AxisName}\" (axes: {string.Join(", ", map.AxisNames.Order())})");
     }
 
     /// <summary>Fires, into <paramref name="target"/>, every waiting event due at <paramref name="now"/> seconds.</summary>

@@ -169,8 +169,10 @@ public sealed class NavAgentSim
 
     float Remaining()
     {
+        // To the next corner as the agent stands on its own polygon: at a kerb the corner can sit on the
+        // neighbouring surface's height, which the agent never takes while it is still on this one.
         var c = path.Corners;
-        float d = Vector3.Distance(position, c[corner]);
+        float d = Flat(position, c[corner]);
         for (int i = corner + 1; i < c.Length; i++) d += Vector3.Distance(c[i - 1], c[i]);
         return d;
     }

@@ -55,7 +55,7 @@ public sealed partial class NavMesh
             }
         }
 
-        int reached = Search(start, goal, startPos, goalPos, out int last);
+        int reached = Search(start, goal, startPos, goalPos, byTotal: true, out int last);
         if (reached != goal)
         {
             // Cannot happen within one island; kept so a path always ends on the mesh.
@@ -63,11 +63,19 @@ public sealed partial class NavMesh
             ref readonly var p = ref polys[last];
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
-        int n = BuildCorridor(start, last);
-        StringPull(n, startPos, goalPos, path);
+        StringPull(BuildCorridor(start, last), startPos, goalPos, path);
+        if (reached == goal && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
+        {
+            // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
+            alternative.ClearCorners();
+            StringPull(BuildCorridor(start, goal), startPos, goalPos, alternative);
+            if (alternative.Length < path.Length - 1e-4f) path.CopyFrom(alternative);
+        }
         path.status = status;
         return status == NavMeshPathStatus.PathComplete;
     }
+
+    readonly NavMeshPath alternative = new();
 
     void EnsureSearchBuffers()
     {
@@ -83,9 +91,12 @@ public sealed partial class NavMesh
     /// <summary>
     /// A* over polygons. Each polygon remembers the point where the search entered it, and the cost of a
     /// step is the distance between entry points, which follows the real path much better than centres do.
+    /// As the entry point depends on where the search came from, a later arrival with a worse cost so far can
+    /// still be the better one: <paramref name="byTotal"/> ranks arrivals by cost plus estimate, otherwise by
+    /// cost so far. Each misses routes the other finds, so a path query runs both.
     /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
     /// </summary>
-    int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, out int last)
+    int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
     {
         EnsureSearchBuffers();
         var g = gCost!; var f = fCost!; var ex = entryX!; var ez = entryZ!;
@@ -132,7 +143,7 @@ public sealed partial class NavMesh
                 float ng = cg + Dist(cx, cz, px, pz);
                 float h = Dist(px, pz, gx, gz);
                 if (nb == goal) { ng += h; h = 0f; }
-                if (open[nb] == s && ng >= g[nb]) continue;
+                if (open[nb] == s && (byTotal ? ng + h >= f[nb] : ng >= g[nb])) continue;
                 open[nb] = s;
                 g[nb] = ng;
                 f[nb] = ng + h;
@@ -242,6 +253,14 @@ public sealed partial class NavMesh
         return dx * dx + dz * dz < 1e-8f;
     }
 
+    /// <summary>
+    /// Whether a new end c stays on the inner side of the funnel's other side (apex to b), given the signed area
+    /// (positive = inside). On the line itself it is inside only when it lies behind the apex: that is a funnel
+    /// opened flat, as when the start stands on a portal's edge, not a crossing.
+    /// </summary>
+    static bool Inside(float ax, float az, float bx, float bz, float cx, float cz, float area) =>
+        area > 0f || area == 0f && (bx - ax) * (cx - ax) + (bz - az) * (cz - az) < 0f;
+
     void EnsurePortalBuffers(int n)
     {
         if (portalLx.Length >= n) return;
@@ -289,7 +308,7 @@ public sealed partial class NavMesh
             // Right side: tighten, or the right crossed over the left and the left end becomes a corner.
             if (TriArea2(apexX, apexZ, rightX, rightZ, rx, rz) <= 0f)
             {
-                if (Same(apexX, apexZ, rightX, rightZ) || TriArea2(apexX, apexZ, leftX, leftZ, rx, rz) > 0f)
+                if (Same(apexX, apexZ, rightX, rightZ) || Inside(apexX, apexZ, leftX, leftZ, rx, rz, TriArea2(apexX, apexZ, leftX, leftZ, rx, rz)))
                 {
                     rightX = rx; rightZ = rz; rightIndex = i;
                 }
@@ -306,7 +325,7 @@ public sealed partial class NavMesh
 
             if (TriArea2(apexX, apexZ, leftX, leftZ, lx, lz) >= 0f)
             {
-                if (Same(apexX, apexZ, leftX, leftZ) || TriArea2(apexX, apexZ, rightX, rightZ, lx, lz) < 0f)
+                if (Same(apexX, apexZ, leftX, leftZ) || Inside(apexX, apexZ, rightX, rightZ, lx, lz, -TriArea2(apexX, apexZ, rightX, rightZ, lx, lz)))
                 {
                     leftX = lx; leftZ = lz; leftIndex = i;
                 }

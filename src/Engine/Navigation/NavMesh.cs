@@ -26,8 +26,14 @@ public readonly record struct NavMeshLink(int Neighbor, Vector3 A, Vector3 B);
 /// </summary>
 public sealed partial class NavMesh
 {
-    /// <summary>The mesh of the current scene, set by whoever bakes it; game code's static queries use it.</summary>
-    public static NavMesh? Active { get; set; }
+    /// <summary>The current host's mesh, set by whoever bakes it; game code's static queries use it.</summary>
+    public static NavMesh? Active
+    {
+        get => Core.HostContext.Current.Get<ActiveSlot>().Mesh;
+        set => Core.HostContext.Current.Get<ActiveSlot>().Mesh = value;
+    }
+
+    sealed class ActiveSlot { public NavMesh? Mesh; }
 
     /// <summary>Area mask meaning every area; the mesh has a single area.</summary>
     public const int AllAreas = -1;

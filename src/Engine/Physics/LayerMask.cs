@@ -1,9 +1,10 @@
+using Hookline.Engine.Core;
+
 namespace Hookline.Engine.Physics;
 
 /// <summary>
-/// A set of the 32 physics layers as a bit mask. Layer names are fixed for this game:
-/// 0 "Default", 1 "TransparentFX", 2 "Ignore Raycast" (skipped by ray queries by default),
-/// 4 "Water", 5 "UI", 8 "Player", 9 "Ground", 10 "Enemy", 11 "Vehicle", 12 "Projectile", 13 "Building".
+/// A set of the 32 physics layers as a bit mask. Names resolve through the current host's
+/// <see cref="LayerNames"/> (the engine's own names only, without a host).
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -14,27 +15,14 @@ public struct LayerMask : IEquatable<LayerMask>
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
 
-    static readonly string[] names = BuildNames();
-
-    static string[] BuildNames()
-    {
-        var n = new string[32];
-        for (int i = 0; i < 32; i++) n[i] = "";
-        n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI";
-        n[8] = "Player"; n[9] = "Ground"; n[10] = "Enemy"; n[11] = "Vehicle"; n[12] = "Projectile"; n[13] = "Building";
-        return n;
-    }
+    static readonly LayerNames engineNames = new();
+    static LayerNames Names => GameHost.Current?.Layers ?? engineNames;
 
     /// <summary>The layer with that name, or -1.</summary>
-    public static int NameToLayer(string layerName)
-    {
-        if (string.IsNullOrEmpty(layerName)) return -1;
-        for (int i = 0; i < 32; i++) if (names[i] == layerName) return i;
-        return -1;
-    }
+    public static int NameToLayer(string layerName) => Names.NameToLayer(layerName);
 
     /// <summary>The layer's name, or "" for an unnamed layer.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] : "";
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
 
     /// <summary>Mask of the given layer numbers.</summary>
     public static int GetMask(params int[] layers)

@@ -10,7 +10,7 @@ namespace Hookline.Engine.Physics;
 /// </summary>
 public static class Physics
 {
-    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int IgnoreRaycastLayer = 1 << LayerNames.IgnoreRaycast;
     /// <summary>Every layer but 2, "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;

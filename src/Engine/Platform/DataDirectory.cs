@@ -10,20 +10,34 @@ namespace Hookline.Engine.Platform;
 public static class DataDirectory
 {
     const string AppFolder = "Hookline";
-    static string? root;
+
+    sealed class RootSlot { public string? Root; }
+
+    static RootSlot Slot => Core.HostContext.Current.Get<RootSlot>();
 
     /// <summary>
-    /// $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline, unless moved (--data-dir, tests).
-    /// The folder itself is made only when something is written into it.
+    /// The current host's data directory: $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline,
+    /// unless moved (--data-dir, tests). The folder itself is made only when something is written into it.
     /// </summary>
     public static string Root
     {
-        get => root ??= DefaultRoot();
-        set => root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => Slot.Root ??= DefaultRootOverride ?? DefaultRoot();
+        set => Slot.Root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>Back to the user's default data directory.</summary>
-    public static void Reset() => root = null;
+    /// <summary>
+    /// When set, hosts that are not given a data directory use this one instead of the user's. The test
+    /// assembly sets it to a temporary folder before anything runs, so no test reaches real user data.
+    /// </summary>
+    public static string? DefaultRootOverride
+    {
+        get => defaultRootOverride;
+        set => defaultRootOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
+    static volatile string? defaultRootOverride;
+
+    /// <summary>Back to the default data directory (the user's, or <see cref="DefaultRootOverride"/>).</summary>
+    public static void Reset() => Slot.Root = null;
 
     public static string DefaultRoot()
     {
@@ -54,6 +68,30 @@ public static class DataDirectory
 
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(Resolve(path));
 
+    /// <summary>
+    /// Like <see cref="ReadAllText"/> for a file that should be small: throws <see cref="IOException"/>
+    /// without reading further when it holds more than <paramref name="maxBytes"/>, and refuses anything
+    /// but a regular file (a pipe or a device under its name, even behind a link).
+    /// </summary>
+    public static string ReadSmallText(string path, int maxBytes)
+    {
+        var full = Resolve(path);
+        var bytes = new MemoryStream();
+        using (var stream = RegularFile.OpenRead(full))
+        {
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                bytes.Write(chunk, 0, n);
+                if (bytes.Length > maxBytes) throw new IOException($"{full} is larger than {maxBytes} bytes");
+            }
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>Writes UTF-8 without a byte-order mark, replacing the whole file.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
@@ -74,10 +112,10 @@ public static class DataDirectory
     {
         var full = Resolve(path);
         MakeParent(full);
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = TemporaryPathFor(full);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemporary(temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -89,6 +127,47 @@ public static class DataDirectory
             TryDeleteQuietly(temp);
             throw;
         }
+    }
+
+    /// <summary>The one temporary name an atomic write of this file uses: ".name.tmp" beside it.</summary>
+    public static string TemporaryPathFor(string path)
+    {
+        var full = Resolve(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".tmp");
+    }
+
+    /// <summary>
+    /// Removes what killed atomic writes of this file left (the temporary, and the per-write names
+    /// ".name.&lt;32 hex digits&gt;.tmp" of older builds), then checks that a temporary can be made
+    /// beside the file. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when it cannot, so the caller knows early that the file cannot be saved.
+    /// </summary>
+    public static void PrepareAtomicWrites(string path)
+    {
+        var full = Resolve(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = "." + Path.GetFileName(full) + ".";
+        if (Directory.Exists(dir))
+        {
+            foreach (var entry in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(entry)[prefix.Length..^".tmp".Length];
+                if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower)) TryDeleteQuietly(entry);
+            }
+        }
+        MakeParent(full);
+        var temp = TemporaryPathFor(full);
+        using (CreateTemporary(temp)) { }
+        File.Delete(temp);
+    }
+
+    /// <summary>
+    /// A leftover temporary is removed, never opened: it may be anything (a pipe would block the open).
+    /// </summary>
+    static FileStream CreateTemporary(string temp)
+    {
+        File.Delete(temp);
+        return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     /// <summary>Deletes the file; returns false when there was none.</summary>

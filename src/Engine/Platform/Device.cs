@@ -1,18 +1,9 @@
 using Hookline.Engine.Core;
 namespace Hookline.Engine.Platform;
 
-/// <summary>The device the game runs on.</summary>
+/// <summary>The device the game runs on: the current host's.</summary>
 public static class Device
 {
-    static IDevice? current;
-
-    /// <summary>The process default, used by hosts made without a device of their own.</summary>
-    public static IDevice Current
-    {
-        get => current ??= new DesktopDevice();
-        set => current = value;
-    }
-
-    /// <summary>The running host's device, else the process default: what game code should ask.</summary>
-    public static IDevice Active => GameHost.Current?.Device ?? Current;
+    /// <summary>The current host's device (a desktop device unless the host was given one).</summary>
+    public static IDevice Active => HostContext.Current.Device ??= new DesktopDevice();
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -48,17 +49,66 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(record);
+        using var doc = ParseObject(json);
+        // Everything is converted before anything is assigned, so a bad value changes nothing.
+        List<Step> plan;
+        try { plan = PlanRecord(doc.RootElement, Shape.FieldsOf(record.GetType()), "", clamped: null); }
+        catch (WrongValue e) { throw new FormatException(e.Message); }
+        Apply(record, plan);
+    }
+
+    static JsonDocument ParseObject(string json)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
         catch (JsonException e) { throw new FormatException("Not valid JSON: " + e.Message, e); }
-        using (doc)
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"Expected a JSON object, got {Describe(doc.RootElement.ValueKind)}");
-            // Everything is converted before anything is assigned, so a bad value changes nothing.
-            var plan = PlanRecord(doc.RootElement, Shape.FieldsOf(record.GetType()), "");
-            Apply(record, plan);
+            var kind = doc.RootElement.ValueKind;
+            doc.Dispose();
+            throw new FormatException($"Expected a JSON object, got {Describe(kind)}");
         }
+        return doc;
+    }
+
+    /// <summary>
+    /// What key-by-key reading did with one top-level key: <see cref="Kept"/> when the value could not be
+    /// taken and the field kept its value, otherwise the value was taken after being brought into range.
+    /// <see cref="Value"/> is the JSON text as the file had it (shortened).
+    /// </summary>
+    public readonly record struct KeyNote(string Key, string Value, string Problem, bool Kept);
+
+    /// <summary>
+    /// Overwrites the record key by key, for files people edit by hand: a key whose value has the wrong
+    /// type keeps its field as it was (a nested record or a list counts as one key), a number beyond its
+    /// field's type is brought to the nearest value the type holds. Returns one note per such key.
+    /// Throws <see cref="FormatException"/>, changing nothing, when the text is not a JSON object or
+    /// holds text that is not valid Unicode.
+    /// </summary>
+    public static IReadOnlyList<KeyNote> FromJsonOverwriteByKey(string json, object record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        using var doc = ParseObject(json);
+        var steps = new List<Step>();
+        var notes = new List<KeyNote>();
+        foreach (var prop in doc.RootElement.EnumerateObject())
+        {
+            var field = Find(Shape.FieldsOf(record.GetType()), prop);
+            if (field is null) continue;
+            var clamped = new List<string>();
+            try
+            {
+                steps.Add(PlanField(field, prop.Value, "", clamped));
+                if (clamped.Count > 0) notes.Add(new KeyNote(field.Name, Shorten(prop.Value), string.Join("; ", clamped), false));
+            }
+            catch (WrongValue e)
+            {
+                notes.Add(new KeyNote(field.Name, Shorten(prop.Value), e.Message, true));
+            }
+        }
+        Apply(record, steps);
+        return notes;
     }
 
     /// <summary>A new record of type T overwritten from the JSON object.</summary>
@@ -125,27 +175,41 @@ public static class JsonRecord
     sealed record Assign(FieldInfo Field, object? Value) : Step(Field);
     sealed record Nested(FieldInfo Field, List<Step> Steps) : Step(Field);
 
-    static List<Step> PlanRecord(JsonElement obj, FieldInfo[] fields, string path)
+    /// <summary>
+    /// With <paramref name="clamped"/> null a number beyond its type is refused; otherwise it is brought
+    /// into range and noted there.
+    /// </summary>
+    static List<Step> PlanRecord(JsonElement obj, FieldInfo[] fields, string path, List<string>? clamped)
     {
         var steps = new List<Step>();
         foreach (var prop in obj.EnumerateObject())
         {
-            var field = Find(fields, prop.Name);
-            if (field is null) continue;
-            var shape = Shape.Of(field.FieldType);
-            string where = path.Length == 0 ? field.Name : path + "." + field.Name;
-            if (shape.Kind == Kind.Record && prop.Value.ValueKind == JsonValueKind.Object)
-                steps.Add(new Nested(field, PlanRecord(prop.Value, Shape.FieldsOf(shape.Type), where)));
-            else
-                steps.Add(new Assign(field, ConvertValue(prop.Value, shape, where)));
+            var field = Find(fields, prop);
+            if (field is not null) steps.Add(PlanField(field, prop.Value, path, clamped));
         }
         return steps;
     }
 
-    static FieldInfo? Find(FieldInfo[] fields, string name)
+    static Step PlanField(FieldInfo field, JsonElement value, string path, List<string>? clamped)
+    {
+        var shape = Shape.Of(field.FieldType);
+        string where = path.Length == 0 ? field.Name : path + "." + field.Name;
+        if (shape.Kind == Kind.Record && value.ValueKind == JsonValueKind.Object)
+            return new Nested(field, PlanRecord(value, Shape.FieldsOf(shape.Type), where, clamped));
+        return new Assign(field, ConvertValue(value, shape, where, clamped));
+    }
+
+    static FieldInfo? Find(FieldInfo[] fields, JsonProperty prop)
     {
         // Duplicate keys: the last one wins, as when each key is applied in turn.
-        foreach (var f in fields) if (f.Name == name) return f;
+        try
+        {
+            foreach (var f in fields) if (prop.NameEquals(f.Name)) return f;
+        }
+        catch (InvalidOperationException)
+        {
+            // A key that is not valid text (a lone surrogate escape) names none of our fields.
+        }
         return null;
     }
 
@@ -168,27 +232,47 @@ public static class JsonRecord
         }
     }
 
-    static object? ConvertValue(JsonElement e, Shape s, string where)
+    static object? ConvertValue(JsonElement e, Shape s, string where, List<string>? clamped)
     {
         switch (s.Kind)
         {
             case Kind.Int:
                 {
-                    long v = Integral(e, where);
-                    if (v < int.MinValue || v > int.MaxValue) throw Wrong(where, "a 32-bit integer", e);
-                    return (int)v;
+                    double v = Integral(e, where);
+                    if (v >= int.MinValue && v <= int.MaxValue) return (int)v;
+                    if (clamped is null) throw Wrong(where, "a 32-bit integer", e);
+                    int c = v < 0 ? int.MinValue : int.MaxValue;
+                    clamped.Add($"{where}: {e.GetRawText()} is beyond the 32-bit range; taken as {c}");
+                    return c;
                 }
-            case Kind.Long: return Integral(e, where);
+            case Kind.Long:
+                {
+                    double v = Integral(e, where);
+                    if (e.TryGetInt64(out var exact)) return exact;
+                    // Beyond ±2^63 a double cannot be turned back into a long safely.
+                    if (Math.Abs(v) < 9.2e18) return (long)v;
+                    if (clamped is null) throw Wrong(where, "a 64-bit integer", e);
+                    long c = v < 0 ? long.MinValue : long.MaxValue;
+                    clamped.Add($"{where}: {e.GetRawText()} is beyond the 64-bit range; taken as {c}");
+                    return c;
+                }
             case Kind.Float:
                 {
-                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d)) throw Wrong(where, "a number", e);
+                    double d = Number(e, where);
                     float f = (float)d;
-                    if (!float.IsFinite(f)) throw Wrong(where, "a number within float range", e);
+                    if (float.IsFinite(f)) return f;
+                    if (clamped is null) throw Wrong(where, "a number within float range", e);
+                    f = d < 0 ? -float.MaxValue : float.MaxValue;
+                    clamped.Add($"{where}: {e.GetRawText()} is beyond the float range; taken as {f.ToString(CultureInfo.InvariantCulture)}");
                     return f;
                 }
             case Kind.Double:
                 {
-                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d)) throw Wrong(where, "a number", e);
+                    double d = Number(e, where);
+                    if (double.IsFinite(d)) return d;
+                    if (clamped is null) throw Wrong(where, "a number", e);
+                    d = d < 0 ? -double.MaxValue : double.MaxValue;
+                    clamped.Add($"{where}: {e.GetRawText()} is beyond the double range; taken as {d.ToString(CultureInfo.InvariantCulture)}");
                     return d;
                 }
             case Kind.Bool:
@@ -201,7 +285,7 @@ public static class JsonRecord
             case Kind.String:
                 return e.ValueKind switch
                 {
-                    JsonValueKind.String => e.GetString(),
+                    JsonValueKind.String => Text(e, where),
                     JsonValueKind.Null => "",
                     _ => throw Wrong(where, "a string", e),
                 };
@@ -209,7 +293,10 @@ public static class JsonRecord
                 {
                     if (e.ValueKind == JsonValueKind.Number && s.UnsignedEnum && e.TryGetUInt64(out var u))
                         return Enum.ToObject(s.Type, u);
-                    return Enum.ToObject(s.Type, Integral(e, where));
+                    if (e.TryGetInt64(out var l)) return Enum.ToObject(s.Type, l);
+                    double v = Integral(e, where);
+                    if (!(Math.Abs(v) < 9.2e18)) throw Wrong(where, "an enumeration value", e);
+                    return Enum.ToObject(s.Type, (long)v);
                 }
             case Kind.Array:
             case Kind.List:
@@ -222,7 +309,7 @@ public static class JsonRecord
                     int i = 0;
                     foreach (var item in e.EnumerateArray())
                     {
-                        var value = ConvertValue(item, element, $"{where}[{i}]");
+                        var value = ConvertValue(item, element, $"{where}[{i}]", clamped);
                         if (s.Kind == Kind.Array) ((Array)seq).SetValue(value, i);
                         else ((IList)seq).Add(value);
                         i++;
@@ -234,7 +321,7 @@ public static class JsonRecord
                     var fresh = s.Create();
                     if (e.ValueKind == JsonValueKind.Null) return fresh;
                     if (e.ValueKind != JsonValueKind.Object) throw Wrong(where, "an object", e);
-                    Apply(fresh, PlanRecord(e, Shape.FieldsOf(s.Type), where));
+                    Apply(fresh, PlanRecord(e, Shape.FieldsOf(s.Type), where, clamped));
                     return fresh;
                 }
             default:
@@ -242,17 +329,44 @@ public static class JsonRecord
         }
     }
 
-    /// <summary>An integer, written with or without a fraction (3 and 3.0 both give 3; 3.5 is refused).</summary>
-    static long Integral(JsonElement e, string where)
+    /// <summary>
+    /// An integer, written with or without a fraction (3 and 3.0 both give 3; 3.5 is refused), as a
+    /// double so that the caller can tell how far out of its range it lies.
+    /// </summary>
+    static double Integral(JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Number) throw Wrong(where, "an integer", e);
         if (e.TryGetInt64(out var v)) return v;
-        // Beyond ±2^63 a double cannot be turned back into a long safely.
-        if (e.TryGetDouble(out var d) && Math.Floor(d) == d && Math.Abs(d) < 9.2e18) return (long)d;
+        double d = Number(e, where);
+        if (double.IsInfinity(d) || Math.Floor(d) == d) return d;
         throw Wrong(where, "an integer", e);
     }
 
-    static FormatException Wrong(string where, string expected, JsonElement got) =>
+    /// <summary>Any JSON number; one beyond the double range (1e400) comes back as an infinity of its sign.</summary>
+    static double Number(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Wrong(where, "a number", e);
+        if (e.TryGetDouble(out var d)) return d;
+        return e.GetRawText().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
+    }
+
+    static string Text(JsonElement e, string where)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw new FormatException($"{where}: the text is not valid Unicode (a lone surrogate escape?)"); }
+    }
+
+    static string Shorten(JsonElement e)
+    {
+        // One log line: the file's own line breaks and indents become single spaces.
+        var raw = string.Join(' ', e.GetRawText().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    /// <summary>A value of the wrong type; key-by-key reading keeps the field, strict reading refuses the text.</summary>
+    sealed class WrongValue(string message) : FormatException(message);
+
+    static WrongValue Wrong(string where, string expected, JsonElement got) =>
         new($"{where}: expected {expected}, got {(got.ValueKind == JsonValueKind.Number ? got.GetRawText() : Describe(got.ValueKind))}");
 
     static string Describe(JsonValueKind k) => k switch

@@ -11,45 +11,25 @@ namespace Hookline.Engine.Platform;
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    static readonly object ClientGate = new();
-    static HttpMessageHandler? handler;
-    static HttpClient? client;
+    static WebSettings Settings => HostContext.Current.Get<WebSettings>();
 
-    /// <summary>The transport; null means the system's. Tests put a fake handler here.</summary>
-    public static HttpMessageHandler? Handler
-    {
-        get => handler;
-        set { lock (ClientGate) { handler = value; client = null; } }
-    }
+    /// <summary>The current host's transport; null means the system's. Tests put a fake handler here.</summary>
+    public static HttpMessageHandler? Handler { get => Settings.Handler; set => Settings.Handler = value; }
 
     /// <summary>How long one request may take, every redirect, headers and body together.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
+    public static TimeSpan Timeout { get => Settings.Timeout; set => Settings.Timeout = value; }
 
     /// <summary>Time source of the timeout; tests replace it to expire requests without waiting.</summary>
-    public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    public static TimeProvider TimeProvider { get => Settings.TimeProvider; set => Settings.TimeProvider = value; }
 
     /// <summary>Text bodies larger than this are refused (a catalogue is a few kilobytes).</summary>
-    public static long MaxTextBytes { get; set; } = 1024 * 1024;
+    public static long MaxTextBytes { get => Settings.MaxTextBytes; set => Settings.MaxTextBytes = value; }
 
     /// <summary>Image bodies larger than this are refused (an icon is well under a megabyte).</summary>
-    public static long MaxImageBytes { get; set; } = 4 * 1024 * 1024;
+    public static long MaxImageBytes { get => Settings.MaxImageBytes; set => Settings.MaxImageBytes = value; }
 
     /// <summary>Redirects followed before the request fails.</summary>
     public const int MaxRedirects = 10;
-
-    static HttpClient Client
-    {
-        get
-        {
-            lock (ClientGate)
-            {
-                // Redirects are followed here, not by the transport, so every hop passes the scheme rule.
-                return client ??= handler is null
-                    ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan }
-                    : new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-            }
-        }
-    }
 
     sealed record Outcome(long Code, byte[]? Body, string? Error, bool NetworkError, bool HttpError);
 
@@ -79,8 +59,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         this.url = url;
         this.maxBytes = maxBytes;
-        transport = Client;
-        cancel = new CancellationTokenSource(Timeout, TimeProvider);
+        var settings = Settings;
+        transport = settings.Client;
+        cancel = new CancellationTokenSource(settings.Timeout, settings.TimeProvider);
         task = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? Task.Run(() => Fetch(uri))
             : Task.FromResult(new Outcome(0, null, "Malformed URL", NetworkError: true, HttpError: false));

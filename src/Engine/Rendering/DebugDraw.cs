@@ -10,8 +10,14 @@ namespace Hookline.Engine.Rendering;
 /// </summary>
 public static class DebugDraw
 {
-    /// <summary>Off: calls are ignored.</summary>
-    public static bool enabled { get; set; } = true;
+    /// <summary>Off: the current host ignores the calls.</summary>
+    public static bool enabled
+    {
+        get => Core.HostContext.Current.Get<Switch>().On;
+        set => Core.HostContext.Current.Get<Switch>().On = value;
+    }
+
+    sealed class Switch { public bool On = true; }
 
     static DebugLines? Queue => enabled ? GameHost.Current?.GetSystem<RenderSystem>().debugLines : null;
 

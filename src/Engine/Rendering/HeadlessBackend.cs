@@ -13,6 +13,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public bool WindowShouldClose => false;
     public bool IsFullscreen { get; private set; }
     public IPainter2D Painter => NullPainter.Instance;
+    public RenderBackendOptions Options { get; } = new();
     public int FramesDrawn { get; private set; }
     public int ViewsDrawn { get; private set; }
 

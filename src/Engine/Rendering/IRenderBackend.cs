@@ -12,6 +12,8 @@ public interface IRenderBackend : IDisposable
     bool IsFullscreen { get; }
     /// <summary>2D drawing in window pixels; usable for measuring text at any time.</summary>
     IPainter2D Painter { get; }
+    /// <summary>Render scale and shadow quality of this backend.</summary>
+    RenderBackendOptions Options { get; }
 
     /// <summary>Start of the frame: pick up resizes and window events.</summary>
     void PollWindow();
@@ -33,3 +35,14 @@ public interface IRenderBackend : IDisposable
     /// <summary>Frees GPU copies of meshes and textures that are no longer referenced.</summary>
     void CollectGarbage();
 }
+
+/// <summary>
+/// The window a <see cref="WindowFactory"/> opens: resizable, 4x MSAA unless <paramref name="Antialias"/> is off.
+/// <paramref name="StartFailed"/> hears why when the window system itself fails to start; the process
+/// then ends with exit 1, as the window library cannot go on from there.
+/// </summary>
+public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true,
+    Action<string>? StartFailed = null);
+
+/// <summary>Opens a window backend; throws when no window can be opened. The App hands one to the render system.</summary>
+public delegate IRenderBackend WindowFactory(WindowSettings settings);

@@ -45,14 +45,15 @@ public static class PngCodec
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colorType}") };
         if (colorType == 3 && palette is null) throw new InvalidDataException("Paletted PNG without a palette");
 
+        int bitsPerPixel = channels * depth;
+        // Unpacked rows (with the interlaced passes' extra filter bytes) can be no longer than this;
+        // a stream that inflates past it is a compression bomb, not a picture.
+        long limit = (long)h * (((long)w * bitsPerPixel + 7) / 8 + 1) + 14L * h + 16;
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
+        var bytes = Inflate(z, limit);
 
         var rgba = new byte[w * h * 4];
-        int bitsPerPixel = channels * depth;
         int bpp = Math.Max(1, bitsPerPixel / 8);
         int offset = 0;
         if (interlace == 0)
@@ -72,6 +73,19 @@ public static class PngCodec
             }
         }
         return (w, h, rgba);
+    }
+
+    static byte[] Inflate(Stream z, long limit)
+    {
+        var raw = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = z.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (raw.Length + n > limit) throw new InvalidDataException("PNG data longer than its size");
+            raw.Write(chunk, 0, n);
+        }
+        return raw.ToArray();
     }
 
     delegate void PixelSink(int x, int y, int px, byte[] row);

@@ -1,4 +1,3 @@
-using Hookline.Engine.Rendering;
 using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
@@ -6,10 +5,12 @@ namespace Hookline.Engine.Rendering;
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
 /// <summary>Scene-wide look: ambient light, sky gradient, fog, cheap ground occlusion and shadows. Reset when a scene unloads.
-/// The values live in one <see cref="RenderEnvironment"/>, which the render system copies into each frame.</summary>
+/// The values live in the current host's <see cref="RenderEnvironment"/>, which the render system copies into each frame.</summary>
 public static class RenderSettings
 {
-    static RenderEnvironment env = RenderEnvironment.Default;
+    sealed class Slot { public RenderEnvironment Value = RenderEnvironment.Default; }
+
+    static ref RenderEnvironment env => ref HostContext.Current.Get<Slot>().Value;
 
     /// <summary>A copy of the current settings.</summary>
     public static RenderEnvironment Environment => env;

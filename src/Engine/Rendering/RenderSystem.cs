@@ -35,15 +35,8 @@ public sealed class RenderSystem : HostSystem
     public int CamerasDrawnLastFrame { get; private set; }
     public int FramesDrawn { get; private set; }
 
-    /// <summary>
-    /// Resolution of the 3D views on the screen relative to the window (0.25..1); the overlays stay sharp.
-    /// The window picks it: 1 on a GPU, lower on a software rasteriser. Always 1 headless.
-    /// </summary>
-    public float RenderScale
-    {
-        get => backend is RaylibBackend w ? w.RenderScale : 1f;
-        set { if (backend is RaylibBackend w) w.RenderScale = value; }
-    }
+    /// <summary>Render scale and shadow quality of the current backend (the window picks its defaults).</summary>
+    public RenderBackendOptions Options => backend.Options;
 
     /// <summary>Skip all drawing (the frame still runs); the window keeps its last picture.</summary>
     public bool Paused { get; set; }
@@ -60,7 +53,12 @@ public sealed class RenderSystem : HostSystem
     string? pendingScreenshot;
     bool inFrame;
 
+    readonly WindowFactory? openWindow;
+
+    /// <summary>Headless, and no window can be opened.</summary>
     public RenderSystem() : this(new HeadlessBackend()) { }
+    /// <summary>Headless until <see cref="OpenWindow"/> opens a window with <paramref name="openWindow"/>.</summary>
+    public RenderSystem(WindowFactory openWindow) : this(new HeadlessBackend()) => this.openWindow = openWindow;
     public RenderSystem(IRenderBackend backend)
     {
         this.backend = backend;
@@ -73,14 +71,14 @@ public sealed class RenderSystem : HostSystem
     // ---- the window ----
 
     /// <summary>
-    /// Opens the game window (resizable, 4x MSAA unless <paramref name="antialias"/> is off, no vsync:
-    /// the App paces frames) and draws into it from now on. Throws when no window can be opened.
+    /// Opens the game window (no vsync: the App paces frames) with the factory this system was given,
+    /// and draws into it from now on. Throws when there is no factory or no window can be opened.
     /// </summary>
-    public void OpenWindow(string title, int width = 1280, int height = 720, bool resizable = true, bool antialias = true)
+    public void OpenWindow(WindowSettings settings)
     {
         if (backend.HasWindow) return;
-        var window = new RaylibBackend(title, width, height, resizable, antialias);
-        DropWindow(window);
+        if (openWindow is null) throw new InvalidOperationException("This render system was made without a window factory, so it stays headless");
+        DropWindow(openWindow(settings));
     }
 
     /// <summary>Replaces the backend (e.g. a headless one after the window closed).</summary>
@@ -250,31 +248,47 @@ public sealed class RenderSystem : HostSystem
     }
 
     /// <summary>What the screen shows where no camera draws (menus without a 3D scene).</summary>
-    public static Color NoCameraColor { get; set; } = new(0.07f, 0.08f, 0.1f);
+    public Color NoCameraColor { get; set; } = new(0.07f, 0.08f, 0.1f);
 
     void DrawOverlays()
     {
         overlayOrder.Clear();
         overlayOrder.AddRange(Overlays);
-        // stable: ties keep the order they were added in
-        var keyed = overlayOrder.Select((o, i) => (o, i)).OrderBy(x => x.o.OverlayOrder).ThenBy(x => x.i).Select(x => x.o).ToArray();
+        StableSort(overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         var painter = backend.Painter;
-        foreach (var o in keyed)
+        foreach (var o in overlayOrder)
         {
             try { o.DrawOverlay(painter); }
             catch (Exception e) when (Host is not null) { Host.ReportError($"Overlay {o.GetType().Name}", e); }
         }
     }
 
+    /// <summary>Cameras that draw into textures first (the screen's views may show them), each group by depth.</summary>
     void SortCameras()
     {
         cameraOrder.Clear();
         foreach (var c in cameras) if (c.isActiveAndEnabled) cameraOrder.Add(c);
-        var indexed = cameraOrder.Select((c, i) => (c, i))
-            .OrderBy(x => x.c.targetTexture is null ? 1 : 0).ThenBy(x => x.c.depth).ThenBy(x => x.i)
-            .Select(x => x.c).ToArray();
-        cameraOrder.Clear();
-        cameraOrder.AddRange(indexed);
+        StableSort(cameraOrder, static (a, b) =>
+        {
+            int group = (a.targetTexture is null ? 1 : 0).CompareTo(b.targetTexture is null ? 1 : 0);
+            return group != 0 ? group : a.depth.CompareTo(b.depth);
+        });
+    }
+
+    /// <summary>Insertion sort: ties keep the order they were added in, and nothing is allocated (the lists are short).</summary>
+    internal static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     void BuildFrame()

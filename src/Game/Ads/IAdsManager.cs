@@ -1,3 +1,5 @@
+using Hookline.Engine.Core;
+
 namespace Hookline.Game.Ads;
 
 /// <summary>What the ad facade asks of the ad manager.</summary>
@@ -18,32 +20,28 @@ public interface IAdsManager
     void ShowRewardedInterstitialAd(Action rewardedFuction, Action SkipFunction);
 }
 
-/// <summary>Where the facade finds the ad manager; empty until a manager registers.</summary>
+/// <summary>Where the facade finds the current host's ad manager; empty until a manager registers.</summary>
 public static class AdsManagerRegistry
 {
-    static IAdsManager? registered;
+    sealed class Slot { public IAdsManager? Registered; public Func<IAdsManager?>? Lookup; }
+
+    static Slot S => HostContext.Current.Get<Slot>();
 
     /// <summary>
     /// Consulted when no live manager is registered, so the manager can find itself among the scene's
     /// objects on demand.
     /// </summary>
-    public static Func<IAdsManager?>? Lookup { get; set; }
+    public static Func<IAdsManager?>? Lookup { get => S.Lookup; set => S.Lookup = value; }
 
     /// <summary>The live manager, or null when none is registered (or it has been destroyed).</summary>
     public static IAdsManager? Instance
     {
         get
         {
-            if (registered is { IsAlive: true }) return registered;
+            if (S.Registered is { IsAlive: true } registered) return registered;
             var found = Lookup?.Invoke();
             return found is { IsAlive: true } ? found : null;
         }
-        set => registered = value;
-    }
-
-    internal static void ResetForTests()
-    {
-        registered = null;
-        Lookup = null;
+        set => S.Registered = value;
     }
 }

@@ -54,6 +54,8 @@ public static class MainMenuScaffold
         var rule = UIFactory.CreateImage("NoteRule", root, MenuPalette.Accent);
         rule.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(140, 6));
 
+        CrossPromoSlots.Build(root);
+
         var menu = new GameObject("MainMenu").AddComponent<MainMenuPlaceholder>();
         menu.coinsText = coinsText;
     }

@@ -1,4 +1,5 @@
 using Hookline.Engine.UI;
+using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 
@@ -11,6 +12,6 @@ public sealed class CheckPoint : Behaviour, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.transform.root.CompareTag("Player")) onTriggerEnter.Invoke();
+        if (other.transform.root.CompareTag(GameTags.Player)) onTriggerEnter.Invoke();
     }
 }

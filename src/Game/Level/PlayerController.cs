@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Engine;
+using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
@@ -12,8 +14,6 @@ namespace Hookline.Game.Level;
 /// </summary>
 public sealed class PlayerController : Behaviour, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler
 {
-    public const int GroundLayer = 9;
-
     public Transform? arm;
     public LineRenderer? web;
     public float walkSpeed = 1f;
@@ -65,7 +65,7 @@ public sealed class PlayerController : Behaviour, ICollisionEnterHandler, IColli
 
     protected override void Update()
     {
-        if (Input.GetButtonDown("Fire1")
+        if (Input.GetButtonDown(GameBindings.Fire1)
             && Physics.Raycast(transform.position, transform.forward, out var hit, float.PositiveInfinity, Physics.AllLayers))
         {
             endPoint = hit.point - transform.forward * 0.02f;
@@ -83,7 +83,7 @@ public sealed class PlayerController : Behaviour, ICollisionEnterHandler, IColli
 
         if (endPoint != Vector3.Zero)
         {
-            if (Input.GetButton("Fire1"))
+            if (Input.GetButton(GameBindings.Fire1))
             {
                 SetGrounded(2);
                 if (web is not null && web.positionCount >= 2)
@@ -99,7 +99,7 @@ public sealed class PlayerController : Behaviour, ICollisionEnterHandler, IColli
             }
         }
 
-        if (Input.GetButtonDown("Jump") && grounded == 1)
+        if (Input.GetButtonDown(GameBindings.Jump) && grounded == 1)
             rb?.AddForce(Vector3.UnitY * jumpHeight * Time.deltaTime, ForceMode.VelocityChange);
     }
 
@@ -136,14 +136,14 @@ public sealed class PlayerController : Behaviour, ICollisionEnterHandler, IColli
 
         var e = transform.eulerAngles;
         var level = Quat.Euler(0f, e.Y, e.Z);
-        var move = new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
+        var move = new Vector3(Input.GetAxisRaw(GameBindings.Horizontal), 0f, Input.GetAxisRaw(GameBindings.Vertical));
         if (move != Vector3.Zero && grounded == 1)
             rb.AddForce(Vector3.Transform(move, level) * walkSpeed * dt, ForceMode.VelocityChange);
     }
 
-    public void OnCollisionEnter(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(1); }
-    public void OnCollisionStay(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(1); }
-    public void OnCollisionExit(Collision c) { if (c.gameObject.layer == GroundLayer) SetGrounded(2); }
+    public void OnCollisionEnter(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(1); }
+    public void OnCollisionStay(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(1); }
+    public void OnCollisionExit(Collision c) { if (c.gameObject.layer == GameLayers.Ground) SetGrounded(2); }
 
     void Respawn()
     {

@@ -4,6 +4,7 @@ using Hookline.Engine.UI;
 using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Content;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
@@ -104,14 +105,14 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (crossHairSpinningPart is not null)
         {
             bool show = CastAimingRay(out var aim)
-                && !aim.collider!.CompareTag("Grass")
+                && !aim.collider!.CompareTag(GameTags.Grass)
                 && !IsDead
                 && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
             crossHairSpinningPart.gameObject.SetActive(show);
             if (show) crossHairSpinningPart.transform.Rotate(new Vector3(0f, 0f, crossHairSpinSpeed * Time.deltaTime));
         }
 
-        if (Input.GetKeyDown(KeyCode.E))
+        if (Input.GetKeyDown(GameBindings.GrappleKey))
         {
             if (isGrappling) { if (!isRopeHitVehicle) UnGrapple(); }
             else Grapple();
@@ -249,7 +250,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (targetDistance < 1.5f)
         {
             var wall = hitInfo.collider;
-            bool climb = wall.Alive() && wall!.CompareTag("FreeClimb") && FreeClimb is not null
+            bool climb = wall.Alive() && wall!.CompareTag(GameTags.FreeClimb) && FreeClimb is not null
                          && FreeClimb.dragInfo.canGo && !FreeClimb.playerClimbed;
             UnGrapple();
             if (climb) FreeClimb!.EnterClimb();

@@ -23,7 +23,7 @@ public class Concent : Behaviour
 
     protected override void Start()
     {
-        GameHost.Current!.Device.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
+        Device.Active.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
         StartCoroutine(LoadScene());
     }
 

@@ -6,19 +6,22 @@ namespace Hookline.Game.Session;
 public class FirebaseAnalytics : Behaviour
 {
     const int Kept = 64;
-    static readonly List<(string SceneName, string Identifier, string value)> recent = new();
+
+    sealed class Recent { public readonly List<(string SceneName, string Identifier, string value)> Events = new(); }
+
+    static List<(string SceneName, string Identifier, string value)> recent => HostContext.Current.Get<Recent>().Events;
 
     protected override void Awake() { }
 
     public static void Event(string SceneName, string Identifier, string value)
     {
         // Only the last few are remembered, so tests can see what the game reported.
-        if (recent.Count == Kept) recent.RemoveAt(0);
-        recent.Add((SceneName, Identifier, value));
+        var events = recent;
+        if (events.Count == Kept) events.RemoveAt(0);
+        events.Add((SceneName, Identifier, value));
     }
 
-    /// <summary>The most recent events, oldest first.</summary>
+    /// <summary>The current host's most recent events, oldest first.</summary>
     internal static IReadOnlyList<(string SceneName, string Identifier, string value)> RecentEvents => recent;
 
-    internal static void ResetForTests() => recent.Clear();
 }

@@ -6,6 +6,9 @@ public class SaveData
 {
     public const int CharacterCount = 5;
 
+    /// <summary>The levels a player can clear; levelNo counts the cleared ones, so it reaches this number.</summary>
+    public const int PlayableLevels = 10;
+
     static SaveData? instance;
 
     /// <summary>The live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>

@@ -14,13 +14,33 @@ public static class SaveLoad
     static SaveLoad() => filePath = DataDirectory.Combine(FileName);
 
     /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
-    internal static void ResetForTests() => filePath = DataDirectory.Combine(FileName);
+    internal static void ResetForTests()
+    {
+        filePath = DataDirectory.Combine(FileName);
+        UtcNow = () => DateTime.UtcNow;
+        unreadableInPlace = false;
+        notKeptSaid = false;
+    }
 
     /// <summary>Clock of the corrupt-file name; tests pin it.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
+    /// <summary>Far more than the record ever needs; a bigger file is not this game's save.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The file at filePath could not be read this run and is still in place: no save may replace it.</summary>
+    static bool unreadableInPlace;
+
+    /// <summary>"Progress will not be kept" has been said since the last save that worked.</summary>
+    static bool notKeptSaid;
+
     public static void SaveProgress()
     {
+        if (unreadableInPlace && !SetAside(reason: null))
+        {
+            NotKept(filePath + " could not be read and cannot be kept aside");
+            return;
+        }
         var live = SaveData.Instance;
         // The digest covers the record as it reads with an empty digest field.
         var unsigned = new SaveData(live.Coins, live.Modes, live.playerNo, live.levelNo, live.playersLocked,
@@ -30,10 +50,11 @@ public static class SaveLoad
         try
         {
             DataDirectory.WriteAllTextAtomic(filePath, text);
+            notKeptSaid = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not save progress to " + filePath + ": " + e.Message);
+            NotKept(e.Message);
         }
     }
 
@@ -48,18 +69,42 @@ public static class SaveLoad
         }
 
         var record = SaveData.Instance;
+        IReadOnlyList<JsonRecord.KeyNote> notes;
         try
         {
-            JsonRecord.FromJsonOverwrite(DataDirectory.ReadAllText(filePath), record);
+            notes = JsonRecord.FromJsonOverwriteByKey(DataDirectory.ReadSmallText(filePath, MaxFileBytes), record);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Keep the player's file for inspection instead of saving defaults over it.
+            // Whatever stopped the reader, the player's file is kept for inspection, never saved over.
+            unreadableInPlace = true;
             SetAside(e.Message);
+            CheckCanSave();
             return;
         }
-        Repair(record);
+        Repair(record, notes);
         Log.Line("Game Load Successful --> " + filePath);
+        CheckCanSave();
+    }
+
+    /// <summary>Clears what a killed save left and says at start-up, not at the first win, when saves cannot work.</summary>
+    static void CheckCanSave()
+    {
+        try
+        {
+            DataDirectory.PrepareAtomicWrites(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NotKept(e.Message);
+        }
+    }
+
+    static void NotKept(string reason)
+    {
+        if (notKeptSaid) return;
+        notKeptSaid = true;
+        Log.Warning("Could not save progress to " + filePath + ": " + reason.TrimEnd('.') + "; progress will not be kept");
     }
 
     public static string HashGenerator(string saveContent) => Hashing.Sha256Hex(saveContent);
@@ -76,47 +121,110 @@ public static class SaveLoad
         }
     }
 
-    static void SetAside(string reason)
+    /// <summary>
+    /// Moves the unreadable file to a free ".corrupt-&lt;time&gt;" name. With a reason it reports either way;
+    /// without one (a retry before a save) it reports only a move.
+    /// </summary>
+    static bool SetAside(string? reason)
     {
         string stamp = UtcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = filePath + ".corrupt-" + stamp;
-        for (int n = 2; DataDirectory.Exists(aside) && n < 100; n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
+        for (int n = 2; Taken(aside) && n < 100; n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
+        string why = reason is null ? "earlier" : "(" + reason + ")";
         try
         {
             DataDirectory.Move(filePath, aside);
-            Log.Warning("Saved game " + filePath + " could not be read (" + reason + "); moved it to " + aside + " and started with a new game");
+            unreadableInPlace = false;
+            Log.Warning("Saved game " + filePath + " could not be read " + why + "; moved it to " + aside +
+                        (reason is null ? " before saving" : " and started with a new game"));
+            return true;
+        }
+        catch (FileNotFoundException)
+        {
+            unreadableInPlace = false; // gone meanwhile: nothing left to keep
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Saved game " + filePath + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); started with a new game");
+            if (reason is not null)
+                Log.Warning("Saved game " + filePath + " could not be read " + why + " nor moved aside (" + e.Message + "); started with a new game");
+            return false;
         }
     }
 
-    /// <summary>Brings hand-edited values that would break the screens back into range.</summary>
-    static void Repair(SaveData d)
+    static bool Taken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>Brings hand-edited values that would break the screens back into range, one warning per key.</summary>
+    static void Repair(SaveData d, IReadOnlyList<JsonRecord.KeyNote> notes)
     {
+        var lines = new Dictionary<string, string>();
+        var order = new List<string>();
+        void Warn(string key, string line)
+        {
+            if (!lines.ContainsKey(key)) order.Add(key);
+            lines[key] = line;
+        }
+        var asWritten = new Dictionary<string, string>();
+        foreach (var n in notes)
+        {
+            if (n.Kept) Warn(n.Key, $"Saved game had {n.Key} {n.Value} ({n.Problem}); ignored it");
+            else
+            {
+                asWritten[n.Key] = n.Value;
+                Warn(n.Key, $"Saved game had {n.Key} {n.Value}; set to {FieldText(d, n.Key)}");
+            }
+        }
+        string Shown(string key, object value) =>
+            asWritten.TryGetValue(key, out var raw) ? raw : Convert.ToString(value, CultureInfo.InvariantCulture)!;
+        int Range(string key, int v, int min, int max)
+        {
+            if (v >= min && v <= max) return v;
+            int c = Math.Clamp(v, min, max);
+            Warn(key, $"Saved game had {key} {Shown(key, v)}; set to {c}");
+            return c;
+        }
+        float Clamp01(string key, float v)
+        {
+            if (v is >= 0f and <= 1f) return v;
+            float c = Math.Clamp(v, 0f, 1f);
+            Warn(key, $"Saved game had {key} {Shown(key, v)}; set to {c.ToString(CultureInfo.InvariantCulture)}");
+            return c;
+        }
+
         int count = SaveData.CharacterCount;
         var locks = d.playersLocked ?? [];
+        var lockProblems = new List<string>();
         if (locks.Length != count)
         {
-            // Missing characters stay locked; character 0 keeps what the file said, else it is free.
+            // Missing characters stay locked.
             var fixedLocks = new bool[count];
             for (int i = 0; i < count; i++) fixedLocks[i] = i < locks.Length ? locks[i] : i != 0;
-            Log.Warning($"Saved game had {locks.Length} character locks instead of {count}; repaired");
-            d.playersLocked = fixedLocks;
+            lockProblems.Add($"{locks.Length} character locks instead of {count}");
+            locks = fixedLocks;
         }
-        if (d.levelNo < 0) { Log.Warning($"Saved game had levelNo {d.levelNo}; set to 0"); d.levelNo = 0; }
-        if (d.qualityIndex < 0) { Log.Warning($"Saved game had qualityIndex {d.qualityIndex}; set to 0"); d.qualityIndex = 0; }
-        if (d.playerNo < 0 || d.playerNo >= count) { Log.Warning($"Saved game had playerNo {d.playerNo}; set to 0"); d.playerNo = 0; }
+        if (locks[0])
+        {
+            // Character 0 is always free, or no character could be chosen.
+            locks = (bool[])locks.Clone();
+            locks[0] = false;
+            lockProblems.Add("character 0 locked");
+        }
+        if (lockProblems.Count > 0)
+        {
+            Warn("playersLocked", $"Saved game had playersLocked with {string.Join(" and ", lockProblems)}; repaired");
+            d.playersLocked = locks;
+        }
+
+        d.Coins = Range("Coins", d.Coins, 0, int.MaxValue);
+        d.levelNo = Range("levelNo", d.levelNo, 0, SaveData.PlayableLevels);
+        d.qualityIndex = Range("qualityIndex", d.qualityIndex, 0, QualityLevels.Names.Length - 1);
+        if (d.playerNo < 0 || d.playerNo >= count) { Warn("playerNo", $"Saved game had playerNo {Shown("playerNo", d.playerNo)}; set to 0"); d.playerNo = 0; }
         d.sound = Clamp01("sound", d.sound);
         d.music = Clamp01("music", d.music);
+
+        foreach (var key in order) Log.Warning(lines[key]);
     }
 
-    static float Clamp01(string name, float v)
-    {
-        if (v is >= 0f and <= 1f) return v;
-        float c = Math.Clamp(v, 0f, 1f);
-        Log.Warning($"Saved game had {name} {v.ToString(CultureInfo.InvariantCulture)}; set to {c.ToString(CultureInfo.InvariantCulture)}");
-        return c;
-    }
+    static string FieldText(SaveData d, string key) =>
+        Convert.ToString(typeof(SaveData).GetField(key)?.GetValue(d), CultureInfo.InvariantCulture) ?? "";
 }

@@ -14,11 +14,13 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonCamera : Behaviour
 {
     /// <summary>Everything but "Ignore Raycast", "Player", "Enemy" and "Projectile": people do not push the camera.</summary>
-    public static readonly int DefaultObstacleMask = ~((1 << 2) | (1 << 8) | (1 << 10) | (1 << 12));
+    public static readonly int DefaultObstacleMask =
+        ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player) | (1 << ThirdPersonLayers.Enemy) | (1 << ThirdPersonLayers.Projectile));
 
-    /// <summary>The character; when not set, the first object tagged "Player" is taken.</summary>
+    /// <summary>The character; when not set, the first object tagged <see cref="playerTag"/> is taken.</summary>
     public Transform? target;
     public bool findPlayerByTag = true;
+    public string playerTag = ThirdPersonLayers.PlayerTag;
     public float distance = 4.5f;
     /// <summary>The orbit's centre above the character's feet: about the shoulders.</summary>
     public float height = 1.6f;
@@ -106,11 +108,14 @@ public sealed class ThirdPersonCamera : Behaviour
 
         if (readInput && playing)
         {
-            yawValue += Input.GetAxis(lookXAxis) * sensitivity;
-            pitch -= Input.GetAxis(lookYAxis) * sensitivity * (invertY ? -1f : 1f);
+            float turn = Input.GetAxis(lookXAxis) * sensitivity;
+            float tilt = Input.GetAxis(lookYAxis) * sensitivity * (invertY ? -1f : 1f);
+            // One bad reading must not freeze the view for the rest of the run.
+            if (float.IsFinite(turn)) yawValue += turn;
+            if (float.IsFinite(tilt)) pitch -= tilt;
         }
-        yawValue = Mathf.Repeat(yawValue, 360f);
-        pitch = Mathf.Clamp(pitch, minPitch, maxPitch);
+        yawValue = float.IsFinite(yawValue) ? Mathf.Repeat(yawValue, 360f) : 0f;
+        pitch = Mathf.Clamp(float.IsFinite(pitch) ? pitch : 0f, minPitch, maxPitch);
 
         Place(FocusPoint(), Time.deltaTime);
     }
@@ -157,7 +162,7 @@ public sealed class ThirdPersonCamera : Behaviour
     {
         if (!findPlayerByTag || Time.unscaledTimeAsDouble < nextSearch) return;
         nextSearch = Time.unscaledTimeAsDouble + 0.25;
-        var p = GameObject.FindWithTag("Player");
+        var p = GameObject.FindWithTag(playerTag);
         if (p is not null) { target = p.transform; placedOnce = false; yawAssigned = false; }
     }
 }

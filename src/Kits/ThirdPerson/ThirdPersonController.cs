@@ -16,7 +16,7 @@ namespace Hookline.Kits.ThirdPerson;
 public sealed class ThirdPersonController : Behaviour
 {
     /// <summary>Everything but "Ignore Raycast", "Player" and "Projectile".</summary>
-    public static readonly int DefaultGroundMask = ~((1 << 2) | (1 << 8) | (1 << 12));
+    public static readonly int DefaultGroundMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player) | (1 << ThirdPersonLayers.Projectile));
 
     public float walkSpeed = 2.5f;
     public float runSpeed = 5.5f;

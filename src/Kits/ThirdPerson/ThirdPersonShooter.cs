@@ -21,7 +21,7 @@ public sealed class ThirdPersonShooter : Behaviour
     public const string AITag = "AI";
     public const string ShootState = HumanoidAnimator.Shoot;
     /// <summary>Everything but "Ignore Raycast" and "Player".</summary>
-    public static readonly int DefaultShootMask = ~((1 << 2) | (1 << 8));
+    public static readonly int DefaultShootMask = ~(Physics.IgnoreRaycastLayer | (1 << ThirdPersonLayers.Player));
 
     /// <summary>Damage of one shot; shots below 1 hurt nobody.</summary>
     public int damage = 20;
@@ -37,6 +37,7 @@ public sealed class ThirdPersonShooter : Behaviour
     public float tracerTime = 0.05f;
     public float tracerWidth = 0.02f;
     public Color tracerColor = new(1f, 0.88f, 0.55f, 0.9f);
+    /// <summary>The sound of a shot; none without one.</summary>
     public AudioClip? shotClip;
     public float shotVolume = 0.6f;
     /// <summary>Seconds the character keeps facing the camera after a shot.</summary>
@@ -44,8 +45,14 @@ public sealed class ThirdPersonShooter : Behaviour
 
     /// <summary>Every hit of this gun, with the damage it carried.</summary>
     public event Action<RaycastHit, int>? OnHit;
-    /// <summary>Every hit of any character's gun (for systems that listen to all shots).</summary>
-    public static event Action<ThirdPersonShooter, RaycastHit, int>? AnyHit;
+    /// <summary>Every hit of any character's gun in the current host (for systems that listen to all shots).</summary>
+    public static event Action<ThirdPersonShooter, RaycastHit, int>? AnyHit
+    {
+        add => HostContext.Current.Get<HitListeners>().Handlers += value;
+        remove => HostContext.Current.Get<HitListeners>().Handlers -= value;
+    }
+
+    sealed class HitListeners { public Action<ThirdPersonShooter, RaycastHit, int>? Handlers; }
 
     public int shotsFired { get; private set; }
     /// <summary>Where the last shot ended (the hit point, or the end of its range).</summary>
@@ -131,7 +138,7 @@ public sealed class ThirdPersonShooter : Behaviour
         if (hit is { } struck)
         {
             OnHit?.Invoke(struck, damage);
-            AnyHit?.Invoke(this, struck, damage);
+            HostContext.Current.Get<HitListeners>().Handlers?.Invoke(this, struck, damage);
             if (damage >= 1 && struck.collider.Alive() && struck.collider.CompareTag(AITag))
                 struck.collider.GetComponentInParent<IShotReceiver>()?.OnShot(damage, struck.point, transform);
         }
@@ -183,9 +190,10 @@ public sealed class ThirdPersonShooter : Behaviour
             sparks!.transform.SetPositionAndRotation(h.point + n * 0.02f, Quat.LookRotation(n));
             sparks.Play();
         }
+        if (shotClip is null) return;
         audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         audioSource.playOnAwake = false;
-        audioSource.PlayOneShot(shotClip ?? Sfx.Shot, shotVolume);
+        audioSource.PlayOneShot(shotClip, shotVolume);
     }
 
     static ParticleSystem MakeParticles(string name, Transform parent, ParticlePreset preset)

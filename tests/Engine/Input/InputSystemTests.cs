@@ -27,7 +27,7 @@ public class InputSystemTests
         using var host = TestHost.Create();
         var early = new EarlySystem();
         host.AddSystem(early);
-        var input = host.GetSystem<InputSystem>(); // joins after, but sorts first
+        var input = GameInput.Of(host); // joins after, but sorts first
         var w = new GameObject("watcher").AddComponent<JumpWatcher>();
         host.RunOneFrame();
         input.InjectTap(KeyCode.Space);
@@ -49,7 +49,7 @@ public class InputSystemTests
     public void Default_buttons_follow_their_keys(string button, KeyCode key)
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectKeyDown(key);
         host.RunOneFrame();
         Assert.True(In.GetButtonDown(button));
@@ -66,7 +66,7 @@ public class InputSystemTests
     public void A_second_binding_of_a_held_button_is_not_a_second_press()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectKeyDown(KeyCode.Mouse0);
         host.RunOneFrame();
         input.InjectKeyDown(KeyCode.LeftControl);
@@ -82,7 +82,7 @@ public class InputSystemTests
     public void The_map_can_be_changed_at_run_time()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.Map.SetButton("Jump", KeyCode.J);
         input.Map.SetAxis(new AxisDefinition("Turn").WithKeys(KeyCode.Q, KeyCode.E));
         input.InjectKeyDown(KeyCode.Space);
@@ -99,7 +99,7 @@ public class InputSystemTests
     public void GetAxis_eases_towards_the_keys_while_GetAxisRaw_jumps()
     {
         using var host = TestHost.Create(); // 1/60 s frames, sensitivity and gravity 3 per second
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectKeyDown(KeyCode.D);
         host.RunOneFrame();
         Assert.Equal(1f, In.GetAxisRaw("Horizontal"));
@@ -125,7 +125,7 @@ public class InputSystemTests
     public void Opposite_keys_cancel_and_the_strongest_source_wins()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectKeyDown(KeyCode.W);
         input.InjectKeyDown(KeyCode.S);
         host.RunOneFrame();
@@ -143,7 +143,7 @@ public class InputSystemTests
     public void Mouse_axes_follow_the_delta_without_easing_and_scroll_reads_a_tenth_per_notch()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.InjectMouseMove(new Vector2(-30, 20));
         input.InjectScroll(2);
         host.RunOneFrame();
@@ -156,10 +156,30 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void Mouse_and_wheel_deltas_stay_finite_and_bounded_however_large_the_moves()
+    {
+        using var host = TestHost.Create();
+        var input = GameInput.Of(host);
+        input.InjectMouseMove(new Vector2(3.4e38f, 0f));
+        input.InjectMouseMove(new Vector2(3.4e38f, -3.4e38f)); // sums past the largest float
+        input.InjectMouseMove(new Vector2(float.NaN, 0f));
+        input.InjectScroll(float.PositiveInfinity);
+        host.RunOneFrame();
+        Assert.Equal(new Vector2(InputFrame.MaxDelta, -InputFrame.MaxDelta), In.mouseDelta);
+        Assert.Equal(InputFrame.MaxDelta, In.mouseScrollDelta.Y);
+        Assert.True(float.IsFinite(In.GetAxis("Mouse X")));
+        Assert.True(float.IsFinite(In.GetAxis("Mouse ScrollWheel")));
+
+        input.InjectMouseMove(new Vector2(-30, 0)); // nothing of the huge moves is left over
+        host.RunOneFrame();
+        Assert.Equal(-3f, In.GetAxis("Mouse X"), 4);
+    }
+
+    [Fact]
     public void Any_key_down_is_true_only_on_the_frame_something_went_down()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         host.RunOneFrame();
         Assert.False(In.anyKeyDown);
         input.InjectKeyDown(KeyCode.Mouse2);
@@ -174,7 +194,7 @@ public class InputSystemTests
     public void Unknown_names_read_as_idle_and_are_logged_once()
     {
         using var host = TestHost.Create();
-        host.GetSystem<InputSystem>();
+        GameInput.Of(host);
         host.RunOneFrame();
         Assert.False(In.GetButton("Fier1"));
         Assert.False(In.GetButtonDown("Fier1"));
@@ -187,7 +207,7 @@ public class InputSystemTests
     public void Extra_sources_feed_the_same_frame()
     {
         using var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         var bot = new BotSource();
         input.AddSource(bot);
         bot.hold = true;

@@ -10,7 +10,7 @@ public class ScriptedInputTests
 {
     static InputSystem Play(GameHost host, string script)
     {
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         input.Script = ScriptedInput.Parse(script, "test.txt");
         return input;
     }

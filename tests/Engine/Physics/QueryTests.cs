@@ -188,6 +188,8 @@ public class QueryTests
     [Fact]
     public void Layer_names_and_masks()
     {
+        using var host = Host();
+        host.Layers.Set(9, "Ground"); // a game's name; the engine names only its own layers
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
         Assert.Equal(9, LayerMask.NameToLayer("Ground"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));

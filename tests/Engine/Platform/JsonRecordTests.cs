@@ -121,6 +121,7 @@ public class JsonRecordTests
     [InlineData("""{"inner": 5}""")]
     [InlineData("""{"mid": 1e60}""")]
     [InlineData("""{"alpha": 12}""")]
+    [InlineData("""{"alpha": "\ud800"}""")]
     [InlineData("""[1, 2]""")]
     [InlineData("""{"zeta": 1""")]
     [InlineData("")]
@@ -133,6 +134,26 @@ public class JsonRecordTests
         string withGoodKeyFirst = json.StartsWith('{') ? "{\"big\": 1, " + json[1..] : json;
         Assert.Throws<FormatException>(() => JsonRecord.FromJsonOverwrite(withGoodKeyFirst, s));
         Assert.Equal(before, JsonRecord.ToJson(s, false));
+    }
+
+    [Fact]
+    public void Key_by_key_reading_keeps_a_bad_key_whole_and_brings_numbers_into_range()
+    {
+        var s = new Sample();
+        var notes = JsonRecord.FromJsonOverwriteByKey(
+            """{"\ud800": 1, "zeta": 1e12, "alpha": 4, "mid": -1e60, "flags": [false, 2], "inner": {"depth": 3, "flag": "yes"}, "big": 3, "items": [{"count": -5e9}, {"count": 1e400}], "precise": 1e400}""", s);
+        Assert.Equal((int.MaxValue, null, -float.MaxValue, 3L, double.MaxValue), (s.zeta, s.alpha, s.mid, s.big, s.precise));
+        Assert.Equal(new[] { true, false }, s.flags);
+        Assert.Equal(2, s.inner.depth); // the nested record is one key: kept whole
+        Assert.Equal(new[] { int.MinValue, int.MaxValue }, s.items.Select(i => i.count));
+        Assert.Equal(new[] { ("zeta", false), ("alpha", true), ("mid", false), ("flags", true), ("inner", true), ("items", false), ("precise", false) },
+                     notes.Select(n => (n.Key, n.Kept)));
+        Assert.Equal("1e12", notes[0].Value);
+        Assert.Contains("flags[1]", notes[3].Problem);
+
+        Assert.Throws<FormatException>(() => JsonRecord.FromJsonOverwriteByKey("[1]", s));
+        Assert.Throws<FormatException>(() => JsonRecord.FromJsonOverwriteByKey("""{"zeta": 1, "alpha": "\udc00"}""", s));
+        Assert.Equal(int.MaxValue, s.zeta); // a file that fails whole changes nothing
     }
 
     [Fact]

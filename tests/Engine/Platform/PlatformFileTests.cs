@@ -63,6 +63,17 @@ public sealed class PlatformFileTests : IDisposable
     }
 
     [Fact]
+    public void Atomic_write_replaces_a_temporary_left_by_a_killed_write()
+    {
+        string target = DataDirectory.Combine("f.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, ".f.json.tmp"), new string('x', 5000));
+        DataDirectory.WriteAllTextAtomic(target, "new");
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal(new[] { "f.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Failed_atomic_write_keeps_the_target_and_removes_the_temporary()
     {
         // A directory in the target's place cannot be replaced by a file.

@@ -222,8 +222,8 @@ public sealed class WebRequestTests : IDisposable
     public void A_routine_waiting_on_a_request_resumes_on_the_frame_after_it_ends()
     {
         var gate = new TaskCompletionSource();
-        WebRequest.Handler = new FakeHandler(async (_, _) => { await gate.Task; return Response(HttpStatusCode.OK, "body"u8.ToArray()); });
         using var host = TestHost.Create();
+        WebRequest.Handler = new FakeHandler(async (_, _) => { await gate.Task; return Response(HttpStatusCode.OK, "body"u8.ToArray()); });
         var f = new GameObject("fetch").AddComponent<Fetcher>();
         f.StartCoroutine(f.Fetch("https://files.example/a"));
         host.RunFrames(3);

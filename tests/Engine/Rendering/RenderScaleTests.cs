@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Tests.Support;
 using Xunit;
 using Hookline.Engine.Core;
@@ -18,7 +19,7 @@ public class RenderScaleTests
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Software_rasterisers_are_told_from_GPUs_by_the_renderer_string(string? renderer, bool software) =>
-        Assert.Equal(software, RaylibBackend.IsSoftwareRenderer(renderer));
+        Assert.Equal(software, RaylibWindow.IsSoftwareRenderer(renderer));
 
     [Theory]
     [InlineData(1280, 720, 1f, 1280, 720)]
@@ -26,7 +27,7 @@ public class RenderScaleTests
     [InlineData(1366, 768, 0.6f, 820, 461)]
     [InlineData(1, 1, 0.25f, 1, 1)]
     public void The_scaled_view_keeps_at_least_a_pixel(int w, int h, float scale, int ew, int eh) =>
-        Assert.Equal((ew, eh), RaylibBackend.ScaledSize(w, h, scale));
+        Assert.Equal((ew, eh), SceneTarget.ScaledSize(w, h, scale));
 
     sealed class Frame : IOverlay
     {
@@ -40,8 +41,9 @@ public class RenderScaleTests
         if (!WindowFactAttribute.DisplayAvailable) Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but there is no display (DISPLAY is not set)");
         var host = TestHost.Create();
         RenderSettings.Reset();
-        var rs = host.GetSystem<RenderSystem>();
-        rs.OpenWindow("Hookline render scale test", 1280, 720, resizable: false);
+        var rs = new RenderSystem(RaylibBackend.Open);
+        host.AddSystem(rs);
+        rs.OpenWindow(new WindowSettings("Hookline render scale test", 1280, 720, Resizable: false));
         try
         {
             var camGo = new GameObject("cam") { tag = "MainCamera" };
@@ -56,16 +58,16 @@ public class RenderScaleTests
             r.material = new Material(new Color(0.9f, 0.1f, 0.1f));
             rs.Overlays.Add(new Frame());
 
-            rs.RenderScale = 7f;
-            Assert.Equal(1f, rs.RenderScale);
-            rs.RenderScale = 0f;
-            Assert.Equal(0.25f, rs.RenderScale);
+            rs.Options.RenderScale = 7f;
+            Assert.Equal(1f, rs.Options.RenderScale);
+            rs.Options.RenderScale = 0f;
+            Assert.Equal(0.25f, rs.Options.RenderScale);
 
             var dir = Path.Combine(Path.GetTempPath(), "hookline-render-test");
             Directory.CreateDirectory(dir);
             foreach (var scale in new[] { 1f, 0.5f, 0.25f })
             {
-                rs.RenderScale = scale;
+                rs.Options.RenderScale = scale;
                 host.RunFrames(2);
                 var path = Path.Combine(dir, $"scale-{scale:0.00}.png");
                 Assert.True(rs.TakeScreenshot(path));

@@ -15,12 +15,14 @@ sealed class RecordingBackend : IRenderBackend
     public readonly List<string> calls = new();
     /// <summary>The environment each view was handed, in order.</summary>
     public readonly List<RenderEnvironment> environments = new();
-    public bool HasWindow => false;
-    public int Width => 1280;
-    public int Height => 720;
+    public bool HasWindow { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Disposed { get; private set; }
     public bool WindowShouldClose => false;
     public bool IsFullscreen => false;
     public IPainter2D Painter => NullPainter.Instance;
+    public RenderBackendOptions Options { get; } = new();
     public void PollWindow() => calls.Add("poll");
     public void ToggleFullscreen() { }
     public void BeginFrame(RenderFrame frame) { views.Clear(); environments.Clear(); calls.Add("begin"); }
@@ -39,7 +41,7 @@ sealed class RecordingBackend : IRenderBackend
     public void EndOverlays() => calls.Add("/overlays");
     public bool EndFrame(string? screenshotPath, bool present) { calls.Add("end"); return false; }
     public void CollectGarbage() { }
-    public void Dispose() { }
+    public void Dispose() => Disposed = true;
 }
 
 public class RenderSystemTests
@@ -355,6 +357,33 @@ public class RenderSystemTests
             Assert.Equal(0, rs.DebugLines.Count);
         }
         finally { DebugDraw.enabled = true; }
+    }
+
+    [Fact]
+    public void The_window_comes_from_the_factory_the_system_was_given()
+    {
+        Assert.Throws<InvalidOperationException>(() => new RenderSystem().OpenWindow(new WindowSettings("no factory")));
+
+        var host = TestHost.Create();
+        var asked = new List<WindowSettings>();
+        var window = new RecordingBackend { HasWindow = true, Width = 800, Height = 600 };
+        var rs = new RenderSystem(s => { asked.Add(s); return window; });
+        host.AddSystem(rs);
+        try
+        {
+            Assert.False(rs.HasWindow);
+            rs.OpenWindow(new WindowSettings("game", 800, 600, Resizable: false));
+            rs.OpenWindow(new WindowSettings("again"));
+            Assert.Equal(new WindowSettings("game", 800, 600, Resizable: false), Assert.Single(asked));
+            Assert.Same(window, rs.Backend);
+            Assert.Equal((800, 600), (Screen.width, Screen.height));
+            host.RunOneFrame();
+            Assert.Contains("begin", window.calls);
+        }
+        finally { host.Dispose(); }
+        Assert.True(window.Disposed);
+        Assert.False(rs.HasWindow);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
     }
 
     [Fact]

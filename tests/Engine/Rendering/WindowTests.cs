@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using Hookline.Engine.Rendering.Backend;
 using Hookline.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
@@ -51,8 +52,9 @@ public class WindowTests(ITestOutputHelper output)
 
         var host = TestHost.Create();
         RenderSettings.Reset();
-        var rs = host.GetSystem<RenderSystem>();
-        rs.OpenWindow("Hookline render test", 1280, 720, resizable: false);
+        var rs = new RenderSystem(RaylibBackend.Open);
+        host.AddSystem(rs);
+        rs.OpenWindow(new WindowSettings("Hookline render test", 1280, 720, Resizable: false));
         try
         {
             Assert.True(rs.HasWindow);

@@ -17,7 +17,7 @@ public class InputBridgeTests : IDisposable
 
     public InputBridgeTests()
     {
-        input = host.GetSystem<InputSystem>();
+        input = GameInput.Of(host);
         ui = host.GetSystem<UISystem>();
         var canvas = UIFactory.CreateCanvas("Canvas");
         left = UIFactory.CreateButton("Left", canvas.transform, "Left", new Vector2(300, 120), Color.gray, Color.white);

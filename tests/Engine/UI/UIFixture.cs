@@ -22,31 +22,25 @@ public sealed class RecordingPainter : IPainter2D
     public void PopClip() { }
 }
 
-/// <summary>A host with a UI system driven by code, at a chosen window size that is put back afterwards.</summary>
+/// <summary>A host with a UI system driven by code, at a chosen window size.</summary>
 public abstract class UIFixture : IDisposable
 {
     protected readonly GameHost Host;
     protected readonly UISystem UI;
     protected readonly ManualUIInput UiInput;
-    readonly int oldW = Screen.width, oldH = Screen.height;
 
     protected UIFixture(int width = 1280, int height = 720)
     {
+        Host = TestHost.Create();
         Screen.width = width;
         Screen.height = height;
-        Host = TestHost.Create();
         UI = Host.GetSystem<UISystem>();
         UiInput = new ManualUIInput(Host);
         UI.Pointer = UiInput;
         UI.Navigation = UiInput;
     }
 
-    public virtual void Dispose()
-    {
-        Screen.width = oldW;
-        Screen.height = oldH;
-        Host.Dispose();
-    }
+    public virtual void Dispose() => Host.Dispose();
 
     protected static void Resize(int w, int h) { Screen.width = w; Screen.height = h; }
 

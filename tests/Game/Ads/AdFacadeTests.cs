@@ -37,12 +37,10 @@ public sealed class AdFacadeTests : IDisposable
     public AdFacadeTests()
     {
         host = TestHost.Create(device: device);
-        AdsManagerRegistry.ResetForTests();
     }
 
     public void Dispose()
     {
-        AdsManagerRegistry.ResetForTests();
         host.Dispose();
     }
 
@@ -102,7 +100,7 @@ public sealed class AdFacadeTests : IDisposable
         Assert.Empty(ads.Calls);
         Assert.Null(ads.Reward);
 
-        AdsManagerRegistry.ResetForTests();
+        AdsManagerRegistry.Instance = null;
         Call(operation);
         Assert.Empty(Log.Lines);
     }

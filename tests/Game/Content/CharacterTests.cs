@@ -44,7 +44,7 @@ public class CharacterTests
 
         Assert.Equal(info.name, ch.name);
         Assert.Equal("Player", ch.tag);
-        Assert.Equal(CharacterBuilder.Layer, ch.layer);
+        Assert.Equal(GameLayers.Player, ch.layer);
         var rb = ch.GetComponent<Rigidbody>()!;
         Assert.True(rb.freezeRotation);
         Assert.Equal(info.mass, rb.mass);
@@ -59,15 +59,16 @@ public class CharacterTests
         Assert.Same(rig.weaponSocket, hook.GunHolder!.transform.parent);
         Assert.NotNull(hook.GunHolder.GetComponent<MeshRenderer>()!.mesh);
         Assert.Same(ch.GetComponent<ThirdPersonShooter>()!.Muzzle.parent, hook.GunHolder.transform);
+        Assert.Same(GameSounds.Shot, ch.GetComponent<ThirdPersonShooter>()!.shotClip); // the kit has no sound of its own
         Assert.Same(rig.GetBone(HumanBone.LeftHand), hook.rope!.transform.parent);
         Assert.IsType<RopeRenderer>(hook.rope);
-        Assert.Equal(CityTags.Vehicle, hook.vehicleTag);
+        Assert.Equal(GameTags.Vehicle, hook.vehicleTag);
         Assert.Same(CharacterBuilder.BounceMaterial, hook.bounceMaterial);
 
         // The aiming ray sees the city but never the character itself.
         var mask = new LayerMask(hook.layerMask);
-        Assert.False(mask.Contains(CharacterBuilder.Layer));
-        foreach (int layer in new[] { CityLayers.Ground, CityLayers.Building, CityLayers.Vehicle }) Assert.True(mask.Contains(layer));
+        Assert.False(mask.Contains(GameLayers.Player));
+        foreach (int layer in new[] { GameLayers.Ground, GameLayers.Building, GameLayers.Vehicle }) Assert.True(mask.Contains(layer));
         Assert.True(Vec.Angle(ch.transform.forward, Vector3.UnitX) < 0.5f);
     }
 }

@@ -34,8 +34,8 @@ public class CityBuildTests
         {
             var top = layout.PartsOf(b).ToArray().MaxBy(p => p.Max.Y);
             var c = top.Center;
-            Assert.True(Physics.Raycast(new Vector3(c.X, 300f, c.Z), -Vector3.UnitY, out var hit, 400f, 1 << CityLayers.Building));
-            Assert.Equal(CityLayers.Building, hit.collider.gameObject.layer);
+            Assert.True(Physics.Raycast(new Vector3(c.X, 300f, c.Z), -Vector3.UnitY, out var hit, 400f, 1 << GameLayers.Building));
+            Assert.Equal(GameLayers.Building, hit.collider.gameObject.layer);
             Assert.Equal($"Building {b.Index}", hit.collider.gameObject.name);
             Assert.InRange(hit.point.Y, layout.RoofHeightAt(c.X, c.Z) - 0.01f, layout.RoofHeightAt(c.X, c.Z) + 15f);
             roofs++;
@@ -44,12 +44,12 @@ public class CityBuildTests
 
         // The ground layer alone: a lawn answers with its tag, the road without it.
         var lawn = layout.GrassPatches[0];
-        Assert.True(Physics.Raycast(lawn.Area.Center(50f), -Vector3.UnitY, out var g, 100f, 1 << CityLayers.Ground));
-        Assert.Equal(CityTags.Grass, g.collider.gameObject.tag);
+        Assert.True(Physics.Raycast(lawn.Area.Center(50f), -Vector3.UnitY, out var g, 100f, 1 << GameLayers.Ground));
+        Assert.Equal(GameTags.Grass, g.collider.gameObject.tag);
         Assert.Equal(lawn.Top, g.point.Y, 3);
         var road = layout.SpawnPoints[0].Position;
-        Assert.True(Physics.Raycast(road + new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var r, 100f, 1 << CityLayers.Ground));
-        Assert.NotEqual(CityTags.Grass, r.collider.gameObject.tag);
+        Assert.True(Physics.Raycast(road + new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var r, 100f, 1 << GameLayers.Ground));
+        Assert.NotEqual(GameTags.Grass, r.collider.gameObject.tag);
         Assert.Equal(0f, r.point.Y, 3);
     }
 
@@ -63,11 +63,11 @@ public class CityBuildTests
         {
             // A level ray towards the facade meets the climbable slab before the wall behind it.
             var from = w.Center + w.Normal * 10f;
-            Assert.True(Physics.Raycast(from, -w.Normal, out var hit, 20f, 1 << CityLayers.Building));
-            Assert.Equal(CityTags.FreeClimb, hit.collider.gameObject.tag);
+            Assert.True(Physics.Raycast(from, -w.Normal, out var hit, 20f, 1 << GameLayers.Building));
+            Assert.Equal(GameTags.FreeClimb, hit.collider.gameObject.tag);
         }
 
-        var cars = GameObject.FindGameObjectsWithTag(CityTags.Vehicle);
+        var cars = GameObject.FindGameObjectsWithTag(GameTags.Vehicle);
         Assert.Equal(layout.ParkedCars.Count, cars.Length);
         var start = cars.Select(c => c.transform.position).ToArray();
         host.RunSeconds(3);
@@ -76,7 +76,7 @@ public class CityBuildTests
             var body = cars[i].GetComponent<Rigidbody>();
             Assert.NotNull(body);
             Assert.Equal(1200f, body!.mass);
-            Assert.Equal(CityLayers.Vehicle, cars[i].layer);
+            Assert.Equal(GameLayers.Vehicle, cars[i].layer);
             Assert.True(Vector3.Distance(start[i], cars[i].transform.position) < 0.1f, $"car {i} moved from {start[i]} to {cars[i].transform.position}");
         }
     }

@@ -16,7 +16,7 @@ public class SandboxSceneTests
     static (GameHost host, InputSystem input, GameObject cam) Load()
     {
         var host = TestHost.Create();
-        var input = host.GetSystem<InputSystem>();
+        var input = GameInput.Of(host);
         SandboxScene.Register(host);
         host.Scenes.LoadNow(SandboxScene.Name);
         host.RunFrames(2);

@@ -71,12 +71,12 @@ public class GrapplingHookTests
     static World Make(Vector3? start = null, float wallZ = WallZ)
     {
         var host = TestHost.Create();
-        var keys = host.GetSystem<InputSystem>().Injected;
-        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), CityLayers.Ground);
-        Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), CityLayers.Building, CityTags.Building);
-        Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), CityLayers.Building, CityTags.FreeClimb);
-        Box("Lawn", new Vector3(-8f, 0.15f, 10f), new Vector3(4, 0.3f, 4), CityLayers.Ground, CityTags.Grass);
-        var car = Box("Car", CarAt, new Vector3(1.9f, 1.5f, 4.4f), CityLayers.Vehicle, CityTags.Vehicle).AddComponent<Rigidbody>();
+        var keys = GameInput.Of(host).Injected;
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), GameLayers.Ground);
+        Box("Wall", new Vector3(0, 15f, wallZ + 5f), new Vector3(40, 30, 10), GameLayers.Building, GameTags.Building);
+        Box("Slab", new Vector3(12f, 15f, wallZ - 0.15f), new Vector3(4, 30, 0.2f), GameLayers.Building, GameTags.FreeClimb);
+        Box("Lawn", new Vector3(-8f, 0.15f, 10f), new Vector3(4, 0.3f, 4), GameLayers.Ground, GameTags.Grass);
+        var car = Box("Car", CarAt, new Vector3(1.9f, 1.5f, 4.4f), GameLayers.Vehicle, GameTags.Vehicle).AddComponent<Rigidbody>();
         car.mass = 1200f;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -294,6 +294,37 @@ public class GrapplingHookTests
         Assert.Null(GameObject.Find("GrappleAnchor"));
     }
 
+    sealed class Pad : IInputSource
+    {
+        public bool rightBumper;
+        public void Contribute(InputFrame frame) { if (rightBumper) frame.HoldPadButton(PadButton.RightBumper); }
+    }
+
+    [Theory]
+    [InlineData("pad")]
+    [InlineData("touch")] // the on-screen HOOK button holds "Grapple"
+    public void Every_device_bound_to_Grapple_throws_and_releases_the_rope_as_E_does(string device)
+    {
+        var w = Make();
+        using var host = w.host;
+        var pad = new Pad();
+        host.FindSystem<InputSystem>()!.AddSource(pad);
+        void Press()
+        {
+            if (device == "pad") pad.rightBumper = true; else w.keys.PressButton(GameBindings.Grapple);
+            host.RunFrames(1);
+            if (device == "pad") pad.rightBumper = false; else w.keys.ReleaseButton(GameBindings.Grapple);
+        }
+
+        Press();
+        Assert.True(w.hook.IsGrappleHookedUp);
+        w.host.RunSeconds(1.8);
+        Assert.True(w.hook.IsPulling);
+        Press();
+        Assert.False(w.hook.IsGrappling);
+        Assert.True(w.hook.IsBraking);
+    }
+
     // ---------------------------------------------------------------- braking
 
     [Theory]
@@ -404,7 +435,7 @@ public class GrapplingHookTests
     {
         var w = Make();
         using var host = w.host;
-        var post = Box("Post", new Vector3(0f, 3f, 12f), new Vector3(1f, 6f, 1f), CityLayers.Building, CityTags.Building);
+        var post = Box("Post", new Vector3(0f, 3f, 12f), new Vector3(1f, 6f, 1f), GameLayers.Building, GameTags.Building);
         w.Aim(new Vector3(0f, 3f, 12f));
         w.host.RunFrames(1);
         w.PressE();
@@ -435,7 +466,7 @@ public class GrapplingHookTests
         Assert.Equal(1.4f, w.hook.BrakingTime, 3);
 
         var at = w.ch.transform.position + new Vector3(0f, 0f, 12f);
-        var post = Box("Post", at, new Vector3(1f, 6f, 1f), CityLayers.Building, CityTags.Building);
+        var post = Box("Post", at, new Vector3(1f, 6f, 1f), GameLayers.Building, GameTags.Building);
         w.Aim(at);
         w.host.RunFrames(1);
         w.PressE();
@@ -466,7 +497,7 @@ public class GrapplingHookTests
         w.host.RunFrames(10);
 
         var at = w.ch.transform.position + new Vector3(-3f, 0f, 12f) with { Y = 0.75f };
-        var second = Box("Second Car", at, new Vector3(1.9f, 1.5f, 4.4f), CityLayers.Vehicle, CityTags.Vehicle);
+        var second = Box("Second Car", at, new Vector3(1.9f, 1.5f, 4.4f), GameLayers.Vehicle, GameTags.Vehicle);
         second.AddComponent<Rigidbody>().mass = 1200f;
         w.host.RunFrames(1);
         w.Aim(at);
@@ -492,9 +523,9 @@ public class GrapplingHookTests
     {
         var w = Make();
         using var host = w.host;
-        var truck = new GameObject("Truck") { layer = CityLayers.Vehicle, tag = CityTags.Vehicle };
+        var truck = new GameObject("Truck") { layer = GameLayers.Vehicle, tag = GameTags.Vehicle };
         truck.transform.position = new Vector3(-3f, 0.75f, 16f);
-        var cab = Box("Cab", Vector3.Zero, new Vector3(1.9f, 1.5f, 2f), CityLayers.Vehicle, CityTags.Vehicle);
+        var cab = Box("Cab", Vector3.Zero, new Vector3(1.9f, 1.5f, 2f), GameLayers.Vehicle, GameTags.Vehicle);
         cab.transform.SetParent(truck.transform, false);
         cab.transform.localPosition = new Vector3(0f, 0f, -2f);
         truck.AddComponent<Rigidbody>().mass = 1500f;

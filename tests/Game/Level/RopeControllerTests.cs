@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit;
+using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
@@ -30,7 +31,7 @@ public class RopeControllerTests
     }
 
     /// <summary>A capsule on a layer-9 floor (top at y = 0), facing +Z towards a wall whose face is at z = 4.</summary>
-    static Rig Make(Vector3? start = null, int floorLayer = PlayerController.GroundLayer, bool wall = true)
+    static Rig Make(Vector3? start = null, int floorLayer = GameLayers.Ground, bool wall = true)
     {
         var host = TestHost.Create();
         var keys = host.GetSystem<InputSystem>().Injected;

@@ -15,13 +15,12 @@ public abstract class MenusFixture : SessionFixture
     protected MenusFixture()
     {
         Host = TestHost.Create(device: Device);
-        AdsManagerRegistry.ResetForTests();
+        DataDirectory.Root = DataDir; // the host's own context starts at the default
     }
 
     public override void Dispose()
     {
         Host.Dispose();
-        AdsManagerRegistry.ResetForTests();
         base.Dispose();
     }
 

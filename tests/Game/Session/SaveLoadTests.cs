@@ -134,9 +134,8 @@ public class SaveLoadTests : SessionFixture
     [InlineData("not json at all")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("""{"Coins": 500, "levelNo": "three"}""")]
-    [InlineData("""{"Coins": 500, "sound": 0, "playersLocked": [true, "no"]}""")]
-    [InlineData("""{"Coins": 12.5}""")]
+    [InlineData("\"Coins\"")]
+    [InlineData("""{"Coins": 9, "hashOfSaveData": "\ud800"}""")]
     public void Unreadable_file_is_moved_aside_and_the_defaults_are_used(string content)
     {
         WriteFile(content);
@@ -166,7 +165,7 @@ public class SaveLoadTests : SessionFixture
     static string JsonRecordText(SaveData d) => Hookline.Engine.Platform.JsonRecord.ToJson(d, false);
 
     [Theory]
-    [InlineData("[true]", new[] { true, true, true, true, true })]
+    [InlineData("[true]", new[] { false, true, true, true, true })]
     [InlineData("[]", new[] { false, true, true, true, true })]
     [InlineData("null", new[] { false, true, true, true, true })]
     [InlineData("[false, false, true, false, true, false, false]", new[] { false, false, true, false, true })]
@@ -184,14 +183,47 @@ public class SaveLoadTests : SessionFixture
     {
         WriteFile("""{"Coins": -5, "levelNo": -3, "qualityIndex": -1, "playerNo": 9, "sound": 2.5, "music": -1}""");
         var d = Initialize();
-        Assert.Equal((-5, 0, 0, 0, 1f, 0f), (d.Coins, d.levelNo, d.qualityIndex, d.playerNo, d.sound, d.music));
-        Assert.Equal(5, Log.Lines.Count(l => l.StartsWith("Warning: Saved game had")));
+        Assert.Equal((0, 0, 0, 0, 1f, 0f), (d.Coins, d.levelNo, d.qualityIndex, d.playerNo, d.sound, d.music));
+        Assert.Equal(6, Log.Lines.Count(l => l.StartsWith("Warning: Saved game had")));
 
         Log.ClearCapture();
         WriteFile("""{"levelNo": 3, "qualityIndex": 2, "sound": 0, "music": 0.5}""");
         d = Initialize();
         Assert.Equal((3, 2, 0f, 0.5f), (d.levelNo, d.qualityIndex, d.sound, d.music));
         Assert.Equal(new[] { "Game Load Successful --> " + SavePath }, Log.Messages);
+    }
+
+    static readonly int LastQuality = QualityLevels.Names.Length - 1;
+
+    public static TheoryData<string, string, string[]> KeyByKeyFiles => new()
+    {
+        // file; Coins, levelNo, qualityIndex, locks as loaded; keys warned about
+        { """{"Coins": 3000000000, "levelNo": 7, "playersLocked": [false,false,false,true,true]}""", "2147483647 7 0 FFFTT", ["Coins"] },
+        { """{"Coins": 40, "qualityIndex": 1.5}""", "40 0 0 FTTTT", ["qualityIndex"] },
+        { """{"Coins": 500, "levelNo": "three"}""", "500 0 0 FTTTT", ["levelNo"] },
+        { """{"Coins": 500, "sound": 0, "playersLocked": [false, "no"]}""", "500 0 0 FTTTT", ["playersLocked"] },
+        { """{"Coins": 12.5, "levelNo": 2}""", "0 2 0 FTTTT", ["Coins"] },
+        { """{"Coins": null, "hashOfSaveData": 5, "Modes": [{"isLocked": 1}], "levelNo": 1}""", "0 1 0 FTTTT", ["Coins", "hashOfSaveData", "Modes"] },
+        { """{"levelNo": 99, "qualityIndex": 40}""", $"0 10 {LastQuality} FTTTT", ["levelNo", "qualityIndex"] },
+        { """{"levelNo": 1e30, "qualityIndex": -1e400, "Coins": -3000000000}""", $"0 10 0 FTTTT", ["levelNo", "qualityIndex", "Coins"] },
+        { """{"levelNo": 10, "qualityIndex": 2, "playersLocked": [true, true, false, true, true]}""", "0 10 2 FTFTT", ["playersLocked"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyByKeyFiles))]
+    public void A_json_object_loads_key_by_key_with_one_warning_per_bad_key(string content, string expected, string[] warned)
+    {
+        WriteFile(content);
+        var d = Initialize();
+        string locks = string.Concat(d.playersLocked.Select(l => l ? 'T' : 'F'));
+        Assert.Equal(expected, $"{d.Coins} {d.levelNo} {d.qualityIndex} {locks}");
+        Assert.Equal(content, FileText); // loaded, not moved aside
+        Assert.Single(Directory.GetFileSystemEntries(DataDir));
+        Assert.Contains("Game Load Successful --> " + SavePath, Log.Messages);
+        var warnings = Log.Lines.Where(l => l.StartsWith("Warning: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned.Length, warnings.Count);
+        foreach (var key in warned) Assert.Single(warnings, w => w.Contains(" " + key));
+        Assert.Equal(content.Contains("\"sound\": 0") ? 0f : 1f, d.sound);
     }
 
     [Fact]

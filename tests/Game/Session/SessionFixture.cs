@@ -1,10 +1,12 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
+using Xunit;
 
 namespace Hookline.Tests.Game.Session;
 
 /// <summary>A fresh data directory and fresh process-wide records for one test.</summary>
+[Collection(ProcessRecordsCollection.Name)]
 public abstract class SessionFixture : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));
@@ -12,20 +14,13 @@ public abstract class SessionFixture : IDisposable
     protected SessionFixture()
     {
         Log.ToConsole = false;
-        Log.ClearCapture();
-        DataDirectory.Root = DataDir;
-        SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GamesInfo.ResetForTests();
-        SaveData.ResetForTests();
-        FirebaseAnalytics.ResetForTests();
+        GameState.Reset(DataDir);
     }
 
     public virtual void Dispose()
     {
-        SaveLoad.UtcNow = () => DateTime.UtcNow;
         DataDirectory.Reset();
-        SaveLoad.ResetForTests();
+        GameState.Reset();
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 }

@@ -44,7 +44,8 @@ static class KitScene
         return go.AddComponent<Camera>();
     }
 
-    public static InputSystem Input(GameHost host) => host.GetSystem<InputSystem>();
+    /// <summary>The input system with the game's bindings, which the kit's default names match.</summary>
+    public static InputSystem Input(GameHost host) => GameInput.Of(host);
 }
 
 static class KitSceneExtensions

@@ -93,6 +93,26 @@ public class ThirdPersonCameraTests
     }
 
     [Fact]
+    public void Its_angles_stay_finite_whatever_it_is_fed()
+    {
+        using var host = TestHost.Create();
+        var (hero, cam) = Scene(host);
+        var input = KitScene.Input(host);
+        input.Map.GetAxis("Mouse X")!.MouseScale = float.MaxValue; // an infinite look axis
+        input.InjectMouseMove(new Vector2(1000f, 0f));
+        cam.pitch = float.NaN;
+        host.RunFrames(1);
+        Assert.True(float.IsFinite(cam.yaw) && float.IsFinite(cam.pitch), $"yaw {cam.yaw}, pitch {cam.pitch}");
+        Assert.True(float.IsFinite(cam.transform.position.X));
+
+        input.Map.GetAxis("Mouse X")!.MouseScale = 0.1f;
+        float before = cam.yaw;
+        input.InjectMouseMove(new Vector2(10f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(Mathf.Repeat(before + cam.sensitivity, 360f), cam.yaw, 3); // still turns
+    }
+
+    [Fact]
     public void Follows_a_running_character_without_judder()
     {
         using var host = TestHost.Create();

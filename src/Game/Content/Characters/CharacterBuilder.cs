@@ -14,9 +14,6 @@ namespace Hookline.Game.Content.Characters;
 
 public static class CharacterBuilder
 {
-    /// <summary>The physics layer of the player's character ("Player"): the hook's and the camera's rays skip it.</summary>
-    public const int Layer = 8;
-    public const string PlayerTag = "Player";
     public const string GunHolderName = "GunHolder";
     public const string RopeOriginName = "RopeOrigin";
 
@@ -54,7 +51,7 @@ public static class CharacterBuilder
     /// </summary>
     public static GameObject Build(CharacterInfo info)
     {
-        var root = new GameObject(info.name) { tag = PlayerTag, layer = Layer };
+        var root = new GameObject(info.name) { tag = GameTags.Player, layer = GameLayers.Player };
 
         var anim = root.AddComponent<Animator>();
         anim.runtimeAnimatorController = HumanoidAnimator.CreateDefault(info.weapon.attackStyle, 2.5f, info.runSpeed);
@@ -72,9 +69,10 @@ public static class CharacterBuilder
             sprintSpeed = info.runSpeed + 2.5f,
             damage = info.weapon.damage,
             fireRate = info.weapon.fireRate,
+            shotClip = GameSounds.Shot,
             muzzle = muzzle,
-            layer = Layer,
-            tag = PlayerTag,
+            layer = GameLayers.Player,
+            tag = GameTags.Player,
         });
         // The climbing component before the hook: the hook reads its wall probe in the same frame.
         root.AddComponent<FreeClimb>();
@@ -89,8 +87,8 @@ public static class CharacterBuilder
         var hook = root.AddComponent<Quenby_GrapplingHook>();
         hook.GunHolder = holder;
         hook.rope = rope;
-        hook.layerMask = CityLayers.HookMask;
-        hook.vehicleTag = CityTags.Vehicle;
+        hook.layerMask = GameLayers.HookMask;
+        hook.vehicleTag = GameTags.Vehicle;
         hook.bounceMaterial = BounceMaterial;
         return root;
     }

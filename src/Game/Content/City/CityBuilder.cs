@@ -78,28 +78,28 @@ public static class CityBuilder
     static void BuildColliders(CityLayout city, Transform root)
     {
         float kerb = city.Settings.SidewalkHeight;
-        var ground = Child(root, "Ground", CityLayers.Ground);
+        var ground = Child(root, "Ground", GameLayers.Ground);
         var b = city.Bounds.Inflate(200f);
         AddBoxBetween(ground, new Vector3(b.MinX, -1f, b.MinZ), new Vector3(b.MaxX, 0f, b.MaxZ));
 
-        var blocks = Child(root, "Blocks", CityLayers.Ground);
+        var blocks = Child(root, "Blocks", GameLayers.Ground);
         foreach (var block in city.Blocks)
             AddBoxBetween(blocks, new Vector3(block.Area.MinX, 0f, block.Area.MinZ), new Vector3(block.Area.MaxX, kerb, block.Area.MaxZ));
 
-        var lawns = Child(root, "Lawns", CityLayers.Ground);
+        var lawns = Child(root, "Lawns", GameLayers.Ground);
         for (int i = 0; i < city.GrassPatches.Count; i++)
         {
             var g = city.GrassPatches[i];
-            var go = Child(lawns.transform, $"Grass {i}", CityLayers.Ground, CityTags.Grass);
+            var go = Child(lawns.transform, $"Grass {i}", GameLayers.Ground, GameTags.Grass);
             go.transform.position = g.Area.Center(g.Bottom);
             AddBoxBetween(go, new Vector3(g.Area.MinX, g.Bottom, g.Area.MinZ), new Vector3(g.Area.MaxX, g.Top, g.Area.MaxZ));
         }
 
-        var buildings = Child(root, "Buildings", CityLayers.Building);
+        var buildings = Child(root, "Buildings", GameLayers.Building);
         foreach (var bld in city.Buildings)
         {
             var parts = city.PartsOf(bld);
-            var go = Child(buildings.transform, $"Building {bld.Index}", CityLayers.Building, CityTags.Building);
+            var go = Child(buildings.transform, $"Building {bld.Index}", GameLayers.Building, GameTags.Building);
             go.transform.position = parts[0].Footprint.Center(0f);
             foreach (var p in parts) AddBoxBetween(go, p.Min, p.Max);
         }
@@ -109,18 +109,18 @@ public static class CityBuilder
             AddBox(go, d.Center, d.Size);
         }
 
-        var climb = Child(root, "Climb Walls", CityLayers.Building);
+        var climb = Child(root, "Climb Walls", GameLayers.Building);
         for (int i = 0; i < city.ClimbWalls.Count; i++)
         {
             var w = city.ClimbWalls[i];
-            var go = Child(climb.transform, $"FreeClimb {i}", CityLayers.Building, CityTags.FreeClimb);
+            var go = Child(climb.transform, $"FreeClimb {i}", GameLayers.Building, GameTags.FreeClimb);
             go.transform.position = w.Center;
             AddBox(go, w.Center, w.Size);
         }
 
-        var lamps = Child(root, "Street Lamps", CityLayers.Props);
+        var lamps = Child(root, "Street Lamps", GameLayers.Props);
         foreach (var l in city.Lamps) AddBox(lamps, l.Base + new Vector3(0f, l.Height * 0.5f, 0f), new Vector3(0.22f, l.Height, 0.22f));
-        var trees = Child(root, "Trees", CityLayers.Props);
+        var trees = Child(root, "Trees", GameLayers.Props);
         foreach (var t in city.Trees)
         {
             AddBox(trees, t.Base + new Vector3(0f, t.TrunkHeight * 0.5f, 0f), new Vector3(t.TrunkRadius * 2f, t.TrunkHeight, t.TrunkRadius * 2f));
@@ -128,7 +128,7 @@ public static class CityBuilder
             s.center = t.Base + new Vector3(0f, t.TrunkHeight + t.CanopyRadius * 0.6f, 0f) - trees.transform.position;
             s.radius = t.CanopyRadius * 0.9f;
         }
-        var fountains = Child(root, "Fountains", CityLayers.Props);
+        var fountains = Child(root, "Fountains", GameLayers.Props);
         foreach (var f in city.Fountains)
             AddBox(fountains, f.Base + new Vector3(0f, f.Height * 0.5f, 0f), new Vector3(f.Radius * 1.8f, f.Height, f.Radius * 1.8f));
     }
@@ -157,12 +157,12 @@ public static class CityBuilder
 
     static void BuildCars(CityLayout city, Transform root, CityBuildOptions o)
     {
-        var parent = Child(root, "Parked Cars", CityLayers.Vehicle);
+        var parent = Child(root, "Parked Cars", GameLayers.Vehicle);
         var material = o.Visuals ? SurfaceMaterial() : null;
         for (int i = 0; i < city.ParkedCars.Count; i++)
         {
             var car = city.ParkedCars[i];
-            var go = Child(parent.transform, $"Parked Car {i}", CityLayers.Vehicle, CityTags.Vehicle);
+            var go = Child(parent.transform, $"Parked Car {i}", GameLayers.Vehicle, GameTags.Vehicle);
             go.transform.position = car.Center + new Vector3(0f, 0.02f, 0f);
             go.transform.rotation = Quat.Euler(0f, car.YawDegrees, 0f);
             var box = go.AddComponent<BoxCollider>();

@@ -6,39 +6,17 @@ using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Game.Content.City;
 
-/// <summary>Physics layers of the city's objects.</summary>
-public static class CityLayers
-{
-    /// <summary>Road, sidewalks, park lawns: what a character stands on.</summary>
-    public const int Ground = 9;
-    /// <summary>Building walls, roofs, rooftop details and the climbable slabs; the grappling ray aims at these.</summary>
-    public const int Building = 13;
-    /// <summary>Parked and driven cars.</summary>
-    public const int Vehicle = 11;
-    /// <summary>Lamps, trees, fountains and loose crates.</summary>
-    public const int Props = 0;
-
-    /// <summary>What the hook's aiming ray should hit in the city: buildings, ground (so lawns can be refused), props and vehicles.</summary>
-    public static int HookMask => (1 << Ground) | (1 << Building) | (1 << Vehicle) | (1 << Props);
-}
-
-/// <summary>Tags on the city's objects that gameplay code compares.</summary>
-public static class CityTags
-{
-    /// <summary>Lawns: the hook refuses them.</summary>
-    public const string Grass = "Grass";
-    /// <summary>Climbable slabs in front of some facades.</summary>
-    public const string FreeClimb = "FreeClimb";
-    /// <summary>Parked cars; the hook yanks these towards the character.</summary>
-    public const string Vehicle = "Vehicle";
-    public const string Building = "Building";
-}
-
 /// <summary>The built city on its root object: the layout it came from, its navigation mesh and its spawn points.</summary>
 public sealed class CityScene : Behaviour
 {
-    /// <summary>The city of the running scene (the last one built that still exists).</summary>
-    public static CityScene? Current { get; private set; }
+    /// <summary>The city of the current host's scene (the last one built that still exists).</summary>
+    public static CityScene? Current
+    {
+        get => HostContext.Current.Get<Slot>().City;
+        private set => HostContext.Current.Get<Slot>().City = value;
+    }
+
+    sealed class Slot { public CityScene? City; }
 
     public CityLayout Layout { get; internal set; } = null!;
     public NavMesh? NavMesh { get; internal set; }

@@ -38,7 +38,7 @@ public static class HookTestScene
     internal static void Populate(HookTestDirector director)
     {
         var city = director.city!;
-        var site = HookTestSite.Find(city.Layout, CityLayers.HookMask);
+        var site = HookTestSite.Find(city.Layout, GameLayers.HookMask);
         if (site is null)
         {
             Log.Warning("HookTest: no street faces a tall building in this city; using the first spawn point");
@@ -109,7 +109,7 @@ public static class HookTestScene
         bool onX = MathF.Abs(n.X) > 0.5f;
         var size = onX ? new Vector3(thick, height, site.ClimbWidth) : new Vector3(site.ClimbWidth, height, thick);
 
-        var go = new GameObject("FreeClimb HookTest") { layer = CityLayers.Building, tag = CityTags.FreeClimb };
+        var go = new GameObject("FreeClimb HookTest") { layer = GameLayers.Building, tag = GameTags.FreeClimb };
         go.transform.position = center;
         go.AddComponent<BoxCollider>().size = size;
         var r = go.AddComponent<MeshRenderer>();
@@ -127,7 +127,7 @@ public static class HookTestScene
     static GameObject BuildCar(HookTestSite site)
     {
         var size = new Vector3(1.9f, 1.45f, 4.4f);
-        var go = new GameObject("HookTest Car") { layer = CityLayers.Vehicle, tag = CityTags.Vehicle };
+        var go = new GameObject("HookTest Car") { layer = GameLayers.Vehicle, tag = GameTags.Vehicle };
         go.transform.position = site.CarSpot + Vector3.UnitY * (size.Y * 0.5f + 0.02f);
         go.transform.rotation = Quat.Euler(0f, site.Yaw, 0f);
         go.AddComponent<BoxCollider>().size = size;
@@ -149,10 +149,10 @@ public static class HookTestScene
         var c = site.CornerSpot;
         var facing = Quat.Euler(0f, site.Yaw, 0f);
 
-        Solid("Rope Corner Platform", c + Vector3.UnitY * 0.1f, new Vector3(8f, 0.2f, 8f), facing, Color.Hex("#7d8590"), PlayerController.GroundLayer);
-        Solid("Rope Corner Pillar", c + fwd * 3.5f + Vector3.UnitY * 3f, new Vector3(0.8f, 6f, 0.8f), facing, Color.Hex("#c9b27a"), CityLayers.Props);
+        Solid("Rope Corner Platform", c + Vector3.UnitY * 0.1f, new Vector3(8f, 0.2f, 8f), facing, Color.Hex("#7d8590"), GameLayers.Ground);
+        Solid("Rope Corner Pillar", c + fwd * 3.5f + Vector3.UnitY * 3f, new Vector3(0.8f, 6f, 0.8f), facing, Color.Hex("#c9b27a"), GameLayers.Props);
 
-        var capsule = new GameObject("Rope Capsule") { tag = CharacterBuilder.PlayerTag };
+        var capsule = new GameObject("Rope Capsule") { tag = GameTags.Player };
         capsule.transform.SetPositionAndRotation(c - fwd * 1.5f + Vector3.UnitY * 1.25f, facing);
         var body = capsule.AddComponent<Rigidbody>();
         body.mass = 1f;
@@ -218,7 +218,7 @@ public static class HookTestScene
 
     static Lamp BuildLamp(string name, Vector3 foot)
     {
-        var go = new GameObject(name) { layer = CityLayers.Props };
+        var go = new GameObject(name) { layer = GameLayers.Props };
         go.transform.position = foot;
         var post = new GameObject("Post", go.transform);
         post.transform.localPosition = new Vector3(0f, 1.6f, 0f);

@@ -53,7 +53,7 @@ public sealed record HookTestSite
     {
         HookTestSite? best = null;
         float bestScore = float.NegativeInfinity;
-        const int buildingMask = 1 << CityLayers.Building;
+        const int buildingMask = 1 << GameLayers.Building;
         foreach (var street in city.Streets)
         {
             bool alongX = street.Axis == StreetAxis.AlongX;
@@ -79,7 +79,7 @@ public sealed record HookTestSite
     }
 
     static bool Clear(Vector3 feet, float radius) =>
-        !Physics.CheckSphere(feet + Vector3.UnitY * (radius + 0.3f), radius, ~(1 << CityLayers.Ground));
+        !Physics.CheckSphere(feet + Vector3.UnitY * (radius + 0.3f), radius, ~(1 << GameLayers.Ground));
 
     static HookTestSite? Try(CityLayout city, Vector3 feet, float yaw, int hookMask, int buildingMask)
     {
@@ -87,7 +87,7 @@ public sealed record HookTestSite
         var chest = feet + Vector3.UnitY * 1.3f;
         if (!Physics.Raycast(chest, fwd, out var face, MaxDistance + 1f, hookMask)) return null;
         if (face.distance < MinDistance || face.distance > MaxDistance) return null;
-        if (!face.collider.CompareTag(CityTags.Building) || face.collider.gameObject.layer != CityLayers.Building) return null;
+        if (!face.collider.CompareTag(GameTags.Building) || face.collider.gameObject.layer != GameLayers.Building) return null;
         var n = face.normal.Flat().Normalized();
         if (Vector3.Dot(n, -fwd) < 0.97f) return null;
         int part = city.PartAt(face.point.X - n.X * 0.3f, face.point.Z - n.Z * 0.3f);

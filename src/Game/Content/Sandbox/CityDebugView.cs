@@ -46,10 +46,10 @@ public sealed class CityDebugView : Behaviour
         path.ClearCorners();
         var nav = NavMesh.Active;
         if (nav is null) return false;
-        if (!Physics.Raycast(ray.origin, ray.direction, out var hit, 2000f, (1 << CityLayers.Ground) | (1 << CityLayers.Building))) return false;
+        if (!Physics.Raycast(ray.origin, ray.direction, out var hit, 2000f, (1 << GameLayers.Ground) | (1 << GameLayers.Building))) return false;
         if (!nav.SamplePosition(hit.point, out var end, 30f)) return false;
         var start = transform.position;
-        if (Physics.Raycast(start, -Vector3.UnitY, out var below, 2000f, 1 << CityLayers.Ground)) start = below.point;
+        if (Physics.Raycast(start, -Vector3.UnitY, out var below, 2000f, 1 << GameLayers.Ground)) start = below.point;
         if (!nav.SamplePosition(start, out var from, 30f)) return false;
         nav.CalculatePath(from.position, end.position, path);
         return path.cornerCount > 1;
@@ -71,10 +71,10 @@ public sealed class CityDebugView : Behaviour
         if (Vector3.Distance(s.Center, eye) - reach > colliderRange) return;
         var go = s.Collider.gameObject;
         Color c = !s.IsStatic ? (s.IsSleeping ? new Color(0.6f, 0.6f, 0.2f) : Color.yellow)
-            : go.CompareTag(CityTags.Grass) ? new Color(0.4f, 1f, 0.3f)
-            : go.CompareTag(CityTags.FreeClimb) ? new Color(1f, 0.3f, 1f)
-            : go.layer == CityLayers.Building ? new Color(1f, 0.55f, 0.15f)
-            : go.layer == CityLayers.Ground ? new Color(0.2f, 0.7f, 0.3f)
+            : go.CompareTag(GameTags.Grass) ? new Color(0.4f, 1f, 0.3f)
+            : go.CompareTag(GameTags.FreeClimb) ? new Color(1f, 0.3f, 1f)
+            : go.layer == GameLayers.Building ? new Color(1f, 0.55f, 0.15f)
+            : go.layer == GameLayers.Ground ? new Color(0.2f, 0.7f, 0.3f)
             : new Color(0.3f, 0.9f, 1f);
         switch (s.Kind)
         {

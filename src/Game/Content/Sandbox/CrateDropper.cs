@@ -33,7 +33,7 @@ public sealed class CrateDropper : Behaviour
         while (crates.Count >= maxCrates) Destroy(crates.Dequeue());
 
         float size = Rng.Range(0.6f, 1.3f);
-        var go = new GameObject("Crate") { layer = CityLayers.Props };
+        var go = new GameObject("Crate") { layer = GameLayers.Props };
         go.transform.position = transform.position + transform.forward * 3f;
         go.transform.rotation = Quat.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), 0f);
         go.transform.localScale = new Vector3(size);

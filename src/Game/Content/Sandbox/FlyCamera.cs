@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Game.Content;
 
 namespace Hookline.Game.Content.Sandbox;
 
@@ -39,7 +40,7 @@ public sealed class FlyCamera : Behaviour
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
-        float lx = Input.GetAxis("Mouse X"), ly = Input.GetAxis("Mouse Y");
+        float lx = Input.GetAxis(GameBindings.MouseX), ly = Input.GetAxis(GameBindings.MouseY);
         bool mouseLook = Input.GetMouseButton(1) || Input.cursorLocked;
         if (mouseLook)
         {
@@ -55,7 +56,7 @@ public sealed class FlyCamera : Behaviour
         pitch = Mathf.Clamp(pitch, -89f, 89f);
         Apply();
 
-        var move = new Vector3(Input.GetAxis("Horizontal"), 0f, Input.GetAxis("Vertical"));
+        var move = new Vector3(Input.GetAxis(GameBindings.Horizontal), 0f, Input.GetAxis(GameBindings.Vertical));
         float up = 0f;
         if (Input.GetKey(KeyCode.E) || Input.GetKey(KeyCode.Space)) up += 1f;
         if (Input.GetKey(KeyCode.Q) || Input.GetKey(KeyCode.LeftControl)) up -= 1f;

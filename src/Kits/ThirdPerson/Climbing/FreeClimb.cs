@@ -28,6 +28,7 @@ public struct ClimbDragInfo
 /// </summary>
 public sealed class FreeClimb : Behaviour
 {
+    /// <summary>The kit's tag for climbable walls, the default of <see cref="climbTag"/>.</summary>
     public const string ClimbTag = "FreeClimb";
     public const string ClimbState = HumanoidAnimator.Climb;
     public const string ClimbingParam = HumanoidAnimator.ClimbingParam;
@@ -51,6 +52,8 @@ public sealed class FreeClimb : Behaviour
     public float pullOverDepth = 0.9f;
     /// <summary>What the probes see; the "Player" layer is left out so the character never finds itself.</summary>
     public LayerMask climbMask = ThirdPersonController.DefaultGroundMask;
+    /// <summary>Walls with this tag can be climbed.</summary>
+    public string climbTag = ClimbTag;
     public string verticalAxis = "Vertical";
     public string horizontalAxis = "Horizontal";
     public string jumpButton = "Jump";
@@ -118,7 +121,7 @@ public sealed class FreeClimb : Behaviour
     }
 
     bool IsClimbable(in RaycastHit hit) =>
-        hit.collider is { } c && c.CompareTag(ClimbTag) && MathF.Abs(hit.normal.Y) < 0.5f
+        hit.collider is { } c && c.CompareTag(climbTag) && MathF.Abs(hit.normal.Y) < 0.5f
         && (rb is null || c.attachedRigidbody != rb) && !c.transform.IsChildOf(transform);
 
     /// <summary>Hangs the character on the wall in front of it; does nothing when there is none.</summary>
@@ -246,7 +249,7 @@ public sealed class FreeClimb : Behaviour
     {
         floor = feet.Y;
         if (!Physics.Raycast(feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 0.35f, climbMask)) return false;
-        if (hit.normal.Y < 0.7f || hit.collider.CompareTag(ClimbTag) || (rb is not null && hit.collider.attachedRigidbody == rb)) return false;
+        if (hit.normal.Y < 0.7f || hit.collider.CompareTag(climbTag) || (rb is not null && hit.collider.attachedRigidbody == rb)) return false;
         floor = hit.point.Y;
         return true;
     }

@@ -1,0 +1,71 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Hookline.Engine.Platform;
+
+/// <summary>
+/// Opens a file for reading only when it is a plain file: a pipe, a device or a socket under the
+/// file's name (or behind a link) would block the open or never end.
+/// </summary>
+static class RegularFile
+{
+    public static FileStream OpenRead(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        // Non-blocking, so that opening a pipe with no writer returns at once instead of waiting for one.
+        int fd = open(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC);
+        if (fd < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var info = new byte[StatxSize];
+            if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, info) == 0)
+            {
+                int type = BitConverter.ToUInt16(info, StatxModeOffset) & S_IFMT;
+                if (type != S_IFREG) throw new IOException($"{path} is not a regular file ({Describe(type)})");
+            }
+            // Without statx (an old kernel) the read is still bounded and cannot block.
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    static Exception ErrorFor(string path, int errno)
+    {
+        string reason = Marshal.GetPInvokeErrorMessage(errno);
+        return errno switch
+        {
+            ENOENT => new FileNotFoundException($"Could not find file '{path}'", path),
+            EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied ({reason})"),
+            _ => new IOException($"{path}: {reason}"),
+        };
+    }
+
+    static string Describe(int type) => type switch
+    {
+        S_IFIFO => "a pipe",
+        S_IFCHR => "a character device",
+        S_IFBLK => "a block device",
+        S_IFSOCK => "a socket",
+        S_IFDIR => "a directory",
+        _ => "not a plain file",
+    };
+
+    // Linux values (the same on x86-64 and ARM).
+    const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int AT_EMPTY_PATH = 0x1000;
+    const uint STATX_TYPE = 1;
+    const int StatxSize = 256, StatxModeOffset = 28;
+    const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
+    const int EPERM = 1, ENOENT = 2, EACCES = 13;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+}

@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Hookline.Engine.Rendering.Backend;
+
+/// <summary>
+/// The native window and what its GL turned out to be: opens it (again without MSAA on a CPU
+/// rasteriser), reads the GL renderer and finds glFlush. Main thread only.
+/// </summary>
+internal sealed unsafe class RaylibWindow : IDisposable
+{
+    bool closed;
+
+    /// <summary>What GL reports as its renderer (empty when it could not be read).</summary>
+    public string GlRenderer { get; }
+    /// <summary>The GL is a CPU rasteriser: every pixel costs, so the defaults trade resolution for speed.</summary>
+    public bool SoftwareRenderer { get; }
+
+    delegate* unmanaged<void> glFlush;
+    /// <summary>There is a glFlush to call (only looked up on software GL, where it pays).</summary>
+    public bool CanFlush => glFlush != null;
+
+    public RaylibWindow(WindowSettings s)
+    {
+        // Held until the window has its own connection.
+        using var probe = X11KeepAlive.Probe(out string why);
+        if (!probe.Reachable)
+            throw new InvalidOperationException($"The window could not be opened: {why}. Run with --headless, or under a desktop or Xvfb.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = s.Antialias ? ConfigFlags.Msaa4xHint : 0;
+        if (s.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        GlRenderer = ReadGlRenderer();
+        SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
+        if (SoftwareRenderer && s.Antialias)
+        {
+            // a CPU rasteriser pays for every sample of a multisampled window: open it again without
+            Raylib.CloseWindow(); // the probe keeps the server from resetting in between
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        }
+        Raylib.SetTargetFPS(0); // the App paces frames
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (s.Resizable) Raylib.SetWindowMinSize(320, 240);
+        if (SoftwareRenderer) glFlush = LoadGlFlush();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The framebuffer's size (differs from the window's on high-DPI screens).</summary>
+    public int RenderWidth => Raylib.GetRenderWidth();
+    public int RenderHeight => Raylib.GetRenderHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Hands what is queued to the rasteriser now, so its threads work while we go on submitting.</summary>
+    public void Flush()
+    {
+        if (glFlush != null) glFlush();
+    }
+
+    internal static bool IsSoftwareRenderer(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader" };
+
+    static string[] GlLibraries => OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+
+    /// <summary>glFlush of the GL library (kept loaded: the window's context lives in it); null when not found.</summary>
+    static delegate* unmanaged<void> LoadGlFlush()
+    {
+        foreach (var name in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fn)) return (delegate* unmanaged<void>)fn;
+            NativeLibrary.Free(lib);
+        }
+        return null;
+    }
+
+    /// <summary>glGetString(GL_RENDERER) of the current context; Raylib does not expose it.</summary>
+    static string ReadGlRenderer()
+    {
+        foreach (var name in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            try
+            {
+                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
+                var getString = (delegate* unmanaged<uint, byte*>)fn;
+                var text = getString(0x1F01); // GL_RENDERER
+                if (text != null) return Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            }
+            finally { NativeLibrary.Free(lib); }
+        }
+        return "";
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,101 @@
+using Raylib_cs;
+using RL = Raylib_cs;
+using Hookline.Engine.Core;
+
+namespace Hookline.Engine.Rendering.Backend;
+
+/// <summary>The sun's shadow map: the casters' depth, drawn from the light into a square depth texture.</summary>
+internal sealed unsafe class ShadowPass : IDisposable
+{
+    readonly GlProgram program;
+    readonly GpuResources gpu;
+    RL.Material material;
+    uint fbo, colorTexture;
+    bool ready;
+
+    public uint DepthTexture { get; private set; }
+    public int Size { get; private set; }
+
+    public ShadowPass(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        program = new GlProgram(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = program.shader;
+    }
+
+    /// <summary>
+    /// Draws the frame's casters into the map (made or resized to the frame's resolution) and puts back
+    /// the window's viewport of <paramref name="viewportWidth"/> x <paramref name="viewportHeight"/>.
+    /// Returns the draw calls made, or -1 when there is no map to draw into.
+    /// </summary>
+    public int Draw(RenderFrame f, int viewportWidth, int viewportHeight)
+    {
+        if (!Ensure(f.shadowResolution)) return -1;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(f.shadowProj));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(f.shadowView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        int calls = 0;
+        foreach (var d in f.shadowCasters)
+        {
+            // the far sides of closed meshes go into the map, which keeps lit faces free of acne
+            Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? LitPass.CullFront : LitPass.CullBack);
+            foreach (var part in gpu.MeshParts(d.mesh))
+            {
+                Raylib.DrawMesh(part, material, RlConvert.ToRaylib(d.world));
+                calls++;
+            }
+        }
+        Rlgl.SetCullFace(LitPass.CullBack);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
+        return calls;
+    }
+
+    /// <summary>The depth bias for the lit pass: the map holds the far sides of the casters, so a couple of texels (in depth units) is plenty.</summary>
+    public static float Bias(RenderFrame f) => 2f * f.shadowTexelWorld / MathF.Max(f.shadowDepthRange, 1e-3f);
+
+    bool Ensure(int size)
+    {
+        if (ready && Size == size) return true;
+        Free();
+        fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        colorTexture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        DepthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, colorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        ready = Rlgl.FramebufferComplete(fbo);
+        Size = size;
+        if (!ready)
+        {
+            Log.Warning("Shadow map framebuffer is incomplete; shadows are off");
+            Free();
+        }
+        return ready;
+    }
+
+    void Free()
+    {
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo); // frees the depth texture with it
+        if (colorTexture != 0) Rlgl.UnloadTexture(colorTexture);
+        fbo = colorTexture = 0;
+        DepthTexture = 0;
+        ready = false;
+    }
+
+    public void Dispose()
+    {
+        Free();
+        Raylib.MemFree(material.Maps);
+        program.Dispose();
+    }
+}
