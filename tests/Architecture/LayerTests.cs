@@ -19,7 +19,8 @@ public class LayerTests
         ["Hookline.Engine.Navigation"] = ["Hookline.Engine.Core", "Hookline.Engine.Physics"],
         ["Hookline.Engine.Animation"] = ["Hookline.Engine.Core"],
         ["Hookline.Engine.Audio"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Raylib_cs"],
-        ["Hookline.Engine.Rendering"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Raylib_cs"],
+        ["Hookline.Engine.Rendering"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Hookline.Engine.Rendering.Backend"],
+        ["Hookline.Engine.Rendering.Backend"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Hookline.Engine.Rendering", "Raylib_cs"],
         ["Hookline.Engine.Input"] = ["Hookline.Engine.Core", "Hookline.Engine.Rendering", "Raylib_cs"],
         ["Hookline.Engine.UI"] = ["Hookline.Engine.Core", "Hookline.Engine.Input", "Hookline.Engine.Rendering"],
     };
