@@ -5,10 +5,12 @@ using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Physics;
 
 namespace Hookline.App;
 
-/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio.</summary>
+/// <summary>The engine systems of a run: physics, animation, window or headless drawing, input devices or script, UI, audio.</summary>
 public sealed class Frontend
 {
     readonly RenderSystem render;
@@ -17,20 +19,12 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
-        host.AddSystem(render);
-        if (!o.Headless)
-        {
-            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
-            InputSystem.UseWindowDevices = true;
-            AudioSystem.UseDevice = true;
-        }
-        else
-        {
-            InputSystem.UseWindowDevices = false;
-            AudioSystem.UseDevice = false;
-        }
-        var input = host.GetSystem<InputSystem>();
+        bool window = !o.Headless;
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new AnimationSystem());
+        var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
+        if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
+        var input = host.AddSystem(new InputSystem(windowDevices: window));
         if (o.Script is not null)
         {
             // Axis names depend on the game's bindings, so they are checked against the map in use.
@@ -38,9 +32,9 @@ public sealed class Frontend
             catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
             input.Script = o.Script;
         }
-        render.Overlays.Add(host.GetSystem<UISystem>());
+        render.Overlays.Add(host.AddSystem(new UISystem()));
         render.Overlays.Add(input.Overlay);
-        host.GetSystem<AudioSystem>();
+        host.AddSystem(new AudioSystem(useDevice: window));
         return new Frontend(render);
     }
 

@@ -14,7 +14,7 @@ public static class GameSetup
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
-        PlayerChoice.CharacterOverride = o.Character;
-        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character };
+        host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }
 }

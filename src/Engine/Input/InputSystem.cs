@@ -12,10 +12,8 @@ namespace Hookline.Engine.Input;
 /// </summary>
 public sealed class InputSystem : HostSystem
 {
-    /// <summary>Set by the App when it opens a window: poll Raylib's keyboard, mouse and gamepad.</summary>
-    public static bool UseWindowDevices { get; set; }
-    /// <summary>Whether new input systems start with the on-screen controls shown.</summary>
-    public static bool TouchControlsByDefault { get; set; }
+    /// <summary>Poll Raylib's keyboard, mouse and gamepad (the App's window runs).</summary>
+    public bool UseWindowDevices { get; }
 
     public override int Order => int.MinValue;
 
@@ -52,10 +50,13 @@ public sealed class InputSystem : HostSystem
     /// <summary>Frames built so far.</summary>
     public int FramesBuilt { get; private set; }
 
-    public InputSystem()
+    /// <param name="windowDevices">Poll the window's devices; only with a window open.</param>
+    /// <param name="touchControls">Start with the on-screen controls shown.</param>
+    public InputSystem(bool windowDevices = false, bool touchControls = false)
     {
+        UseWindowDevices = windowDevices;
         Touch = TouchControls.CreateDefault();
-        Touch.Enabled = TouchControlsByDefault;
+        Touch.Enabled = touchControls;
         Overlay = new TouchControlsOverlay(Touch);
         MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
