@@ -1,7 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
-using Hookline.Game.Content;
 
 namespace Hookline.App;
 
@@ -90,7 +89,6 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o);
-        GameContent.Register(host); // after the frontend: the bindings go into its input system
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 

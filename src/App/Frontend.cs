@@ -7,10 +7,12 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Physics;
+using Hookline.Game.Content;
+using Hookline.Kits.TouchControls;
 
 namespace Hookline.App;
 
-/// <summary>The engine systems of a run: physics, animation, window or headless drawing, input devices or script, UI, audio.</summary>
+/// <summary>The engine systems of a run: physics, animation, window or headless drawing, input devices or script, UI, audio; the game's content in them.</summary>
 public sealed class Frontend
 {
     readonly RenderSystem render;
@@ -25,6 +27,8 @@ public sealed class Frontend
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
         if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
         var input = host.AddSystem(new InputSystem(windowDevices: window));
+        // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
+        GameContent.Register(host);
         if (o.Script is not null)
         {
             // Axis names depend on the game's bindings, so they are checked against the map in use.
@@ -33,7 +37,7 @@ public sealed class Frontend
             input.Script = o.Script;
         }
         render.Overlays.Add(host.AddSystem(new UISystem()));
-        render.Overlays.Add(input.Overlay);
+        if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
         host.AddSystem(new AudioSystem(useDevice: window));
         return new Frontend(render);
     }

@@ -1,5 +1,6 @@
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
+using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
 using Hookline.Game.CrossPromo;
@@ -14,6 +15,7 @@ public static class GameSetup
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
+        AITestScene.Register(host);
         host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }

@@ -109,6 +109,17 @@ public class AppTests
     }
 
     [Fact]
+    public void An_input_script_may_drive_the_game_axes()
+    {
+        var dir = WindowRun.TempDir("hookline-axes");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, "0 axis Horizontal 1\n0.02 axis Mouse X 0.5\n");
+        GameState.Reset(Path.Combine(dir, "data"));
+        var o = AppOptions.Parse(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--input", script]);
+        Assert.Equal(0, new AppRunner(o).Run());
+    }
+
+    [Fact]
     public void A_bad_path_exits_with_2_and_one_line()
     {
         var dir = WindowRun.TempDir("hookline-bad-input");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Input;
 
@@ -19,9 +18,8 @@ public sealed class InputSystem : HostSystem
 
     /// <summary>The bindings; empty until the game sets its own.</summary>
     public InputMap Map { get; set; } = new();
-    public TouchControls Touch { get; }
-    /// <summary>The drawing of <see cref="Touch"/>, for the renderer's overlay list.</summary>
-    public TouchControlsOverlay Overlay { get; }
+    /// <summary>On-screen controls, if the game has any.</summary>
+    public IPointerControls? PointerControls { get; set; }
     /// <summary>Input set by code: tests, bots, and the scripted input plays into it.</summary>
     public InputInjector Injected { get; } = new();
     public ScriptedInput? Script { get; set; }
@@ -51,13 +49,9 @@ public sealed class InputSystem : HostSystem
     public int FramesBuilt { get; private set; }
 
     /// <param name="windowDevices">Poll the window's devices; only with a window open.</param>
-    /// <param name="touchControls">Start with the on-screen controls shown.</param>
-    public InputSystem(bool windowDevices = false, bool touchControls = false)
+    public InputSystem(bool windowDevices = false)
     {
         UseWindowDevices = windowDevices;
-        Touch = TouchControls.CreateDefault();
-        Touch.Enabled = touchControls;
-        Overlay = new TouchControlsOverlay(Touch);
         MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 
@@ -86,13 +80,16 @@ public sealed class InputSystem : HostSystem
         MouseScrollDelta = frame.Scroll;
 
         // The mouse is touch pointer 0 while the cursor is free; a press that lands on a control is the control's.
-        if (Touch.Enabled && !CursorLocked)
+        if (PointerControls is { } touch)
         {
-            Touch.TrackPointer(0, MousePosition, frame.IsKeyHeld(KeyCode.Mouse0));
-            if (Touch.Captures(0)) frame.keys[(int)KeyCode.Mouse0] = false;
+            if (touch.Enabled && !CursorLocked)
+            {
+                touch.TrackPointer(0, MousePosition, frame.IsKeyHeld(KeyCode.Mouse0));
+                if (touch.Captures(0)) frame.keys[(int)KeyCode.Mouse0] = false;
+            }
+            else touch.ReleaseAll();
+            touch.Contribute(frame);
         }
-        else Touch.ReleaseAll();
-        Touch.Contribute(frame);
 
         (prevHeld, held) = (held, prevHeld);
         Array.Copy(frame.keys, held, held.Length);

@@ -23,8 +23,8 @@ public abstract class Collider : Component
     // Owned by PhysicsWorld.
     internal PhysicsWorld? world;
     internal Rigidbody? attached;         // the rigidbody it belongs to, null for static geometry
-    internal ColliderProxy? proxy;        // its Jitter shape
-    internal Jitter2.Dynamics.RigidBody? ownBody; // static geometry and triggers carry their own Jitter body
+    internal ColliderProxy? proxy;        // its shape in the solver
+    internal PhysicsBody? ownBody;        // static geometry and triggers carry their own body
     internal int syncedVersion = -1;
     internal int listIndex = -1;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics.Backend;
 
@@ -32,7 +29,8 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, PhysicsPair> pairMap = new();
     readonly List<PhysicsPair> pendingExits = new();
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<ColliderProxy> candidates = new();
+    readonly List<BodyContact> contactScratch = new();
     readonly List<Component> handlerScratch = new();
 
     PhysicsPair GetOrCreatePair(Collider x, Collider y, bool trigger)
@@ -76,44 +74,31 @@ public sealed partial class PhysicsWorld
 
     void DetectContacts()
     {
-        int substeps = world.SubstepCount;
         foreach (var rb in bodies)
         {
             var b = rb.body;
             if (b is null || !b.IsActive) continue;
-            foreach (var arbiter in b.Contacts)
+            backend.Contacts(b, contactScratch);
+            foreach (var c in contactScratch)
             {
-                ref var d = ref arbiter.Handle.Data;
-                uint touching = TouchingSlots(ref d);
-                if (touching == 0) continue;
-                if (!proxies.TryGetValue(d.Key.Key1, out var p1) || !proxies.TryGetValue(d.Key.Key2, out var p2)) continue;
-                var pair = GetOrCreatePair(p1.Owner, p2.Owner, trigger: false);
+                var pair = GetOrCreatePair(c.On1.Owner, c.On2.Owner, trigger: false);
                 if (pair.Stamp == stepIndex) continue;
                 Seen(pair);
 
-                var body1 = arbiter.Body1;
-                var body2 = arbiter.Body2;
                 // The normal pushes body 2 along it; "towards A" flips it when A is on body 1.
-                var colliderOn1 = p1.RigidBody == body1 ? p1.Owner : p2.Owner;
-                float sign = colliderOn1 == pair.A ? -1f : 1f;
-                var pos1 = body1.Position.ToV();
-                var pos2 = body2.Position.ToV();
-                int k = 0;
+                float sign = c.On1.Owner == pair.A ? -1f : 1f;
                 var impulse = Vector3.Zero;
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < c.Count; i++)
                 {
-                    if ((touching & (1u << i)) == 0) continue;
-                    ref var c = ref Slot(ref d, i);
-                    var w1 = pos1 + c.RelativePosition1.ToV();
-                    var w2 = pos2 + c.RelativePosition2.ToV();
-                    var n = c.Normal.ToV();
-                    pair.Points[k] = (w1 + w2) * 0.5f;
-                    pair.NormalsToA[k] = n * sign;
-                    pair.Separations[k] = -Vector3.Dot(w1 - w2, n);
-                    impulse += n * sign * (c.Impulse * substeps);
-                    k++;
+                    var w1 = c.Point1[i];
+                    var w2 = c.Point2[i];
+                    var n = c.Normal[i];
+                    pair.Points[i] = (w1 + w2) * 0.5f;
+                    pair.NormalsToA[i] = n * sign;
+                    pair.Separations[i] = -Vector3.Dot(w1 - w2, n);
+                    impulse += n * sign * c.Impulse[i];
                 }
-                pair.Count = k;
+                pair.Count = c.Count;
                 pair.ImpulseToA = impulse;
                 pair.VelA = pair.A.attached?.preStepVelocity ?? Vector3.Zero;
                 pair.VelB = pair.B.attached?.preStepVelocity ?? Vector3.Zero;
@@ -121,46 +106,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Contact slots that count as touching: those valid now, and those the solver pushed apart this
-    /// step (a continuous-detection contact stops a fast body just short of the surface).
-    /// </summary>
-    static uint TouchingSlots(ref ContactData d)
-    {
-        uint valid = d.UsageMask & ContactData.MaskContactAll;
-        uint solved = (d.UsageMask >> 4) & ContactData.MaskContactAll & ~valid;
-        for (int i = 0; i < 4; i++)
-            if ((solved & (1u << i)) != 0 && Slot(ref d, i).Impulse > 0f) valid |= 1u << i;
-        return valid;
-    }
-
-    static ref ContactData.Contact Slot(ref ContactData d, int i)
-    {
-        switch (i)
-        {
-            case 0: return ref d.Contact0;
-            case 1: return ref d.Contact1;
-            case 2: return ref d.Contact2;
-            default: return ref d.Contact3;
-        }
-    }
-
     void DetectTriggers()
     {
-        var tree = world.DynamicTree;
         for (int ti = 0; ti < triggerList.Count; ti++)
         {
             var trig = triggerList[ti];
             var tp = trig.proxy;
             if (tp is null) continue;
-            var box = tp.WorldBoundingBox;
-            candidates.Clear();
-            tree.Query(candidates, box);
+            tp.WorldBounds(out var min, out var max);
+            backend.QueryBox(min, max, candidates);
             ShapeGeom tg = default;
             bool haveGeom = false;
-            foreach (var cand in candidates)
+            foreach (var op in candidates)
             {
-                if (cand is not ColliderProxy op) continue;
                 var other = op.Owner;
                 if (other == trig) continue;
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
@@ -183,11 +141,7 @@ public sealed partial class PhysicsWorld
             var gb = b.World();
             return ga.OverlapsSphere(gb.Center, gb.Radius);
         }
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
-        var oa = ba.Orientation; var ob = bb.Orientation;
-        var pa = ba.Position; var pb = bb.Position;
-        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+        return a.Overlaps(b);
     }
 
     void BuildEvents()

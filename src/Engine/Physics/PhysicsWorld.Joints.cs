@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics.Backend;
 
@@ -56,7 +55,7 @@ public sealed partial class PhysicsWorld
 
     struct Side
     {
-        public RigidBody? Body;    // null or not dynamic: takes no impulse
+        public PhysicsBody? Body;  // null or not dynamic: takes no impulse
         public Rigidbody? Rb;
         public Vector3 Point, Com;
         public float InvMass;
@@ -130,7 +129,7 @@ public sealed partial class PhysicsWorld
     static Side MakeSide(Rigidbody rb, Vector3 point)
     {
         var s = new Side { Rb = rb, Point = point, Com = rb.worldCenterOfMass };
-        if (rb.body is { MotionType: MotionType.Dynamic } body)
+        if (rb.body is { MotionType: BodyMotion.Dynamic } body)
         {
             s.Body = body;
             s.InvMass = 1f / rb.mass;
@@ -141,7 +140,7 @@ public sealed partial class PhysicsWorld
     static Vector3 PointVelocity(in Side s)
     {
         if (s.Rb?.body is not { } b) return Vector3.Zero;
-        return b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), s.Point - s.Com);
+        return b.Velocity + Vector3.Cross(b.AngularVelocity, s.Point - s.Com);
     }
 
     /// <summary>Inverse of the mass felt along n at the two points.</summary>
@@ -164,16 +163,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Impulse lambda along n pulls A towards B and B towards A.</summary>
     static void Pull(in Side a, in Side b, Vector3 n, float lambda)
     {
-        if (a.Body is not null)
-        {
-            var imp = (n * lambda).ToJ();
-            a.Body.ApplyImpulse(imp, a.Point.ToJ());
-        }
-        if (b.Body is not null)
-        {
-            var imp = (-n * lambda).ToJ();
-            b.Body.ApplyImpulse(imp, b.Point.ToJ());
-        }
+        a.Body?.ApplyImpulse(n * lambda, a.Point);
+        b.Body?.ApplyImpulse(-n * lambda, b.Point);
     }
 
     /// <summary>

@@ -1,28 +1,18 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 using Hookline.Engine.Physics.Backend;
 
 namespace Hookline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // The filters are made once; each query sets the mask and trigger flag they read.
+    // Read by the backend's query filter, which is made once.
     int queryMask;
     bool queryTriggers;
-    readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly DynamicTree.RayCastFilterPost rayPost;
-    readonly DynamicTree.SweepCastFilterPre sweepPre;
-    readonly DynamicTree.SweepCastFilterPost sweepPost;
     readonly List<RaycastHit> hitScratch = new();
     readonly List<Collider> overlapScratch = new();
+    readonly List<ColliderProxy> queryScratch = new();
 
     bool Accepts(Collider c) => ((1 << c.gameObject.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
-    bool AcceptProxy(IDynamicTreeProxy p) => p is ColliderProxy cp && Accepts(cp.Owner);
-    // A ray that starts inside a collider does not hit it (so a body's own ray leaves it).
-    static bool RayHitOutside(DynamicTree.RayCastResult r) => r.Normal.X != 0f || r.Normal.Y != 0f || r.Normal.Z != 0f;
-    // A sphere cast ignores what it overlaps at its start.
-    static bool SweepHitAhead(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
     /// <summary>Brings queries up to date: new colliders placed, moved rigidbodies re-posed.</summary>
     void PrepareQuery()
@@ -52,10 +42,9 @@ public sealed partial class PhysicsWorld
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda))
+        if (!backend.RayCast(origin, dir, maxDistance, out var cp, out var normal, out float lambda))
             return false;
-        var cp = (ColliderProxy)proxy!;
-        hit = new RaycastHit { point = origin + dir * lambda, normal = normal.ToV(), distance = lambda, collider = cp.Owner };
+        hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = cp!.Owner };
         return true;
     }
 
@@ -84,16 +73,13 @@ public sealed partial class PhysicsWorld
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        var o = origin.ToJ();
-        var d = dir.ToJ();
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, o, d);
-        foreach (var cand in candidates)
+        backend.QueryRay(origin, dir, queryScratch);
+        foreach (var cp in queryScratch)
         {
-            if (cand is not ColliderProxy cp || !Accepts(cp.Owner)) continue;
-            if (!cp.RayCast(o, d, out var normal, out float lambda)) continue;
-            if (lambda >= maxDistance || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) continue;
-            hitScratch.Add(new RaycastHit { point = origin + dir * lambda, normal = normal.ToV(), distance = lambda, collider = cp.Owner });
+            if (!Accepts(cp.Owner)) continue;
+            if (!cp.RayHit(origin, dir, out var normal, out float lambda)) continue;
+            if (lambda >= maxDistance || normal == Vector3.Zero) continue;
+            hitScratch.Add(new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = cp.Owner });
         }
         hitScratch.Sort(static (a, b) => a.distance.CompareTo(b.distance));
     }
@@ -107,14 +93,11 @@ public sealed partial class PhysicsWorld
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        var o = origin.ToJ();
-        var d = dir.ToJ();
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out float lambda))
+        if (!backend.SweepSphere(radius, origin, dir, maxDistance, out var cp, out var pointB, out var normal, out float lambda))
             return false;
-        var n = -normal.ToV();
+        var n = -normal;
         if (n.LengthSquared() > 0f) n = Vector3.Normalize(n);
-        hit = new RaycastHit { point = pointB.ToV(), normal = n, distance = lambda, collider = ((ColliderProxy)proxy!).Owner };
+        hit = new RaycastHit { point = pointB, normal = n, distance = lambda, collider = cp!.Owner };
         return true;
     }
 
@@ -147,12 +130,10 @@ public sealed partial class PhysicsWorld
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, box);
-        foreach (var cand in candidates)
+        backend.QueryBox(center - new Vector3(radius), center + new Vector3(radius), queryScratch);
+        foreach (var cp in queryScratch)
         {
-            if (cand is not ColliderProxy cp || !Accepts(cp.Owner)) continue;
+            if (!Accepts(cp.Owner)) continue;
             if (!cp.World().OverlapsSphere(center, radius)) continue;
             into.Add(cp.Owner);
             if (into.Count >= max) return;

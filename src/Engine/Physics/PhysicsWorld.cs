@@ -1,25 +1,20 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics.Backend;
 
 namespace Hookline.Engine.Physics;
 
 /// <summary>
-/// The physics of one host, over a Jitter world. Each fixed step: game-moved transforms are pushed into
+/// The physics of one host, over the solver in Backend. Each fixed step: game-moved transforms are pushed into
 /// the bodies, gathered forces and joint pulls are applied, the world steps (single-threaded), poses are
 /// written back to the transforms, and then contact and trigger callbacks are dispatched.
-/// Static colliders get one static Jitter body each and cost nothing per step unless their transform
+/// Static colliders get one static solver body each and cost nothing per step unless their transform
 /// changes; triggers never enter the solver: their overlaps are tested by us after the step.
 /// </summary>
 public sealed partial class PhysicsWorld : HostSystem
 {
-    internal readonly World world;
+    internal readonly PhysicsBackend backend;
 
     public override int Order => -100;
 
@@ -32,16 +27,14 @@ public sealed partial class PhysicsWorld : HostSystem
     readonly List<Rigidbody> bodies = new();
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<ConfigurableJoint> joints = new();
-    readonly Dictionary<ulong, ColliderProxy> proxies = new();
     readonly uint[] layerCollides = new uint[32];
     readonly HashSet<long> ignoredColliderPairs = new();
     readonly Dictionary<long, int> ignoredBodyPairs = new();
-    readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<Collider> colliderScratch = new();
     int stepIndex;
     bool shutDown;
 
-    /// <summary>Milliseconds of the last step: all of it, and the Jitter part alone.</summary>
+    /// <summary>Milliseconds of the last step: all of it, and the solver's part alone.</summary>
     public double LastStepMilliseconds { get; private set; }
     public double LastSolverMilliseconds { get; private set; }
     public int ColliderCount => colliders.Count;
@@ -49,18 +42,8 @@ public sealed partial class PhysicsWorld : HostSystem
 
     public PhysicsWorld()
     {
-        world = new World
-        {
-            // Our steps are 1/50 s; two substeps keep stacks and fast bodies steady.
-            SubstepCount = 2,
-        };
-        world.BroadPhaseFilter = new PairFilter(this);
-        world.NarrowPhaseFilter = new MaterialFilter();
+        backend = new PhysicsBackend(PairAllowed, Accepts);
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
-        rayPre = AcceptProxy;
-        rayPost = RayHitOutside;
-        sweepPre = AcceptProxy;
-        sweepPost = SweepHitAhead;
     }
 
     // ---------------------------------------------------------------- the step
@@ -75,11 +58,10 @@ public sealed partial class PhysicsWorld : HostSystem
         Flush();
         ApplyForcesAndMoves(dt);
         StepJoints(dt);
-        foreach (var rb in bodies) if (rb.body is not null) rb.preStepVelocity = rb.body.Velocity.ToV();
+        foreach (var rb in bodies) if (rb.body is not null) rb.preStepVelocity = rb.body.Velocity;
 
-        world.Gravity = Gravity.ToJ();
         long t1 = Stopwatch.GetTimestamp();
-        world.Step(dt, multiThread: false);
+        backend.Step(dt, Gravity);
         long t2 = Stopwatch.GetTimestamp();
 
         WriteBack();
@@ -99,8 +81,8 @@ public sealed partial class PhysicsWorld : HostSystem
         foreach (var rb in bodies) { rb.world = null; rb.body = null; rb.inWorld = false; }
         foreach (var j in joints) j.world = null;
         colliders.Clear(); bodies.Clear(); joints.Clear(); triggerList.Clear(); pendingAttach.Clear();
-        dirtyBodies.Clear(); proxies.Clear(); pairs.Clear(); pairMap.Clear(); pendingExits.Clear();
-        world.Dispose();
+        dirtyBodies.Clear(); pairs.Clear(); pairMap.Clear(); pendingExits.Clear();
+        backend.Dispose();
     }
 
     /// <summary>Pushes transforms moved by game code into the simulation now (normally done before each step).</summary>
@@ -144,17 +126,16 @@ public sealed partial class PhysicsWorld : HostSystem
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
 
-        var b = world.CreateRigidBody();
-        b.Tag = rb;
-        b.Damping = (0f, 0f);            // drag is ours
+        var b = backend.CreateBody();
+        b.NoDamping();
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         rb.body = b;
         rb.com = Vector3.Zero;
         var t = rb.transform;
-        b.Position = t.position.ToJ();
-        b.Orientation = t.rotation.ToJ();
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.Position = t.position;
+        b.Orientation = t.rotation;
+        b.MotionType = rb.isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
         ApplyMass(rb);
         rb.RestoreVelocities();
         rb.syncedVersion = t.version;
@@ -177,9 +158,7 @@ public sealed partial class PhysicsWorld : HostSystem
         colliderScratch.AddRange(rb.triggers);
         foreach (var c in colliderScratch) Detach(c); // they join the next attached (or static) at the next flush
 
-        var b = rb.body!;
-        foreach (var s in b.Shapes) if (s is ColliderProxy p) proxies.Remove(p.ShapeId);
-        world.Remove(b);
+        backend.Remove(rb.body!);
         rb.body = null;
         if (rb.shapesDirty) { rb.shapesDirty = false; dirtyBodies.Remove(rb); }
         int i = rb.listIndex, last = bodies.Count - 1;
@@ -211,8 +190,7 @@ public sealed partial class PhysicsWorld : HostSystem
         RemovePairsOf(c);
         if (c.ownBody is not null)
         {
-            if (c.proxy is not null) proxies.Remove(c.proxy.ShapeId);
-            world.Remove(c.ownBody);
+            backend.Remove(c.ownBody);
             c.ownBody = null;
         }
         triggerList.Remove(c); // by identity: the flag may just have changed
@@ -244,14 +222,12 @@ public sealed partial class PhysicsWorld : HostSystem
         var t = c.transform;
         var pos = t.position;
         var rot = t.rotation;
-        var b = world.CreateRigidBody();
-        b.Tag = c;
+        var b = backend.CreateBody();
         var p = new ColliderProxy(c, c.GeometryIn(pos, rot));
-        b.AddShape(p, MassInertiaUpdateMode.Preserve);
-        b.Position = pos.ToJ();
-        b.Orientation = rot.ToJ();
-        b.MotionType = MotionType.Static;
-        proxies[p.ShapeId] = p;
+        b.AddShape(p);
+        b.Position = pos;
+        b.Orientation = rot;
+        b.MotionType = BodyMotion.Static;
         c.proxy = p;
         c.ownBody = b;
     }
@@ -259,17 +235,12 @@ public sealed partial class PhysicsWorld : HostSystem
     void RebuildOwnShape(Collider c, Vector3 pos, Quaternion rot, in ShapeGeom g)
     {
         var b = c.ownBody!;
-        if (c.proxy is not null)
-        {
-            proxies.Remove(c.proxy.ShapeId);
-            b.RemoveShape(c.proxy, MassInertiaUpdateMode.Preserve);
-        }
+        if (c.proxy is not null) b.RemoveShape(c.proxy);
         var p = new ColliderProxy(c, g);
-        b.AddShape(p, MassInertiaUpdateMode.Preserve);
-        proxies[p.ShapeId] = p;
+        b.AddShape(p);
         c.proxy = p;
-        b.Position = pos.ToJ();
-        b.Orientation = rot.ToJ();
+        b.Position = pos;
+        b.Orientation = rot;
     }
 
     /// <summary>A collider's size, centre or trigger flag changed.</summary>
@@ -319,13 +290,7 @@ public sealed partial class PhysicsWorld : HostSystem
         rb.shapesDirty = false;
         var b = rb.body;
         if (b is null) return;
-        shapeScratch.Clear();
-        foreach (var s in b.Shapes) shapeScratch.Add(s);
-        foreach (var s in shapeScratch)
-        {
-            b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            if (s is ColliderProxy p) proxies.Remove(p.ShapeId);
-        }
+        b.RemoveAllShapes();
 
         var t = rb.transform;
         var pos = t.position;
@@ -347,15 +312,14 @@ public sealed partial class PhysicsWorld : HostSystem
             var g = geoms[i];
             g.Center -= com;
             var p = new ColliderProxy(c, g);
-            b.AddShape(p, MassInertiaUpdateMode.Preserve);
-            proxies[p.ShapeId] = p;
+            b.AddShape(p);
             c.proxy = p;
             c.syncedVersion = c.transform.version;
         }
         rb.com = com;
         ApplyMass(rb);
-        b.Position = (pos + Vector3.Transform(com, rot)).ToJ();
-        b.Orientation = rot.ToJ();
+        b.Position = pos + Vector3.Transform(com, rot);
+        b.Orientation = rot;
         rb.syncedVersion = t.version;
     }
 
@@ -365,10 +329,10 @@ public sealed partial class PhysicsWorld : HostSystem
         if (b is null) return;
         if (rb.freezeRotation)
         {
-            b.SetMassInertia(JSymmetricMatrix.Zero, 1f / rb.mass, setAsInverse: true);
-            if (b.MotionType == MotionType.Dynamic) b.AngularVelocity = JVector.Zero;
+            b.SetMassWithoutTurning(rb.mass);
+            if (b.MotionType == BodyMotion.Dynamic) b.AngularVelocity = Vector3.Zero;
         }
-        else b.SetMassInertia(rb.mass);
+        else b.SetMass(rb.mass);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -377,13 +341,13 @@ public sealed partial class PhysicsWorld : HostSystem
         if (b is null) return;
         if (rb.isKinematic)
         {
-            b.MotionType = MotionType.Kinematic;
-            b.Velocity = JVector.Zero;
-            b.AngularVelocity = JVector.Zero;
+            b.MotionType = BodyMotion.Kinematic;
+            b.Velocity = Vector3.Zero;
+            b.AngularVelocity = Vector3.Zero;
         }
         else
         {
-            b.MotionType = MotionType.Dynamic;
+            b.MotionType = BodyMotion.Dynamic;
             ApplyMass(rb);
             b.SetActivationState(true);
         }
@@ -398,8 +362,8 @@ public sealed partial class PhysicsWorld : HostSystem
         if (rb.shapesDirty) { Flush(); return; } // the rebuild poses it
         var t = rb.transform;
         var rot = t.rotation;
-        rb.body.Orientation = rot.ToJ();
-        rb.body.Position = (t.position + Vector3.Transform(rb.com, rot)).ToJ();
+        rb.body.Orientation = rot;
+        rb.body.Position = t.position + Vector3.Transform(rb.com, rot);
         rb.syncedVersion = t.version;
     }
 
@@ -432,12 +396,12 @@ public sealed partial class PhysicsWorld : HostSystem
             rb.syncedVersion = t.version;
             var rot = t.rotation;
             var pos = t.position + Vector3.Transform(rb.com, rot);
-            var bp = b.Position.ToV();
-            var bq = b.Orientation.ToQ();
+            var bp = b.Position;
+            var bq = b.Orientation;
             if (Vector3.DistanceSquared(pos, bp) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, bq)) < 1f - 1e-7f)
             {
-                b.Position = pos.ToJ();
-                b.Orientation = rot.ToJ();
+                b.Position = pos;
+                b.Orientation = rot;
             }
         }
         foreach (var c in rb.solids)
@@ -471,10 +435,10 @@ public sealed partial class PhysicsWorld : HostSystem
         var rot = t.rotation;
         var g = c.GeometryIn(pos, rot);
         if (!g.SameAs(c.proxy.Local)) { RebuildOwnShape(c, pos, rot, g); return; }
-        if (Vector3.DistanceSquared(pos, b.Position.ToV()) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, b.Orientation.ToQ())) < 1f - 1e-7f)
+        if (Vector3.DistanceSquared(pos, b.Position) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, b.Orientation)) < 1f - 1e-7f)
         {
-            b.Position = pos.ToJ();
-            b.Orientation = rot.ToJ();
+            b.Position = pos;
+            b.Orientation = rot;
         }
     }
 
@@ -484,10 +448,10 @@ public sealed partial class PhysicsWorld : HostSystem
         {
             var b = rb.body;
             if (b is null || !b.IsActive) continue;
-            if (b.MotionType == MotionType.Kinematic && !rb.kinematicMoving) continue;
+            if (b.MotionType == BodyMotion.Kinematic && !rb.kinematicMoving) continue;
             var t = rb.transform;
-            var rot = b.Orientation.ToQ();
-            var pos = b.Position.ToV() - Vector3.Transform(rb.com, rot);
+            var rot = b.Orientation;
+            var pos = b.Position - Vector3.Transform(rb.com, rot);
             t.SetPositionAndRotation(pos, rot);
             rb.syncedVersion = t.version;
             foreach (var c in rb.solids) c.syncedVersion = c.transform.version;
@@ -509,19 +473,19 @@ public sealed partial class PhysicsWorld : HostSystem
             {
                 if (rb.hasMovePos || rb.hasMoveRot)
                 {
-                    var rot = b.Orientation.ToQ();
-                    var pos = b.Position.ToV() - Vector3.Transform(rb.com, rot);
+                    var rot = b.Orientation;
+                    var pos = b.Position - Vector3.Transform(rb.com, rot);
                     var targetRot = rb.hasMoveRot ? rb.moveRot : rot;
                     var targetPos = rb.hasMovePos ? rb.movePos : pos;
-                    var v = (targetPos + Vector3.Transform(rb.com, targetRot) - b.Position.ToV()) / dt;
-                    b.Velocity = v.ToJ();
-                    b.AngularVelocity = AngularVelocityBetween(rot, targetRot, dt).ToJ();
+                    var v = (targetPos + Vector3.Transform(rb.com, targetRot) - b.Position) / dt;
+                    b.Velocity = v;
+                    b.AngularVelocity = AngularVelocityBetween(rot, targetRot, dt);
                     rb.kinematicMoving = true;
                 }
                 else if (rb.kinematicMoving)
                 {
-                    b.Velocity = JVector.Zero;
-                    b.AngularVelocity = JVector.Zero;
+                    b.Velocity = Vector3.Zero;
+                    b.AngularVelocity = Vector3.Zero;
                     rb.kinematicMoving = false;
                 }
                 rb.hasMovePos = rb.hasMoveRot = false;
@@ -531,16 +495,16 @@ public sealed partial class PhysicsWorld : HostSystem
 
             if (rb.hasMovePos || rb.hasMoveRot)
             {
-                var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
-                var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - Vector3.Transform(rb.com, b.Orientation.ToQ());
-                b.Orientation = rot.ToJ();
-                b.Position = (pos + Vector3.Transform(rb.com, rot)).ToJ();
+                var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation;
+                var pos = rb.hasMovePos ? rb.movePos : b.Position - Vector3.Transform(rb.com, b.Orientation);
+                b.Orientation = rot;
+                b.Position = pos + Vector3.Transform(rb.com, rot);
                 rb.hasMovePos = rb.hasMoveRot = false;
             }
 
             if (!rb.hasForces && (!b.IsActive || (rb.drag == 0f && rb.angularDrag == 0f))) continue;
-            var vel = b.Velocity.ToV();
-            var ang = b.AngularVelocity.ToV();
+            var vel = b.Velocity;
+            var ang = b.AngularVelocity;
             if (rb.hasForces)
             {
                 float invMass = 1f / rb.mass;
@@ -552,8 +516,8 @@ public sealed partial class PhysicsWorld : HostSystem
             }
             vel *= 1f / (1f + rb.drag * dt);
             ang *= 1f / (1f + rb.angularDrag * dt);
-            b.Velocity = vel.ToJ();
-            b.AngularVelocity = ang.ToJ();
+            b.Velocity = vel;
+            b.AngularVelocity = ang;
         }
     }
 
@@ -571,11 +535,10 @@ public sealed partial class PhysicsWorld : HostSystem
     internal static Vector3 InvInertiaWorld(Rigidbody rb, Vector3 v)
     {
         var b = rb.body;
-        if (b is null || rb.freezeRotation || b.MotionType != MotionType.Dynamic) return Vector3.Zero;
-        var q = b.Orientation.ToQ();
+        if (b is null || rb.freezeRotation || b.MotionType != BodyMotion.Dynamic) return Vector3.Zero;
+        var q = b.Orientation;
         var local = Vector3.Transform(v, Quaternion.Conjugate(q));
-        var inv = b.InverseInertia;
-        return Vector3.Transform(J.Mul(inv, local), q);
+        return Vector3.Transform(b.InverseInertiaTimes(local), q);
     }
 
     // ---------------------------------------------------------------- collision filtering
@@ -630,39 +593,6 @@ public sealed partial class PhysicsWorld : HostSystem
         long k = PairKey(a.id, b.id);
         if (!ignoredBodyPairs.TryGetValue(k, out int n)) return;
         if (n <= 1) ignoredBodyPairs.Remove(k); else ignoredBodyPairs[k] = n - 1;
-    }
-
-    /// <summary>Rejects pairs before any contact test: triggers, ignored layers and ignored pairs.</summary>
-    sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not ColliderProxy a || proxyB is not ColliderProxy b) return false;
-            if (a.Owner.isTrigger || b.Owner.isTrigger) return false;
-            return w.PairAllowed(a.Owner, b.Owner);
-        }
-    }
-
-    /// <summary>
-    /// Gives each contact the pair's combined friction and bounciness. Jitter takes these from the two
-    /// bodies when it makes the contact right after this call, so setting both bodies to the pair's
-    /// values gives per-collider materials (the step is single-threaded).
-    /// </summary>
-    sealed class MaterialFilter : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is not ColliderProxy a || shapeB is not ColliderProxy b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            float friction = MathF.Max(0f, PhysicMaterial.Combine(ca.FrictionCombine, cb.FrictionCombine, ca.Friction, cb.Friction));
-            float bounce = Math.Clamp(PhysicMaterial.Combine(ca.BounceCombine, cb.BounceCombine, ca.Bounciness, cb.Bounciness), 0f, 1f);
-            var ba = shapeA.RigidBody;
-            var bb = shapeB.RigidBody;
-            ba.Friction = friction; ba.Restitution = bounce;
-            bb.Friction = friction; bb.Restitution = bounce;
-            return true;
-        }
     }
 
     // ---------------------------------------------------------------- debug view

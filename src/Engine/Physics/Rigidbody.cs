@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics.Backend;
 
@@ -37,7 +35,7 @@ public sealed class Rigidbody : Component
 
     // Owned by PhysicsWorld.
     internal PhysicsWorld? world;
-    internal RigidBody? body;
+    internal PhysicsBody? body;
     internal bool kinematicMoving;
     internal bool inWorld;
     internal int listIndex = -1;
@@ -97,12 +95,12 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => body is not null ? body.Velocity.ToV() : idleVelocity;
+        get => body is not null ? body.Velocity : idleVelocity;
         set
         {
             if (body is null) { idleVelocity = value; return; }
             if (kinematic) return; // a kinematic body moves by its transform or MovePosition only
-            body.Velocity = value.ToJ();
+            body.Velocity = value;
             if (value != Vector3.Zero) body.SetActivationState(true);
         }
     }
@@ -110,31 +108,31 @@ public sealed class Rigidbody : Component
     /// <summary>Radians per second about the world axes.</summary>
     public Vector3 angularVelocity
     {
-        get => body is not null ? body.AngularVelocity.ToV() : idleAngular;
+        get => body is not null ? body.AngularVelocity : idleAngular;
         set
         {
             if (frozen) value = Vector3.Zero;
             if (body is null) { idleAngular = value; return; }
             if (kinematic) return;
-            body.AngularVelocity = value.ToJ();
+            body.AngularVelocity = value;
             if (value != Vector3.Zero) body.SetActivationState(true);
         }
     }
 
     /// <summary>Centre of mass in the body's frame (the object's axes, unscaled), from its colliders.</summary>
     public Vector3 centerOfMass => com;
-    public Vector3 worldCenterOfMass => body is not null ? body.Position.ToV() : transform.position + Vector3.Transform(com, transform.rotation);
+    public Vector3 worldCenterOfMass => body is not null ? body.Position : transform.position + Vector3.Transform(com, transform.rotation);
 
     /// <summary>The body's position (its object's origin). Setting it teleports the body and the object.</summary>
     public Vector3 position
     {
-        get => body is not null ? body.Position.ToV() - Vector3.Transform(com, body.Orientation.ToQ()) : transform.position;
+        get => body is not null ? body.Position - Vector3.Transform(com, body.Orientation) : transform.position;
         set { transform.position = value; world?.TeleportFromTransform(this); }
     }
 
     public Quaternion rotation
     {
-        get => body is not null ? body.Orientation.ToQ() : transform.rotation;
+        get => body is not null ? body.Orientation : transform.rotation;
         set { transform.rotation = value; world?.TeleportFromTransform(this); }
     }
 
@@ -210,15 +208,15 @@ public sealed class Rigidbody : Component
     internal void StashVelocities()
     {
         if (body is null) return;
-        idleVelocity = body.Velocity.ToV();
-        idleAngular = body.AngularVelocity.ToV();
+        idleVelocity = body.Velocity;
+        idleAngular = body.AngularVelocity;
     }
 
     internal void RestoreVelocities()
     {
         if (body is null || kinematic) return;
-        body.Velocity = idleVelocity.ToJ();
-        body.AngularVelocity = (frozen ? Vector3.Zero : idleAngular).ToJ();
+        body.Velocity = idleVelocity;
+        body.AngularVelocity = (frozen ? Vector3.Zero : idleAngular);
     }
 
     protected internal override void OnEnable() => gameObject.Host?.GetSystem<PhysicsWorld>().AddBody(this);

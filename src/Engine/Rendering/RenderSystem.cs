@@ -248,7 +248,7 @@ public sealed class RenderSystem : HostSystem
     }
 
     /// <summary>What the screen shows where no camera draws (menus without a 3D scene).</summary>
-    public static Color NoCameraColor { get; set; } = new(0.07f, 0.08f, 0.1f);
+    public Color NoCameraColor { get; set; } = new(0.07f, 0.08f, 0.1f);
 
     void DrawOverlays()
     {

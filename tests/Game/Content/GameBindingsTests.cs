@@ -27,7 +27,7 @@ public class GameBindingsTests
         var input = GameInput.Of(host);
         var pad = new Pad();
         input.AddSource(pad);
-        var hook = input.Touch.Find("Hook")!;
+        var hook = input.Touch().Find("Hook")!;
         void Hold(bool down)
         {
             switch (device)
@@ -36,7 +36,7 @@ public class GameBindingsTests
                 case Device.Pad: pad.held = down ? PadButton.RightBumper : null; break;
                 case Device.Script: input.InjectButton(GameBindings.Grapple, down); break;
                 case Device.Touch:
-                    input.Touch.Enabled = true;
+                    input.Touch().Enabled = true;
                     input.InjectMousePosition(hook.ScreenCenter);
                     if (down) input.InjectKeyDown(KeyCode.Mouse0); else input.InjectKeyUp(KeyCode.Mouse0);
                     break;

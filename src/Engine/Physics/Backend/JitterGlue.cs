@@ -131,6 +131,32 @@ internal sealed class ColliderProxy : TransformedShape
         Local = local;
     }
 
+    /// <summary>The body the shape is on, once it is on one.</summary>
+    public PhysicsBody? Body => RigidBody?.Tag as PhysicsBody;
+
+    public void WorldBounds(out Vector3 min, out Vector3 max)
+    {
+        var box = WorldBoundingBox;
+        min = box.Min.ToV();
+        max = box.Max.ToV();
+    }
+
+    /// <summary>Whether two shapes overlap, by the library's general test.</summary>
+    public bool Overlaps(ColliderProxy other)
+    {
+        var a = RigidBody;
+        var b = other.RigidBody;
+        return Jitter2.Collision.NarrowPhase.Overlap(this, other, a.Orientation, b.Orientation, a.Position, b.Position);
+    }
+
+    /// <summary>A ray in world space against this shape on its body (unit direction); a start inside gives a zero normal.</summary>
+    public bool RayHit(Vector3 origin, Vector3 direction, out Vector3 normal, out float lambda)
+    {
+        bool hit = RayCast(origin.ToJ(), direction.ToJ(), out var n, out lambda);
+        normal = n.ToV();
+        return hit;
+    }
+
     /// <summary>The primitive in world space, from the body's current pose.</summary>
     public ShapeGeom World()
     {

@@ -4,9 +4,13 @@ using Xunit;
 using In = Hookline.Engine.Input.Input;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Kits.TouchControls;
+using Hookline.Tests.Engine.Input;
 using Hookline.Tests.Engine.UI;
 
-namespace Hookline.Tests.Engine.Input;
+namespace Hookline.Tests.Kits.TouchControls;
+
+using TouchControls = Hookline.Kits.TouchControls.TouchControls; // this folder's namespace would hide the class
 
 public class TouchControlsTests
 {
@@ -14,7 +18,7 @@ public class TouchControlsTests
     {
         var host = TestHost.Create();
         var input = GameInput.Of(host);
-        input.Touch.Enabled = true;
+        input.Touch().Enabled = true;
         return (host, input);
     }
 
@@ -30,7 +34,7 @@ public class TouchControlsTests
         using var screen = new ScreenSize(1280, 720); // two thirds of the reference size
         var (host, input) = Touch();
         using var _ = host;
-        var stick = input.Touch.Stick!;
+        var stick = input.Touch().Stick!;
         var c = stick.ScreenCenter;
         float r = stick.ScreenRadius;
         Assert.Equal(260f * 2f / 3f, c.X, 3);
@@ -78,7 +82,7 @@ public class TouchControlsTests
     {
         var (host, input) = Touch();
         using var _ = host;
-        var w = (VirtualButton)input.Touch.Find(widget)!;
+        var w = (VirtualButton)input.Touch().Find(widget)!;
         Pointer(input, w.ScreenCenter + new Vector2(w.ScreenRadius * 0.9f, 0), down: true);
         host.RunOneFrame();
         Assert.True(w.Pressed);
@@ -97,10 +101,10 @@ public class TouchControlsTests
         Pointer(input, new Vector2(Screen.width / 2f, 40), down: true);
         host.RunOneFrame();
         Assert.True(In.GetButtonDown("Fire1"));
-        Assert.DoesNotContain(input.Touch.Widgets, w => w.Pressed);
+        Assert.DoesNotContain(input.Touch().Widgets, w => w.Pressed);
 
         // Sliding onto a control while held does not hand the press over.
-        var jump = input.Touch.Find("Jump")!;
+        var jump = input.Touch().Find("Jump")!;
         Pointer(input, jump.ScreenCenter, down: true);
         host.RunOneFrame();
         Assert.False(jump.Pressed);
@@ -112,14 +116,14 @@ public class TouchControlsTests
     {
         using var host = TestHost.Create();
         var input = GameInput.Of(host);
-        Assert.False(input.Touch.Enabled); // desktop default
-        var stick = input.Touch.Stick!;
+        Assert.False(input.Touch().Enabled); // desktop default
+        var stick = input.Touch().Stick!;
         Pointer(input, stick.ScreenCenter + new Vector2(stick.ScreenRadius, 0), down: true);
         host.RunOneFrame();
         Assert.Equal(0f, In.GetAxisRaw("Horizontal"));
         Assert.True(In.GetButton("Fire1"));
 
-        input.Touch.Enabled = true;
+        input.Touch().Enabled = true;
         In.cursorLocked = true;
         Pointer(input, stick.ScreenCenter + new Vector2(stick.ScreenRadius, 0), down: false);
         host.RunOneFrame();
@@ -170,8 +174,8 @@ public class TouchControlsTests
     {
         var (host, input) = Touch();
         using var _ = host;
-        var overlay = input.Overlay;
-        var jump = input.Touch.Find("Jump")!;
+        var overlay = new TouchControlsOverlay(input.Touch());
+        var jump = input.Touch().Find("Jump")!;
 
         var p = new RecordingPainter();
         overlay.DrawOverlay(p);
@@ -179,7 +183,7 @@ public class TouchControlsTests
         Assert.Contains("JUMP", p.texts);
         foreach (var (a, b, c, _) in p.triangles)
             foreach (var v in new[] { a, b, c })
-                Assert.Contains(input.Touch.Widgets, w => Vector2.Distance(v, w.ScreenCenter) <= w.ScreenRadius + 0.01f);
+                Assert.Contains(input.Touch().Widgets, w => Vector2.Distance(v, w.ScreenCenter) <= w.ScreenRadius + 0.01f);
         Assert.DoesNotContain(p.triangles, t => t.color == overlay.PressedColor);
 
         Pointer(input, jump.ScreenCenter, down: true);
@@ -188,7 +192,7 @@ public class TouchControlsTests
         overlay.DrawOverlay(p);
         Assert.Contains(p.triangles, t => t.color == overlay.PressedColor && Vector2.Distance(t.a, jump.ScreenCenter) < 0.01f);
 
-        input.Touch.Enabled = false;
+        input.Touch().Enabled = false;
         p = new RecordingPainter();
         overlay.DrawOverlay(p);
         Assert.Empty(p.triangles);

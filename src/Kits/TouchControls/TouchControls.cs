@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
+using Hookline.Engine.Input;
 
-namespace Hookline.Engine.Input;
+namespace Hookline.Kits.TouchControls;
 
 /// <summary>An on-screen control. Geometry is in 1920x1080 reference pixels, scaled to the window.</summary>
 public abstract class TouchWidget
@@ -87,8 +87,9 @@ public sealed class VirtualButton : TouchWidget
 /// <summary>
 /// The on-screen controls: a stick and buttons driving the same named axes, buttons and keys as the
 /// keyboard. Pointers (the mouse is pointer 0) that go down on a widget belong to it until lifted.
+/// Give them to <see cref="InputSystem.PointerControls"/> and draw them with a <see cref="TouchControlsOverlay"/>.
 /// </summary>
-public sealed class TouchControls
+public sealed class TouchControls : IPointerControls
 {
     readonly List<TouchWidget> widgets = new();
     readonly Dictionary<int, TouchWidget?> pointers = new();
@@ -101,14 +102,20 @@ public sealed class TouchControls
     public TouchWidget? Find(string name) => widgets.Find(w => w.Name == name);
     public VirtualStick? Stick => widgets.OfType<VirtualStick>().FirstOrDefault();
 
-    /// <summary>The game's layout: the stick bottom left, fire, jump and the hook (key E) bottom right.</summary>
+    /// <summary>The kit's names for what the standard layout drives; a game binds the same names.</summary>
+    public const string MoveHorizontal = "Horizontal", MoveVertical = "Vertical", FireButton = "Fire1", JumpButton = "Jump", HookButton = "Grapple";
+
+    /// <summary>
+    /// The standard layout, off until enabled: the stick bottom left; fire, jump and the hook bottom right.
+    /// The hook holds only its button: a game whose hook reads a key echoes that key from the button.
+    /// </summary>
     public static TouchControls CreateDefault()
     {
         var t = new TouchControls();
-        t.Add(new VirtualStick { Name = "Move", Center = new(260, 820), Radius = 160 });
-        t.Add(new VirtualButton { Name = "Fire", Label = "FIRE", Button = "Fire1", Center = new(1760, 760), Radius = 90 });
-        t.Add(new VirtualButton { Name = "Jump", Label = "JUMP", Button = "Jump", Center = new(1600, 920), Radius = 85 });
-        t.Add(new VirtualButton { Name = "Hook", Label = "HOOK", Key = KeyCode.E, Button = "Grapple", Center = new(1580, 700), Radius = 75 });
+        t.Add(new VirtualStick { Name = "Move", HorizontalAxis = MoveHorizontal, VerticalAxis = MoveVertical, Center = new(260, 820), Radius = 160 });
+        t.Add(new VirtualButton { Name = "Fire", Label = "FIRE", Button = FireButton, Center = new(1760, 760), Radius = 90 });
+        t.Add(new VirtualButton { Name = "Jump", Label = "JUMP", Button = JumpButton, Center = new(1600, 920), Radius = 85 });
+        t.Add(new VirtualButton { Name = "Hook", Label = "HOOK", Button = HookButton, Center = new(1580, 700), Radius = 75 });
         return t;
     }
 
@@ -160,7 +167,7 @@ public sealed class TouchControls
         else if (wasDown) PointerUp(id);
     }
 
-    internal void Contribute(InputFrame frame)
+    public void Contribute(InputFrame frame)
     {
         if (!Enabled) return;
         foreach (var w in widgets) if (w.Visible) w.Contribute(frame);

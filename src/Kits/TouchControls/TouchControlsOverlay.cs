@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hookline.Engine.Rendering;
 using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
 
-namespace Hookline.Engine.Input;
+namespace Hookline.Kits.TouchControls;
 
 /// <summary>Draws the on-screen controls over the game, translucent, brighter while pressed.</summary>
 public sealed class TouchControlsOverlay : IOverlay
