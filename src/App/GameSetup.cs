@@ -1,5 +1,6 @@
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
+using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
 using Hookline.Game.CrossPromo;
@@ -14,7 +15,8 @@ public static class GameSetup
         GameScenes.RegisterAll(host);
         SandboxScene.Register(host);
         HookTestScene.Register(host);
-        PlayerChoice.CharacterOverride = o.Character;
-        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
+        AITestScene.Register(host);
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character };
+        host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }
 }

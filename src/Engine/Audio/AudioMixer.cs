@@ -61,17 +61,6 @@ public sealed class AudioMixer
         DefaultGroup = Master;
     }
 
-    /// <summary>The game's mixer: "Master" with "Sound" and "Music" under it, each volume exposed under its own name.</summary>
-    public static AudioMixer CreateDefault()
-    {
-        var m = new AudioMixer("GameMixer");
-        m.ExposeVolume("Master", m.Master);
-        m.ExposeVolume("Sound", m.AddGroup("Sound"));
-        m.ExposeVolume("Music", m.AddGroup("Music"));
-        m.DefaultGroup = m.FindGroup("Sound")!;
-        return m;
-    }
-
     /// <summary>The mixer of the running host's audio system.</summary>
     public static AudioMixer Main =>
         (GameHost.Current ?? throw new InvalidOperationException("No game host is running")).GetSystem<AudioSystem>().Mixer;

@@ -11,8 +11,8 @@ namespace Hookline.Engine.Input;
 /// </summary>
 public sealed class InputSystem : HostSystem
 {
-    /// <summary>Set by the App when it opens a window: poll Raylib's keyboard, mouse and gamepad.</summary>
-    public static bool UseWindowDevices { get; set; }
+    /// <summary>Poll Raylib's keyboard, mouse and gamepad (the App's window runs).</summary>
+    public bool UseWindowDevices { get; }
 
     public override int Order => int.MinValue;
 
@@ -48,8 +48,10 @@ public sealed class InputSystem : HostSystem
     /// <summary>Frames built so far.</summary>
     public int FramesBuilt { get; private set; }
 
-    public InputSystem()
+    /// <param name="windowDevices">Poll the window's devices; only with a window open.</param>
+    public InputSystem(bool windowDevices = false)
     {
+        UseWindowDevices = windowDevices;
         MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 

@@ -61,6 +61,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
         if (GetComponent<NavMeshAgent>() is null && !straightLines) gameObject.AddComponent<NavMeshAgent>();
         if (GetComponent<NavMeshAgent>() is { } nav)
         {
+            // A template's navigation agent would pin a straight-line walker to the mesh: switch it off.
+            if (straightLines) nav.enabled = false;
             agent = nav;
             nav.stoppingDistance = 0f;
             nav.speed = basicProps.walkSpeed;
@@ -260,7 +262,7 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
             SetValuesOnTriggerExit(currentTarget);
             return;
         }
-        if (health.currentHealth > 0f) health.TakeDamage(new Damage(basicProps.agentDamage, false));
+        if (health.currentHealth > 0f) health.TakeDamage(new Damage(basicProps.agentDamage, false, transform));
     }
 
     /// <summary>The player character's controller on the object or the body it belongs to.</summary>

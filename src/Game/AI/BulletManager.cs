@@ -79,7 +79,7 @@ public sealed class BulletManager : Behaviour, ICollisionEnterHandler, ITriggerE
                     var agent = owner.Alive() ? owner : GameObject.FindObjectOfType<AIManager>();
                     agent?.SetValuesOnTriggerExit(o);
                 }
-                else if (health.currentHealth > 0f) health.TakeDamage(new Damage(giveDamage, false));
+                else if (health.currentHealth > 0f) health.TakeDamage(new Damage(giveDamage, false, owner.Alive() ? owner!.transform : null));
             }
         }
         Return();
