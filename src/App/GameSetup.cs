@@ -16,7 +16,7 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         AITestScene.Register(host);
-        PlayerChoice.CharacterOverride = o.Character;
-        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character };
+        host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }
 }

@@ -50,10 +50,9 @@ public class WindowTests(ITestOutputHelper output)
     {
         if (!WindowFactAttribute.DisplayAvailable) Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but there is no display (DISPLAY is not set)");
 
-        var host = TestHost.Create();
-        RenderSettings.Reset();
         var rs = new RenderSystem(RaylibBackend.Open);
-        host.AddSystem(rs);
+        var host = TestHost.Create(render: rs);
+        RenderSettings.Reset();
         rs.OpenWindow(new WindowSettings("Hookline render test", 1280, 720, Resizable: false));
         try
         {

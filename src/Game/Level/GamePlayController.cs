@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.UI;
+using Hookline.Game.Ads;
+using Hookline.Game.AI;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
+using Hookline.Kits.Minimap;
+using Hookline.Kits.ThirdPerson;
+using Scene = Hookline.Game.Session.Scene;
+
+namespace Hookline.Game.Level;
+
+/// <summary>
+/// The gameplay scene's controller: spawns the enemies and the character, runs the level clock, counts
+/// the kills, ends the level once (win or loss), pays and saves, and leaves the scene. The vehicle choice
+/// on the same component is in GamePlayController.Vehicles.cs.
+/// </summary>
+public partial class GamePlayController : Behaviour, ILevelController
+{
+    public GameObject? Env;
+    public Template[] players = [];
+    public Template? meleeEnemyPrefab;
+    public Template? pistolEnemyPrefab;
+    public Template? rifleEnemyPrefab;
+    public GameObject? rewardedPlayerObj;
+    public GameObject? levelCompletePenal;
+    public GameObject? levelFailPenal;
+    public GameObject? loadingScreen;
+    public Text? levelRewardText;
+    public Text? timeRewardText;
+    public Text? totalRewardText;
+    public Text? timerText;
+    public GameObject? nextBtn;
+    public GameObject? InfoText;
+    public GameObject? crosshair;
+    public RectTransform? spiningCross;
+    public List<Transform> EnemySpawnPoints = new();
+    public float delayForGameWin = 0f;
+    public float delayForGameFail = 0f;
+    public int playableLevels = 10;
+    public bool isDebug = false;
+    public int currentLevelNo = 0;
+    public Image? PlayerHealthBar;
+    /// <summary>One record per level, indexed by <see cref="currentLevelNo"/>: the clock starts at its time.</summary>
+    public LevelInfo[] levelsInfo = LevelInfo.Defaults();
+    /// <summary>The pause panel; Esc presses <see cref="pauseBtn"/> while playing and <see cref="resumeBtn"/> while it shows.</summary>
+    public GameObject? pausePanel;
+    public Button? pauseBtn;
+    public Button? resumeBtn;
+
+    float remainingTime;
+    ThirdPersonController? _playerController;
+    GameObject? _player;
+    bool _isMeele, isPistol;
+    int localKillCount;
+    bool once;
+    SceneLoad? async;
+
+    const string TimerName = nameof(Timer);
+
+    public float RemainingTime => remainingTime;
+    public int LocalKillCount => localKillCount;
+    public GameObject? Player => _player.Alive() ? _player : null;
+    /// <summary>The level-end routine has run (the first end is final).</summary>
+    public bool LevelEnded => once;
+    /// <summary>A home, retry or next handler has started leaving the scene.</summary>
+    public bool Leaving => async is not null || leaving;
+    bool leaving;
+
+    protected override void OnEnable()
+    {
+        if (Env.Alive()) Env!.SetActive(true);
+    }
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    protected override void Update()
+    {
+        UpdatePlayerHealth();
+        if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
+    }
+
+    protected override void LateUpdate() => KeepCursor();
+
+    IEnumerator StartUp()
+    {
+        Time.timeScale = 1f;
+        if (!isDebug) currentLevelNo = GameManager.Instance.currentLevel;
+        else currentLevelNo -= 1;
+        remainingTime = TimeLimit(currentLevelNo);
+        SpawnEnemies();
+        SpawnPlayer();
+        InvokeRepeating(TimerName, 1f, 1f);
+        if (currentLevelNo + 1 == playableLevels && nextBtn.Alive()) nextBtn!.SetActive(false);
+        yield return new WaitForSecondsRealtime(1f);
+        string n = LevelNumber();
+        FirebaseAnalytics.Event("level_" + n + "start", "level_" + n + "start", "levelstart");
+    }
+
+    /// <summary>The clock's start for a level: its record's time, whole and positive.</summary>
+    int TimeLimit(int level)
+    {
+        if (levelsInfo is { Length: > 0 } && level >= 0 && level < levelsInfo.Length && levelsInfo[level] is { time: > 0 } info)
+            return info.time;
+        Log.Warning($"No time limit for level number {level}; the clock starts at {LevelInfo.FallbackTime} s");
+        return LevelInfo.FallbackTime;
+    }
+
+    static string LevelNumber() => (GameManager.Instance.currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+
+    void SpawnEnemies()
+    {
+        var session = GameManager.Instance;
+        session.totalEnemies = 0;
+        int count = session.currentLevel + 2;
+        int points = EnemySpawnPoints.Count;
+        if (points < count + 1)
+        {
+            // One point stays for the character; the level plays with the enemies that fit.
+            int fit = Math.Max(0, points - 1);
+            Log.Warning($"Level {session.currentLevel + 1} needs {count + 1} spawn points ({count} enemies and the character) but the scene has {points}; spawning {fit} enemies");
+            count = fit;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int index = Rng.Range(0, EnemySpawnPoints.Count);
+            Template? kind;
+            if (!_isMeele) { kind = meleeEnemyPrefab; _isMeele = true; }
+            else if (!isPistol) { kind = pistolEnemyPrefab; isPistol = true; }
+            else { kind = rifleEnemyPrefab; _isMeele = false; isPistol = false; }
+            var point = EnemySpawnPoints[index];
+            if (kind is not null) kind.Instantiate(point.position, Quaternion.Identity);
+            else Log.Warning("An enemy template is not assigned");
+            EnemySpawnPoints.RemoveAt(index);
+            session.totalEnemies++;
+        }
+    }
+
+    void SpawnPlayer()
+    {
+        var session = GameManager.Instance;
+        Vector3 position = transform.position;
+        Quaternion rotation = Quaternion.Identity;
+        if (EnemySpawnPoints.Count > 0)
+        {
+            int index = Rng.Range(0, EnemySpawnPoints.Count);
+            position = EnemySpawnPoints[index].position;
+            rotation = EnemySpawnPoints[index].rotation;
+            EnemySpawnPoints.RemoveAt(index);
+        }
+        int number;
+        if (session.isPlayerUnlockedWithRewarded)
+        {
+            session.isPlayerUnlockedWithRewarded = false;
+            number = session.currentPlayerOnce;
+        }
+        else number = session.currentPlayer;
+        if (players.Length == 0) { Log.Warning("No character templates are assigned"); return; }
+        if (number < 0 || number >= players.Length)
+        {
+            Log.Warning($"No character template for number {number}; playing character 0");
+            number = 0;
+        }
+        _player = players[number].Instantiate(position, rotation);
+        if (_player.GetComponent<Quenby_GrapplingHook>() is { } hook)
+        {
+            hook.crossHairSpinningPart = spiningCross;
+            hook.crossHair = crosshair;
+        }
+        if (_player.GetComponent<VehicleDriver>() is { } driver) vehiclePos = driver.EnsureAnchor();
+        _playerController = _player.GetComponent<ThirdPersonController>();
+        _player.SetActive(true);
+    }
+
+    void Timer()
+    {
+        remainingTime -= 1f;
+        float minutes = MathF.Floor(remainingTime / 60f);
+        float seconds = MathF.Floor(remainingTime % 60f);
+        if (timerText.Alive())
+            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+        if (remainingTime == 0f)
+        {
+            GameManager.Instance.GameStatus = "Fail";
+            StartCoroutine(GameStatus());
+            CancelInvoke(TimerName);
+        }
+    }
+
+    public void KillEnemyCount()
+    {
+        localKillCount++;
+        if (localKillCount == GameManager.Instance.totalEnemies)
+        {
+            GameManager.Instance.GameStatus = "Win";
+            StartCoroutine(GameStatus());
+        }
+    }
+
+    public void OnGameComplete() => StartCoroutine(GameStatus());
+
+    IEnumerator GameStatus()
+    {
+        if (once) yield break;
+        once = true;
+        Time.timeScale = 1f;
+        var session = GameManager.Instance;
+        if (session.GameStatus == "Win")
+        {
+            if (rewardedPlayerObj.Alive()) rewardedPlayerObj!.SetActive(true);
+            yield return new WaitForSecondsRealtime(delayForGameWin);
+            if (levelCompletePenal.Alive()) levelCompletePenal!.SetActive(true);
+            int levelReward = currentLevelNo * 200 + 200;
+            int enemyReward = session.totalEnemies * 100;
+            int total = levelReward + enemyReward;
+            if (levelRewardText.Alive()) levelRewardText!.text = levelReward.ToString(CultureInfo.InvariantCulture);
+            if (timeRewardText.Alive()) timeRewardText!.text = enemyReward.ToString(CultureInfo.InvariantCulture);
+            if (totalRewardText.Alive()) totalRewardText!.text = total.ToString(CultureInfo.InvariantCulture);
+            SaveData.Instance.Coins += total;
+            string played = LevelNumber();
+            LevelUpdate();
+            SaveLoad.SaveProgress();
+            yield return new WaitForSecondsRealtime(1f);
+            FirebaseAnalytics.Event("level_" + played + "win", "level_" + played + "win", "levelwin");
+            if (GamesInfo.Instance.gamePlayAds) Orvo_AdsManager.ShowInterstitial();
+        }
+        else if (session.GameStatus == "Fail")
+        {
+            yield return new WaitForSecondsRealtime(delayForGameFail);
+            if (levelFailPenal.Alive()) levelFailPenal!.SetActive(true);
+            yield return new WaitForSecondsRealtime(1f);
+            string n = LevelNumber();
+            FirebaseAnalytics.Event("level_" + n + "lose", "level_" + n + "lose", "levellose");
+            if (GamesInfo.Instance.gamePlayAds) Orvo_AdsManager.ShowInterstitial();
+        }
+    }
+
+    void LevelUpdate()
+    {
+        var save = SaveData.Instance;
+        if (currentLevelNo >= save.levelNo && currentLevelNo < playableLevels)
+        {
+            save.levelNo++;
+            SaveLoad.SaveProgress();
+        }
+        var session = GameManager.Instance;
+        if (session.currentLevel < playableLevels - 1) session.currentLevel++;
+    }
+
+    public void UpdatePlayerHealth()
+    {
+        if (!PlayerHealthBar.Alive() || !_playerController.Alive()) return;
+        PlayerHealthBar!.fillAmount = _playerController!.currentHealth / 100f;
+    }
+
+    public void OnClickPauseBtn()
+    {
+        Orvo_AdsManager.ShowInterstitial();
+        Time.timeScale = 0f;
+    }
+
+    public void onClickResumeBtn() => Time.timeScale = 1f;
+
+    public void OnClickHomeBtn() => Leave(Scene.MainMenu);
+    public void OnClickRetryBtn() => Leave(Scene.GamePlay);
+    public void OnClickNextBtn() => Leave(Scene.GamePlay);
+
+    public void WaitForInfoText() { if (InfoText.Alive()) InfoText!.SetActive(true); }
+    public void DestroInfoText() { if (InfoText.Alive()) InfoText!.SetActive(false); }
+
+    void Leave(Scene destination)
+    {
+        // A second press while the first is under way would ask for a second interstitial and a second load.
+        if (Leaving) return;
+        leaving = true;
+        if (loadingScreen.Alive()) loadingScreen!.SetActive(true);
+        StartCoroutine(LoadScene(destination));
+    }
+
+    IEnumerator LoadScene(Scene destination) =>
+        SceneLoading.LoadSceneRoutine(SceneLoading.GamePlay, loadingScreen, destination, load => async = load);
+
+    /// <summary>Which panel covers the level: "complete", "fail", "loading", "pause" or "none".</summary>
+    public string PanelShown
+    {
+        get
+        {
+            if (loadingScreen.Alive() && loadingScreen!.activeSelf) return "loading";
+            if (levelCompletePenal.Alive() && levelCompletePenal!.activeSelf) return "complete";
+            if (levelFailPenal.Alive() && levelFailPenal!.activeSelf) return "fail";
+            if (pausePanel.Alive() && pausePanel!.activeSelf) return "pause";
+            return "none";
+        }
+    }
+
+    /// <summary>Esc does what the pause and resume buttons do, and nothing once the level has ended.</summary>
+    void OnEscape()
+    {
+        if (once || Leaving) return;
+        bool paused = pausePanel.Alive() && pausePanel!.activeSelf;
+        var button = paused ? resumeBtn : pauseBtn;
+        if (button.Alive()) button!.Press();
+        else if (paused) onClickResumeBtn();
+        else OnClickPauseBtn();
+    }
+
+    /// <summary>The mouse is free on every panel and captured while playing, on foot or at the wheel.</summary>
+    void KeepCursor()
+    {
+        bool playing = PanelShown == "none" && Time.timeScale > 0f && !(_playerController?.isDead ?? false);
+        if (thirdPersonCamera.Alive() && thirdPersonCamera!.GetComponent<ThirdPersonCamera>() is { } follow) follow.lockCursor = playing;
+        if (GameHost.Current?.FindSystem<InputSystem>() is { } input && input.CursorLocked != playing) input.CursorLocked = playing;
+    }
+}

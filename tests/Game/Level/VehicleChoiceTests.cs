@@ -1,0 +1,100 @@
+using Hookline.Engine.Core;
+using Hookline.Game.Level;
+using Xunit;
+
+namespace Hookline.Tests.Game.Level;
+
+public class VehicleChoiceTests : LevelFixture
+{
+    GamePlayController Started()
+    {
+        var c = NewLevel();
+        Seconds(0.1);
+        return c;
+    }
+
+    string Highlighted(GamePlayController c) =>
+        string.Join("", c.vehicleSelectImages.Select(i => i.color == Color.green ? "G" : i.color == Color.white ? "w" : "?"));
+
+    [Fact]
+    public void Button_1_then_start_calls_the_first_car_up_at_the_anchor_and_start_again_replaces_it()
+    {
+        var c = Started();
+        c.OnClickVehiclesBtn(1);
+        Assert.Equal("wGww", Highlighted(c));
+        c.OnClickStartGameBtn();
+        var first = c.PreviousCar!;
+        Assert.Equal("Car 1", first.name);
+        Assert.Equal(c.VehiclePos!.position, first.transform.position);
+        Assert.Equal(c.VehiclePos.rotation, first.transform.rotation);
+        c.OnClickStartGameBtn();
+        Host.RunFrames(1);
+        Assert.False(first.Alive());
+        Assert.NotSame(first, c.PreviousCar);
+        Assert.Single(GameObject.FindObjectsOfType<Transform>(), t => t.name == "Car 1");
+    }
+
+    [Fact]
+    public void Button_0_chooses_no_car_and_leaves_the_one_called_up_before_in_place()
+    {
+        var c = Started();
+        c.OnClickVehiclesBtn(1);
+        c.OnClickStartGameBtn();
+        var car = c.PreviousCar!;
+        c.OnClickVehiclesBtn(0);
+        c.OnClickStartGameBtn();
+        Host.RunFrames(1);
+        Assert.Equal("Gwww", Highlighted(c));
+        Assert.Equal(-1, c.CurrentCarNo);
+        Assert.True(car.Alive());
+        Assert.Same(car, c.PreviousCar);
+    }
+
+    [Fact]
+    public void A_paid_button_does_nothing_without_a_video_and_waits_for_the_reward_with_one()
+    {
+        var c = Started();
+        c.OnClickVehiclesBtn(1);
+        c.OnClickVehiclesBtn(3); // no video available
+        Assert.Empty(Ads.Rewards);
+        Assert.Equal("wGww", Highlighted(c));
+        Assert.Equal(0, c.CurrentCarNo);
+
+        Ads.VideoAvailable = true;
+        c.OnClickVehiclesBtn(3);
+        Assert.Equal("wGww", Highlighted(c)); // nothing moves until the video pays
+        Assert.Equal(0, c.CurrentCarNo);
+        Ads.Rewards[0]();
+        Assert.Equal("wwwG", Highlighted(c));
+        Assert.Equal(2, c.CurrentCarNo);
+        c.OnClickStartGameBtn();
+        c.OnClickStartGameBtn(); // earned once, called up again and again
+        Assert.Equal("Car 3", c.PreviousCar!.name);
+    }
+
+    [Fact]
+    public void A_reward_that_arrives_after_a_second_paid_press_goes_to_the_last_press()
+    {
+        var c = Started();
+        Ads.VideoAvailable = true;
+        c.OnClickVehiclesBtn(2);
+        c.OnClickVehiclesBtn(3);
+        Ads.Rewards[0](); // the first video pays late
+        Assert.Equal("wwwG", Highlighted(c));
+        Assert.Equal(2, c.CurrentCarNo);
+    }
+
+    [Fact]
+    public void Without_a_network_or_an_ad_manager_the_paid_buttons_do_nothing()
+    {
+        var c = Started();
+        Ads.VideoAvailable = true;
+        Device.IsNetworkReachable = false;
+        c.OnClickVehiclesBtn(2);
+        Device.IsNetworkReachable = true;
+        Hookline.Game.Ads.AdsManagerRegistry.Instance = null;
+        c.OnClickVehiclesBtn(2);
+        Assert.Empty(Ads.Rewards);
+        Assert.Equal(-1, c.CurrentCarNo);
+    }
+}
