@@ -27,6 +27,7 @@ public sealed class Frontend
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
         if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
         var input = host.AddSystem(new InputSystem(windowDevices: window));
+        host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);
         if (o.Script is not null)
@@ -38,7 +39,6 @@ public sealed class Frontend
         }
         render.Overlays.Add(host.AddSystem(new UISystem()));
         if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
-        host.AddSystem(new AudioSystem(useDevice: window));
         return new Frontend(render);
     }
 

@@ -38,7 +38,8 @@ public sealed class AudioSystem : HostSystem
     // Last: the mix takes in every sound the frame's other systems started.
     public override int Order => 1_000_000;
 
-    public AudioMixer Mixer { get; set; } = AudioMixer.CreateDefault();
+    /// <summary>A bare "Master" group until the game sets its own mixer.</summary>
+    public AudioMixer Mixer { get; set; } = new();
     /// <summary>False mutes the output; playback state still advances.</summary>
     public bool Enabled { get; set; } = true;
     /// <summary>A sound device is open and being fed.</summary>

@@ -117,8 +117,14 @@ public sealed class InputSystem : HostSystem
         {
             bool h = frame.buttons.Contains(name);
             if (!h)
-                foreach (var b in Map.GetBindings(name))
-                    if (b.Pad is { } pb ? padHeld[(int)pb] : b.Key != KeyCode.None && held[(int)b.Key]) { h = true; break; }
+            {
+                var bindings = Map.GetBindings(name);
+                for (int i = 0; i < bindings.Count && !h; i++) // indexed: no boxed enumerator each frame
+                {
+                    var b = bindings[i];
+                    h = b.Pad is { } pb ? padHeld[(int)pb] : b.Key != KeyCode.None && held[(int)b.Key];
+                }
+            }
             st.prev = st.held;
             st.held = h;
         }
@@ -127,8 +133,9 @@ public sealed class InputSystem : HostSystem
     // The held keys become the previous frame's next time, so an echoed key goes down and up with its button.
     void EchoKeys()
     {
-        foreach (var (button, key) in Map.KeyEchoes)
-            if (buttons.TryGetValue(button, out var st) && st.held) held[(int)key] = true;
+        var echoes = Map.KeyEchoes;
+        for (int i = 0; i < echoes.Count; i++)
+            if (buttons.TryGetValue(echoes[i].button, out var st) && st.held) held[(int)echoes[i].key] = true;
     }
 
     void UpdateAxes(float dt)

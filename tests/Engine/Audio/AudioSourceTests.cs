@@ -2,6 +2,7 @@ using System.Numerics;
 using Xunit;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
+using Hookline.Game.Content;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Platform;
 
@@ -138,6 +139,7 @@ public class AudioSourceTests
         using var host = TestHost.Create();
         var audio = host.GetSystem<AudioSystem>();
         audio.MixWithoutDevice = true;
+        audio.Mixer = GameSounds.CreateMixer();
         audio.Mixer.SetFloat("Sound", -6.0206f);
         var s = Source(Flat(0.5f, 0.5f));
         s.volume = 0.5f;
