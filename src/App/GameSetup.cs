@@ -1,4 +1,5 @@
 using Hookline.Game.Content;
+using Hookline.Game.Content.GamePlay;
 using Hookline.Engine.Core;
 using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
@@ -17,6 +18,10 @@ public static class GameSetup
         HookTestScene.Register(host);
         AITestScene.Register(host);
         PlayerChoice.CharacterOverride = o.Character;
+        var launch = GamePlayLaunch.Current;
+        launch.Level = o.Level;
+        launch.Character = o.Character;
+        launch.Bot = o.Bot;
         host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
     }
 }
