@@ -94,6 +94,7 @@ public partial class GamePlayController : Behaviour, ILevelController
         if (!isDebug) currentLevelNo = GameManager.Instance.currentLevel;
         else currentLevelNo -= 1;
         remainingTime = TimeLimit(currentLevelNo);
+        ShowClock();
         SpawnEnemies();
         SpawnPlayer();
         InvokeRepeating(TimerName, 1f, 1f);
@@ -181,16 +182,22 @@ public partial class GamePlayController : Behaviour, ILevelController
     void Timer()
     {
         remainingTime -= 1f;
-        float minutes = MathF.Floor(remainingTime / 60f);
-        float seconds = MathF.Floor(remainingTime % 60f);
-        if (timerText.Alive())
-            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+        ShowClock();
         if (remainingTime == 0f)
         {
             GameManager.Instance.GameStatus = "Fail";
             StartCoroutine(GameStatus());
             CancelInvoke(TimerName);
         }
+    }
+
+    /// <summary>Minutes, a colon and seconds, each without leading zeros (65 s shows as 1:5).</summary>
+    void ShowClock()
+    {
+        float minutes = MathF.Floor(remainingTime / 60f);
+        float seconds = MathF.Floor(remainingTime % 60f);
+        if (timerText.Alive())
+            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
     }
 
     public void KillEnemyCount()

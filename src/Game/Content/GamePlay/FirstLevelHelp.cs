@@ -26,10 +26,10 @@ public static class FirstLevelHelp
 
         // The tutorial overlay, shown once the instruction is closed.
         var overlay = UIFactory.CreateImage("TutorialOverlay", canvas, new Color(0f, 0f, 0f, 0.45f));
-        var hint = UIFactory.CreateText("Hint", overlay.transform, "Your cars: pick one here, then CALL CAR (or C).\nF gets you in and out.", 40, Color.white);
-        hint.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-60f, -300f), new Vector2(900f, 140f), new Vector2(1f, 1f));
+        var hint = UIFactory.CreateText("Hint", overlay.transform, "Your cars: pick one here, then CALL CAR (or C).\nF gets you in and out.", 36, Color.white, TextAnchor.MiddleRight);
+        hint.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -330f), new Vector2(1100f, 120f), new Vector2(1f, 1f));
         var gotIt = UIFactory.CreateButton("GotItBtn", overlay.transform, "GOT IT", new Vector2(300f, 90f), Color.Hex("#ffb02e"), Color.Hex("#1b1207"), 40);
-        gotIt.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(300f, 90f));
+        gotIt.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-40f, -460f), new Vector2(300f, 90f), new Vector2(1f, 1f));
         // The controls taught sit above the dim layer until the overlay ends.
         var controls = new GameObject("TutorialControls", overlay.transform).AddComponent<RectTransform>().Stretch();
         var hudCanvas = c.vehicleSelectImages.Length > 0 ? c.vehicleSelectImages[0].rectTransform.canvas : null;

@@ -89,7 +89,8 @@ public static class GamePlayScene
         var mapObject = new GameObject("MiniMap");
         var map = mapObject.AddComponent<MiniMap>();
         map.markerLayer = GameLayers.MiniMap;
-        map.drawnLayers = (1 << GameLayers.Ground) | (1 << GameLayers.Building);
+        // The city and the cars; people show as their marks only.
+        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile));
         map.target = c.thirdPersonCamera!.transform;
         c._miniMap = map;
         foreach (var cam in new[] { c.thirdPersonCamera, c.VehicleCamera })
