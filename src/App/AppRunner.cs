@@ -46,7 +46,7 @@ public sealed class AppRunner
         {
             trace?.Dispose();
             host?.Dispose();
-            Log.CloseFiles();
+            host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
         }
     }
 

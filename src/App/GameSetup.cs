@@ -1,5 +1,4 @@
 using Hookline.Game.Content;
-using Hookline.Game.Content.GamePlay;
 using Hookline.Engine.Core;
 using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
@@ -17,11 +16,7 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         AITestScene.Register(host);
-        PlayerChoice.CharacterOverride = o.Character;
-        var launch = GamePlayLaunch.Current;
-        launch.Level = o.Level;
-        launch.Character = o.Character;
-        launch.Bot = o.Bot;
-        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = o.Level ?? 0, Bot = o.Bot };
+        host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }
 }

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AITestRunTests
 {
     [Fact]

@@ -2,10 +2,12 @@ using System.Text.Json;
 using Hookline.App;
 using Hookline.Engine.Platform;
 using Hookline.Game.Session;
+using Hookline.Tests.Support;
 using Xunit;
 
 namespace Hookline.Tests.App;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class GamePlayRunTests
 {
     static List<JsonElement> Trace(string path) =>
@@ -45,10 +47,10 @@ public class GamePlayRunTests
         Assert.Equal(550, lines[^1].GetProperty("coins").GetInt32());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_level_scene_draws_in_a_real_window_with_its_hud()
     {
-        if (!WindowRun.DisplayAvailable()) return;
+        Display.Require();
         var data = WindowRun.TempDir("hookline-level-window");
         var shot = Path.Combine(data, "level.png");
         var r = WindowRun.Run(TimeSpan.FromSeconds(180), "--scene", "GamePlay", "--level", "2", "--bot", "--seconds", "4", "--fixed-step",

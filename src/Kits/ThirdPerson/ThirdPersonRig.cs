@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 
@@ -16,6 +17,8 @@ public sealed record ThirdPersonRigOptions
     public float maxHealth { get; init; } = 100f;
     public int damage { get; init; } = 20;
     public float fireRate { get; init; } = 0.15f;
+    /// <summary>The sound of a shot; the kit has none of its own.</summary>
+    public AudioClip? shotClip { get; init; }
     /// <summary>The gun's muzzle; when null, a "Muzzle" child of the rig's weapon socket (or of the chest) is made.</summary>
     public Transform? muzzle { get; init; }
     /// <summary>"Player" unless the scene wants another layer.</summary>
@@ -77,6 +80,7 @@ public static class ThirdPersonRig
         shooter.damage = Math.Max(1, o.damage);
         shooter.fireRate = o.fireRate;
         if (o.muzzle is not null) shooter.muzzle = o.muzzle;
+        if (o.shotClip is not null) shooter.shotClip = o.shotClip;
 
         if (root.GetComponent<RenderInterpolation>() is null) root.AddComponent<RenderInterpolation>();
 

@@ -37,6 +37,7 @@ public sealed class ThirdPersonShooter : Behaviour
     public float tracerTime = 0.05f;
     public float tracerWidth = 0.02f;
     public Color tracerColor = new(1f, 0.88f, 0.55f, 0.9f);
+    /// <summary>The sound of a shot; none without one.</summary>
     public AudioClip? shotClip;
     public float shotVolume = 0.6f;
     /// <summary>Seconds the character keeps facing the camera after a shot.</summary>
@@ -189,9 +190,10 @@ public sealed class ThirdPersonShooter : Behaviour
             sparks!.transform.SetPositionAndRotation(h.point + n * 0.02f, Quat.LookRotation(n));
             sparks.Play();
         }
+        if (shotClip is null) return;
         audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         audioSource.playOnAwake = false;
-        audioSource.PlayOneShot(shotClip ?? Sfx.Shot, shotVolume);
+        audioSource.PlayOneShot(shotClip, shotVolume);
     }
 
     static ParticleSystem MakeParticles(string name, Transform parent, ParticlePreset preset)

@@ -59,6 +59,7 @@ public class CharacterTests
         Assert.Same(rig.weaponSocket, hook.GunHolder!.transform.parent);
         Assert.NotNull(hook.GunHolder.GetComponent<MeshRenderer>()!.mesh);
         Assert.Same(ch.GetComponent<ThirdPersonShooter>()!.Muzzle.parent, hook.GunHolder.transform);
+        Assert.Same(GameSounds.Shot, ch.GetComponent<ThirdPersonShooter>()!.shotClip); // the kit has no sound of its own
         Assert.Same(rig.GetBone(HumanBone.LeftHand), hook.rope!.transform.parent);
         Assert.IsType<RopeRenderer>(hook.rope);
         Assert.Equal(GameTags.Vehicle, hook.vehicleTag);

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class VehicleChoiceTests : LevelFixture
 {
     GamePlayController Started()

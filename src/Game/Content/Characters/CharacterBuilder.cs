@@ -69,6 +69,7 @@ public static class CharacterBuilder
             sprintSpeed = info.runSpeed + 2.5f,
             damage = info.weapon.damage,
             fireRate = info.weapon.fireRate,
+            shotClip = GameSounds.Shot,
             muzzle = muzzle,
             layer = GameLayers.Player,
             tag = GameTags.Player,

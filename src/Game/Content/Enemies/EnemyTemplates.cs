@@ -66,6 +66,7 @@ public static class EnemyTemplates
 
     public static GameObject Build(EnemyType type)
     {
+        EnemyPhysics.Configure();
         var look = Look(type);
         var root = new GameObject(type switch
         {

@@ -67,6 +67,6 @@ public static class FirstLevelHelp
         type.sound = panel.gameObject.AddComponent<AudioSource>();
         type.sound.playOnAwake = false;
         type.sound.volume = 0.25f;
-        type.letterSound = Sfx.Click;
+        type.letterSound = GameSounds.Click;
     }
 }

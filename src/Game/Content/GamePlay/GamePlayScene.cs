@@ -29,11 +29,11 @@ public static class GamePlayScene
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
-    public static void Build()
+    public static void Build(SceneArgs sceneArgs)
     {
+        var args = GameSceneArgs.Of(sceneArgs);
         SaveStartup.Initialize();
-        var launch = GamePlayLaunch.Current;
-        launch.HandOver(GameManager.Instance);
+        GamePlayLaunch.Current.HandOver(args, GameManager.Instance);
 
         var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), new CityBuildOptions());
         var controllerObject = new GameObject("GamePlayController");
@@ -61,7 +61,7 @@ public static class GamePlayScene
         controllerObject.AddComponent<LevelActors>().controller = c;
         BuildFpsDisplay();
         if (GameManager.Instance.currentLevel == 0) FirstLevelHelp.Build(c);
-        if (launch.Bot) controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>().controller = c;
+        if (args.Bot) controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>().controller = c;
     }
 
     static void BuildCameras(GamePlayController c)

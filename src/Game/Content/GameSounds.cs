@@ -1,20 +1,45 @@
-namespace Hookline.Engine.Audio;
+using Hookline.Engine.Audio;
+using static Hookline.Engine.Audio.Synth;
+
+namespace Hookline.Game.Content;
 
 /// <summary>
 /// The game's sounds, synthesised in code so nothing ships as a file. Every clip is made from fixed
 /// seeds and formulas: the same samples on every run. Clips are built on first use and shared.
 /// </summary>
-public static class Sfx
+public static class GameSounds
 {
-    public const int Rate = AudioClip.DefaultFrequency;
+    /// <summary>Every sound of the game, by name.</summary>
+    public static SoundBank Bank { get; } = new SoundBank()
+        .Add("Click", () => Render("Click", 0.035, ClickWave()))
+        .Add("Shot", () => Render("Shot", 0.35, Gunshot(0.018f, 0.07f, 0f, 150f, 1)))
+        .Add("RifleShot", () => Render("RifleShot", 0.6, Gunshot(0.012f, 0.13f, 0.28f, 110f, 2)))
+        .Add("RopeThrow", () => Render("RopeThrow", 0.45, Swoosh(0.45f, 500f, 2600f, 3, zip: true)))
+        .Add("Impact", () => Render("Impact", 0.4, ImpactWave()))
+        .Add("Hit", () => Render("Hit", 0.18, HitWave()))
+        .Add("Coin", () => Render("Coin", 0.45, CoinWave()))
+        .Add("EngineHum", () => Render("EngineHum", 1.0, EngineWave(), loopable: true, normalise: 0.6f))
+        .Add("Whoosh", () => Render("Whoosh", 0.5, Swoosh(0.5f, 1400f, 300f, 4, zip: false)))
+        .Add("Footstep", () => Render("Footstep", 0.14, FootstepWave(), normalise: 0.55f))
+        .Add("Music", MakeMusic);
 
-    public static readonly IReadOnlyList<string> Names = new[]
+    public const string MixerName = "GameMixer";
+
+    /// <summary>The game's mixer: "Master" with "Sound" and "Music" under it, each volume exposed under its own name.</summary>
+    public static AudioMixer CreateMixer()
     {
-        "Click", "Shot", "RifleShot", "RopeThrow", "Impact", "Hit", "Coin", "EngineHum", "Whoosh", "Footstep", "Music",
-    };
+        var m = new AudioMixer(MixerName);
+        m.ExposeVolume("Master", m.Master);
+        m.ExposeVolume("Sound", m.AddGroup("Sound"));
+        m.ExposeVolume("Music", m.AddGroup("Music"));
+        m.DefaultGroup = m.FindGroup("Sound")!;
+        return m;
+    }
 
-    static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
-    static readonly object gate = new();
+    public static IReadOnlyList<string> Names => Bank.Names;
+    public static AudioClip Get(string name) => Bank.Get(name);
+    /// <summary>A freshly synthesised copy of a named clip.</summary>
+    public static AudioClip Generate(string name) => Bank.Generate(name);
 
     public static AudioClip Click => Get("Click");
     public static AudioClip Shot => Get("Shot");
@@ -29,97 +54,6 @@ public static class Sfx
     public static AudioClip Footstep => Get("Footstep");
     /// <summary>Four bars of chords at 100 beats a minute, looping seamlessly.</summary>
     public static AudioClip Music => Get("Music");
-
-    public static AudioClip Get(string name)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(name, out var c)) cache[name] = c = Generate(name);
-            return c;
-        }
-    }
-
-    /// <summary>A freshly synthesised copy of a named clip.</summary>
-    public static AudioClip Generate(string name) => name switch
-    {
-        "Click" => Make(name, 0.035, ClickWave()),
-        "Shot" => Make(name, 0.35, Gunshot(0.018f, 0.07f, 0f, 150f, 1)),
-        "RifleShot" => Make(name, 0.6, Gunshot(0.012f, 0.13f, 0.28f, 110f, 2)),
-        "RopeThrow" => Make(name, 0.45, Swoosh(0.45f, 500f, 2600f, 3, zip: true)),
-        "Impact" => Make(name, 0.4, ImpactWave()),
-        "Hit" => Make(name, 0.18, HitWave()),
-        "Coin" => Make(name, 0.45, CoinWave()),
-        "EngineHum" => Make(name, 1.0, EngineWave(), loopable: true, normalise: 0.6f),
-        "Whoosh" => Make(name, 0.5, Swoosh(0.5f, 1400f, 300f, 4, zip: false)),
-        "Footstep" => Make(name, 0.14, FootstepWave(), normalise: 0.55f),
-        "Music" => MakeMusic(),
-        _ => throw new ArgumentException($"No sound named \"{name}\"", nameof(name)),
-    };
-
-    // ---- building blocks ----
-
-    /// <summary>Seeded white noise −1..1 (xorshift): the same stream for the same seed, everywhere.</summary>
-    struct Noise
-    {
-        uint s;
-        public Noise(uint seed) => s = seed == 0 ? 0x9E3779B9u : seed;
-        public float Next()
-        {
-            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
-            return (s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>One-pole low-pass; the high-pass is the input minus it.</summary>
-    struct OnePole
-    {
-        float y;
-        public float Low(float x, float cutoff) { y += (1f - MathF.Exp(-MathF.Tau * cutoff / Rate)) * (x - y); return y; }
-    }
-
-    /// <summary>State-variable band-pass, cheap to sweep.</summary>
-    struct BandPass
-    {
-        float low, band;
-        public float Run(float x, float centre, float q)
-        {
-            float f = 2f * MathF.Sin(MathF.PI * Math.Min(centre, Rate / 6f) / Rate);
-            low += f * band;
-            float high = x - low - q * band;
-            band += f * high;
-            return band;
-        }
-    }
-
-    static float Decay(float t, float tau) => MathF.Exp(-t / tau);
-
-    /// <summary>Runs a generator once per sample, in order (it keeps filter state), and scales to a peak.</summary>
-    static AudioClip Make(string name, double seconds, Func<float, float> wave, bool loopable = false, float normalise = 0.8f)
-    {
-        int n = (int)Math.Round(seconds * Rate);
-        var data = new float[n];
-        for (int i = 0; i < n; i++) data[i] = wave(i / (float)Rate);
-        Normalise(data, normalise);
-        if (!loopable) FadeEdges(data);
-        return new AudioClip(name, data) { loopable = loopable };
-    }
-
-    static void Normalise(float[] data, float peak)
-    {
-        float max = 0f;
-        foreach (var x in data) max = MathF.Max(max, MathF.Abs(x));
-        if (max <= 0f) return;
-        float k = peak / max;
-        for (int i = 0; i < data.Length; i++) data[i] *= k;
-    }
-
-    /// <summary>A few milliseconds of fade at both ends so starts and stops do not click.</summary>
-    static void FadeEdges(float[] data)
-    {
-        int inN = Math.Min(data.Length / 4, 44), outN = Math.Min(data.Length / 4, 220);
-        for (int i = 0; i < inN; i++) data[i] *= i / (float)inN;
-        for (int i = 0; i < outN; i++) data[data.Length - 1 - i] *= i / (float)outN;
-    }
 
     // ---- the sounds (each builder returns a fresh generator with its own state) ----
 
@@ -220,8 +154,6 @@ public static class Sfx
     // C, G, A minor, F: one chord a bar, roots an octave below for the bass.
     static readonly int[][] Chords = { new[] { 60, 64, 67 }, new[] { 55, 59, 62 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 } };
     static readonly int[] Roots = { 48, 43, 45, 41 };
-
-    static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
     /// <summary>
     /// A soft pad, a plucked bass on every beat and a quiet off-beat tick. Notes ringing past the end

@@ -1,11 +1,11 @@
 using Xunit;
-using Hookline.Engine.Audio;
+using Hookline.Game.Content;
 
-namespace Hookline.Tests.Engine.Audio;
+namespace Hookline.Tests.Game.Content;
 
-public class SfxTests
+public class GameSoundsTests
 {
-    public static IEnumerable<object[]> Clips => Sfx.Names.Select(n => new object[] { n });
+    public static IEnumerable<object[]> Clips => GameSounds.Names.Select(n => new object[] { n });
 
     static float Rms(ReadOnlySpan<float> x)
     {
@@ -18,8 +18,8 @@ public class SfxTests
     [MemberData(nameof(Clips))]
     public void Every_sound_is_audible_in_range_and_the_same_each_time(string name)
     {
-        var a = Sfx.Generate(name);
-        var b = Sfx.Generate(name);
+        var a = GameSounds.Generate(name);
+        var b = GameSounds.Generate(name);
         Assert.Equal(name, a.name);
         Assert.Equal(44100, a.frequency);
         Assert.InRange(a.length, 0.02f, 20f);
@@ -28,13 +28,13 @@ public class SfxTests
         float peak = 0f;
         foreach (var v in a.Data) { Assert.True(float.IsFinite(v)); peak = MathF.Max(peak, MathF.Abs(v)); }
         Assert.InRange(peak, 0.3f, 1f);
-        Assert.Same(Sfx.Get(name), Sfx.Get(name));
+        Assert.Same(GameSounds.Get(name), GameSounds.Get(name));
     }
 
     [Fact]
     public void Looping_sounds_join_without_a_jump_and_one_shots_fade_out()
     {
-        foreach (var clip in new[] { Sfx.EngineHum, Sfx.Music })
+        foreach (var clip in new[] { GameSounds.EngineHum, GameSounds.Music })
         {
             Assert.True(clip.loopable);
             var d = clip.Data;
@@ -43,16 +43,16 @@ public class SfxTests
             float near = MathF.Max(MathF.Abs(d[1] - d[0]), MathF.Abs(d[^1] - d[^2]));
             Assert.True(seam <= 2f * near + 1e-3f, $"{clip.name}: seam step {seam} against {near} beside it");
         }
-        Assert.Equal(0f, Sfx.Shot.Data[^1]);
-        Assert.Equal(0f, Sfx.Coin.Data[0]);
-        Assert.InRange(Sfx.Music.length, 9.5f, 9.7f); // four bars at 100 beats a minute
+        Assert.Equal(0f, GameSounds.Shot.Data[^1]);
+        Assert.Equal(0f, GameSounds.Coin.Data[0]);
+        Assert.InRange(GameSounds.Music.length, 9.5f, 9.7f); // four bars at 100 beats a minute
     }
 
     [Fact]
     public void Different_sounds_differ()
     {
-        Assert.False(Sfx.Shot.Data.SequenceEqual(Sfx.RifleShot.Data));
-        Assert.NotEqual(Sfx.Whoosh.samples, Sfx.RopeThrow.samples);
-        Assert.Throws<ArgumentException>(() => Sfx.Generate("Trumpet"));
+        Assert.False(GameSounds.Shot.Data.SequenceEqual(GameSounds.RifleShot.Data));
+        Assert.NotEqual(GameSounds.Whoosh.samples, GameSounds.RopeThrow.samples);
+        Assert.Throws<ArgumentException>(() => GameSounds.Generate("Trumpet"));
     }
 }
