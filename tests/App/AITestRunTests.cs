@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AITestRunTests
 {
     [Fact]

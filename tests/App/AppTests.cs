@@ -8,6 +8,7 @@ using Hookline.Game.Session;
 
 namespace Hookline.Tests.App;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AppTests
 {
     [Theory]

@@ -7,16 +7,6 @@ namespace Hookline.Tests.App;
 /// <summary>Runs the real App in a window when a display is present (CI: Xvfb).</summary>
 public static class WindowRun
 {
-    /// <summary>True when a window can open. With HOOKLINE_REQUIRE_DISPLAY=1 a missing display fails the test.</summary>
-    public static bool DisplayAvailable()
-    {
-        bool have = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!have && Environment.GetEnvironmentVariable("HOOKLINE_REQUIRE_DISPLAY") == "1")
-            Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but no display is available (run under xvfb-run)");
-        return have;
-    }
-
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Starts the built App as its own process and waits for it to quit.</summary>
