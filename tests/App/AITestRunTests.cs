@@ -43,10 +43,9 @@ public class AITestRunTests
         Assert.Contains(lines, l => l.GetProperty("enemies").EnumerateArray().Any(e => e.GetProperty("currentState").GetString() == "Chase"));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_AI_test_draws_in_a_real_window_and_F4_lays_the_inspector_over_it()
     {
-        if (!WindowRun.DisplayAvailable()) return;
         var data = WindowRun.TempDir("hookline-aitest-window");
         var script = Path.Combine(data, "f4.txt");
         File.WriteAllText(script, "0.5 tap F4\n");
