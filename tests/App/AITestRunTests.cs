@@ -42,10 +42,15 @@ public class AITestRunTests
         for (int i = 0; i < 3; i += 2) Assert.InRange(p1[i].GetDouble() - p0[i].GetDouble(), -0.5, 0.5);
         Assert.Contains(lines, l => l.GetProperty("enemies").EnumerateArray().Any(e => e.GetProperty("currentState").GetString() == "Chase"));
     }
+}
 
+// An App process of its own: it shares nothing with this process, so it runs beside the other collections.
+public class AITestWindowTests
+{
     [WindowFact]
     public void The_AI_test_draws_in_a_real_window_and_F4_lays_the_inspector_over_it()
     {
+        Display.Require();
         var data = WindowRun.TempDir("hookline-aitest-window");
         var script = Path.Combine(data, "f4.txt");
         File.WriteAllText(script, "0.5 tap F4\n");
