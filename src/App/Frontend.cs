@@ -7,6 +7,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Physics;
+using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Content;
 using Hookline.Kits.TouchControls;
 
@@ -54,7 +55,8 @@ public sealed class Frontend
     public void AfterFrame()
     {
         if (render.WindowShouldClose) CloseRequested = true;
-        if (Input.GetKeyDown(KeyCode.Escape)) CloseRequested = true;
+        // In a level Esc pauses; everywhere else it quits.
+        if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.GetActiveScene().name != GamePlayScene.Name) CloseRequested = true;
         if (!render.HasWindow) return;
         if (Input.GetKeyDown(KeyCode.F11)) Screen.fullScreenRequested = true;
         if (Input.GetKeyDown(KeyCode.F12))
