@@ -1,3 +1,4 @@
+using Hookline.Tests.Support;
 using System.Diagnostics;
 using Xunit;
 using Hookline.App;
@@ -19,6 +20,9 @@ public static class WindowRun
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
+        // First, so a test's own arguments (a missing value at the end, say) read as they were written.
+        if (!args.Contains("--catalogue-url"))
+            foreach (var a in TestNetwork.AppArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
