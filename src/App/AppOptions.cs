@@ -27,6 +27,9 @@ public sealed class AppOptions
     /// <summary>The script of <see cref="InputFile"/>, read by <see cref="CheckPaths"/>.</summary>
     public ScriptedInput? Script;
     public int? Character;
+    /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
+    public int? Level;
+    public bool Bot;
     public bool Help;
     public int Width = 1280, Height = 720;
 
@@ -57,6 +60,8 @@ public sealed class AppOptions
         "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
         "  --input FILE        play a scripted input (see README.md)",
         "  --character N       the character to play (0 to 4)",
+        "  --level N           with --scene GamePlay: the level to play (1 to 10)",
+        "  --bot               a bot plays the level through the game's input",
         "  --size WxH          window size (default 1280x720, at most 16384x16384)",
         "  --help              this text",
         "",
@@ -114,6 +119,8 @@ public sealed class AppOptions
                 case "--trace": o.TraceFile = NextPath(); break;
                 case "--input": o.InputFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
+                case "--level": o.Level = NextInt(1, 10); break;
+                case "--bot": o.Bot = true; break;
                 case "--size":
                     {
                         var s = Next();

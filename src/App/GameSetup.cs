@@ -16,7 +16,7 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         AITestScene.Register(host);
-        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character };
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = o.Level ?? 0, Bot = o.Bot };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
     }
 }

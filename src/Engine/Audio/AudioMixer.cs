@@ -38,8 +38,8 @@ public sealed class AudioMixerGroup
 }
 
 /// <summary>
-/// Groups (buses) with volumes in decibels, set by name through exposed parameters, as the settings
-/// panel does for "Sound" and "Music". −80 dB is silence; otherwise the gain is 10^(dB/20).
+/// Groups (buses) with volumes in decibels, set by name through exposed parameters, as a game's settings
+/// panel does for its volumes. −80 dB is silence; otherwise the gain is 10^(dB/20).
 /// </summary>
 public sealed class AudioMixer
 {

@@ -9,8 +9,14 @@ public sealed record GameSceneArgs : SceneArgs
     /// <summary>The character asked for (--character N); scenes that play one use it when it is in range.</summary>
     public int? Character { get; init; }
 
-    /// <summary>The level a level scene builds (the level loop passes it with its load).</summary>
+    /// <summary>
+    /// The level (from 1) a direct start of the gameplay scene plays; 0 plays the session's level. The
+    /// first gameplay scene of a run hands it to the session, after which the session decides (next, retry).
+    /// </summary>
     public int Level { get; init; }
+
+    /// <summary>A bot plays the character (--bot).</summary>
+    public bool Bot { get; init; }
 
     /// <summary>The Sandbox city's seed; the same seed always gives the same city.</summary>
     public int CitySeed { get; init; } = 1;

@@ -14,6 +14,7 @@ public static class GameScenes
         host.Scenes.Register(nameof(Scene.MainMenu), MainMenuScene.Build);
         host.Scenes.Register(nameof(Scene.playerSelection), PlayerSelectionScene.Build);
         host.Scenes.Register(nameof(Scene.LevelSelection), LevelSelectionScene.Build);
+        GamePlay.GamePlayScene.Register(host);
     }
 
     /// <summary>The scenes whose screens answer Esc themselves (back, pause, or the question before quitting).</summary>
