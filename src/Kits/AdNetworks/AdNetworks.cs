@@ -53,6 +53,16 @@ public sealed class AdNetworks : HostSystem
 
     internal void CountShown(AdFormat format) => Shown[format]++;
 
+    /// <summary>What the game asked of the networks and when, by the networks' clock (the latest 10,000).</summary>
+    public IReadOnlyList<(double at, string what)> Journal => journal;
+    readonly List<(double at, string what)> journal = new();
+
+    internal void Note(string what)
+    {
+        if (journal.Count >= 10000) journal.RemoveRange(0, 5000);
+        journal.Add((Now(), what));
+    }
+
     /// <summary>Either network holds an ad of the format ready to show.</summary>
     public bool IsReady(AdFormat format) => First.HoldsReady(format) || Second.HoldsReady(format);
 

@@ -134,6 +134,7 @@ public sealed class BannerView
     {
         ArgumentNullException.ThrowIfNull(request);
         if (Destroyed) return;
+        network.hub.Note("first load Banner");
         int serial = ++loadSerial;
         network.Fetch(() =>
         {

@@ -22,6 +22,7 @@ public sealed class AdmobNetwork
     /// </summary>
     public void Initialize(Action<InitializationStatus> onComplete)
     {
+        hub.Note("first init");
         if (!Settings.enabled) return;
         hub.After(Settings.initSeconds, () =>
         {
@@ -45,6 +46,7 @@ public sealed class AdmobNetwork
     {
         ArgumentNullException.ThrowIfNull(request);
         var ad = new RewardedInterstitialAd(this, adUnitId);
+        hub.Note("first load RewardedInterstitial");
         Fetch(() => { ad.MarkLoaded(); Track(ad); hub.Raise(() => callback(ad, null)); },
               e => hub.Raise(() => callback(null, e)));
     }
@@ -54,6 +56,7 @@ public sealed class AdmobNetwork
     {
         ArgumentNullException.ThrowIfNull(request);
         var ad = new AppOpenAd(this, adUnitId, orientation);
+        hub.Note("first load AppOpen");
         Fetch(() => { ad.MarkLoaded(); ad.LoadedAt = hub.Now(); Track(ad); hub.Raise(() => callback(ad, null)); },
               e => hub.Raise(() => callback(null, e)));
     }
@@ -100,6 +103,7 @@ public abstract class AdmobAd
     {
         ArgumentNullException.ThrowIfNull(request);
         if (state is State.Destroyed) return;
+        Hub.Note($"first load {Format}");
         state = State.Loading;
         network.Fetch(() =>
         {
@@ -117,6 +121,7 @@ public abstract class AdmobAd
     /// <summary>Why this ad cannot be shown now, or null; a show that may go ahead uses the ad up.</summary>
     protected AdError? TryStartShow()
     {
+        Hub.Note($"first show {Format}");
         var why = state switch
         {
             State.Loaded => null,

@@ -50,6 +50,7 @@ public sealed class VidraNetwork
 
     public void Initialize(string gameId, bool testMode, IVidraInitializationListener listener)
     {
+        hub.Note("second init");
         if (!Settings.enabled) return;
         TestMode = testMode;
         hub.After(Settings.initSeconds, () =>
@@ -69,6 +70,7 @@ public sealed class VidraNetwork
     public void Load(string adUnitId, IVidraLoadListener listener)
     {
         var s = Settings;
+        hub.Note($"second load {adUnitId}");
         hub.After(s.loadSeconds, () =>
         {
             (VidraLoadError, string)? failure =
@@ -91,6 +93,7 @@ public sealed class VidraNetwork
 
     public void Show(string adUnitId, IVidraShowListener listener)
     {
+        hub.Note($"second show {adUnitId}");
         (VidraShowError, string)? failure =
             !IsInitialized ? (VidraShowError.NOT_INITIALIZED, "The SDK is not initialised")
             : !ready.Contains(adUnitId) ? (VidraShowError.NOT_READY, "No loaded ad for this unit")
