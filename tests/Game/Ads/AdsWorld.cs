@@ -57,7 +57,7 @@ public sealed class AdsWorld : IDisposable
         RunToSchedule();
         Run(8.5);
         if (Networks.Presenter.Busy) Click();
-        Run(0.5);
+        Run(1);
         return this;
     }
 
