@@ -51,10 +51,10 @@ public static class HookTestAllocBench
     static void Measure(string what, int frames, string data, string? play, bool types)
     {
         var o = AppOptions.Parse(new[] { "--headless", "--scene", "HookTest", "--data-dir", data, "--seed", "1" });
+        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
         DataDirectory.Root = data;
         DataDirectory.EnsureExists();
         Rng.InitState(o.Seed);
-        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
         GameSetup.Configure(host, o);
         Frontend.Create(host, o);
         var input = host.GetSystem<InputSystem>();

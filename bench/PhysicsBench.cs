@@ -31,6 +31,7 @@ public static class PhysicsBench
     static void Measure(string label, int steps, int bodies, int agents, int seed, bool print = true)
     {
         using var host = new GameHost(new FixedClock(0.02), new FakeDevice());
+        host.AddSystem(new PhysicsWorld());
         var rng = new Random(seed);
         int statics = BuildCity(rng);
         for (int i = 0; i < bodies; i++) Dynamic(rng, i);
@@ -62,6 +63,7 @@ public static class PhysicsBench
     static void Queries(int seed)
     {
         using var host = new GameHost(new FixedClock(0.02), new FakeDevice());
+        host.AddSystem(new PhysicsWorld());
         var rng = new Random(seed);
         BuildCity(rng);
         for (int i = 0; i < 50; i++) Dynamic(rng, i);

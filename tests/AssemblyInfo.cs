@@ -1,2 +1,2 @@
-// The engine keeps a current host and process-wide records; tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test collections run in parallel: every host owns its state. Tests of the process-wide records
+// share ProcessRecordsCollection and window tests share WindowCollection, each one test at a time.

@@ -28,6 +28,9 @@ public sealed class AppOptions
     /// <summary>The script of <see cref="InputFile"/>, read by <see cref="CheckPaths"/>.</summary>
     public ScriptedInput? Script;
     public int? Character;
+    /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
+    public int? Level;
+    public bool Bot;
     public string? AdsConfigFile;
     public bool AdsOff;
     /// <summary>The ad networks' settings: --ads-config's file (read by <see cref="CheckPaths"/>), then --ads off.</summary>
@@ -62,6 +65,8 @@ public sealed class AppOptions
         "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
         "  --input FILE        play a scripted input (see README.md)",
         "  --character N       the character to play (0 to 4)",
+        "  --level N           with --scene GamePlay: the level to play (1 to 10)",
+        "  --bot               a bot plays the level through the game's input",
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
         "  --size WxH          window size (default 1280x720, at most 16384x16384)",
@@ -121,6 +126,8 @@ public sealed class AppOptions
                 case "--trace": o.TraceFile = NextPath(); break;
                 case "--input": o.InputFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
+                case "--level": o.Level = NextInt(1, 10); break;
+                case "--bot": o.Bot = true; break;
                 case "--ads-config": o.AdsConfigFile = NextPath(); break;
                 case "--ads":
                     {

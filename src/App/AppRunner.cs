@@ -46,7 +46,7 @@ public sealed class AppRunner
         {
             trace?.Dispose();
             host?.Dispose();
-            Log.CloseFiles();
+            host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
         }
     }
 
@@ -96,7 +96,13 @@ public sealed class AppRunner
         var pacer = o.Headless || o.FixedStep ? null : new FramePacer(1.0 / 60.0);
         while (true)
         {
-            pacer?.Wait();
+            if (pacer is not null)
+            {
+                // The game may ask for its own rate (Application.targetFrameRate); 60 otherwise.
+                int rate = Application.targetFrameRate;
+                pacer.FrameSeconds = rate > 0 ? 1.0 / rate : 1.0 / 60.0;
+                pacer.Wait();
+            }
             bool last = IsLastFrame();
             if (last && o.Screenshot is not null) frontend.RequestScreenshot(o.Screenshot);
             PlanSceneScreenshot();
@@ -142,6 +148,7 @@ public sealed class AppRunner
     /// <summary>Keeps a real-time window at about 60 frames a second instead of spinning the CPU.</summary>
     sealed class FramePacer(double frameSeconds)
     {
+        public double FrameSeconds = frameSeconds;
         readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
         double next;
 
@@ -154,7 +161,7 @@ public sealed class AppRunner
                 if (ms > 2) Thread.Sleep((int)(ms - 1));
                 while (watch.Elapsed.TotalSeconds < next) Thread.SpinWait(64);
             }
-            next = Math.Max(next + frameSeconds, watch.Elapsed.TotalSeconds - frameSeconds);
+            next = Math.Max(next + FrameSeconds, watch.Elapsed.TotalSeconds - FrameSeconds);
         }
     }
 

@@ -5,12 +5,15 @@ using Hookline.Engine.UI;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Engine.Animation;
+using Hookline.Engine.Physics;
+using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Content;
 using Hookline.Kits.TouchControls;
 
 namespace Hookline.App;
 
-/// <summary>The engine systems of a run: window or headless drawing, input devices or script, UI, audio; the game's content in them.</summary>
+/// <summary>The engine systems of a run: physics, animation, window or headless drawing, input devices or script, UI, audio; the game's content in them.</summary>
 public sealed class Frontend
 {
     readonly RenderSystem render;
@@ -19,20 +22,13 @@ public sealed class Frontend
 
     public static Frontend Create(GameHost host, AppOptions o)
     {
-        var render = o.Headless ? new RenderSystem() : new RenderSystem(RaylibBackend.Open);
-        host.AddSystem(render);
-        if (!o.Headless)
-        {
-            render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
-            InputSystem.UseWindowDevices = true;
-            AudioSystem.UseDevice = true;
-        }
-        else
-        {
-            InputSystem.UseWindowDevices = false;
-            AudioSystem.UseDevice = false;
-        }
-        var input = host.GetSystem<InputSystem>();
+        bool window = !o.Headless;
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new AnimationSystem());
+        var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
+        if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
+        var input = host.AddSystem(new InputSystem(windowDevices: window));
+        host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);
         if (o.Script is not null)
@@ -42,9 +38,8 @@ public sealed class Frontend
             catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
             input.Script = o.Script;
         }
-        render.Overlays.Add(host.GetSystem<UISystem>());
+        render.Overlays.Add(host.AddSystem(new UISystem()));
         if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
-        host.GetSystem<AudioSystem>();
         return new Frontend(render);
     }
 
@@ -60,7 +55,8 @@ public sealed class Frontend
     public void AfterFrame()
     {
         if (render.WindowShouldClose) CloseRequested = true;
-        if (Input.GetKeyDown(KeyCode.Escape)) CloseRequested = true;
+        // In a level Esc pauses; everywhere else it quits.
+        if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.GetActiveScene().name != GamePlayScene.Name) CloseRequested = true;
         if (!render.HasWindow) return;
         if (Input.GetKeyDown(KeyCode.F11)) Screen.fullScreenRequested = true;
         if (Input.GetKeyDown(KeyCode.F12))

@@ -17,8 +17,8 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         AITestScene.Register(host);
-        PlayerChoice.CharacterOverride = o.Character;
-        host.GetSystem<CrossPromoSettings>().DebugServerPath = o.CatalogueUrl;
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = o.Level ?? 0, Bot = o.Bot };
+        host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
         host.AddSystem(new AdNetworks(o.AdsSettings));
     }
 

@@ -1,3 +1,4 @@
+using Hookline.Tests.Support;
 using System.Diagnostics;
 using Xunit;
 using Hookline.App;
@@ -7,16 +8,6 @@ namespace Hookline.Tests.App;
 /// <summary>Runs the real App in a window when a display is present (CI: Xvfb).</summary>
 public static class WindowRun
 {
-    /// <summary>True when a window can open. With HOOKLINE_REQUIRE_DISPLAY=1 a missing display fails the test.</summary>
-    public static bool DisplayAvailable()
-    {
-        bool have = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!have && Environment.GetEnvironmentVariable("HOOKLINE_REQUIRE_DISPLAY") == "1")
-            Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but no display is available (run under xvfb-run)");
-        return have;
-    }
-
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Starts the built App as its own process and waits for it to quit.</summary>
@@ -29,6 +20,9 @@ public static class WindowRun
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
+        // First, so a test's own arguments (a missing value at the end, say) read as they were written.
+        if (!args.Contains("--catalogue-url"))
+            foreach (var a in TestNetwork.AppArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -3,12 +3,13 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-public class WindowTests
+// Each run is an App process with a window of its own, so the classes run beside each other.
+public class MenuWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void Boot_and_menu_scenes_draw_in_a_real_window()
     {
-        if (!WindowRun.DisplayAvailable()) return;
+        Display.Require();
         var data = WindowRun.TempDir("hookline-window");
         var shots = Path.Combine(data, "shots");
         var r = WindowRun.Run(TimeSpan.FromSeconds(120), "--seconds", "6", "--fixed-step", "--screenshots", shots,
@@ -25,11 +26,14 @@ public class WindowTests
             Assert.True(pic.LuminanceSpread() > 8, $"{name}: flat picture (spread {pic.LuminanceSpread():F1})");
         }
     }
+}
 
-    [Fact]
+public class SandboxWindowTests
+{
+    [WindowFact]
     public void Sandbox_city_draws_with_and_without_the_debug_view()
     {
-        if (!WindowRun.DisplayAvailable()) return;
+        Display.Require();
         var data = WindowRun.TempDir("hookline-sandbox");
         var script = Path.Combine(data, "debug.txt");
         File.WriteAllText(script, "0.5 tap C\n0.6 tap C\n1.0 tap F3\n1.2 click 960 700\n");

@@ -193,7 +193,12 @@ public sealed class AnimatorController
 
     public bool HasState(string stateName) => FindState(stateName) is not null;
 
-    public AnimatorControllerParameter? FindParameter(string paramName) => parameters.FirstOrDefault(p => p.name == paramName);
+    public AnimatorControllerParameter? FindParameter(string paramName)
+    {
+        // Asked every frame by controllers: a plain loop, no closure.
+        foreach (var p in parameters) if (p.name == paramName) return p;
+        return null;
+    }
 
     public void AddBool(string paramName, bool defaultValue = false) => AddParameter(new(paramName, AnimatorControllerParameterType.Bool, defaultBool: defaultValue));
     public void AddFloat(string paramName, float defaultValue = 0f) => AddParameter(new(paramName, AnimatorControllerParameterType.Float, defaultFloat: defaultValue));

@@ -38,8 +38,8 @@ public sealed class AudioMixerGroup
 }
 
 /// <summary>
-/// Groups (buses) with volumes in decibels, set by name through exposed parameters, as the settings
-/// panel does for "Sound" and "Music". −80 dB is silence; otherwise the gain is 10^(dB/20).
+/// Groups (buses) with volumes in decibels, set by name through exposed parameters, as a game's settings
+/// panel does for its volumes. −80 dB is silence; otherwise the gain is 10^(dB/20).
 /// </summary>
 public sealed class AudioMixer
 {
@@ -59,17 +59,6 @@ public sealed class AudioMixer
         Master = new AudioMixerGroup(this, "Master", null);
         groups.Add(Master);
         DefaultGroup = Master;
-    }
-
-    /// <summary>The game's mixer: "Master" with "Sound" and "Music" under it, each volume exposed under its own name.</summary>
-    public static AudioMixer CreateDefault()
-    {
-        var m = new AudioMixer("GameMixer");
-        m.ExposeVolume("Master", m.Master);
-        m.ExposeVolume("Sound", m.AddGroup("Sound"));
-        m.ExposeVolume("Music", m.AddGroup("Music"));
-        m.DefaultGroup = m.FindGroup("Sound")!;
-        return m;
     }
 
     /// <summary>The mixer of the running host's audio system.</summary>

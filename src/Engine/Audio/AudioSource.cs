@@ -20,7 +20,7 @@ public sealed class AudioSource : Behaviour
     public bool mute { get; set; }
     /// <summary>Starts <see cref="clip"/> when the component is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
-    /// <summary>Null plays through the mixer's default group ("Sound" in the game's mixer).</summary>
+    /// <summary>Null plays through the mixer's default group.</summary>
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
     /// <summary>0 plays flat; 1 fades with distance from the listener and pans left/right.</summary>
     public float spatialBlend { get => blend; set => blend = Math.Clamp(value, 0f, 1f); }

@@ -29,14 +29,17 @@ internal sealed class AudioVoice
 /// </summary>
 public sealed class AudioSystem : HostSystem
 {
-    /// <summary>Set by the App for window runs: try to open the sound device. Headless never touches it.</summary>
-    public static bool UseDevice { get; set; }
+    /// <param name="useDevice">Window runs: try to open the sound device. Headless never touches it.</param>
+    public AudioSystem(bool useDevice = false) => UseDevice = useDevice;
 
-    // Last: a first sound played from inside another system's step (a contact, an animation event)
-    // creates this system, and joining behind the one being run keeps that pass intact.
+    /// <summary>Whether this system tries the sound device.</summary>
+    public bool UseDevice { get; }
+
+    // Last: the mix takes in every sound the frame's other systems started.
     public override int Order => 1_000_000;
 
-    public AudioMixer Mixer { get; set; } = AudioMixer.CreateDefault();
+    /// <summary>A bare "Master" group until the game sets its own mixer.</summary>
+    public AudioMixer Mixer { get; set; } = new();
     /// <summary>False mutes the output; playback state still advances.</summary>
     public bool Enabled { get; set; } = true;
     /// <summary>A sound device is open and being fed.</summary>

@@ -47,7 +47,8 @@ public sealed class GameHost : IDisposable
     readonly List<(EngineObject obj, double due)> timedDestroy = new();
     readonly List<Component> batchActivations = new();
     int batchDepth;
-    readonly List<HostSystem> systems = new();
+    readonly List<HostSystem> systems = new(), joining = new();
+    bool inFrame;
     // Cached so the frame loop allocates no delegates.
     readonly Action<Component> callFixedUpdate, callUpdate, callLateUpdate;
 
@@ -70,26 +71,45 @@ public sealed class GameHost : IDisposable
 
     // ---- systems ----
 
-    /// <summary>The system of type T, created and joined to the frame on first use.</summary>
-    public T GetSystem<T>() where T : HostSystem, new()
-    {
-        foreach (var s in systems) if (s is T t) return t;
-        var sys = new T();
-        AddSystem(sys);
-        return sys;
-    }
+    /// <summary>The system of type T; the host is built with its systems, so a missing one is an error.</summary>
+    public T GetSystem<T>() where T : HostSystem =>
+        FindSystem<T>() ?? throw new InvalidOperationException(
+            $"This host has no {typeof(T).Name}: add it where the host is built (host.AddSystem(new {typeof(T).Name}(...)))");
 
+    /// <summary>The system of type T, or null when the host was built without one.</summary>
     public T? FindSystem<T>() where T : HostSystem
     {
-        foreach (var s in systems) if (s is T t) return t;
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is T t) return t;
+        for (int i = 0; i < joining.Count; i++) if (joining[i] is T t) return t;
         return null;
     }
 
-    public void AddSystem(HostSystem sys)
+    /// <summary>
+    /// Adds a system; within a frame it joins at the end of that frame, so the phase being walked
+    /// never changes under it. Systems run in ascending Order, equal orders in the order added.
+    /// </summary>
+    public T AddSystem<T>(T sys) where T : HostSystem
     {
+        if (sys.Host is not null) throw new InvalidOperationException($"{sys.GetType().Name} already belongs to a host");
+        foreach (var s in systems.Concat(joining))
+            if (s.GetType() == sys.GetType()) throw new InvalidOperationException($"This host already has a {sys.GetType().Name}");
         sys.Host = this;
-        systems.Add(sys);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // List.Sort is unstable; orders are distinct in practice
+        if (inFrame) joining.Add(sys);
+        else Join(sys);
+        return sys;
+    }
+
+    void Join(HostSystem sys)
+    {
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > sys.Order) at--;
+        systems.Insert(at, sys);
+    }
+
+    void JoinPendingSystems()
+    {
+        for (int i = 0; i < joining.Count; i++) Join(joining[i]);
+        joining.Clear();
     }
 
     // ---- the frame ----
@@ -98,6 +118,17 @@ public sealed class GameHost : IDisposable
     public void RunOneFrame()
     {
         MakeCurrent();
+        inFrame = true;
+        try { FrameBody(); }
+        finally
+        {
+            inFrame = false;
+            JoinPendingSystems();
+        }
+    }
+
+    void FrameBody()
+    {
         double dt = Clock.NextFrameSeconds();
         FrameCount++;
         UnscaledDeltaTime = dt;

@@ -17,6 +17,7 @@ public sealed class HostContext
     public ScreenState Screen { get; } = new();
     public RandomSource Random { get; } = new(1);
     public LogCapture LogCapture { get; } = new();
+    public LogFiles LogFiles { get; } = new();
     public TraceFieldSet Traces { get; } = new();
 
     /// <summary>The machine the game runs on; Platform's Device.Active puts the desktop in when none was given.</summary>

@@ -2,10 +2,11 @@ namespace Hookline.Engine.Core;
 
 /// <summary>
 /// An engine service that takes part in the frame (physics, animation, rendering, audio, input).
-/// Systems run in ascending <see cref="Order"/> within each phase.
+/// Systems run in ascending <see cref="Order"/> within each phase; equal orders in the order they were added.
 /// </summary>
 public abstract class HostSystem
 {
+    /// <summary>The host it was added to (null until then).</summary>
     public GameHost Host { get; internal set; } = null!;
     public virtual int Order => 0;
 

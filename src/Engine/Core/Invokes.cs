@@ -10,10 +10,13 @@ public sealed class InvokeScheduler
         public double Due;
         public double Rate; // <= 0: once
         public bool Cancelled;
+        /// <summary>The call itself, made once so a repeating invoke allocates nothing when it fires.</summary>
+        public Action Call = null!;
     }
 
     readonly GameHost host;
     readonly List<Entry> entries = new();
+    readonly List<Entry> due = new();
 
     internal InvokeScheduler(GameHost host) => this.host = host;
 
@@ -24,7 +27,9 @@ public sealed class InvokeScheduler
             Log.Warning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, Due = host.GameTime + Math.Max(0f, delay), Rate = rate });
+        var e = new Entry { Target = target, Method = method, Due = host.GameTime + Math.Max(0f, delay), Rate = rate };
+        e.Call = () => MethodCache.TryCall(e.Target, e.Method);
+        entries.Add(e);
     }
 
     internal void Cancel(Behaviour target, string? method)
@@ -33,14 +38,27 @@ public sealed class InvokeScheduler
             if (e.Target == target && (method is null || e.Method == method)) e.Cancelled = true;
     }
 
-    internal bool IsScheduled(Behaviour target, string method) =>
-        entries.Any(e => !e.Cancelled && e.Target == target && e.Method == method);
+    internal bool IsScheduled(Behaviour target, string method)
+    {
+        foreach (var e in entries)
+            if (!e.Cancelled && e.Target == target && e.Method == method) return true;
+        return false;
+    }
 
     internal void Tick()
     {
-        // Earliest first, so calls that fall due in the same frame keep their order.
-        var due = entries.Where(e => !e.Cancelled && host.GameTime >= e.Due - Time.Epsilon)
-                         .OrderBy(e => e.Due).ToList();
+        if (entries.Count == 0) return;
+        // Earliest first, so calls that fall due in the same frame keep their order (a stable insertion sort:
+        // few fall due together).
+        due.Clear();
+        foreach (var e in entries)
+        {
+            if (e.Cancelled || host.GameTime < e.Due - Time.Epsilon) continue;
+            int i = due.Count;
+            due.Add(e);
+            while (i > 0 && due[i - 1].Due > e.Due) { due[i] = due[i - 1]; i--; }
+            due[i] = e;
+        }
         foreach (var e in due)
         {
             int guard = 0;
@@ -48,10 +66,11 @@ public sealed class InvokeScheduler
             {
                 if (e.Target.destroyed) { e.Cancelled = true; break; }
                 if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;
-                host.SafeCall(() => MethodCache.TryCall(e.Target, e.Method), e.Target, e.Method);
+                host.SafeCall(e.Call, e.Target, e.Method);
             }
         }
-        entries.RemoveAll(e => e.Cancelled || e.Target.destroyed);
+        due.Clear();
+        entries.RemoveAll(static e => e.Cancelled || e.Target.destroyed);
     }
 
     internal void Forget(Component c) { foreach (var e in entries) if (e.Target == c) e.Cancelled = true; }

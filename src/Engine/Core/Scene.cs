@@ -15,11 +15,21 @@ public sealed class Scene
     public override string ToString() => name;
 }
 
+/// <summary>
+/// What a scene builder is given: the arguments its loader chose. The game derives its own record
+/// (the character, the level, the command line's scene options); the engine only passes it along.
+/// </summary>
+public record SceneArgs
+{
+    public static readonly SceneArgs None = new();
+}
+
 /// <summary>An asynchronous scene load: progress over a few frames, then the scene is replaced.</summary>
 public sealed class SceneLoad : IAsyncOperation
 {
     internal int framesLeft;
     internal readonly int totalFrames;
+    internal SceneArgs? args;
     public string sceneName { get; }
     public bool isDone { get; internal set; }
     public float progress { get; internal set; }
@@ -30,9 +40,13 @@ public sealed class SceneLoad : IAsyncOperation
 public sealed class SceneDirector
 {
     readonly GameHost host;
-    readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<SceneArgs>> builders = new(StringComparer.Ordinal);
     readonly List<SceneLoad> loads = new();
     string? pendingName;
+    SceneArgs? pendingArgs;
+
+    /// <summary>What builders get when a load names no arguments of its own (the App: the command line's choices).</summary>
+    public SceneArgs DefaultArgs { get; set; } = SceneArgs.None;
 
     internal readonly Scene persistent = new("DontDestroyOnLoad");
     public Scene ActiveScene { get; private set; }
@@ -49,21 +63,25 @@ public sealed class SceneDirector
         ActiveScene = new Scene("Untitled");
     }
 
-    public void Register(string name, Action build) => builders[name] = build;
+    public void Register(string name, Action build) => builders[name] = _ => build();
+
+    /// <summary>A builder that is given the arguments of the load.</summary>
+    public void Register(string name, Action<SceneArgs> build) => builders[name] = build;
     public bool IsRegistered(string name) => builders.ContainsKey(name);
     public IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Replaces the scene at the end of this frame.</summary>
-    public void LoadScene(string name)
+    public void LoadScene(string name, SceneArgs? args = null)
     {
         Require(name);
         pendingName = name;
+        pendingArgs = args;
     }
 
-    public SceneLoad LoadSceneAsync(string name)
+    public SceneLoad LoadSceneAsync(string name, SceneArgs? args = null)
     {
         Require(name);
-        var load = new SceneLoad(name, AsyncLoadFrames);
+        var load = new SceneLoad(name, AsyncLoadFrames) { args = args };
         loads.Add(load);
         return load;
     }
@@ -75,10 +93,10 @@ public sealed class SceneDirector
     }
 
     /// <summary>Builds a scene at once (start-up and tests); the old scene ends first.</summary>
-    public void LoadNow(string name)
+    public void LoadNow(string name, SceneArgs? args = null)
     {
         Require(name);
-        Replace(name);
+        Replace(name, args);
     }
 
     internal void MakePersistent(GameObject root)
@@ -110,7 +128,9 @@ public sealed class SceneDirector
     internal void EndOfFrame()
     {
         string? next = pendingName;
+        SceneArgs? nextArgs = pendingArgs;
         pendingName = null;
+        pendingArgs = null;
         SceneLoad? completed = null;
         foreach (var l in loads)
         {
@@ -121,7 +141,7 @@ public sealed class SceneDirector
         }
         if (completed is not null)
         {
-            next ??= completed.sceneName;
+            if (next is null) { next = completed.sceneName; nextArgs = completed.args; }
             completed.progress = 1f;
             completed.isDone = true;
             loads.Remove(completed);
@@ -130,11 +150,11 @@ public sealed class SceneDirector
         {
             // Loads still in flight belonged to the old scene's screens.
             loads.Clear();
-            Replace(next);
+            Replace(next, nextArgs);
         }
     }
 
-    void Replace(string name)
+    void Replace(string name, SceneArgs? args)
     {
         var old = ActiveScene;
         foreach (var g in old.objects.ToArray())
@@ -153,7 +173,7 @@ public sealed class SceneDirector
         var scene = new Scene(name);
         ActiveScene = scene;
         host.BeginBatch();
-        try { builders[name](); }
+        try { builders[name](args ?? DefaultArgs); }
         catch (Exception e) { host.ReportError($"Building scene {name}", e); }
         finally { host.EndBatch(); }
         Log.Line($"Scene loaded: {name}");
@@ -166,7 +186,7 @@ public sealed class SceneDirector
 public static class SceneManager
 {
     static SceneDirector D => (GameHost.Current ?? throw new InvalidOperationException("No game host is running")).Scenes;
-    public static SceneLoad LoadSceneAsync(string name) => D.LoadSceneAsync(name);
-    public static void LoadScene(string name) => D.LoadScene(name);
+    public static SceneLoad LoadSceneAsync(string name, SceneArgs? args = null) => D.LoadSceneAsync(name, args);
+    public static void LoadScene(string name, SceneArgs? args = null) => D.LoadScene(name, args);
     public static Scene GetActiveScene() => D.ActiveScene;
 }

@@ -13,6 +13,8 @@ public sealed class Transform : Component
 
     /// <summary>Bumped on every change of this transform or an ancestor, so caches can tell they are stale.</summary>
     internal int version;
+    /// <summary>Told of every change of this transform or an ancestor, when a system watches it.</summary>
+    internal ChangeCounter? changes;
 
     public Transform? parent
     {
@@ -176,6 +178,7 @@ public sealed class Transform : Component
     void Touch()
     {
         version++;
+        if (changes is not null) changes.Count++;
         foreach (var c in children) c.Touch();
     }
 

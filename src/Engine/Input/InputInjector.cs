@@ -12,6 +12,7 @@ public sealed class InputInjector : IInputSource
     readonly HashSet<KeyCode> held = new();
     readonly List<KeyCode> pendingTaps = new();
     readonly List<KeyCode> tappedLastFrame = new();
+    readonly List<KeyCode> tappedNow = new();
     readonly Queue<Vector2> pendingClicks = new();
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     readonly HashSet<string> buttons = new(StringComparer.Ordinal);
@@ -48,7 +49,8 @@ public sealed class InputInjector : IInputSource
     {
         foreach (var k in held) f.HoldKey(k);
 
-        var tappedNow = new List<KeyCode>();
+        var tappedNow = this.tappedNow;
+        tappedNow.Clear();
         if (pendingClicks.Count > 0 && !tappedLastFrame.Contains(KeyCode.Mouse0))
         {
             position = pendingClicks.Dequeue();

@@ -59,8 +59,10 @@ public sealed class InputMap
     readonly Dictionary<string, AxisDefinition> axes = new(StringComparer.Ordinal);
     readonly List<(string button, KeyCode key)> keyEchoes = new();
 
-    public IEnumerable<string> ButtonNames => buttons.Keys;
-    public IEnumerable<string> AxisNames => axes.Keys;
+    // The key collections themselves (not IEnumerable): the input system walks them every frame, and their
+    // enumerators are structs.
+    public Dictionary<string, List<ButtonBinding>>.KeyCollection ButtonNames => buttons.Keys;
+    public Dictionary<string, AxisDefinition>.KeyCollection AxisNames => axes.Keys;
     /// <summary>Keys that read as held while their button is held (see <see cref="EchoKey"/>).</summary>
     public IReadOnlyList<(string button, KeyCode key)> KeyEchoes => keyEchoes;
 

@@ -11,8 +11,8 @@ namespace Hookline.Engine.Input;
 /// </summary>
 public sealed class InputSystem : HostSystem
 {
-    /// <summary>Set by the App when it opens a window: poll Raylib's keyboard, mouse and gamepad.</summary>
-    public static bool UseWindowDevices { get; set; }
+    /// <summary>Poll Raylib's keyboard, mouse and gamepad (the App's window runs).</summary>
+    public bool UseWindowDevices { get; }
 
     public override int Order => int.MinValue;
 
@@ -53,8 +53,10 @@ public sealed class InputSystem : HostSystem
     /// <summary>Frames built so far.</summary>
     public int FramesBuilt { get; private set; }
 
-    public InputSystem()
+    /// <param name="windowDevices">Poll the window's devices; only with a window open.</param>
+    public InputSystem(bool windowDevices = false)
     {
+        UseWindowDevices = windowDevices;
         MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 
@@ -121,8 +123,14 @@ public sealed class InputSystem : HostSystem
         {
             bool h = frame.buttons.Contains(name);
             if (!h)
-                foreach (var b in Map.GetBindings(name))
-                    if (b.Pad is { } pb ? padHeld[(int)pb] : b.Key != KeyCode.None && held[(int)b.Key]) { h = true; break; }
+            {
+                var bindings = Map.GetBindings(name);
+                for (int i = 0; i < bindings.Count && !h; i++) // indexed: no boxed enumerator each frame
+                {
+                    var b = bindings[i];
+                    h = b.Pad is { } pb ? padHeld[(int)pb] : b.Key != KeyCode.None && held[(int)b.Key];
+                }
+            }
             st.prev = st.held;
             st.held = h;
         }
@@ -131,8 +139,9 @@ public sealed class InputSystem : HostSystem
     // The held keys become the previous frame's next time, so an echoed key goes down and up with its button.
     void EchoKeys()
     {
-        foreach (var (button, key) in Map.KeyEchoes)
-            if (buttons.TryGetValue(button, out var st) && st.held) held[(int)key] = true;
+        var echoes = Map.KeyEchoes;
+        for (int i = 0; i < echoes.Count; i++)
+            if (buttons.TryGetValue(echoes[i].button, out var st) && st.held) held[(int)echoes[i].key] = true;
     }
 
     void UpdateAxes(float dt)

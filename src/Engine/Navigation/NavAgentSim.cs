@@ -21,6 +21,11 @@ public sealed class NavAgentSim
     readonly NavMeshPath scratch = new();
     bool hasPath;
     int corner;
+    // Owned by the crowd of the mesh the agent is on.
+    internal NavCrowd? crowd;
+    internal int crowdSerial;
+    internal long crowdCell;
+    readonly List<NavAgentSim> neighbours = new();
     Vector3 destination;
     float lastRemaining;
 
@@ -105,6 +110,7 @@ public sealed class NavAgentSim
         var ext = m.QueryExtents;
         poly = m.FindNearestPoly(p, ext.X, ext.Y, out var near, out _);
         position = poly >= 0 ? near : p;
+        crowd?.Moved(this);
         return poly >= 0;
     }
 
@@ -250,6 +256,7 @@ public sealed class NavAgentSim
         {
             var before = position;
             position = m.MoveAlongSurface(ref poly, position, position + move);
+            crowd?.Moved(this);
             if (velocity.LengthSquared() > 0f)
             {
                 // A wall takes away the part of the velocity that pushed into it.
@@ -324,11 +331,14 @@ public sealed class NavAgentSim
         var m = boundMesh;
         if (m is null || SeparationWeight <= 0f) return Vector3.Zero;
         Vector3 push = Vector3.Zero;
-        var agents = m.Crowd.Agents;
+        var crowd = m.Crowd;
         float horizon = MathF.Max(AvoidanceHorizon, 1e-3f);
-        for (int i = 0; i < agents.Count; i++)
+        // No other agent can matter beyond the largest reach the test below allows.
+        float wantedSpeed = MathF.Sqrt(wanted.X * wanted.X + wanted.Z * wanted.Z);
+        crowd.Near(position, Radius + crowd.MaxRadius + SeparationMargin + horizon * (crowd.MaxSpeed + wantedSpeed), neighbours);
+        for (int i = 0; i < neighbours.Count; i++)
         {
-            var o = agents[i];
+            var o = neighbours[i];
             if (o == this || o.poly < 0) continue;
             if (MathF.Abs(position.Y - o.position.Y) > MathF.Max(Height, o.Height)) continue;
             float min = Radius + o.Radius + SeparationMargin;
@@ -342,7 +352,7 @@ public sealed class NavAgentSim
             if (d < min)
             {
                 float strength = (min - d) / min;
-                if (d < 1e-4f) push.X += (IndexIn(agents) < i ? -1f : 1f) * strength; // on top of each other
+                if (d < 1e-4f) push.X += (crowdSerial < o.crowdSerial ? -1f : 1f) * strength; // on top of each other
                 else { push.X -= px / d * strength; push.Z -= pz / d * strength; }
             }
 
@@ -362,11 +372,5 @@ public sealed class NavAgentSim
             else { push.X -= cx / c * k; push.Z -= cz / c * k; }
         }
         return push;
-    }
-
-    int IndexIn(IReadOnlyList<NavAgentSim> agents)
-    {
-        for (int i = 0; i < agents.Count; i++) if (agents[i] == this) return i;
-        return -1;
     }
 }

@@ -14,14 +14,19 @@ public sealed partial class PhysicsWorld
 
     bool Accepts(Collider c) => ((1 << c.gameObject.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
 
-    /// <summary>Brings queries up to date: new colliders placed, moved rigidbodies re-posed.</summary>
+    /// <summary>
+    /// Brings queries up to date: new colliders placed, moved rigidbodies re-posed. When no simulated
+    /// transform has changed since the last time, there is nothing to look at.
+    /// </summary>
     void PrepareQuery()
     {
+        if (queriesSyncedAt == transformChanges.Count && pendingAttach.Count == 0 && dirtyBodies.Count == 0) return;
         Flush();
         colliderScratch.Clear();
         foreach (var rb in bodies) SyncBody(rb);
         foreach (var c in colliderScratch) Detach(c);
         Flush();
+        queriesSyncedAt = transformChanges.Count;
     }
 
     static bool ValidRay(Vector3 direction, float maxDistance, out Vector3 dir)

@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld : HostSystem
     readonly Dictionary<long, int> ignoredBodyPairs = new();
     readonly List<Collider> colliderScratch = new();
     int stepIndex;
+    // Moves of simulated transforms, and the count when queries last brought the bodies up to date.
+    readonly ChangeCounter transformChanges = new();
+    int queriesSyncedAt = -1;
     bool shutDown;
 
     /// <summary>Milliseconds of the last step: all of it, and the solver's part alone.</summary>
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld : HostSystem
         long t2 = Stopwatch.GetTimestamp();
 
         WriteBack();
+        queriesSyncedAt = transformChanges.Count; // bodies and transforms agree now
         DetectContacts();
         DetectTriggers();
         BuildEvents();
@@ -100,6 +104,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         if (shutDown || c.world == this) return;
         c.world = this;
+        c.transform.changes = transformChanges;
         c.listIndex = colliders.Count;
         colliders.Add(c);
         pendingAttach.Add(c);
@@ -122,6 +127,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         if (shutDown || rb.world == this) return;
         rb.world = this;
+        rb.transform.changes = transformChanges;
         rb.inWorld = true;
         rb.listIndex = bodies.Count;
         bodies.Add(rb);

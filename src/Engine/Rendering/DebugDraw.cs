@@ -19,7 +19,7 @@ public static class DebugDraw
 
     sealed class Switch { public bool On = true; }
 
-    static DebugLines? Queue => enabled ? GameHost.Current?.GetSystem<RenderSystem>().debugLines : null;
+    static DebugLines? Queue => enabled ? GameHost.Current?.FindSystem<RenderSystem>()?.debugLines : null;
 
     public static void Line(Vector3 a, Vector3 b, Color color, float duration = 0f, bool depthTest = true) =>
         Queue?.Add(a, b, color, duration, depthTest);

@@ -11,6 +11,9 @@ using Input = Hookline.Engine.Input.Input;
 /// </summary>
 public sealed class InputUISource : IUIPointer, IUINavigation
 {
+    /// <summary>The names the UI reads; a game binds them.</summary>
+    public const string HorizontalAxis = "Horizontal", VerticalAxis = "Vertical", SubmitButton = "Submit", CancelButton = "Cancel";
+
     /// <summary>Real seconds a held direction waits before it repeats, then between repeats.</summary>
     public float RepeatDelay { get; set; } = 0.45f;
     public float RepeatInterval { get; set; } = 0.12f;
@@ -48,7 +51,7 @@ public sealed class InputUISource : IUIPointer, IUINavigation
         }
         else
         {
-            float ax = Input.GetAxisRaw("Horizontal"), ay = Input.GetAxisRaw("Vertical");
+            float ax = Input.GetAxisRaw(HorizontalAxis), ay = Input.GetAxisRaw(VerticalAxis);
             // One axis at a time: the one leaning further. Vertical is up-positive, the screen down-positive.
             if (MathF.Abs(ax) >= MathF.Abs(ay)) dx = ax > AxisThreshold ? 1 : ax < -AxisThreshold ? -1 : 0;
             else dy = ay > AxisThreshold ? -1 : ay < -AxisThreshold ? 1 : 0;
@@ -73,6 +76,6 @@ public sealed class InputUISource : IUIPointer, IUINavigation
         bool arrows = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.RightArrow)
                    || Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.DownArrow);
         return new UINavigationFrame(mx, my, arrows || cross || tab, tab && !back, back,
-                                     Input.GetButtonDown("Submit"), Input.GetButtonDown("Cancel"));
+                                     Input.GetButtonDown(SubmitButton), Input.GetButtonDown(CancelButton));
     }
 }

@@ -29,8 +29,25 @@ public sealed class Text : Graphic
     /// <summary>A laid-out block: lines, the size used and the line advance, all in window pixels.</summary>
     public readonly record struct Block(IReadOnlyList<string> lines, float pixelSize, float lineHeight, float width, float height);
 
+    // The last layout and what it was made from: labels are laid out every frame, mostly unchanged.
+    Block lastBlock;
+    LayoutKey lastKey;
+
+    readonly record struct LayoutKey(IPainter2D? Measure, string? Value, Vector2 Rect, float Scale, int FontSize,
+        HorizontalWrapMode Overflow, float LineSpacing, bool BestFit, int MinSize, int MaxSize);
+
     /// <summary>Lays the text out for a rect of the given pixel size at <paramref name="pixelsPerUnit"/>.</summary>
     public Block Layout(IPainter2D measure, Vector2 rectPixels, float pixelsPerUnit)
+    {
+        var key = new LayoutKey(measure, value, rectPixels, pixelsPerUnit, fontSize, horizontalOverflow, lineSpacing,
+            resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
+        if (key == lastKey) return lastBlock;
+        lastBlock = LayoutFresh(measure, rectPixels, pixelsPerUnit);
+        lastKey = key;
+        return lastBlock;
+    }
+
+    Block LayoutFresh(IPainter2D measure, Vector2 rectPixels, float pixelsPerUnit)
     {
         if (!resizeTextForBestFit) return LayoutAt(measure, fontSize * pixelsPerUnit, rectPixels.X);
         int lo = Math.Max(1, Math.Min(resizeTextMinSize, resizeTextMaxSize)), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);

@@ -21,12 +21,16 @@ public sealed class UISystem : HostSystem, IOverlay
     public IUINavigation? Navigation { get; set; }
 
     readonly List<Canvas> canvases = new();
+    readonly List<Canvas> roots = new();
     int registrations;
 
     readonly List<Entry> entries = new();
     readonly List<Selectable> selectables = new();
     readonly Dictionary<Graphic, Color> tints = new();
     readonly UIDrawContext ctx = new();
+    // The graphic being drawn, for the one draw delegate made (drawing allocates nothing per graphic).
+    Graphic? drawing;
+    Action? drawCurrent;
 
     Selectable? focused, hovered, pressed;
 
@@ -249,9 +253,22 @@ public sealed class UISystem : HostSystem, IOverlay
     {
         entries.Clear();
         selectables.Clear();
-        canvases.RemoveAll(c => !c.Alive());
-        var roots = canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas)
-                            .OrderBy(c => c.sortingOrder).ThenBy(c => c.registrationIndex).ToList();
+        canvases.RemoveAll(static c => !c.Alive());
+        // By sorting order, then registration; an insertion sort into a kept list (few canvases, no garbage).
+        roots.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            int i = roots.Count;
+            roots.Add(c);
+            while (i > 0 && (roots[i - 1].sortingOrder > c.sortingOrder ||
+                             roots[i - 1].sortingOrder == c.sortingOrder && roots[i - 1].registrationIndex > c.registrationIndex))
+            {
+                roots[i] = roots[i - 1];
+                i--;
+            }
+            roots[i] = c;
+        }
         foreach (var c in roots)
         {
             float s = c.scaleFactor;
@@ -305,8 +322,10 @@ public sealed class UISystem : HostSystem, IOverlay
             ctx.rect = e.rect;
             ctx.toScreen = e.toScreen;
             ctx.color = c;
-            Host.SafeCall(() => g.OnDraw(ctx), g, "Draw");
+            drawing = g;
+            Host.SafeCall(drawCurrent ??= () => drawing!.OnDraw(ctx), g, "Draw");
         }
+        drawing = null;
         ctx.painter = NullPainter.Instance;
     }
 }

@@ -1,13 +1,15 @@
 using Hookline.Engine.Input;
+using Hookline.Engine.UI;
 
 namespace Hookline.Game.Content;
 
 /// <summary>The game's named buttons and axes for keyboard and mouse, a gamepad, and the on-screen controls.</summary>
 public static class GameBindings
 {
-    public const string Horizontal = "Horizontal", Vertical = "Vertical";
+    // The menus read the movement axes and "Submit" / "Cancel" under the UI's names.
+    public const string Horizontal = InputUISource.HorizontalAxis, Vertical = InputUISource.VerticalAxis;
     public const string MouseX = "Mouse X", MouseY = "Mouse Y", MouseScrollWheel = "Mouse ScrollWheel";
-    public const string Fire1 = "Fire1", Fire2 = "Fire2", Jump = "Jump", Submit = "Submit", Cancel = "Cancel";
+    public const string Fire1 = "Fire1", Fire2 = "Fire2", Jump = "Jump", Submit = InputUISource.SubmitButton, Cancel = InputUISource.CancelButton;
     public const string Grapple = "Grapple", Sprint = "Sprint";
     /// <summary>The key the grappling hook reads; it echoes "Grapple", so every device bound to that throws the rope.</summary>
     public const KeyCode GrappleKey = KeyCode.E;

@@ -1,3 +1,4 @@
+using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Kits.TouchControls;
@@ -5,8 +6,9 @@ using Hookline.Kits.TouchControls;
 namespace Hookline.Game.Content;
 
 /// <summary>
-/// Puts the game's content that the engine looks up by name into a host: layer names, and in its input
-/// system (if it has one) the bindings and the on-screen controls, off until the player turns them on.
+/// Puts the game's content that the engine looks up by name into a host: layer names; the mixer in its
+/// audio system; the bindings and the on-screen controls (off until the player turns them on) in its
+/// input system. Systems the host does not have are skipped.
 /// </summary>
 public static class GameContent
 {
@@ -14,8 +16,10 @@ public static class GameContent
     public static void Register(GameHost host)
     {
         GameLayers.Register(host.Layers);
+        if (host.FindSystem<AudioSystem>() is { } audio && audio.Mixer.name != GameSounds.MixerName) audio.Mixer = GameSounds.CreateMixer();
         if (host.FindSystem<InputSystem>() is not { } input) return;
         GameBindings.Register(input.Map);
-        input.PointerControls ??= TouchControls.CreateDefault();
+        input.PointerControls ??= TouchControls.CreateDefault(
+            GameBindings.Horizontal, GameBindings.Vertical, GameBindings.Fire1, GameBindings.Jump, GameBindings.Grapple);
     }
 }

@@ -11,5 +11,6 @@ public static class GameScenes
     {
         host.Scenes.Register(nameof(Scene.Plugin), BootScene.Build);
         host.Scenes.Register(nameof(Scene.MainMenu), MainMenuScaffold.Build);
+        GamePlay.GamePlayScene.Register(host);
     }
 }

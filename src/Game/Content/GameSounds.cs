@@ -23,6 +23,19 @@ public static class GameSounds
         .Add("Footstep", () => Render("Footstep", 0.14, FootstepWave(), normalise: 0.55f))
         .Add("Music", MakeMusic);
 
+    public const string MixerName = "GameMixer";
+
+    /// <summary>The game's mixer: "Master" with "Sound" and "Music" under it, each volume exposed under its own name.</summary>
+    public static AudioMixer CreateMixer()
+    {
+        var m = new AudioMixer(MixerName);
+        m.ExposeVolume("Master", m.Master);
+        m.ExposeVolume("Sound", m.AddGroup("Sound"));
+        m.ExposeVolume("Music", m.AddGroup("Music"));
+        m.DefaultGroup = m.FindGroup("Sound")!;
+        return m;
+    }
+
     public static IReadOnlyList<string> Names => Bank.Names;
     public static AudioClip Get(string name) => Bank.Get(name);
     /// <summary>A freshly synthesised copy of a named clip.</summary>

@@ -51,6 +51,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     public GameObject? pausePanel;
     public Button? pauseBtn;
     public Button? resumeBtn;
+    /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
+    public List<GameObject> cursorPanels = new();
 
     float remainingTime;
     ThirdPersonController? _playerController;
@@ -92,6 +94,7 @@ public partial class GamePlayController : Behaviour, ILevelController
         if (!isDebug) currentLevelNo = GameManager.Instance.currentLevel;
         else currentLevelNo -= 1;
         remainingTime = TimeLimit(currentLevelNo);
+        ShowClock();
         SpawnEnemies();
         SpawnPlayer();
         InvokeRepeating(TimerName, 1f, 1f);
@@ -179,16 +182,22 @@ public partial class GamePlayController : Behaviour, ILevelController
     void Timer()
     {
         remainingTime -= 1f;
-        float minutes = MathF.Floor(remainingTime / 60f);
-        float seconds = MathF.Floor(remainingTime % 60f);
-        if (timerText.Alive())
-            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+        ShowClock();
         if (remainingTime == 0f)
         {
             GameManager.Instance.GameStatus = "Fail";
             StartCoroutine(GameStatus());
             CancelInvoke(TimerName);
         }
+    }
+
+    /// <summary>Minutes, a colon and seconds, each without leading zeros (65 s shows as 1:5).</summary>
+    void ShowClock()
+    {
+        float minutes = MathF.Floor(remainingTime / 60f);
+        float seconds = MathF.Floor(remainingTime % 60f);
+        if (timerText.Alive())
+            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
     }
 
     public void KillEnemyCount()
@@ -302,6 +311,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     {
         if (once || Leaving) return;
         bool paused = pausePanel.Alive() && pausePanel!.activeSelf;
+        // Something else holds the game (the instruction being read): Esc leaves it be.
+        if (!paused && Time.timeScale == 0f) return;
         var button = paused ? resumeBtn : pauseBtn;
         if (button.Alive()) button!.Press();
         else if (paused) onClickResumeBtn();
@@ -311,7 +322,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     /// <summary>The mouse is free on every panel and captured while playing, on foot or at the wheel.</summary>
     void KeepCursor()
     {
-        bool playing = PanelShown == "none" && Time.timeScale > 0f && !(_playerController?.isDead ?? false);
+        bool playing = PanelShown == "none" && Time.timeScale > 0f && !(_playerController?.isDead ?? false)
+                       && !cursorPanels.Any(p => p.Alive() && p.activeInHierarchy);
         if (thirdPersonCamera.Alive() && thirdPersonCamera!.GetComponent<ThirdPersonCamera>() is { } follow) follow.lockCursor = playing;
         if (GameHost.Current?.FindSystem<InputSystem>() is { } input && input.CursorLocked != playing) input.CursorLocked = playing;
     }

@@ -16,19 +16,22 @@ public sealed class MiniMapMarker : Behaviour
     public bool arrow;
     public int markerLayer = 14;
     /// <summary>Above the roofs, below the minimap's camera.</summary>
-    public float altitude = 100f;
+    public float altitude = 110f;
 
     GameObject? mark;
+    Material? material;
 
     public GameObject? Mark => mark;
 
-    protected override void Awake()
+    // Made at the start, once whoever added the marker has set its look.
+    protected override void Start()
     {
         mark = new GameObject("MiniMap Mark") { layer = markerLayer };
         var r = mark.AddComponent<MeshRenderer>();
         r.mesh = arrow ? Arrow(size) : Disc(size * 0.5f);
-        r.material = new Material(color) { name = "MiniMapMark", unlit = true, doubleSided = true };
+        r.material = material = new Material(color) { name = "MiniMapMark", unlit = true, doubleSided = true };
         r.castShadows = false;
+        mark.SetActive(isActiveAndEnabled);
         Place();
     }
 
@@ -41,6 +44,7 @@ public sealed class MiniMapMarker : Behaviour
     void Place()
     {
         if (!mark.Alive()) return;
+        if (material is not null) material.color = color;
         var p = transform.position;
         var f = transform.forward;
         float yaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : 0f;

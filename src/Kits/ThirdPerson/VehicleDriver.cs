@@ -18,6 +18,11 @@ public sealed class VehicleDriver : Behaviour
     public bool isDriving;
     public GameObject? currentVehicle;
 
+    /// <summary>The character has taken the wheel of a vehicle.</summary>
+    public event Action<GameObject>? entered;
+    /// <summary>The character has left the vehicle it drove.</summary>
+    public event Action? left;
+
     protected override void Awake() => EnsureAnchor();
 
     /// <summary>The car anchor, made as a child at <see cref="anchorOffset"/> when the scene's author gave none.</summary>
@@ -40,11 +45,14 @@ public sealed class VehicleDriver : Behaviour
     {
         currentVehicle = vehicle;
         isDriving = true;
+        entered?.Invoke(vehicle);
     }
 
     public void ExitVehicle()
     {
+        bool was = isDriving;
         currentVehicle = null;
         isDriving = false;
+        if (was) left?.Invoke();
     }
 }

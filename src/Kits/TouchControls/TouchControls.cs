@@ -102,20 +102,19 @@ public sealed class TouchControls : IPointerControls
     public TouchWidget? Find(string name) => widgets.Find(w => w.Name == name);
     public VirtualStick? Stick => widgets.OfType<VirtualStick>().FirstOrDefault();
 
-    /// <summary>The kit's names for what the standard layout drives; a game binds the same names.</summary>
-    public const string MoveHorizontal = "Horizontal", MoveVertical = "Vertical", FireButton = "Fire1", JumpButton = "Jump", HookButton = "Grapple";
-
     /// <summary>
-    /// The standard layout, off until enabled: the stick bottom left; fire, jump and the hook bottom right.
-    /// The hook holds only its button: a game whose hook reads a key echoes that key from the button.
+    /// The standard layout, off until enabled: the stick bottom left; fire, jump and the hook bottom right,
+    /// driving the game's names for them (the kit's defaults are the usual ones). The hook holds only its
+    /// button: a game whose hook reads a key echoes that key from the button.
     /// </summary>
-    public static TouchControls CreateDefault()
+    public static TouchControls CreateDefault(string horizontalAxis = "Horizontal", string verticalAxis = "Vertical",
+        string fireButton = "Fire1", string jumpButton = "Jump", string hookButton = "Grapple")
     {
         var t = new TouchControls();
-        t.Add(new VirtualStick { Name = "Move", HorizontalAxis = MoveHorizontal, VerticalAxis = MoveVertical, Center = new(260, 820), Radius = 160 });
-        t.Add(new VirtualButton { Name = "Fire", Label = "FIRE", Button = FireButton, Center = new(1760, 760), Radius = 90 });
-        t.Add(new VirtualButton { Name = "Jump", Label = "JUMP", Button = JumpButton, Center = new(1600, 920), Radius = 85 });
-        t.Add(new VirtualButton { Name = "Hook", Label = "HOOK", Button = HookButton, Center = new(1580, 700), Radius = 75 });
+        t.Add(new VirtualStick { Name = "Move", HorizontalAxis = horizontalAxis, VerticalAxis = verticalAxis, Center = new(260, 820), Radius = 160 });
+        t.Add(new VirtualButton { Name = "Fire", Label = "FIRE", Button = fireButton, Center = new(1760, 760), Radius = 90 });
+        t.Add(new VirtualButton { Name = "Jump", Label = "JUMP", Button = jumpButton, Center = new(1600, 920), Radius = 85 });
+        t.Add(new VirtualButton { Name = "Hook", Label = "HOOK", Button = hookButton, Center = new(1580, 700), Radius = 75 });
         return t;
     }
 

@@ -1,6 +1,7 @@
 using Xunit;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
+using Hookline.Game.Content;
 
 namespace Hookline.Tests.Engine.Audio;
 
@@ -22,7 +23,7 @@ public class AudioMixerTests
     [Fact]
     public void The_game_mixer_exposes_sound_and_music_and_refuses_unknown_names()
     {
-        var m = AudioMixer.CreateDefault();
+        var m = GameSounds.CreateMixer();
         Assert.Equal(new[] { "Master", "Sound", "Music" }, m.ExposedParameters);
         Assert.True(m.SetFloat("Sound", -10f));
         Assert.True(m.SetFloat("Music", -80f));
@@ -48,7 +49,7 @@ public class AudioMixerTests
     public void A_source_plays_at_its_volume_times_its_group_and_the_master()
     {
         using var host = TestHost.Create();
-        var mixer = host.GetSystem<AudioSystem>().Mixer;
+        var mixer = host.GetSystem<AudioSystem>().Mixer = GameSounds.CreateMixer();
         var music = new GameObject("music").AddComponent<AudioSource>();
         music.outputAudioMixerGroup = mixer.FindGroup("Music");
         music.volume = 0.5f;
@@ -71,7 +72,7 @@ public class AudioMixerTests
     [Fact]
     public void Groups_nest_and_their_gains_multiply()
     {
-        var m = AudioMixer.CreateDefault();
+        var m = GameSounds.CreateMixer();
         var ui = m.AddGroup("UI", m.FindGroup("Sound"));
         m.ExposeVolume("UI", ui);
         m.SetFloat("UI", -20f);

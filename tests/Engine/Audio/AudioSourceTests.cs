@@ -2,6 +2,9 @@ using System.Numerics;
 using Xunit;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
+using Hookline.Game.Content;
+using Hookline.Engine.Physics;
+using Hookline.Engine.Platform;
 
 namespace Hookline.Tests.Engine.Audio;
 
@@ -136,6 +139,7 @@ public class AudioSourceTests
         using var host = TestHost.Create();
         var audio = host.GetSystem<AudioSystem>();
         audio.MixWithoutDevice = true;
+        audio.Mixer = GameSounds.CreateMixer();
         audio.Mixer.SetFloat("Sound", -6.0206f);
         var s = Source(Flat(0.5f, 0.5f));
         s.volume = 0.5f;
@@ -170,6 +174,7 @@ public class AudioSourceTests
         Assert.False(go.Alive());
     }
 
+    /// <summary>Brings in the audio system from inside a physics step and plays at once.</summary>
     sealed class ContactSounds : HostSystem
     {
         public AudioSource? source;
@@ -177,14 +182,17 @@ public class AudioSourceTests
         public override void OnPhysicsStep(float dt)
         {
             steps++;
-            if (steps == 1) source!.PlayOneShot(Flat(0.1f));
+            if (steps != 1) return;
+            Host.AddSystem(new AudioSystem());
+            source!.PlayOneShot(Flat(0.1f));
         }
     }
 
     [Fact]
     public void A_first_sound_from_inside_a_physics_step_does_not_upset_that_step()
     {
-        using var host = TestHost.Create(frameSeconds: 0.02); // one physics step a frame
+        using var host = new GameHost(new FixedClock(0.02), new FakeDevice()) { RethrowErrors = true }; // one physics step a frame
+        host.AddSystem(new PhysicsWorld());
         var contacts = new ContactSounds { source = Source() };
         host.AddSystem(contacts);
         Assert.Null(host.FindSystem<AudioSystem>());

@@ -57,4 +57,25 @@ public class SceneTests
         using var host = TestHost.Create();
         Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("Nowhere"));
     }
+
+    sealed record Pick(int Level) : SceneArgs;
+
+    [Fact]
+    public void Builders_get_the_arguments_of_their_load_or_the_host_defaults()
+    {
+        using var host = TestHost.Create();
+        var seen = new List<SceneArgs>();
+        host.Scenes.Register("Level", args => seen.Add(args));
+        host.Scenes.LoadNow("Level");
+        host.Scenes.DefaultArgs = new Pick(0);
+        host.Scenes.LoadNow("Level");
+        host.Scenes.LoadNow("Level", new Pick(1));
+        host.Scenes.LoadScene("Level", new Pick(2));
+        host.RunOneFrame();
+        var load = SceneManager.LoadSceneAsync("Level", new Pick(3));
+        host.RunUntil(() => load.isDone, 20);
+        SceneManager.LoadScene("Level");
+        host.RunOneFrame();
+        Assert.Equal(new SceneArgs[] { SceneArgs.None, new Pick(0), new Pick(1), new Pick(2), new Pick(3), new Pick(0) }, seen);
+    }
 }

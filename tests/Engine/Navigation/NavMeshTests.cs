@@ -316,7 +316,12 @@ public class NavMeshTests
         var path = new NavMeshPath();
         var rnd = new Random(9);
         var pairs = Enumerable.Range(0, 200).Select(_ => (P(rnd), P(rnd))).ToArray();
-        foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); // grows the buffers once
+        foreach (var (a, b) in pairs) // grows the buffers once; the first calls also compile, which allocates
+        {
+            mesh.CalculatePath(a, b, path);
+            mesh.SamplePosition(a, out _, 5f);
+            mesh.Raycast(a, b, out _);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         int found = 0;
         foreach (var (a, b) in pairs)

@@ -113,6 +113,32 @@ public class QueryTests
         Assert.Equal(8.5f, hit.distance, 3);
     }
 
+    public static TheoryData<string> Moves => new() { "the body", "its parent", "its child collider", "after a step" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_rigidbody_moved_by_code_is_where_the_next_query_looks(string moved)
+    {
+        using var host = Host();
+        var holder = new GameObject("Holder");
+        var car = new GameObject("Car", holder.transform);
+        car.transform.position = new Vector3(0f, 0f, 10f);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        var door = new GameObject("Door", car.transform);
+        door.AddComponent<BoxCollider>();
+        if (moved == "after a step") host.RunFrames(1);
+
+        // A first query brings the bodies up to date; the move comes after it, with no step in between.
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(9.5f, hit.distance, 3);
+        var t = moved switch { "its parent" => holder.transform, "its child collider" => door.transform, _ => car.transform };
+        t.position += new Vector3(0f, 0f, 5f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(14.5f, hit.distance, 3);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit)); // nothing moved since: the same answer
+        Assert.Equal(14.5f, hit.distance, 3);
+    }
+
     [Fact]
     public void A_ray_from_inside_a_collider_passes_out_of_it()
     {

@@ -47,7 +47,7 @@ public class HeadlessIsolationTests
             try
             {
                 var renderSystem = Activator.CreateInstance(T("Hookline.Engine.Rendering.RenderSystem"))!;
-                Call(host, host.GetType(), "AddSystem", renderSystem);
+                host.GetType().GetMethod("AddSystem")!.MakeGenericMethod(renderSystem.GetType()).Invoke(host, new[] { renderSystem });
 
                 var goType = T("Hookline.Engine.Core.GameObject");
                 var camGo = Activator.CreateInstance(goType, "cam")!;

@@ -114,9 +114,8 @@ public class ParticleTests
     [InlineData(ParticlePreset.Dust, false)]
     public void Presets_draw_as_billboards_that_fade_out(ParticlePreset preset, bool additive)
     {
-        using var host = TestHost.Create();
         var rec = new RecordingBackend();
-        host.AddSystem(new RenderSystem(rec));
+        using var host = TestHost.Create(render: new RenderSystem(rec));
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 1, -5);
         camGo.AddComponent<Camera>();

@@ -7,6 +7,7 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 
+[Collection(WindowCollection.Name)]
 public class RenderScaleTests
 {
     [Theory]
@@ -38,11 +39,10 @@ public class RenderScaleTests
     [WindowFact]
     public void A_lower_render_scale_keeps_the_scene_and_the_overlay_pixels_sharp()
     {
-        if (!WindowFactAttribute.DisplayAvailable) Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but there is no display (DISPLAY is not set)");
-        var host = TestHost.Create();
-        RenderSettings.Reset();
+        Display.Require();
         var rs = new RenderSystem(RaylibBackend.Open);
-        host.AddSystem(rs);
+        var host = TestHost.Create(render: rs);
+        RenderSettings.Reset();
         rs.OpenWindow(new WindowSettings("Hookline render scale test", 1280, 720, Resizable: false));
         try
         {

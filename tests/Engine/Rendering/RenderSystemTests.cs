@@ -48,10 +48,9 @@ public class RenderSystemTests
 {
     static (GameHost host, RenderSystem rs, RecordingBackend rec) Setup()
     {
-        var host = TestHost.Create();
         var rec = new RecordingBackend();
         var rs = new RenderSystem(rec);
-        host.AddSystem(rs);
+        var host = TestHost.Create(render: rs);
         RenderSettings.Reset();
         return (host, rs, rec);
     }
@@ -364,11 +363,10 @@ public class RenderSystemTests
     {
         Assert.Throws<InvalidOperationException>(() => new RenderSystem().OpenWindow(new WindowSettings("no factory")));
 
-        var host = TestHost.Create();
         var asked = new List<WindowSettings>();
         var window = new RecordingBackend { HasWindow = true, Width = 800, Height = 600 };
         var rs = new RenderSystem(s => { asked.Add(s); return window; });
-        host.AddSystem(rs);
+        var host = TestHost.Create(render: rs);
         try
         {
             Assert.False(rs.HasWindow);

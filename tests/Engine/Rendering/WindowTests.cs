@@ -8,25 +8,7 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Tests.Engine.Rendering;
 
-/// <summary>
-/// A test that needs a display: skipped without one, unless HOOKLINE_REQUIRE_DISPLAY=1 makes the
-/// missing display a failure (CI under Xvfb).
-/// </summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    public static bool DisplayRequired => Environment.GetEnvironmentVariable("HOOKLINE_REQUIRE_DISPLAY") == "1";
-
-    public WindowFactAttribute()
-    {
-        if (!DisplayAvailable && !DisplayRequired) Skip = "No display: set DISPLAY (e.g. under xvfb-run), or HOOKLINE_REQUIRE_DISPLAY=1 to fail instead";
-    }
-}
-
+[Collection(WindowCollection.Name)]
 public class WindowTests(ITestOutputHelper output)
 {
     sealed class Hud : IOverlay
@@ -48,12 +30,11 @@ public class WindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Window_draws_a_lit_scene_and_saves_a_screenshot_that_is_not_blank()
     {
-        if (!WindowFactAttribute.DisplayAvailable) Assert.Fail("HOOKLINE_REQUIRE_DISPLAY=1 but there is no display (DISPLAY is not set)");
+        Display.Require();
 
-        var host = TestHost.Create();
-        RenderSettings.Reset();
         var rs = new RenderSystem(RaylibBackend.Open);
-        host.AddSystem(rs);
+        var host = TestHost.Create(render: rs);
+        RenderSettings.Reset();
         rs.OpenWindow(new WindowSettings("Hookline render test", 1280, 720, Resizable: false));
         try
         {

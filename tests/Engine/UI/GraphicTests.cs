@@ -165,6 +165,33 @@ public class GraphicTests : UIFixture
     }
 
     [Fact]
+    public void A_label_is_laid_out_again_after_any_change_and_reused_while_there_is_none()
+    {
+        var t = UIFactory.CreateText("Label", NewCanvas().transform, "Swing across the city", 20, Color.white, TextAnchor.UpperLeft);
+        var painter = new RecordingPainter();
+        var rect = new Vector2(140f, 300f);
+        var first = t.Layout(painter, rect, 1f);
+        Assert.Equal(new[] { "Swing across", "the city" }, first.lines);
+        Assert.Same(first.lines, t.Layout(painter, rect, 1f).lines); // nothing changed: the same layout
+
+        var changes = new (string what, Action change, Func<Text.Block, bool> seen)[]
+        {
+            ("text", () => t.text = "Take it back", b => b.lines.SequenceEqual(new[] { "Take it back" })),
+            ("font size", () => t.fontSize = 10, b => b.pixelSize == 10f && b.lines.Count == 1),
+            ("overflow", () => { t.text = "Swing across the city"; t.fontSize = 20; t.horizontalOverflow = HorizontalWrapMode.Overflow; }, b => b.lines.Count == 1),
+            ("line spacing", () => t.lineSpacing = 2f, b => b.lineHeight == 20f * Text.LineAdvance * 2f),
+        };
+        foreach (var (what, change, seen) in changes)
+        {
+            change();
+            Assert.True(seen(t.Layout(painter, rect, 1f)), what);
+        }
+        Assert.Equal(40f, t.Layout(painter, rect, 2f).pixelSize); // the scale
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Assert.Equal(new[] { "Swing", "across", "the", "city" }, t.Layout(painter, new Vector2(80f, 300f), 1f).lines); // the rect
+    }
+
+    [Fact]
     public void Text_wraps_between_words_and_sits_where_its_alignment_says()
     {
         // The headless measure: 0.55 of the size per character.

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Hookline.Tests.Game.AI;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AgentPropertiesTests
 {
     [Fact]

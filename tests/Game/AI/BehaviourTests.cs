@@ -8,6 +8,7 @@ using static Hookline.Tests.Game.AI.AIFixture;
 
 namespace Hookline.Tests.Game.AI;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class BehaviourTests
 {
     static Collider Body(GameObject g) => g.GetComponent<CapsuleCollider>()!;
@@ -182,5 +183,30 @@ public class BehaviourTests
         Assert.Equal(States.Follow, mate.basicProps.currentState);
         Assert.True(Vector3.Distance(mate.transform.position, player.transform.position) <= mate.basicProps.stopDistance + 0.2f + 1e-3f, $"{mate.transform.position} {player.transform.position}");
         Assert.Equal(Strings.ildeAnim, State(mate));
+    }
+
+    [Fact]
+    public void A_vehicle_agents_wheels_stop_while_it_chases_and_turn_again_after()
+    {
+        using var f = new AIFixture();
+        var ai = Agent(Vector3.Zero);
+        var wheels = new[] { new GameObject("Wheel L", ai.transform), new GameObject("Wheel R", ai.transform) }
+            .Select(w => w.AddComponent<ObjectRotator>()).ToArray();
+        var spare = new GameObject("Spare", ai.transform);
+        spare.AddComponent<ObjectRotator>();
+        spare.SetActive(false);
+        var manager = ai.gameObject.AddComponent<WheelsManager>();
+        f.host.RunFrames(1);
+        Assert.Equal(2, manager.Rotators.Count);
+
+        var player = Player(new Vector3(8f, 0f, 0f));
+        ai.OnTriggerEnter(Body(player));
+        f.host.RunFrames(1);
+        Assert.True(ai.setChase);
+        Assert.All(wheels, w => Assert.False(w.enabled));
+        player.transform.position = new Vector3(28f, 0f, 0f); // out of the sphere: the exit lets go
+        f.host.RunFrames(3);
+        Assert.False(ai.setChase);
+        Assert.All(wheels, w => Assert.True(w.enabled));
     }
 }

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Content;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AITestSceneTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;

@@ -19,11 +19,8 @@ public class HookTestSceneTests
     static GameHost Load(int? character = null)
     {
         var host = TestHost.Create();
-        host.GetSystem<InputSystem>();
-        PlayerChoice.CharacterOverride = character;
         HookTestScene.Register(host);
-        host.Scenes.LoadNow(HookTestScene.Name);
-        PlayerChoice.CharacterOverride = null;
+        host.Scenes.LoadNow(HookTestScene.Name, new GameSceneArgs { Character = character });
         host.RunFrames(2);
         return host;
     }

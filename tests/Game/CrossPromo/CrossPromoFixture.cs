@@ -19,7 +19,7 @@ public abstract class CrossPromoFixture : SessionFixture
 
     protected CrossPromoFixture()
     {
-        Host = TestHost.Create(device: Device);
+        Host = NewHost(Device);
         TraceFields.Clear();
     }
 

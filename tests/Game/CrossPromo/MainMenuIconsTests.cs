@@ -28,7 +28,7 @@ public class MainMenuIconsTests : CrossPromoFixture
 
     void OpenMenu(string? serverPath)
     {
-        Host.GetSystem<CrossPromoSettings>().DebugServerPath = serverPath;
+        Host.AddSystem(new CrossPromoSettings { DebugServerPath = serverPath });
         GameScenes.RegisterAll(Host);
         Host.Scenes.LoadNow("MainMenu");
     }

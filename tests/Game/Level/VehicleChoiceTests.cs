@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class VehicleChoiceTests : LevelFixture
 {
     GamePlayController Started()
@@ -96,5 +97,19 @@ public class VehicleChoiceTests : LevelFixture
         c.OnClickVehiclesBtn(2);
         Assert.Empty(Ads.Rewards);
         Assert.Equal(-1, c.CurrentCarNo);
+    }
+
+    [Theory]
+    [InlineData(1, "OnFoot")]
+    [InlineData(0, "Driving")]
+    [InlineData(2, "Driving")]
+    public void The_minimap_follows_the_on_foot_camera_for_1_and_the_vehicle_camera_otherwise(int target, string followed)
+    {
+        var c = Started();
+        c.thirdPersonCamera = new GameObject("OnFoot");
+        c.VehicleCamera = new GameObject("Driving");
+        c._miniMap = new GameObject("Map").AddComponent<Hookline.Kits.Minimap.MiniMap>();
+        c.ChangeMiniMapTarget(target);
+        Assert.Equal(followed, c._miniMap.target!.name);
     }
 }

@@ -14,8 +14,7 @@ public abstract class MenusFixture : SessionFixture
 
     protected MenusFixture()
     {
-        Host = TestHost.Create(device: Device);
-        DataDirectory.Root = DataDir; // the host's own context starts at the default
+        Host = NewHost(Device);
     }
 
     public override void Dispose()

@@ -17,6 +17,14 @@ public abstract class SessionFixture : IDisposable
         GameState.Reset(DataDir);
     }
 
+    /// <summary>A test host over this test's data directory (a new host starts at the default one).</summary>
+    protected GameHost NewHost(IDevice device)
+    {
+        var host = TestHost.Create(device: device);
+        DataDirectory.Root = DataDir;
+        return host;
+    }
+
     public virtual void Dispose()
     {
         DataDirectory.Reset();

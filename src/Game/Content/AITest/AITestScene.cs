@@ -34,7 +34,7 @@ public static class AITestScene
         new("Gunman", EnemyType.PistolAttack, BehaviourType.Aggresive, DetectionType.Dynamic, MovementType.Navmesh, 10.5f, -2.5f),
         new("Patrol Rifleman", EnemyType.RifleAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.NavmeshWayPoints, 30f, 2f, group: "Rifle Route"),
         new("Coward", EnemyType.MelleeAttack, BehaviourType.Coward, DetectionType.FirstDetected, MovementType.Navmesh, -9f, 2f),
-        new("Companion", EnemyType.PistolAttack, BehaviourType.Companion, DetectionType.Dynamic, MovementType.Navmesh, -2.5f, -1.8f),
+        new("Companion", EnemyType.PistolAttack, BehaviourType.Companion, DetectionType.Dynamic, MovementType.Navmesh, 1f, -2.5f),
         new("Loner", EnemyType.RifleAttack, BehaviourType.Indepandent, DetectionType.Dynamic, MovementType.Navmesh, 21f, -3.5f),
         new("Street Patrol", EnemyType.MelleeAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.WayPoints, 44f, 0f, group: "Street Route"),
         new("Lookout", EnemyType.PistolAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.Navmesh, 26f, 3f, fov: true),
@@ -42,10 +42,12 @@ public static class AITestScene
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
-    public static void Build()
+    public static void Build(SceneArgs args)
     {
         var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), new CityBuildOptions());
-        new GameObject("AITest Director").AddComponent<AITestDirector>().city = city;
+        var director = new GameObject("AITest Director").AddComponent<AITestDirector>();
+        director.city = city;
+        director.characterIndex = GameSceneArgs.Of(args).CharacterOr(0);
     }
 
     /// <summary>A point in the middle of a street, facing along it, with <see cref="ClearAhead"/> metres of open mesh ahead.</summary>
@@ -91,7 +93,7 @@ public static class AITestScene
             return mesh.SamplePosition(p, out var hit, 4f) ? hit.position : p;
         }
 
-        int index = PlayerChoice.Character(0);
+        int index = director.characterIndex;
         var character = CharacterBuilder.Create(index, feet, yaw);
         character.AddComponent<PlayerTrace>();
         var hook = character.GetComponent<Quenby_GrapplingHook>();
@@ -167,6 +169,8 @@ public static class AITestScene
 public sealed class AITestDirector : Behaviour
 {
     public CityScene? city;
+    /// <summary>The character the scene plays.</summary>
+    public int characterIndex;
     public GameObject? character;
     public AITestController? controller;
 

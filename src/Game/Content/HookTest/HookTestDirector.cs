@@ -17,6 +17,8 @@ public sealed class HookTestDirector : Behaviour
     public KeyCode switchKey = KeyCode.Tab;
 
     public CityScene? city;
+    /// <summary>The character the scene plays.</summary>
+    public int characterIndex;
     public HookTestSite? site;
     public GameObject? character;
     public GameObject? capsule;

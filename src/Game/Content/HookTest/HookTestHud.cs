@@ -21,13 +21,22 @@ public sealed class HookTestHud : Behaviour
 
     static readonly Color MarkColor = Color.Hex("#ffd23a");
 
+    static readonly Color HealthyColor = Color.Hex("#4cd46a"), HurtColor = Color.Hex("#e5483a");
+    int labelShows = int.MinValue;
+
     protected override void Update()
     {
         if (healthFill is null || !health.Alive()) return;
         float h = health!.currentHealth;
         healthFill.fillAmount = h / 100f;
-        healthFill.color = h > 35f ? Color.Hex("#4cd46a") : Color.Hex("#e5483a");
-        if (healthLabel is not null) healthLabel.text = health.isDead ? "DOWN" : $"{Math.Max(0, (int)MathF.Ceiling(h))}";
+        healthFill.color = h > 35f ? HealthyColor : HurtColor;
+        // A new label string only when the number shown changes.
+        int shown = health.isDead ? -1 : Math.Max(0, (int)MathF.Ceiling(h));
+        if (healthLabel is not null && shown != labelShows)
+        {
+            labelShows = shown;
+            healthLabel.text = shown < 0 ? "DOWN" : shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Builds the canvas; hand <see cref="crossHair"/> and <see cref="crossHairSpinningPart"/> to the hook.</summary>

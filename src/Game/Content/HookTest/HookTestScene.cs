@@ -26,12 +26,14 @@ public static class HookTestScene
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
-    public static void Build()
+    public static void Build(SceneArgs args)
     {
         var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), new CityBuildOptions { BakeNavMesh = false });
         // The rest needs ray casts against the city, which only sees its colliders once the scene's objects are
         // awake: the director finishes the scene from its own Awake, the last of the batch.
-        new GameObject("HookTest Director").AddComponent<HookTestDirector>().city = city;
+        var director = new GameObject("HookTest Director").AddComponent<HookTestDirector>();
+        director.city = city;
+        director.characterIndex = GameSceneArgs.Of(args).CharacterOr(0);
     }
 
     /// <summary>Everything but the city: the site, the character, camera and HUD, the slab, the car and the corner.</summary>
@@ -46,8 +48,7 @@ public static class HookTestScene
             site = Fallback(sp.position, sp.eulerAngles.Y);
         }
 
-        int index = PlayerChoice.Character(0);
-        var character = CharacterBuilder.Create(index, site.Feet, site.Yaw);
+        var character = CharacterBuilder.Create(director.characterIndex, site.Feet, site.Yaw);
         character.AddComponent<PlayerTrace>();
         var hook = character.GetComponent<Quenby_GrapplingHook>()!;
 
@@ -79,7 +80,7 @@ public static class HookTestScene
         // Check the first throw before anyone presses E: the camera's centre ray must meet the facade.
         bool aimed = Physics.Raycast(camPos, camFwd, out var hit, hook.maxGrappleDistance, hook.layerMask);
         Log.Line(aimed
-            ? $"HookTest: {Characters.Characters.Get(index).name} faces building {site.Building} ({site.RoofHeight:0} m tall); the hook point is {site.FaceDistance:0.0} m ahead on {hit.collider.name}"
+            ? $"HookTest: {Characters.Characters.Get(director.characterIndex).name} faces building {site.Building} ({site.RoofHeight:0} m tall); the hook point is {site.FaceDistance:0.0} m ahead on {hit.collider.name}"
             : "HookTest: the camera does not point at anything hookable");
     }
 

@@ -13,10 +13,6 @@ namespace Hookline.Game.Content.Sandbox;
 public static class SandboxScene
 {
     public const string Name = "Sandbox";
-    /// <summary>The city's seed; the same seed always gives the same city.</summary>
-    public static int CitySeed { get; set; } = 1;
-    /// <summary>How the sandbox builds its city (everything on by default).</summary>
-    public static CityBuildOptions BuildOptions { get; set; } = new();
 
     public const string HelpText =
         "SANDBOX\n" +
@@ -26,9 +22,11 @@ public static class SandboxScene
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
-    public static void Build()
+    /// <summary>The city of <see cref="GameSceneArgs.CitySeed"/>, built with <see cref="GameSceneArgs.CityBuild"/>.</summary>
+    public static void Build(SceneArgs args)
     {
-        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), BuildOptions);
+        var a = GameSceneArgs.Of(args);
+        var city = CityBuilder.Build(CityGenerator.Generate(a.CitySeed), a.CityBuild);
         var layout = city.Layout;
 
         var cam = new GameObject("Sandbox Camera");

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
+using Hookline.Engine.UI;
+using Hookline.Game.AI;
+using Hookline.Game.Level;
+using Hookline.Kits.ThirdPerson;
+
+namespace Hookline.Game.Bot;
+
+/// <summary>
+/// Plays the running level through the same input a person gives: clicks the first level's OK and
+/// GOT IT, picks the nearest living enemy, runs to it along the navigation mesh (throwing the hook at
+/// the street ahead when the way is long and straight), turns the camera onto it with the look axes,
+/// shoots while it is in sight, and strafes back and forth while it is being hurt.
+/// </summary>
+public sealed class BotPlayer : Behaviour
+{
+    public GamePlayController? controller;
+    /// <summary>Shoots from this close when the enemy is in sight.</summary>
+    public float shootRange = 22f;
+    /// <summary>Stops closing in here (melee enemies hit at about 2 m).</summary>
+    public float keepAway = 7f;
+    /// <summary>A straight run longer than this is worth a hook.</summary>
+    public float hookRun = 35f;
+
+    InputInjector? input;
+    AIManager? target;
+    readonly NavMeshPath path = new();
+    double nextPath, nextHook, hurtUntil, strafeFlip;
+    float lastHealth = float.NaN;
+    int strafe = 1;
+    bool firing;
+
+    public AIManager? Target => target.Alive() ? target : null;
+
+    protected override void Start() => input = GameHost.Current?.GetSystem<InputSystem>().Injected;
+
+    protected override void Update()
+    {
+        if (input is null || !controller.Alive()) return;
+        if (ClickHelp()) { Idle(); return; }
+        var c = controller!;
+        var player = c.Player;
+        if (player is null || !player.activeInHierarchy || c.LevelEnded || Time.timeScale == 0f) { Idle(); return; }
+        var health = player.GetComponent<ThirdPersonHealth>();
+        if (health is null || health.isDead) { Idle(); return; }
+        var cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
+        if (cam is null) { Idle(); return; }
+
+        double now = Time.unscaledTimeAsDouble;
+        if (!float.IsNaN(lastHealth) && health.currentHealth < lastHealth) hurtUntil = now + 1.5;
+        lastHealth = health.currentHealth;
+
+        if (!Target?.IsAlive ?? true) target = Nearest(player.transform.position);
+        if (target is null) { Idle(); return; }
+
+        var feet = player.transform.position;
+        var aim = target!.transform.position + Vector3.UnitY * 1.2f;
+        float distance = Vector3.Distance(feet, target.transform.position);
+        var eye = cam.transform.position;
+        bool inSight = InSight(eye, aim);
+
+        // Where to go: straight at it when in sight, else the next corner of a path.
+        var goal = target.transform.position;
+        if (!inSight && NavMesh.Active is { } mesh)
+        {
+            if (now >= nextPath) { mesh.CalculatePath(feet, goal, path); nextPath = now + 0.5; }
+            goal = NextCorner(feet, goal);
+        }
+
+        // Look: at the enemy when shooting, along the way otherwise.
+        var look = inSight && distance < shootRange * 1.5f ? aim : goal + Vector3.UnitY * 1.4f;
+        Turn(cam, eye, look);
+
+        // Move relative to the camera's heading.
+        float forward = 0f, side = 0f;
+        if (!inSight || distance > keepAway) forward = 1f;
+        else if (distance < keepAway * 0.6f) forward = -1f;
+        bool hurt = now < hurtUntil;
+        if (hurt || (inSight && distance < shootRange))
+        {
+            if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
+            side = strafe * (hurt ? 1f : 0.5f);
+        }
+        input.SetAxis("Vertical", forward);
+        input.SetAxis("Horizontal", side);
+        if (forward > 0f && !inSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
+
+        bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
+        if (shoot != firing)
+        {
+            firing = shoot;
+            if (shoot) input.PressButton("Fire1"); else input.ReleaseButton("Fire1");
+        }
+
+        // A long clear stretch ahead: hook the street's far end and ride the rope.
+        var hook = player.GetComponent<Quenby_GrapplingHook>();
+        if (!inSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook &&
+            Vector3.Distance(feet, goal) > hookRun && Facing(cam, goal) > 0.97f)
+        {
+            input.Tap(KeyCode.E);
+            nextHook = now + 4.0;
+        }
+    }
+
+    void Idle()
+    {
+        if (input is null) return;
+        input.SetAxis("Vertical", 0f);
+        input.SetAxis("Horizontal", 0f);
+        input.SetAxis("Mouse X", 0f);
+        input.SetAxis("Mouse Y", 0f);
+        input.Release(KeyCode.LeftShift);
+        if (firing) { input.ReleaseButton("Fire1"); firing = false; }
+    }
+
+    /// <summary>Clicks the first level's help buttons where they are on the screen, as a player would.</summary>
+    bool ClickHelp()
+    {
+        foreach (var name in new[] { "OkBtn", "GotItBtn" })
+        {
+            var go = GameObject.Find(name);
+            if (go is null || !go.activeInHierarchy) continue;
+            if (go.GetComponent<RectTransform>() is { } rt && Time.frameCount % 20 == 0)
+                input!.Click(rt.screenRect.center);
+            return true;
+        }
+        return false;
+    }
+
+    static AIManager? Nearest(Vector3 from)
+    {
+        AIManager? best = null;
+        float bestD = float.MaxValue;
+        foreach (var a in GameObject.FindObjectsOfType<AIManager>())
+        {
+            if (!a.IsAlive) continue;
+            float d = Vector3.DistanceSquared(a.transform.position, from);
+            if (d < bestD) { bestD = d; best = a; }
+        }
+        return best;
+    }
+
+    bool InSight(Vector3 eye, Vector3 aim)
+    {
+        var d = aim - eye;
+        float len = d.Length();
+        if (len < 0.1f) return true;
+        if (!Physics.Raycast(eye, d / len, out var hit, len + 1f, ThirdPersonShooter.DefaultShootMask)) return true;
+        return hit.collider.transform.IsChildOf(target!.transform.root) || hit.distance > len - 0.6f;
+    }
+
+    Vector3 NextCorner(Vector3 feet, Vector3 fallback)
+    {
+        var corners = path.Corners;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var flat = corners[i] - feet;
+            flat.Y = 0f;
+            if (flat.Length() > 1.5f) return corners[i];
+        }
+        return fallback;
+    }
+
+    /// <summary>Moves the look axes so the camera turns towards the point within a few frames.</summary>
+    void Turn(ThirdPersonCamera cam, Vector3 eye, Vector3 point)
+    {
+        var d = point - eye;
+        float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+        float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Mathf.Rad2Deg;
+        float dYaw = Mathf.DeltaAngle(cam.yaw, yaw);
+        float dPitch = pitch - cam.pitch;
+        float s = MathF.Max(0.01f, cam.sensitivity);
+        // A third of the way a frame, at most a turn of 12 degrees.
+        input!.SetAxis("Mouse X", Math.Clamp(dYaw * 0.35f, -12f, 12f) / s);
+        input.SetAxis("Mouse Y", -Math.Clamp(dPitch * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+    }
+
+    static bool AimedAt(ThirdPersonCamera cam, Vector3 point)
+    {
+        var d = Vector3.Normalize(point - cam.transform.position);
+        return Vector3.Dot(d, cam.transform.forward) > 0.995f;
+    }
+
+    static float Facing(ThirdPersonCamera cam, Vector3 point)
+    {
+        var d = point - cam.transform.position;
+        d.Y = 0f;
+        var f = cam.transform.forward;
+        f.Y = 0f;
+        if (d.LengthSquared() < 1e-4f || f.LengthSquared() < 1e-4f) return 0f;
+        return Vector3.Dot(Vector3.Normalize(d), Vector3.Normalize(f));
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.UI;
+using Hookline.Game.Content.HookTest;
+using Hookline.Game.Level;
+using Hookline.Game.Session;
+
+namespace Hookline.Game.Content.GamePlay;
+
+/// <summary>
+/// The level's screen: clock, health, kills, aiming marks, pause button, vehicle buttons and the minimap
+/// frame on the HUD; the complete, fail, pause and loading panels above it. It fills the controller's
+/// fields and binds the buttons to its handlers, as the scene's author would.
+/// </summary>
+public sealed class GamePlayHud : Behaviour
+{
+    public GamePlayController? controller;
+    public Text? killsLabel;
+    public Text? levelLabel;
+    public Image? healthFill;
+
+    public const int HudOrder = 10, PanelOrder = 20, TutorialOrder = 25, LoadingOrder = 40;
+
+    static readonly Color Plate = new(0f, 0f, 0f, 0.55f);
+    static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
+    static readonly Color Card = Color.Hex("#1b2433");
+    static readonly Color Accent = Color.Hex("#ffb02e");
+    static readonly Color Good = Color.Hex("#4cd46a");
+    static readonly Color Bad = Color.Hex("#e5483a");
+    static readonly Color Ink = Color.Hex("#f4f6fb");
+    static readonly Color Muted = Color.Hex("#8b98ad");
+
+    public static string KillsText(int kills, int total) => $"KILLS {kills} / {total}";
+
+    protected override void Update()
+    {
+        if (!controller.Alive()) return;
+        if (killsLabel is not null) killsLabel.text = KillsText(controller!.LocalKillCount, GameManager.Instance.totalEnemies);
+        if (levelLabel is not null) levelLabel.text = "LEVEL " + (controller!.currentLevelNo + 1);
+        if (healthFill is not null) healthFill.color = healthFill.fillAmount > 0.35f ? Good : Bad;
+    }
+
+    /// <summary>Builds every canvas and wires it to <paramref name="c"/>; <paramref name="vehicles"/> is the number of cars (buttons 1 to n).</summary>
+    public static GamePlayHud Build(GamePlayController c, int vehicles)
+    {
+        var canvas = UIFactory.CreateCanvas("GamePlay HUD", HudOrder);
+        var hud = canvas.gameObject.AddComponent<GamePlayHud>();
+        hud.controller = c;
+
+        // The aiming marks, handed to the character's hook by the controller.
+        var cross = UIFactory.CreateImage("CrossHair", canvas.transform, Color.white, Sprite.Create(HookTestHud.CrossTexture()));
+        cross.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
+        c.crosshair = cross.gameObject;
+        var spin = UIFactory.CreateImage("CrossHairSpinningPart", canvas.transform, Accent, Sprite.Create(HookTestHud.SpinTexture()));
+        spin.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        spin.gameObject.SetActive(false);
+        c.spiningCross = spin.rectTransform;
+
+        // Clock and level, top centre.
+        var clockPlate = UIFactory.CreateImage("ClockPlate", canvas.transform, Plate);
+        clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
+        c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, Ink);
+        hud.levelLabel = UIFactory.CreateText("Level", canvas.transform, "LEVEL 1", 26, Accent);
+        hud.levelLabel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 102f), new Vector2(300f, 34f), new Vector2(0.5f, 0f));
+
+        // Health and kills, top left.
+        var frame = UIFactory.CreateImage("HealthBar", canvas.transform, Plate);
+        frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, 32f), new Vector2(420f, 38f));
+        var fill = UIFactory.CreateImage("Fill", frame.transform, Good);
+        fill.rectTransform.Stretch(4f, 4f, 4f, 4f);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        c.PlayerHealthBar = fill;
+        hud.healthFill = fill;
+        var caption = UIFactory.CreateText("Caption", canvas.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
+        caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, 32f), new Vector2(200f, 38f));
+        var killsPlate = UIFactory.CreateImage("KillsPlate", canvas.transform, Plate);
+        killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, 82f), new Vector2(260f, 46f));
+        hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, Accent);
+
+        // Pause, top right.
+        var pause = Button(canvas.transform, "PauseBtn", "II", new Vector2(88f, 88f), Plate, Ink, 40);
+        pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(88f, 88f));
+        c.pauseBtn = pause;
+
+        BuildVehicleButtons(canvas.transform, c, vehicles);
+        BuildPanels(c, pause);
+        hud.Update();
+        return hud;
+    }
+
+    /// <summary>Bottom right: none, the free car, the paid cars (a video each), and the call button.</summary>
+    static void BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
+    {
+        var row = UIFactory.CreateRect("VehicleButtons", canvas);
+        float w = 116f, gap = 12f;
+        int buttons = vehicles + 1;
+        float rowWidth = buttons * w + (buttons - 1) * gap;
+        row.Place(new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(rowWidth, 200f));
+        var images = new Image[buttons];
+        for (int b = 0; b < buttons; b++)
+        {
+            string label = b == 0 ? "NONE" : b == 1 ? "CAR 1" : $"CAR {b}\nAD";
+            var btn = Button(row.transform, "VehicleBtn " + b, label, new Vector2(w, 84f), Color.white, Color.Hex("#1b2433"), 24);
+            btn.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(b * (w + gap), 0f), new Vector2(w, 84f));
+            btn.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickVehiclesBtn), b);
+            images[b] = btn.GetComponent<Image>()!;
+        }
+        c.vehicleSelectImages = images;
+        var call = Button(row.transform, "StartBtn", "CALL CAR", new Vector2(rowWidth, 84f), Accent, Color.Hex("#1b1207"), 32);
+        call.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 100f), new Vector2(rowWidth, 84f));
+        call.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickStartGameBtn));
+        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 22, Muted);
+        hint.rectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, -34f), new Vector2(rowWidth, 30f));
+    }
+
+    static void BuildPanels(GamePlayController c, Button pauseBtn)
+    {
+        var canvas = UIFactory.CreateCanvas("GamePlay Panels", PanelOrder).transform;
+
+        // Complete.
+        var (complete, completeCard) = Panel(canvas, "LevelCompletePanel", "LEVEL COMPLETE", Good, 640f);
+        c.levelRewardText = Row(completeCard, 0, "Level reward");
+        c.timeRewardText = Row(completeCard, 1, "Enemy reward");
+        c.totalRewardText = Row(completeCard, 2, "Total", Accent);
+        var rewarded = UIFactory.CreateRect("RewardedPlayer", completeCard);
+        rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 90f), new Vector2(0.5f, 1f));
+        rewarded.gameObject.SetActive(false);
+        c.rewardedPlayerObj = rewarded.gameObject;
+        var nextBtn = PanelButtons(completeCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)),
+            ("RETRY", nameof(GamePlayController.OnClickRetryBtn)), ("NEXT", nameof(GamePlayController.OnClickNextBtn)));
+        c.nextBtn = nextBtn.gameObject;
+        c.levelCompletePenal = complete;
+
+        // Fail.
+        var (fail, failCard) = Panel(canvas, "LevelFailPanel", "LEVEL FAILED", Bad, 460f);
+        var why = UIFactory.CreateText("Why", failCard, "The gang got away this time.", 32, Muted);
+        why.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(700f, 60f), new Vector2(0.5f, 0f));
+        PanelButtons(failCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)), ("RETRY", nameof(GamePlayController.OnClickRetryBtn)));
+        c.levelFailPenal = fail;
+
+        // Pause: the pause button shows it, resume hides it.
+        var (pause, pauseCard) = Panel(canvas, "PausePanel", "PAUSED", Accent, 460f);
+        var buttons = PanelButtons(pauseCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)),
+            ("RETRY", nameof(GamePlayController.OnClickRetryBtn)), ("RESUME", nameof(GamePlayController.onClickResumeBtn)));
+        buttons.onClick.AddPersistentCall(pause, nameof(GameObject.SetActive), false);
+        pauseBtn.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickPauseBtn));
+        pauseBtn.onClick.AddPersistentCall(pause, nameof(GameObject.SetActive), true);
+        c.pausePanel = pause;
+        c.resumeBtn = buttons;
+
+        // Loading, above everything.
+        var loadingCanvas = UIFactory.CreateCanvas("GamePlay Loading", LoadingOrder).transform;
+        var loading = UIFactory.CreateImage("LoadingScreen", loadingCanvas, Color.Hex("#0d1117"), raycastTarget: true);
+        UIFactory.CreateText("Label", loading.transform, "LOADING...", 64, Accent);
+        loading.gameObject.SetActive(false);
+        c.loadingScreen = loading.gameObject;
+    }
+
+    static (GameObject panel, Transform card) Panel(Transform canvas, string name, string title, Color titleColor, float height)
+    {
+        var dim = UIFactory.CreateImage(name, canvas, Dim, raycastTarget: true);
+        var card = UIFactory.CreateImage("Card", dim.transform, Card);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, height));
+        var bar = UIFactory.CreateImage("Bar", card.transform, titleColor);
+        bar.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900f, 10f), new Vector2(0.5f, 0f));
+        var t = UIFactory.CreateText("Title", card.transform, title, 64, titleColor);
+        t.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(860f, 80f), new Vector2(0.5f, 0f));
+        dim.gameObject.SetActive(false);
+        return (dim.gameObject, card.transform);
+    }
+
+    /// <summary>A label on the left and its value on the right, row <paramref name="i"/> under the title.</summary>
+    static Text Row(Transform card, int i, string label, Color? valueColor = null)
+    {
+        float y = 150f + i * 62f;
+        var l = UIFactory.CreateText(label, card, label, 36, Ink, TextAnchor.MiddleLeft);
+        l.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-300f, y), new Vector2(400f, 54f), new Vector2(0f, 0f));
+        var v = UIFactory.CreateText(label + " Value", card, "0", 40, valueColor ?? Ink, TextAnchor.MiddleRight);
+        v.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, y), new Vector2(300f, 54f), new Vector2(1f, 0f));
+        return v;
+    }
+
+    /// <summary>Buttons along the card's foot, bound to the controller; returns the last one.</summary>
+    static Button PanelButtons(Transform card, GamePlayController c, params (string label, string handler)[] buttons)
+    {
+        float w = 240f, gap = 24f;
+        float total = buttons.Length * w + (buttons.Length - 1) * gap;
+        Button? last = null;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, handler) = buttons[i];
+            bool main = i == buttons.Length - 1;
+            var b = Button(card, label + "Btn", label, new Vector2(w, 86f), main ? Accent : Color.Hex("#2c3a52"), main ? Color.Hex("#1b1207") : Ink, 36);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(-total / 2f + i * (w + gap), -40f), new Vector2(w, 86f), new Vector2(0f, 1f));
+            b.onClick.AddPersistentCall(c, handler);
+            last = b;
+        }
+        return last!;
+    }
+
+    static Button Button(Transform parent, string name, string label, Vector2 size, Color background, Color ink, int fontSize) =>
+        UIFactory.CreateButton(name, parent, label, size, background, ink, fontSize);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.UI;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Content.City;
+using Hookline.Game.Content.Enemies;
+using Hookline.Game.Content.Vehicles;
+using Hookline.Game.Level;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
+using Hookline.Kits.Minimap;
+using Hookline.Kits.ThirdPerson;
+using Scene = Hookline.Game.Session.Scene;
+
+namespace Hookline.Game.Content.GamePlay;
+
+/// <summary>
+/// "GamePlay": the city, its spawn points, the level controller with the enemy, character and car
+/// templates, the two cameras, the minimap, the HUD and panels, and on the first level the instruction
+/// and the tutorial overlay. A direct start reads (or creates) the save file first, as the menus would.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = nameof(Scene.GamePlay);
+    /// <summary>The game's one city: every level plays in the same streets.</summary>
+    public const int CitySeed = 11;
+
+    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+
+    public static void Build(SceneArgs sceneArgs)
+    {
+        var args = GameSceneArgs.Of(sceneArgs);
+        SaveStartup.Initialize();
+        GamePlayLaunch.Current.HandOver(args, GameManager.Instance);
+
+        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), new CityBuildOptions());
+        var controllerObject = new GameObject("GamePlayController");
+        var c = controllerObject.AddComponent<GamePlayController>();
+        c.Env = city.gameObject;
+        c.players = Enumerable.Range(0, Characters.Characters.Count).Select(CharacterBuilder.Template).ToArray();
+        c.meleeEnemyPrefab = EnemyTemplates.Melee;
+        c.pistolEnemyPrefab = EnemyTemplates.Pistol;
+        c.rifleEnemyPrefab = EnemyTemplates.Rifle;
+        c.EnemySpawnPoints = city.SpawnPoints.ToList();
+        c.delayForGameWin = 1f;
+        c.delayForGameFail = 1.5f;
+        c.playableLevels = SaveData.PlayableLevels;
+        c.levelsInfo = LevelInfo.Defaults(SaveData.PlayableLevels);
+        c.PlayerVehicles = CarTemplates.All.ToArray();
+
+        BuildCameras(c);
+        GamePlayHud.Build(c, c.PlayerVehicles.Length);
+        BuildMiniMap(c);
+        controllerObject.AddComponent<LevelTrace>().controller = c;
+        controllerObject.AddComponent<CoinsTrace>();
+        var keys = controllerObject.AddComponent<GamePlayKeys>();
+        keys.controller = c;
+        keys.callButton = GameObject.Find("StartBtn")?.GetComponent<Button>();
+        controllerObject.AddComponent<LevelActors>().controller = c;
+        BuildFpsDisplay();
+        if (GameManager.Instance.currentLevel == 0) FirstLevelHelp.Build(c);
+        if (args.Bot) controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>().controller = c;
+    }
+
+    static void BuildCameras(GamePlayController c)
+    {
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = camObject.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.farClipPlane = CityBuilder.CameraFarPlane;
+        camObject.AddComponent<ThirdPersonCamera>().pitch = 10f;
+        c.thirdPersonCamera = camObject;
+
+        var carCam = new GameObject("Vehicle Camera");
+        var view = carCam.AddComponent<Camera>();
+        view.fieldOfView = 65f;
+        view.farClipPlane = CityBuilder.CameraFarPlane;
+        carCam.tag = "MainCamera"; // the one drawing while it is active
+        carCam.AddComponent<Hookline.Kits.Vehicles.CarCamera>();
+        carCam.SetActive(false);
+        c.VehicleCamera = carCam;
+    }
+
+    /// <summary>Top right, under the pause button: the map's texture in a frame.</summary>
+    static void BuildMiniMap(GamePlayController c)
+    {
+        var mapObject = new GameObject("MiniMap");
+        var map = mapObject.AddComponent<MiniMap>();
+        map.markerLayer = GameLayers.MiniMap;
+        // The city and the cars; people show as their marks only.
+        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile));
+        map.target = c.thirdPersonCamera!.transform;
+        c._miniMap = map;
+        foreach (var cam in new[] { c.thirdPersonCamera, c.VehicleCamera })
+            if (cam?.GetComponent<Camera>() is { } view) view.cullingMask &= ~(1 << GameLayers.MiniMap);
+
+        var canvas = GameObject.FindObjectsOfType<Canvas>().First(x => x.name == "GamePlay HUD");
+        var frame = UIFactory.CreateImage("MiniMapFrame", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
+        frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, 130f), new Vector2(300f, 300f));
+        var picture = UIFactory.CreateImage("MiniMapView", frame.transform, Color.white, Sprite.Create(map.Texture));
+        picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
+        var north = UIFactory.CreateText("Ahead", frame.transform, "▲", 22, new Color(1f, 1f, 1f, 0.7f));
+        north.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(40f, 26f), new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>Bottom left, hidden until F1.</summary>
+    static void BuildFpsDisplay()
+    {
+        var canvas = UIFactory.CreateCanvas("FPS", GamePlayHud.LoadingOrder + 1);
+        var label = UIFactory.CreateText("FPSDisplay", canvas.transform, "", 24, Color.Hex("#9cff9c"), TextAnchor.MiddleLeft);
+        label.rectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(360f, 34f));
+        label.gameObject.AddComponent<FPSDisplay>().fpsText = label;
+        label.gameObject.SetActive(false);
+        canvas.gameObject.AddComponent<FpsToggle>().display = label.gameObject;
+    }
+}
+
+/// <summary>F1 shows and hides the frame-rate display.</summary>
+public sealed class FpsToggle : Behaviour
+{
+    public GameObject? display;
+    public KeyCode key = KeyCode.F1;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(key) && display.Alive()) display!.SetActive(!display.activeSelf);
+    }
+}

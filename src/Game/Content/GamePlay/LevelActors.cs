@@ -1,0 +1,93 @@
+using Hookline.Engine.Core;
+using Hookline.Game.AI;
+using Hookline.Game.Level;
+using Hookline.Kits.Minimap;
+using Hookline.Kits.ThirdPerson;
+using Hookline.Kits.Vehicles;
+
+namespace Hookline.Game.Content.GamePlay;
+
+/// <summary>
+/// The scene's wiring of what the level spawns: once the character and the enemies exist it gives them
+/// their minimap marks and the character its trace, and it follows the character in and out of cars:
+/// the cameras swap, and the minimap follows the car's camera while driving (<c>ChangeMiniMapTarget</c>).
+/// </summary>
+public sealed class LevelActors : Behaviour
+{
+    public GamePlayController? controller;
+    GameObject? dressed;
+    VehicleDriver? driver;
+    int enemiesMarked;
+
+    static readonly Color PlayerMark = Color.Hex("#3aa0ff");
+    static readonly Color EnemyMark = Color.Hex("#ff3b30");
+
+    protected override void Update()
+    {
+        if (!controller.Alive()) return;
+        var player = controller!.Player;
+        if (player is not null && player != dressed) Dress(player);
+        // The enemies come once, at the level's start: a look twice a second is plenty.
+        if (Time.frameCount % 30 != 1) return;
+        var agents = GameObject.FindObjectsOfType<AIManager>();
+        if (agents.Length != enemiesMarked)
+        {
+            foreach (var a in agents)
+                if (a.GetComponent<MiniMapMarker>() is null) Mark(a.gameObject, EnemyMark, arrow: false, size: 7f);
+            enemiesMarked = agents.Length;
+        }
+    }
+
+    void Dress(GameObject player)
+    {
+        dressed = player;
+        if (player.GetComponent<PlayerTrace>() is null) player.AddComponent<PlayerTrace>();
+        Mark(player, PlayerMark, arrow: true, size: 9f);
+        if (driver.Alive()) { driver!.entered -= OnEntered; driver.left -= OnLeft; }
+        driver = player.GetComponent<VehicleDriver>();
+        if (driver is not null) { driver.entered += OnEntered; driver.left += OnLeft; }
+        if (controller!.thirdPersonCamera?.GetComponent<ThirdPersonCamera>() is { } follow)
+        {
+            follow.target = player.transform;
+            follow.SnapBehindTarget();
+        }
+    }
+
+    static void Mark(GameObject g, Color color, bool arrow, float size)
+    {
+        var m = g.AddComponent<MiniMapMarker>();
+        m.markerLayer = GameLayers.MiniMap;
+        m.color = color;
+        m.arrow = arrow;
+        m.size = size;
+    }
+
+    void OnEntered(GameObject car)
+    {
+        var c = controller!;
+        if (c.thirdPersonCamera.Alive()) c.thirdPersonCamera!.SetActive(false);
+        if (c.VehicleCamera.Alive())
+        {
+            c.VehicleCamera!.SetActive(true);
+            if (c.VehicleCamera.GetComponent<CarCamera>() is { } chase) { chase.target = car.transform; chase.Snap(); }
+        }
+        c.ChangeMiniMapTarget(0);
+    }
+
+    void OnLeft()
+    {
+        var c = controller!;
+        if (c.VehicleCamera.Alive()) c.VehicleCamera!.SetActive(false);
+        if (c.thirdPersonCamera.Alive())
+        {
+            c.thirdPersonCamera!.SetActive(true);
+            if (c.thirdPersonCamera.GetComponent<ThirdPersonCamera>() is { } follow) follow.SnapBehindTarget();
+        }
+        c.ChangeMiniMapTarget(1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (driver.Alive()) { driver!.entered -= OnEntered; driver.left -= OnLeft; }
+    }
+}
