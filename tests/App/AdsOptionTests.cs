@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
+[Collection(ProcessRecordsCollection.Name)]
 public class AdsOptionTests
 {
     static JsonElement LastAds(string trace) =>
