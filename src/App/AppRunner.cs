@@ -108,7 +108,7 @@ public sealed class AppRunner
             PlanSceneScreenshot();
             host.RunOneFrame();
             trace?.AfterFrame(host);
-            frontend.AfterFrame();
+            frontend.AfterFrame(host);
             if (last || host.QuitRequested || device.QuitRequested || frontend.CloseRequested) break;
         }
         Log.Line($"Hookline quitting after {host.FrameCount} frames");
