@@ -37,6 +37,7 @@ public static class AdsSetup
         strip.rectTransform.sizeDelta = new Vector2(0, 112.5f);
         strip.gameObject.SetActive(false);
 
+        root.AddComponent<AdsTryKey>();
         var ads = root.AddComponent<MyAdsManager>();
         ads.adType = AdType.TestAds;
         ads.adPriority = AdPriority.Admob;

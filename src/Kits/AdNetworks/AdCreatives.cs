@@ -17,7 +17,8 @@ public sealed partial class AdPresenter
         new("CloudBank", "Savings that float, not sink.", "OPEN ACCOUNT", Color.Hex("#8a55c9")),
     ];
 
-    static readonly Color Backdrop = Color.Hex("#10131a");
+    // Nearly opaque: the game shows faintly behind, as under a real full-screen ad's fade.
+    static readonly Color Backdrop = Color.Hex("#10131a").WithAlpha(0.9f);
     static readonly Color Card = Color.Hex("#f4f1ea");
     static readonly Color Ink = Color.Hex("#1b1d22");
     static readonly Color Badge = Color.Hex("#f2c230");
@@ -104,6 +105,8 @@ public sealed partial class AdPresenter
         DrawBadge(p, new Vector2(20 * k, 20 * k), 26 * k);
         p.DrawText(Label(s), new Vector2(20 * k, 64 * k), 20 * k, Color.white * 0.8f);
 
+        if (s.Format == AdFormat.AppOpen)
+            p.DrawText("Continue to the game >", new Vector2(card.x, card.yMax + 24 * k), 24 * k, Color.white * 0.85f);
         if (s.Video)
         {
             float t = s.VideoEnd > s.Start ? (float)Math.Clamp((now - s.Start) / (s.VideoEnd - s.Start), 0, 1) : 1f;

@@ -5,7 +5,7 @@ using Xunit;
 namespace Hookline.Tests.App;
 
 [Collection(ProcessRecordsCollection.Name)]
-public class AdsOptionTests
+public class AdsRunTests
 {
     static JsonElement LastAds(string trace) =>
         File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
@@ -28,6 +28,23 @@ public class AdsOptionTests
         Assert.Equal(initialised, ads.GetProperty("initialised").GetRawText());
         Assert.Equal(loaded, ads.GetProperty("loaded").GetProperty("interstitial").GetBoolean());
         Assert.Equal(loaded ? 1 : 0, ads.GetProperty("shown").GetProperty("appOpen").GetInt32());
+    }
+
+    [Fact]
+    public void A_paid_vehicle_button_in_a_level_shows_a_rewarded_video_and_pays_for_it_once()
+    {
+        var tmp = WindowRun.TempDir("hookline-ads-car");
+        var trace = Path.Combine(tmp, "trace.jsonl");
+        var config = Path.Combine(tmp, "ads.json");
+        var input = Path.Combine(tmp, "car.txt");
+        File.WriteAllText(config, """{ "first": { "loadSeconds": 0.3 }, "viewer": { "watchRate": 1, "closeAfterSeconds": 1, "lingerSeconds": 0.2 } }""");
+        File.WriteAllText(input, "10 tap Alpha2\n"); // the first paid car
+        var args = new[] { "--scene", "GamePlay", "--level", "3", "--headless", "--seconds", "18", "--trace", trace,
+                           "--data-dir", tmp, "--memory-mb", "4096", "--ads-config", config, "--input", input };
+        Assert.Equal(0, new AppRunner(AppOptions.Parse(args)).Run());
+        var ads = LastAds(trace);
+        Assert.Equal(1, ads.GetProperty("shown").GetProperty("rewarded").GetInt32());
+        Assert.Equal(1, ads.GetProperty("rewardsPaid").GetInt32());
     }
 
     [Theory]
