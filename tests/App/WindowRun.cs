@@ -15,7 +15,7 @@ public static class WindowRun
 
     public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
     {
-        string dll = typeof(Hookline.App.AppRunner).Assembly.Location;
+        string dll = typeof(AppOptions).Assembly.Location; // the App itself, in its own process
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
