@@ -117,3 +117,41 @@ public sealed class AdManagerStartupTests
         Assert.Equal("BlackStrip", w.Ads.simpleBanner?.name);
     }
 }
+
+public sealed class LoadRetryTests
+{
+    // Every load fails: how many loads each format gets in the run (the first, then its retries).
+    [Theory]
+    [InlineData("first load Interstitial", 4)]
+    [InlineData("first load Rewarded", 3)]
+    [InlineData("first load RewardedInterstitial", 1)]
+    [InlineData("first load AppOpen", 1)]
+    [InlineData("second load video-interstitial", 3)]
+    [InlineData("second load video-rewarded", 3)]
+    public void Failed_loads_are_retried_within_each_formats_budget(string load, int loads)
+    {
+        using var w = new AdsWorld(4096, s => { s.first.fillRate = 0; s.second.loadErrorRate = 1; });
+        w.RunToSchedule();
+        w.Run(30);
+        Assert.Equal(loads, w.Count(load));
+    }
+}
+
+public sealed class CallbackHandOffTests
+{
+    [Fact]
+    public void A_network_callback_raised_on_the_networks_thread_changes_the_manager_only_on_the_main_thread()
+    {
+        using var w = new AdsWorld().Settled();
+        w.Ads.isVidraInterstitailLoaded = false;
+        double now = w.Host.RealTime;
+        w.Networks.Now = () => now;
+        w.Networks.Second.Load(w.Ads.vidraInterstitalId, w.Ads.vidraListener!);
+        now += 1;
+        w.Networks.Pump(); // raises the loaded callback on the networks' thread and waits for it
+        Assert.NotEqual(Environment.CurrentManagedThreadId, w.Networks.CallbackThreadId);
+        Assert.False(w.Ads.isVidraInterstitailLoaded); // queued, not handled
+        w.Host.RunOneFrame();
+        Assert.True(w.Ads.isVidraInterstitailLoaded);
+    }
+}

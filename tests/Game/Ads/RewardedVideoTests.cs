@@ -41,6 +41,9 @@ public sealed class RewardedVideoTests
         Assert.Equal(1, wallet.Paid);
         w.Run(1);
         if (w.Networks.Presenter.Busy) w.Click();
+        // A second report for the same request (a duplicate event) finds the slot empty.
+        if (priority == AdPriority.Admob) w.Ads.HandleAdmobEarnedReward(new Hookline.Kits.AdNetworks.Reward("coins", 1));
+        else w.Ads.OnVidraAdsShowComplete(w.Ads.vidraRewardedId, Hookline.Kits.AdNetworks.VidraShowCompletionState.COMPLETED);
         w.Run(3);
         Assert.Equal(1, wallet.Paid);
         Assert.Equal([Environment.CurrentManagedThreadId], wallet.Threads);
@@ -57,12 +60,19 @@ public sealed class RewardedVideoTests
         using var w = new AdsWorld().Settled();
         w.Ads.adPriority = priority;
         var wallet = new Wallet();
+        int loads = w.Count("first load Rewarded");
         Orvo_AdsManager.ShowRewardedVideo(wallet.Pay);
         w.Run(2.5);
         w.Click(); // skip
         w.Run(3);
         Assert.Equal(0, wallet.Paid);
         Assert.Null(w.Networks.Presenter.Current);
+        if (priority == AdPriority.Admob)
+        {
+            // Closed without a reward: destroyed and not replaced.
+            Assert.Null(w.Ads.admobRewardBasedVideo);
+            Assert.Equal(loads, w.Count("first load Rewarded"));
+        }
     }
 
     [Fact]
