@@ -6,7 +6,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 
