@@ -12,15 +12,16 @@ public class AdsRunTests
             .Last(l => l.TryGetProperty("ads", out var a) && a.ValueKind == JsonValueKind.Object).GetProperty("ads");
 
     [Theory]
-    [InlineData(false, "[true,true]", true)]
-    [InlineData(true, "[false,false]", false)]
-    public void A_direct_start_in_another_scene_gets_the_ad_manager_and_ads_off_turns_both_networks_off(bool off, string initialised, bool loaded)
+    [InlineData("Plugin", false, "[true,true]", true)]
+    [InlineData("MainMenu", false, "[true,true]", true)]
+    [InlineData("MainMenu", true, "[false,false]", false)]
+    public void The_boot_scene_or_a_direct_start_makes_the_ad_manager_and_ads_off_turns_both_networks_off(string scene, bool off, string initialised, bool loaded)
     {
         var tmp = WindowRun.TempDir("hookline-ads");
         var trace = Path.Combine(tmp, "trace.jsonl");
         var config = Path.Combine(tmp, "ads.json");
         File.WriteAllText(config, """{ "seed": 5, "first": { "loadSeconds": 0.3 }, "viewer": { "closeAfterSeconds": 1 } }""");
-        var args = new List<string> { "--scene", "MainMenu", "--headless", "--seconds", "10", "--trace", trace, "--data-dir", tmp,
+        var args = new List<string> { "--scene", scene, "--headless", "--seconds", "10", "--trace", trace, "--data-dir", tmp,
                                       "--memory-mb", "4096", "--ads-config", config };
         if (off) args.AddRange(["--ads", "off"]);
         Assert.Equal(0, new AppRunner(AppOptions.Parse(args)).Run());

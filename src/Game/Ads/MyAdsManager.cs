@@ -91,7 +91,7 @@ public partial class MyAdsManager : Behaviour, IAdsManager
     {
         get
         {
-            if (AdsManagerRegistry.Instance is MyAdsManager m) return m;
+            if (AdsManagerRegistry.Registered is MyAdsManager m) return m;
             var found = GameObject.FindObjectOfType<MyAdsManager>(includeInactive: true);
             if (found is null || !found.IsAlive) return null;
             found.Register();
@@ -116,7 +116,7 @@ public partial class MyAdsManager : Behaviour, IAdsManager
 
     protected override void Awake()
     {
-        var registered = AdsManagerRegistry.Instance;
+        var registered = AdsManagerRegistry.Registered;
         if (registered is null) Register();
         else if (registered != this) Destroy(gameObject); // the first manager keeps its state and ads
         AdsManagerRegistry.Lookup ??= () => Instance;

@@ -39,7 +39,7 @@ public class UnlockPlayerWithRewarded : Behaviour
 
     public void OnClickPlayerWithNewCharacter()
     {
-        if (!IsAnykindOfRewardedVideoAvaialable()) return;
+        if (MyAdsManager.Instance?.IsAnykindOfRewardedVideoAvaialable() != true) return;
         Orvo_AdsManager.ShowRewardedVideo(GiveRewrd);
     }
 
@@ -50,7 +50,4 @@ public class UnlockPlayerWithRewarded : Behaviour
         session.currentPlayerOnce = playerNo;
         if (btn.Alive()) btn!.SetActive(false);
     }
-
-    /// <summary>Some rewarded video can be shown now; false with no network or no ad manager.</summary>
-    static bool IsAnykindOfRewardedVideoAvaialable() => Orvo_AdsManager.IsVideoAvailable();
 }

@@ -50,4 +50,20 @@ public sealed class AdFacadeWithManagerTests
             "\"showing\":\"rewarded\",\"shown\":{\"interstitial\":0,\"rewarded\":1,\"rewardedInterstitial\":0,\"appOpen\":1,\"banner\":1},\"rewardsPaid\":0}",
             json);
     }
+
+    [Fact]
+    public void A_destroyed_manager_counts_as_missing_and_an_unregistered_one_is_found_and_registered()
+    {
+        using var w = new AdsWorld();
+        EngineObject.Destroy(w.Ads.gameObject);
+        w.Run(0.1);
+        Orvo_AdsManager.ShowInterstitial();
+        Assert.Contains("Instance Not Found !", Log.Messages);
+        Assert.Null(MyAdsManager.Instance);
+
+        var later = w.Create();
+        AdsManagerRegistry.Instance = null;
+        Assert.Same(later, MyAdsManager.Instance);
+        Assert.Same(later, AdsManagerRegistry.Registered);
+    }
 }

@@ -117,3 +117,22 @@ public sealed class AdManagerStartupTests
         Assert.Equal("BlackStrip", w.Ads.simpleBanner?.name);
     }
 }
+
+public sealed class LoadRetryTests
+{
+    // Every load fails: how many loads each format gets in the run (the first, then its retries).
+    [Theory]
+    [InlineData("first load Interstitial", 4)]
+    [InlineData("first load Rewarded", 3)]
+    [InlineData("first load RewardedInterstitial", 1)]
+    [InlineData("first load AppOpen", 1)]
+    [InlineData("second load video-interstitial", 3)]
+    [InlineData("second load video-rewarded", 3)]
+    public void Failed_loads_are_retried_within_each_formats_budget(string load, int loads)
+    {
+        using var w = new AdsWorld(4096, s => { s.first.fillRate = 0; s.second.loadErrorRate = 1; });
+        w.RunToSchedule();
+        w.Run(30);
+        Assert.Equal(loads, w.Count(load));
+    }
+}

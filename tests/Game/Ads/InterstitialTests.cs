@@ -69,6 +69,18 @@ public sealed class InterstitialTests
     }
 
     [Fact]
+    public void The_first_failed_interstitial_load_of_the_run_brings_the_banner_up()
+    {
+        using var w = new AdsWorld(2048, s => s.first.fillRate = 0);
+        w.RunToSchedule();
+        w.Run(0.95); // the load went out at 0.4 s and failed at 0.9 s
+        Assert.Null(w.Ads.admobBannerView);
+        w.Run(0.45);
+        Assert.True(w.Ads.isBannerShowing);
+        Assert.False(w.Ads.isShowBannerAfterInterCallBack);
+    }
+
+    [Fact]
     public void After_a_second_network_show_failure_only_the_first_networks_interstitial_is_shown()
     {
         using var w = new AdsWorld(configure: s => s.second.showErrorRate = 1).Settled();

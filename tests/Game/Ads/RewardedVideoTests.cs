@@ -57,12 +57,19 @@ public sealed class RewardedVideoTests
         using var w = new AdsWorld().Settled();
         w.Ads.adPriority = priority;
         var wallet = new Wallet();
+        int loads = w.Count("first load Rewarded");
         Orvo_AdsManager.ShowRewardedVideo(wallet.Pay);
         w.Run(2.5);
         w.Click(); // skip
         w.Run(3);
         Assert.Equal(0, wallet.Paid);
         Assert.Null(w.Networks.Presenter.Current);
+        if (priority == AdPriority.Admob)
+        {
+            // Closed without a reward: destroyed and not replaced.
+            Assert.Null(w.Ads.admobRewardBasedVideo);
+            Assert.Equal(loads, w.Count("first load Rewarded"));
+        }
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Hookline.Game.Content.Menus;
 public sealed class Turntable : Behaviour
 {
     public float degreesPerSecond = 14f;
-    float angle;
+    public float angle;
 
     protected override void Update()
     {
