@@ -2,6 +2,7 @@ using System.Globalization;
 using Hookline.Engine.Input;
 using Hookline.Engine.Core;
 using Hookline.Game.Session;
+using Hookline.Kits.AdNetworks;
 
 namespace Hookline.App;
 
@@ -30,6 +31,10 @@ public sealed class AppOptions
     /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
     public int? Level;
     public bool Bot;
+    public string? AdsConfigFile;
+    public bool AdsOff;
+    /// <summary>The ad networks' settings: --ads-config's file (read by <see cref="CheckPaths"/>), then --ads off.</summary>
+    public AdNetworkSettings AdsSettings = new();
     public bool Help;
     public int Width = 1280, Height = 720;
 
@@ -62,6 +67,8 @@ public sealed class AppOptions
         "  --character N       the character to play (0 to 4)",
         "  --level N           with --scene GamePlay: the level to play (1 to 10)",
         "  --bot               a bot plays the level through the game's input",
+        "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
+        "  --ads on|off        off: every ad network is turned off (default on)",
         "  --size WxH          window size (default 1280x720, at most 16384x16384)",
         "  --help              this text",
         "",
@@ -121,6 +128,18 @@ public sealed class AppOptions
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--level": o.Level = NextInt(1, 10); break;
                 case "--bot": o.Bot = true; break;
+                case "--ads-config": o.AdsConfigFile = NextPath(); break;
+                case "--ads":
+                    {
+                        var s = Next();
+                        o.AdsOff = s switch
+                        {
+                            "off" => true,
+                            "on" => false,
+                            _ => throw new ArgumentException($"--ads takes on or off, not '{s}'"),
+                        };
+                        break;
+                    }
                 case "--size":
                     {
                         var s = Next();
@@ -150,6 +169,7 @@ public sealed class AppOptions
             throw new ArgumentException($"--log {LogFile}: is a directory");
         if (TraceFile is not null && Directory.Exists(TraceFile))
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
+        ReadAdsSettings();
         if (InputFile is null) return;
         if (Directory.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: is a directory");
         if (!File.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: no such file");
@@ -158,6 +178,26 @@ public sealed class AppOptions
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArgumentException($"--input {InputFile}: {e.Message}");
+        }
+    }
+
+    void ReadAdsSettings()
+    {
+        if (AdsConfigFile is not null)
+        {
+            if (Directory.Exists(AdsConfigFile)) throw new ArgumentException($"--ads-config {AdsConfigFile}: is a directory");
+            if (!File.Exists(AdsConfigFile)) throw new ArgumentException($"--ads-config {AdsConfigFile}: no such file");
+            try { AdsSettings = AdNetworkSettings.Parse(File.ReadAllText(AdsConfigFile)); }
+            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}");
+            }
+        }
+        if (AdsOff)
+        {
+            AdsSettings.first.enabled = false;
+            AdsSettings.second.enabled = false;
         }
     }
 

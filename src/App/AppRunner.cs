@@ -92,7 +92,7 @@ public sealed class AppRunner
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
-        host.Scenes.LoadNow(o.Scene);
+        GameSetup.LoadFirstScene(host, o);
         var pacer = o.Headless || o.FixedStep ? null : new FramePacer(1.0 / 60.0);
         while (true)
         {
@@ -108,7 +108,7 @@ public sealed class AppRunner
             PlanSceneScreenshot();
             host.RunOneFrame();
             trace?.AfterFrame(host);
-            frontend.AfterFrame();
+            frontend.AfterFrame(host);
             if (last || host.QuitRequested || device.QuitRequested || frontend.CloseRequested) break;
         }
         Log.Line($"Hookline quitting after {host.FrameCount} frames");

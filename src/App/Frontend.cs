@@ -7,7 +7,6 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Physics;
-using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Content;
 using Hookline.Kits.TouchControls;
 
@@ -51,12 +50,14 @@ public sealed class Frontend
         if (render.HasWindow) render.RequestScreenshot(path);
     }
 
-    /// <summary>Window keys, after the frame: F11 full screen, F12 a screenshot into the data directory, Esc quits.</summary>
-    public void AfterFrame()
+    /// <summary>
+    /// Window keys, after the frame: F11 full screen, F12 a screenshot into the data directory, Esc quits
+    /// the scenes that do not answer it themselves (the test scenes).
+    /// </summary>
+    public void AfterFrame(GameHost host)
     {
         if (render.WindowShouldClose) CloseRequested = true;
-        // In a level Esc pauses; everywhere else it quits.
-        if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.GetActiveScene().name != GamePlayScene.Name) CloseRequested = true;
+        if (Input.GetKeyDown(KeyCode.Escape) && !GameScenes.HandlesEscape(host.Scenes.ActiveScene.name)) CloseRequested = true;
         if (!render.HasWindow) return;
         if (Input.GetKeyDown(KeyCode.F11)) Screen.fullScreenRequested = true;
         if (Input.GetKeyDown(KeyCode.F12))

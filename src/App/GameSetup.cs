@@ -4,6 +4,7 @@ using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Sandbox;
 using Hookline.Game.CrossPromo;
+using Hookline.Kits.AdNetworks;
 
 namespace Hookline.App;
 
@@ -18,5 +19,13 @@ public static class GameSetup
         AITestScene.Register(host);
         host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = o.Level ?? 0, Bot = o.Bot };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
+        host.AddSystem(new AdNetworks(o.AdsSettings));
+    }
+
+    /// <summary>The first scene; a run that starts past the boot scene gets the ad manager it would have made.</summary>
+    public static void LoadFirstScene(GameHost host, AppOptions o)
+    {
+        host.Scenes.LoadNow(o.Scene);
+        AdsSetup.EnsureManager();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hookline.App;
+using Hookline.Tests.Support;
 using Xunit;
 
 namespace Hookline.Tests.App;
@@ -40,5 +41,37 @@ public class AITestRunTests
         var p1 = last.GetProperty("player").GetProperty("position");
         for (int i = 0; i < 3; i += 2) Assert.InRange(p1[i].GetDouble() - p0[i].GetDouble(), -0.5, 0.5);
         Assert.Contains(lines, l => l.GetProperty("enemies").EnumerateArray().Any(e => e.GetProperty("currentState").GetString() == "Chase"));
+    }
+}
+
+// An App process of its own: it shares nothing with this process, so it runs beside the other collections.
+public class AITestWindowTests
+{
+    [WindowFact]
+    public void The_AI_test_draws_in_a_real_window_and_F4_lays_the_inspector_over_it()
+    {
+        Display.Require();
+        var data = WindowRun.TempDir("hookline-aitest-window");
+        var script = Path.Combine(data, "f4.txt");
+        File.WriteAllText(script, "0.5 tap F4\n");
+        var plain = Path.Combine(data, "aitest.png");
+        var inspected = Path.Combine(data, "aitest-f4.png");
+        var a = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "AITest", "--frames", "60", "--fixed-step", "--screenshot", plain, "--data-dir", data, "--seed", "7");
+        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Stdout}\n{a.Stderr}");
+        var b = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "AITest", "--frames", "60", "--fixed-step", "--input", script, "--screenshot", inspected, "--data-dir", data, "--seed", "7");
+        Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}\n{b.Stdout}\n{b.Stderr}");
+        var p1 = PngReader.Read(plain);
+        var p2 = PngReader.Read(inspected);
+        Assert.True(p1.DistinctColours() > 200, $"only {p1.DistinctColours()} colours");
+        Assert.True(p1.LuminanceSpread() > 15);
+        // The panel darkens the left of the picture.
+        int darker = 0, left = 0;
+        for (int y = p1.Height / 5; y < p1.Height * 4 / 5; y++)
+            for (int x = p1.Width / 20; x < p1.Width / 4; x++, left++)
+            {
+                int i = (y * p1.Width + x) * 4;
+                if (p2.Rgba[i] + p2.Rgba[i + 1] + p2.Rgba[i + 2] + 60 < p1.Rgba[i] + p1.Rgba[i + 1] + p1.Rgba[i + 2]) darker++;
+            }
+        Assert.True(darker > left / 3, $"the inspector darkened {darker} of {left} pixels");
     }
 }

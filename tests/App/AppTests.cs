@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Hookline.App;
 using Hookline.Tests.Engine.Rendering;
+using Hookline.Tests.Support;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
@@ -131,12 +132,12 @@ public class AppTests
         Assert.StartsWith("hookline: --input ", lines[0]);
     }
 
-    [Fact]
+    [XvfbFact]
     public void A_window_system_that_cannot_start_is_a_clear_fatal_error_not_a_crash()
     {
         // A display without OpenGL: the probe reaches it, the window system then fails to start.
         using var server = DisplayProbeTests.StartResettingServer(out string display, "-extension GLX");
-        if (server is null) return;
+        Assert.NotNull(server);
         try
         {
             var data = WindowRun.TempDir("hookline-no-glx");
@@ -158,10 +159,9 @@ public class AppTests
         Assert.Contains("no scene named 'Nowhere'", e.Message);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_window_without_a_display_is_a_clear_fatal_error()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var data = WindowRun.TempDir("hookline-no-display");
         var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
             "--frames", "5", "--data-dir", data);

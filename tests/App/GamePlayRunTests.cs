@@ -46,7 +46,11 @@ public class GamePlayRunTests
         Assert.True(won.GetProperty("level").GetProperty("remainingTime").GetDouble() > 0);
         Assert.Equal(550, lines[^1].GetProperty("coins").GetInt32());
     }
+}
 
+// An App process of its own: it shares nothing with this process, so it runs beside the other collections.
+public class GamePlayWindowTests
+{
     [WindowFact]
     public void The_level_scene_draws_in_a_real_window_with_its_hud()
     {

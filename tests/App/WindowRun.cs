@@ -1,3 +1,4 @@
+using Hookline.Tests.Support;
 using System.Diagnostics;
 using Xunit;
 using Hookline.App;
@@ -14,11 +15,14 @@ public static class WindowRun
 
     public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
     {
-        string dll = typeof(Hookline.App.AppRunner).Assembly.Location;
+        string dll = typeof(AppOptions).Assembly.Location; // the App itself, in its own process
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
+        // First, so a test's own arguments (a missing value at the end, say) read as they were written.
+        if (!args.Contains("--catalogue-url"))
+            foreach (var a in TestNetwork.AppArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -63,6 +63,13 @@ public sealed class InputFrame
     public void HoldButton(string name) => buttons.Add(name);
     public void AddText(string s) => text.Append(s);
 
+    internal void ClearKeepingPointer()
+    {
+        var p = MousePosition;
+        Clear();
+        MousePosition = p;
+    }
+
     internal void Clear()
     {
         Array.Clear(keys); Array.Clear(padButtons); Array.Clear(padAxes);

@@ -24,6 +24,11 @@ public sealed class InputSystem : HostSystem
     public InputInjector Injected { get; } = new();
     public ScriptedInput? Script { get; set; }
     public bool CursorLocked { get; set; }
+    /// <summary>
+    /// Something over the whole game (a full-screen ad) that sees each frame's input first; when it
+    /// takes the frame, the game gets none of it but the pointer's position.
+    /// </summary>
+    public Func<InputFrame, bool>? Capture { get; set; }
 
     readonly List<IInputSource> sources = new();
     RaylibInputSource? window;
@@ -74,6 +79,7 @@ public sealed class InputSystem : HostSystem
         Script?.Advance(realTime, Injected);
         Injected.Contribute(frame);
         foreach (var s in sources) s.Contribute(frame);
+        if (Capture is { } capture && capture(frame)) frame.ClearKeepingPointer();
 
         if (frame.MousePosition is { } p) MousePosition = p;
         MouseDelta = frame.MouseDelta;

@@ -27,13 +27,25 @@ public sealed class WebSettings
 
     public long MaxImageBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// The transport of every host that sets none, in place of the system's: a test assembly sets one
+    /// that never leaves the machine. Process-wide on purpose, like the data directory's default.
+    /// </summary>
+    public static HttpMessageHandler? DefaultHandlerOverride
+    {
+        get => defaultHandlerOverride;
+        set { defaultHandlerOverride = value; defaultOverrideClient = value is null ? null : new HttpClient(value, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan }; }
+    }
+    static volatile HttpMessageHandler? defaultHandlerOverride;
+    static volatile HttpClient? defaultOverrideClient;
+
     internal HttpClient Client
     {
         get
         {
             lock (gate)
             {
-                if (handler is null) return SystemClient;
+                if (handler is null) return defaultOverrideClient ?? SystemClient;
                 return client ??= new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
             }
         }

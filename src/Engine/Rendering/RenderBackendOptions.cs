@@ -26,5 +26,17 @@ public sealed class RenderBackendOptions
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
     }
 
+    float qualityScale = 1f;
+
+    /// <summary>The quality level's share of <see cref="RenderScale"/> (0.25..1); the render system sets it each frame.</summary>
+    public float QualityScale
+    {
+        get => qualityScale;
+        set => qualityScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    /// <summary>The scale the 3D views are drawn at: the backend's own times the quality level's.</summary>
+    public float EffectiveRenderScale => Math.Max(MinRenderScale, renderScale * qualityScale);
+
     public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Soft;
 }

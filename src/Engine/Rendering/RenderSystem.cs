@@ -189,6 +189,7 @@ public sealed class RenderSystem : HostSystem
         int calls = 0, visible = 0, drawnCameras = 0;
         try
         {
+            backend.Options.QualityScale = QualitySettings.current.renderScale;
             BuildFrame();
             SortCameras();
             Camera? shadowCamera = null;
@@ -294,6 +295,7 @@ public sealed class RenderSystem : HostSystem
     void BuildFrame()
     {
         frame.environment = RenderSettings.Environment;
+        ApplyQuality(ref frame.environment, QualitySettings.current);
         Light? sun = null;
         float best = -1;
         foreach (var l in lights)
@@ -318,6 +320,23 @@ public sealed class RenderSystem : HostSystem
         frame.shadowResolution = Math.Clamp(frame.environment.shadowResolution, 256, 8192);
         frame.shadowStrength = Mathf.Clamp01(frame.environment.shadowStrength);
         frame.shadowCasters.Clear();
+    }
+
+    /// <summary>
+    /// The quality level on top of the scene's look: no shadows or smaller maps, and fog that closes
+    /// in before the draw distance so the cut-off does not show.
+    /// </summary>
+    internal static void ApplyQuality(ref RenderEnvironment env, QualityLevel q)
+    {
+        env.shadows &= q.shadows;
+        env.shadowResolution = Math.Min(env.shadowResolution, q.shadowResolution);
+        env.shadowDistance = MathF.Min(env.shadowDistance, q.drawDistance);
+        if (env.fog && env.fogMode == FogMode.Linear && env.fogEndDistance > q.drawDistance)
+        {
+            float k = q.drawDistance / env.fogEndDistance;
+            env.fogStartDistance *= k;
+            env.fogEndDistance = q.drawDistance;
+        }
     }
 
     void BuildShadowSetup(Camera cam)
@@ -374,13 +393,16 @@ public sealed class RenderSystem : HostSystem
         v.right = Vector3.Transform(Vector3.UnitX, rot);
         v.up = Vector3.Transform(Vector3.UnitY, rot);
         v.view = CameraMath.View(v.position, rot);
-        v.projection = cam.projectionMatrix;
+        float far = MathF.Max(cam.nearClipPlane + 0.01f, MathF.Min(cam.farClipPlane, QualitySettings.current.drawDistance));
+        v.projection = cam.orthographic
+            ? CameraMath.Orthographic(cam.orthographicSize, cam.aspect, cam.nearClipPlane, far)
+            : CameraMath.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, far);
         v.viewProjection = v.view * v.projection;
         v.orthographic = cam.orthographic;
         v.fieldOfView = cam.fieldOfView;
         v.aspect = cam.aspect;
         v.near = cam.nearClipPlane;
-        v.far = cam.farClipPlane;
+        v.far = far;
         v.clearFlags = cam.clearFlags;
         v.background = cam.backgroundColor;
 

@@ -33,6 +33,9 @@ public static class AdsManagerRegistry
     /// </summary>
     public static Func<IAdsManager?>? Lookup { get => S.Lookup; set => S.Lookup = value; }
 
+    /// <summary>The registered manager while it lives, without consulting <see cref="Lookup"/>.</summary>
+    public static IAdsManager? Registered => S.Registered is { IsAlive: true } registered ? registered : null;
+
     /// <summary>The live manager, or null when none is registered (or it has been destroyed).</summary>
     public static IAdsManager? Instance
     {

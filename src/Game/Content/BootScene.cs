@@ -66,6 +66,8 @@ public static class BootScene
         filler.bar = fill;
         filler.duration = WaitTime;
 
+        AdsSetup.CreateManager();
+
         var boot = new GameObject("Boot").AddComponent<Concent>();
         boot.waitTime = WaitTime;
         boot.NextScene = Scene.MainMenu;

@@ -6,7 +6,7 @@ using Hookline.Kits.TouchControls;
 namespace Hookline.Game.Content;
 
 /// <summary>
-/// Puts the game's content that the engine looks up by name into a host: layer names; the mixer in its
+/// Puts the game's content that the engine looks up by name into a host: layer names; the quality levels; the mixer in its
 /// audio system; the bindings and the on-screen controls (off until the player turns them on) in its
 /// input system. Systems the host does not have are skipped.
 /// </summary>
@@ -16,6 +16,7 @@ public static class GameContent
     public static void Register(GameHost host)
     {
         GameLayers.Register(host.Layers);
+        GameQualityLevels.Register(host);
         if (host.FindSystem<AudioSystem>() is { } audio && audio.Mixer.name != GameSounds.MixerName) audio.Mixer = GameSounds.CreateMixer();
         if (host.FindSystem<InputSystem>() is not { } input) return;
         GameBindings.Register(input.Map);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hookline.Engine.Rendering.Backend;
+using Hookline.Tests.Support;
 using Xunit;
 
 namespace Hookline.Tests.Engine.Rendering;
@@ -30,11 +31,11 @@ public class DisplayProbeTests
         return x;
     }
 
-    [Fact]
+    [XvfbFact]
     public void The_probe_holds_its_connection_so_the_server_does_not_reset_before_the_window_connects()
     {
         using var server = StartResettingServer(out string name);
-        if (server is null) return;
+        Assert.NotNull(server);
         try
         {
             using (var probe = X11KeepAlive.Probe(name, out string why))
@@ -57,10 +58,9 @@ public class DisplayProbeTests
         finally { server.Kill(); }
     }
 
-    [Fact]
+    [LinuxFact]
     public void An_unreachable_display_is_a_reason_not_a_crash()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var probe = X11KeepAlive.Probe(":9931", out string why);
         Assert.False(probe.Reachable);
         Assert.Equal("cannot connect to the display ':9931'", why);

@@ -18,7 +18,10 @@ sealed class LevelSpy : Behaviour, ILevelController
     public void OnGameComplete() => completions++;
 }
 
-/// <summary>Small scenes for the agent tests: flat ground with a navigation mesh, a player and agents.</summary>
+/// <summary>
+/// Small scenes for the agent tests: flat ground with a navigation mesh, a player and agents. It resets
+/// the process-wide records, so a class that uses it belongs to <see cref="ProcessRecordsCollection"/>.
+/// </summary>
 sealed class AIFixture : IDisposable
 {
     public const int EnemyLayer = 10;

@@ -90,14 +90,14 @@ public class BootScreenTests : MenusFixture
         Assert.True(GameManager.Instance.savedataInitialized);
         Assert.True(File.Exists(Path.Combine(DataDir, "SavedGame.json")));
         Assert.Equal("0", GameObject.Find("CoinsText")!.GetComponent<Text>()!.text);
-        Assert.NotNull(GameObject.FindObjectsOfType<Text>().SingleOrDefault(t => t.text == MainMenuScaffold.ComingSoon));
+        Assert.NotNull(GameObject.FindObjectOfType<MainMenuController>());
     }
 
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
-    public void The_boot_and_main_menu_screens_fit_the_window(int width, int height)
+    public void The_boot_and_menu_screens_fit_the_window(int width, int height)
     {
         int oldW = Screen.width, oldH = Screen.height;
         Screen.width = width;
@@ -105,7 +105,7 @@ public class BootScreenTests : MenusFixture
         try
         {
             GameScenes.RegisterAll(Host);
-            foreach (var scene in new[] { "Plugin", "MainMenu" })
+            foreach (var scene in new[] { "Plugin", "MainMenu", "playerSelection", "LevelSelection" })
             {
                 Host.Scenes.LoadNow(scene);
                 Host.RunOneFrame();

@@ -1,3 +1,4 @@
+using Hookline.Tests.Support;
 using System.Diagnostics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Platform;
@@ -31,14 +32,13 @@ public class SaveFileHostileTests : SessionFixture
         }
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("link to /dev/zero")]
     [InlineData("fifo")]
     [InlineData("sparse 3 GB file")]
     [InlineData("2 MB of JSON")]
     public void A_save_that_is_no_small_regular_file_is_set_aside_not_read(string kind)
     {
-        if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(DataDir);
         switch (kind)
         {

@@ -65,7 +65,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void PollWindow() { /* Raylib polls events in EndDrawing; sizes are read live */ }
     public void ToggleFullscreen() => window.ToggleFullscreen();
 
-    bool Scaled => Options.RenderScale < 1f;
+    bool Scaled => Options.EffectiveRenderScale < 1f;
 
     public void BeginFrame(RenderFrame frame)
     {
@@ -101,7 +101,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (toTexture) Raylib.BeginTextureMode(gpu.Texture(v.target!).rt);
         else if (Scaled)
         {
-            scene.Bind(window.RenderWidth, window.RenderHeight, Options.RenderScale);
+            scene.Bind(window.RenderWidth, window.RenderHeight, Options.EffectiveRenderScale);
             (vw, vh) = (scene.Width, scene.Height);
         }
 

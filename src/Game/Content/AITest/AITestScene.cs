@@ -34,7 +34,7 @@ public static class AITestScene
         new("Gunman", EnemyType.PistolAttack, BehaviourType.Aggresive, DetectionType.Dynamic, MovementType.Navmesh, 10.5f, -2.5f),
         new("Patrol Rifleman", EnemyType.RifleAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.NavmeshWayPoints, 30f, 2f, group: "Rifle Route"),
         new("Coward", EnemyType.MelleeAttack, BehaviourType.Coward, DetectionType.FirstDetected, MovementType.Navmesh, -9f, 2f),
-        new("Companion", EnemyType.PistolAttack, BehaviourType.Companion, DetectionType.Dynamic, MovementType.Navmesh, -2.5f, -1.8f),
+        new("Companion", EnemyType.PistolAttack, BehaviourType.Companion, DetectionType.Dynamic, MovementType.Navmesh, 1f, -2.5f),
         new("Loner", EnemyType.RifleAttack, BehaviourType.Indepandent, DetectionType.Dynamic, MovementType.Navmesh, 21f, -3.5f),
         new("Street Patrol", EnemyType.MelleeAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.WayPoints, 44f, 0f, group: "Street Route"),
         new("Lookout", EnemyType.PistolAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.Navmesh, 26f, 3f, fov: true),

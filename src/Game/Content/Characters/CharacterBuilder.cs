@@ -40,6 +40,24 @@ public static class CharacterBuilder
         return new Template(info.name, () => Build(info));
     }
 
+    /// <summary>A display model of the character with that number: the figure and its gun, idling, with no physics or controls.</summary>
+    public static Template DisplayTemplate(int index)
+    {
+        var info = Characters.Get(index);
+        return new Template(info.name, () => BuildDisplay(info));
+    }
+
+    /// <summary>The figure, its gun and its animator for a stage (the showroom, the trial offer).</summary>
+    public static GameObject BuildDisplay(CharacterInfo info)
+    {
+        var root = new GameObject(info.name);
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidAnimator.CreateDefault(info.weapon.attackStyle, 2.5f, info.runSpeed);
+        var rig = HumanoidRig.Build(root, info.look);
+        BuildWeapon(new GameObject(GunHolderName, rig.weaponSocket), info.weapon);
+        return root;
+    }
+
     /// <summary>Builds the character standing at <paramref name="position"/>, facing <paramref name="yawDegrees"/>.</summary>
     public static GameObject Create(int index, Vector3 position, float yawDegrees = 0f) =>
         Template(index).Instantiate(position, Quat.Euler(0f, yawDegrees, 0f));

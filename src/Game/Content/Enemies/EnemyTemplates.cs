@@ -219,10 +219,10 @@ public static class EnemyBullet
         var look = new GameObject("Streak", b.transform);
         var r = look.AddComponent<MeshRenderer>();
         var hot = Color.Hex("#ffd36a");
-        r.mesh = Mesh.Capsule(0.03f, 0.6f, 6, 2);
+        r.mesh = Mesh.Capsule(0.045f, 1.1f, 6, 2);
         r.material = new Material(hot) { name = "Tracer", unlit = true, emissionColor = hot };
         look.transform.localRotation = Quat.Euler(90f, 0f, 0f); // the capsule's axis along the flight
-        look.transform.localPosition = new Vector3(0f, 0f, -0.25f);
+        look.transform.localPosition = new Vector3(0f, 0f, -0.5f);
         var bullet = b.AddComponent<BulletManager>();
         bullet.maxFlightTime = FlightTime;
         return b;

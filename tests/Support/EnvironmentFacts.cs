@@ -47,3 +47,39 @@ public static class Display
         lock (Gate) held ??= X11KeepAlive.Probe(out _);
     }
 }
+
+/// <summary>
+/// A test that starts a private Xvfb of its own (to try a server that resets, or one without OpenGL).
+/// Without Xvfb it is reported as Skipped; with HOOKLINE_REQUIRE_DISPLAY=1 it runs and fails instead.
+/// </summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!Display.Required && !Xvfb.Installed) Skip = "No Xvfb on PATH: install it (Debian: xvfb), or HOOKLINE_REQUIRE_DISPLAY=1 to fail instead";
+    }
+}
+
+public static class Xvfb
+{
+    public static bool Installed => OperatingSystem.IsLinux()
+        && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, "Xvfb")));
+}
+
+/// <summary>A test about a Linux-only behaviour: reported as Skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}
+
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using Hookline.Engine.Core;
+using Hookline.Kits.AdNetworks;
+
+namespace Hookline.Game.Ads;
+
+/// <summary>The app-open ad and the banner with its black strip.</summary>
+public partial class MyAdsManager
+{
+    public void LoadOpenAppAd()
+    {
+        First?.LoadAppOpen(admobOpenAppAdsId, appOpenOrientation, new AdRequest(), (ad, error) => Post(() =>
+        {
+            if (error is null && ad is not null) admobOpenAppAd = ad;
+        }));
+    }
+
+    public void ShowOpenAppAdIfAvailable()
+    {
+        if (admobOpenAppAd is not { } ad || isShowingAd) return;
+        ad.OnAdDidDismissFullScreenContent += () => Post(HandleAdDidDismissFullScreenContent);
+        ad.OnAdFailedToPresentFullScreenContent += e => Post(() => HandleAdFailedToPresentFullScreenContent(e));
+        ad.OnAdDidPresentFullScreenContent += () => Post(HandleAdDidPresentFullScreenContent);
+        ad.OnAdDidRecordImpression += () => Post(HandleAdDidRecordImpression);
+        ad.OnAdPaid += v => Post(() => HandlePaidEvent(v));
+        ad.Show();
+    }
+
+    public void HandleAdDidDismissFullScreenContent()
+    {
+        admobOpenAppAd = null;
+        isShowingAd = false;
+        ShowAdmobBanner();
+    }
+
+    public void HandleAdFailedToPresentFullScreenContent(AdError error)
+    {
+        admobOpenAppAd = null;
+        if (appOpenAdLoadCount <= 2) StartCoroutine(delayLoadAppOpen());
+    }
+
+    public void HandleAdDidPresentFullScreenContent() => isShowingAd = true;
+    public void HandleAdDidRecordImpression() { }
+    public void HandlePaidEvent(AdValue value) { }
+
+    IEnumerator delayLoadAppOpen()
+    {
+        yield return constantDelay_Zero_Two;
+        LoadOpenAppAd();
+        appOpenAdLoadCount++;
+    }
+
+    public void RequestAndShowAdmobBanner(AdPosition _adPosition)
+    {
+        if (admobBannerView is not null || First is not { } first) return;
+        var view = first.CreateBanner(admobBannerId, AdSize.Banner, _adPosition);
+        admobBannerView = view;
+        view.OnBannerAdLoaded += args => Post(() => HandleOnAdmobBannerLoaded(args));
+        view.OnBannerAdLoadFailed += e => Post(() => HandleOnAdmobBannerFailedToLoad(e));
+        view.OnAdClosed += () => Post(HandleAdmobBannerClosed);
+        view.LoadAd(new AdRequest());
+        isBannerShowing = true;
+        SetStrip(true);
+    }
+
+    public void RequestCallAdmobBanner() => RequestAndShowAdmobBanner(bannerPosition);
+
+    public void ShowAdmobBanner()
+    {
+        if (!Internet) return;
+        if (admobBannerView is null || isBannerShowing)
+        {
+            RequestAndShowAdmobBanner(bannerPosition);
+            return;
+        }
+        admobBannerView.Show();
+        isBannerShowing = true;
+        SetStrip(true);
+    }
+
+    public void HideAdmobBanner()
+    {
+        SetStrip(false);
+        if (!Internet || admobBannerView is null || !isBannerShowing) return;
+        admobBannerView.Hide();
+        isBannerShowing = false;
+    }
+
+    IEnumerator ShowBannerRountine()
+    {
+        yield return constantDelay_Zero_Two;
+        ShowAdmobBanner();
+    }
+
+    IEnumerator delayRequestBanner(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        if (!isBannerShowing) yield break;
+        if (admobBannerView is null) RequestAndShowAdmobBanner(bannerPosition);
+        else admobBannerView.LoadAd(new AdRequest());
+    }
+
+    public void HandleOnAdmobBannerLoaded(BannerLoadedArgs args)
+    {
+        Log.Line("Banner Loaded: " + args);
+        bannerRecheckCounter = 0;
+    }
+
+    public void HandleOnAdmobBannerFailedToLoad(AdError error)
+    {
+        if (bannerRecheckCounter > 2)
+        {
+            SetStrip(false);
+            return;
+        }
+        StartCoroutine(delayRequestBanner(0.2f));
+        bannerRecheckCounter++;
+    }
+
+    public void HandleAdmobBannerClosed()
+    {
+        Log.Line("Banner Closed event received.");
+        StartCoroutine(delayRequestBanner(0.2f));
+    }
+
+    void SetStrip(bool on)
+    {
+        if (simpleBanner.Alive()) simpleBanner!.SetActive(on);
+    }
+}

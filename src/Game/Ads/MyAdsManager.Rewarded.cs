@@ -1,0 +1,170 @@
+using System.Collections;
+using Hookline.Engine.Core;
+using Hookline.Kits.AdNetworks;
+
+namespace Hookline.Game.Ads;
+
+public partial class MyAdsManager
+{
+    public void ShowRewardedVideo(Action rewardedFuction)
+    {
+        if (!Internet) return;
+        if (AdsForAboveThree)
+        {
+            onRewardedVideoAdsCompleteAction = null;
+            onRewardedVideoAdsCompleteAction = rewardedFuction;
+            switch (adPriority)
+            {
+                case AdPriority.Admob:
+                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
+                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
+                    else
+                    {
+                        StartCoroutine(delayLoadAdmobVideo(0.3f));
+                        StartCoroutine(delayLoadVidraVideo(0.6f));
+                    }
+                    break;
+                case AdPriority.Vidra:
+                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
+                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
+                    else
+                    {
+                        StartCoroutine(delayLoadAdmobVideo(0.6f));
+                        StartCoroutine(delayLoadVidraVideo(0.3f));
+                    }
+                    break;
+            }
+        }
+        else if (AdsForThreeGB)
+        {
+            if (Internet && rewardedInterstitialAd is not null)
+            {
+                isShowBannerAfterRewardedInter = true;
+                ShowRewardedInterstitialAd(rewardedFuction, unloadingActionsOnSKip);
+            }
+        }
+        else
+        {
+            Log.Line("no video ad to show");
+        }
+    }
+
+    public void RequestAdmobRewardedVideo()
+    {
+        if (AdsForThreeGB && admobRewardBasedVideo is null) StartCoroutine(delayRqtAdmobVideo());
+    }
+
+    public void loadVidraRewardedVideo()
+    {
+        if (AdsForAboveThree) Second?.Load(vidraRewardedId, vidraListener!);
+    }
+
+    public void unloadingActionsOnSKip() => StartCoroutine(unloadRewardedInterstitialAction(0f));
+
+    IEnumerator delayRqtAdmobVideo()
+    {
+        yield return constantDelay_Zero_Two;
+        if (First is not { } first) yield break;
+        admobRewardBasedVideo?.Destroy(); // a second request in the same 0.2 s replaces the first
+        var ad = first.CreateRewarded(admobRewardedId);
+        admobRewardBasedVideo = ad;
+        ad.OnAdLoaded += () => Post(HandleRewardedAdLoaded);
+        ad.OnAdFailedToLoad += e => Post(() => HandleAdmobRewardedFailedToLoad(e));
+        ad.OnUserEarnedReward += r => Post(() => HandleAdmobEarnedReward(r));
+        ad.OnAdClosed += () => Post(HandleAdmobRewardedAdClosed);
+        ad.OnAdFailedToShow += e => Post(() => HandleAdmobRewardedAdFailedToShow(e));
+        ad.LoadAd(new AdRequest());
+    }
+
+    IEnumerator delayLoadAdmobVideo(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        RequestAdmobRewardedVideo();
+    }
+
+    IEnumerator ShowAdmobRewardedVideo()
+    {
+        HideAdmobBanner();
+        yield return constantDelay_Zero_Two;
+        if (IsAdmobRewardedVideoAvailable())
+        {
+            admobRewardBasedVideo!.Show();
+            yield break;
+        }
+        yield return constantDelay_Zero_Two;
+        RequestAdmobRewardedVideo();
+    }
+
+    IEnumerator DelayDestoryAdmobVideo()
+    {
+        yield return constantDelay_Zero_Two;
+        if (admobRewardBasedVideo is null) yield break;
+        admobRewardBasedVideo.Destroy();
+        admobRewardBasedVideo = null;
+    }
+
+    /// <summary>
+    /// Pays the reward that the network has just reported. The callback is the one stored when the
+    /// report came in: if a new request has replaced it meanwhile, that request has earned nothing
+    /// yet and is not paid for this view. The slot is emptied before the call, so a callback that
+    /// asks for the next video keeps its new request.
+    /// </summary>
+    IEnumerator delayRewardOnComplete(float time)
+    {
+        var earned = onRewardedVideoAdsCompleteAction;
+        yield return new WaitForSecondsRealtime(time);
+        if (earned is null || !ReferenceEquals(onRewardedVideoAdsCompleteAction, earned)) yield break;
+        onRewardedVideoAdsCompleteAction = null;
+        Pay(earned);
+    }
+
+    /// <summary>Drops the callback of a failed show, but never one that a later request has stored.</summary>
+    IEnumerator delayUnloadCompleteAction(float time)
+    {
+        var failed = onRewardedVideoAdsCompleteAction;
+        yield return new WaitForSecondsRealtime(time);
+        if (ReferenceEquals(onRewardedVideoAdsCompleteAction, failed)) onRewardedVideoAdsCompleteAction = null;
+    }
+
+    IEnumerator delayLoadVidraVideo(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        loadVidraRewardedVideo();
+    }
+
+    IEnumerator ShowVidraRewardedVideo()
+    {
+        HideAdmobBanner();
+        yield return constantDelay_Zero_Two;
+        Second?.Show(vidraRewardedId, vidraListener!);
+    }
+
+    public void HandleRewardedAdLoaded() { }
+
+    public void HandleAdmobRewardedFailedToLoad(AdError error)
+    {
+        admobVedioCheckCount++;
+        if (admobVedioCheckCount > 2) return;
+        admobRewardBasedVideo?.Destroy();
+        admobRewardBasedVideo = null;
+        StartCoroutine(delayLoadAdmobVideo(0.6f));
+    }
+
+    public void HandleAdmobEarnedReward(Reward reward)
+    {
+        StartCoroutine(delayRewardOnComplete(0.2f));
+        StartCoroutine(delayLoadAdmobVideo(1.0f));
+    }
+
+    public void HandleAdmobRewardedAdClosed()
+    {
+        StartCoroutine(DelayDestoryAdmobVideo());
+        StartCoroutine(ShowBannerRountine());
+    }
+
+    public void HandleAdmobRewardedAdFailedToShow(AdError error)
+    {
+        StartCoroutine(delayUnloadCompleteAction(0.5f));
+        StartCoroutine(ShowBannerRountine());
+    }
+}

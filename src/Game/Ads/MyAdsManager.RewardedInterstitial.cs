@@ -1,0 +1,130 @@
+using System.Collections;
+using Hookline.Engine.Core;
+using Hookline.Kits.AdNetworks;
+
+namespace Hookline.Game.Ads;
+
+public partial class MyAdsManager
+{
+    // Handlers go on each ad once: an ad shown again after a failed show would otherwise report every event twice.
+    RewardedInterstitialAd? subscribedRewardedInterstitial;
+
+    public void RequestAdmobRewardedInterstitial()
+    {
+        if (!AdsForThreeGB) return;
+        if (rewardedInterstitialAd is not null)
+        {
+            rewardedInterstitialAd.Destroy();
+            rewardedInterstitialAd = null;
+        }
+        StartCoroutine(delayLoadRewardedInterstitial());
+    }
+
+    public void ShowRewardedInterstitialAd(Action RewardFuction, Action skipFunction)
+    {
+        HideAdmobBanner();
+        onRewardedInterstitialCompleteAction = null;
+        onRewardedInterstitialSkipAction = null;
+        onRewardedInterstitialCompleteAction = RewardFuction;
+        onRewardedInterstitialSkipAction = skipFunction;
+        StartCoroutine(delayShowRewardInterstitial());
+    }
+
+    IEnumerator delayLoadRewardedInterstitial()
+    {
+        yield return constantDelay_Zero_Two;
+        First?.LoadRewardedInterstitial(admobRewardedInterstitalId, new AdRequest(), (ad, error) => Post(() => adLoadCallback(ad, error)));
+    }
+
+    public void adLoadCallback(RewardedInterstitialAd? ad, AdError? error)
+    {
+        if (error is null && ad is not null) rewardedInterstitialAd = ad;
+    }
+
+    IEnumerator RewardedInterstitialDelayLoad(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        RequestAdmobRewardedInterstitial();
+    }
+
+    IEnumerator delayShowRewardInterstitial()
+    {
+        yield return constantDelay_Zero_Two;
+        if (rewardedInterstitialAd is not { } ad) yield break;
+        ad.Show(r => Post(() => userEarnedRewardCallback(r)));
+        if (subscribedRewardedInterstitial == ad) yield break;
+        subscribedRewardedInterstitial = ad;
+        ad.OnAdFailedToPresent += e => Post(() => HandleAdFailedToPresent(e));
+        ad.OnAdDidPresent += () => Post(HandleAdDidPresent);
+        ad.OnAdDidDismiss += () => Post(HandleAdDidDismiss);
+        ad.OnPaidEvent += v => Post(() => HandleRewardedPaidEvent(v));
+    }
+
+    public void userEarnedRewardCallback(Reward reward)
+    {
+        if (onRewardedInterstitialCompleteAction is not null) StartCoroutine(onRewardedInterstitialCompleteEventDelayed(0.1f));
+    }
+
+    public void HandleAdFailedToPresent(AdError error)
+    {
+        rewardedInterstitialRequestCount++;
+        if (rewardedInterstitialRequestCount <= 3) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
+        Log.Line("Rewarded interstitial ad has failed to present.");
+    }
+
+    public void HandleAdDidPresent() => Log.Line("Rewarded interstitial ad has presented.");
+
+    public void HandleAdDidDismiss()
+    {
+        if (onRewardedInterstitialSkipAction is not null) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
+    }
+
+    public void HandleRewardedPaidEvent(AdValue value) => Log.Line("Rewarded interstitial ad has received a paid event.");
+
+    /// <summary>
+    /// Pays the rewarded interstitial's reward. Reward and skip exclude each other: whichever runs
+    /// first empties both slots. Only the callback stored when the reward came in is paid.
+    /// </summary>
+    IEnumerator onRewardedInterstitialCompleteEventDelayed(float time)
+    {
+        var earned = onRewardedInterstitialCompleteAction;
+        yield return new WaitForSecondsRealtime(time);
+        if (earned is not null && ReferenceEquals(onRewardedInterstitialCompleteAction, earned))
+        {
+            onRewardedInterstitialCompleteAction = null;
+            onRewardedInterstitialSkipAction = null;
+            Pay(earned);
+        }
+        if (isShowBannerAfterRewardedInter)
+        {
+            StartCoroutine(ShowBannerRountine());
+            isShowBannerAfterRewardedInter = false;
+        }
+        StartCoroutine(unloadRewardedInterstitialAction(0.2f));
+        StartCoroutine(RewardedInterstitialDelayLoad(0.6f));
+    }
+
+    IEnumerator onRewardedInterstitialSkippedEventDelayed(float time)
+    {
+        var skipped = onRewardedInterstitialSkipAction;
+        yield return new WaitForSecondsRealtime(time);
+        if (skipped is not null && ReferenceEquals(onRewardedInterstitialSkipAction, skipped))
+        {
+            onRewardedInterstitialSkipAction = null;
+            onRewardedInterstitialCompleteAction = null;
+            skipped();
+        }
+        StartCoroutine(unloadRewardedInterstitialAction(0.2f));
+        StartCoroutine(RewardedInterstitialDelayLoad(0.6f));
+    }
+
+    /// <summary>Empties both slots, but leaves alone the callbacks of a request made meanwhile.</summary>
+    IEnumerator unloadRewardedInterstitialAction(float time)
+    {
+        var reward = onRewardedInterstitialCompleteAction;
+        var skip = onRewardedInterstitialSkipAction;
+        yield return new WaitForSecondsRealtime(time);
+        if (ReferenceEquals(onRewardedInterstitialCompleteAction, reward)) onRewardedInterstitialCompleteAction = null;
+        if (ReferenceEquals(onRewardedInterstitialSkipAction, skip)) onRewardedInterstitialSkipAction = null;
+    }
+}

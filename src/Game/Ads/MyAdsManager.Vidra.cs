@@ -1,0 +1,91 @@
+using Hookline.Engine.Core;
+using Hookline.Kits.AdNetworks;
+
+namespace Hookline.Game.Ads;
+
+/// <summary>The second network's callbacks, on the main thread: each unit's part compares the unit with its own.</summary>
+public partial class MyAdsManager
+{
+    public void OnVidraAdsAdLoaded(string adUnitId)
+    {
+        if (adUnitId == vidraInterstitalId)
+        {
+            vidraInterstitialLoadCount = 0;
+            isVidraInterstitailLoaded = true;
+        }
+        if (adUnitId == vidraRewardedId)
+        {
+            vidraVideoLoadCount = 0;
+            isVidraRewardedVideoLoaded = true;
+        }
+    }
+
+    public void OnVidraAdsFailedToLoad(string adUnitId, VidraLoadError error, string message)
+    {
+        Log.Line("Error loading Ad Unit: " + adUnitId + " - " + error + " - " + message);
+        if (adUnitId == vidraInterstitalId)
+        {
+            isVidraInterstitailLoaded = false;
+            vidraInterstitialLoadCount++;
+            if (vidraInterstitialLoadCount <= 2) StartCoroutine(delayLoadVidraInterstitial(0.2f));
+        }
+        if (adUnitId == vidraRewardedId)
+        {
+            isVidraRewardedVideoLoaded = false;
+            vidraVideoLoadCount++;
+            if (vidraVideoLoadCount <= 2) StartCoroutine(delayLoadVidraVideo(0.2f));
+        }
+    }
+
+    public void OnVidraAdsShowFailure(string adUnitId, VidraShowError error, string message)
+    {
+        Log.Line("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
+        if (adUnitId == vidraRewardedId)
+        {
+            isVidraRewardedVideoLoaded = false;
+            StartCoroutine(delayUnloadCompleteAction(0.5f));
+            StartCoroutine(ShowBannerRountine());
+        }
+        if (adUnitId == vidraInterstitalId)
+        {
+            isVidraInterstitailLoaded = false;
+            RestoreBannerAfterInterstitial();
+        }
+    }
+
+    public void OnVidraAdsShowStart(string adUnitId) { }
+
+    public void OnVidraAdsShowClick(string adUnitId) { }
+
+    public void OnVidraAdsShowComplete(string adUnitId, VidraShowCompletionState showCompletionState)
+    {
+        Time.timeScale = 1f;
+        if (adUnitId == vidraInterstitalId
+            && showCompletionState is VidraShowCompletionState.COMPLETED or VidraShowCompletionState.SKIPPED)
+        {
+            Log.Line("Vidra Ads interstitial Completed");
+            isVidraInterstitailLoaded = false;
+            StartCoroutine(delayLoadVidraInterstitial(0.2f));
+            RestoreBannerAfterInterstitial();
+        }
+        if (adUnitId == vidraRewardedId && showCompletionState == VidraShowCompletionState.COMPLETED)
+        {
+            Log.Line("Vidra Ads Rewarded Ad Completed");
+            isVidraRewardedVideoLoaded = false;
+            StartCoroutine(delayRewardOnComplete(0.2f));
+            StartCoroutine(delayLoadVidraVideo(0.6f));
+            if (isShowBannerAfterInterCallBack && !isBannerShowing)
+            {
+                StartCoroutine(ShowBannerRountine());
+                isShowBannerAfterInterCallBack = false;
+            }
+        }
+    }
+
+    void RestoreBannerAfterInterstitial()
+    {
+        if (!isShowBannerAfterInterCallBack) return;
+        StartCoroutine(ShowBannerRountine());
+        isShowBannerAfterInterCallBack = false;
+    }
+}

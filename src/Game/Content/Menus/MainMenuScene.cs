@@ -1,0 +1,155 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.UI;
+using Hookline.Game.Menus;
+using Hookline.Game.Session;
+using Scene = Hookline.Game.Session.Scene;
+
+namespace Hookline.Game.Content.Menus;
+
+/// <summary>
+/// The "MainMenu" scene: the showroom stage with the characters, the coin balance, the cross-promotion
+/// icons, play, rate, settings and quit, and the quit question Esc asks.
+/// </summary>
+public static class MainMenuScene
+{
+    /// <summary>The game's page the rate button opens.</summary>
+    public const string StorePage = "https://example.com/games/hookline";
+
+    public static void Build()
+    {
+        var stage = ShowroomStage.Build(Vector3.Zero);
+
+        var (canvas, frame) = MenuWidgets.Screen("MainMenuCanvas");
+        var screenRoot = UIFactory.CreateRect("Screen", canvas.transform);
+        screenRoot.Stretch();
+        var group = screenRoot.gameObject.AddComponent<CanvasGroup>();
+        frame.transform.SetParent(screenRoot.transform, false);
+        var f = frame.transform;
+
+        var menu = new GameObject("MainMenu").AddComponent<MainMenuController>();
+        menu.NextScene = Scene.playerSelection;
+
+        // Title, top left; the balance and the settings, top right.
+        var title = MenuWidgets.Label("Title", f, "Hookline", MenuType.Heading + 12, MenuPalette.Title, TextAnchor.MiddleLeft);
+        title.rectTransform.Place(Vector2.Zero, new Vector2(72, 44), new Vector2(600, 100), Vector2.Zero);
+        var rule = UIFactory.CreateImage("TitleRule", f, MenuPalette.Accent);
+        rule.rectTransform.Place(Vector2.Zero, new Vector2(76, 146), new Vector2(110, 6), Vector2.Zero);
+        var coins = MenuWidgets.CoinCounter(f, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
+        var settingsBtn = MenuWidgets.Button("SettingsBtn", f, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Gear);
+        settingsBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-396, 48), new Vector2(92, 92), new Vector2(1, 0));
+
+        CrossPromoSlots.Build(f);
+
+        // The showroom: arrows either side of the stage, the name, the markers and the buy or select button under it.
+        var prev = MenuWidgets.Button("PreviousBtn", f, "", new Vector2(110, 110), ButtonStyle.Ghost, MenuIcon.ArrowLeft);
+        prev.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-430, -10), new Vector2(110, 110));
+        prev.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickPreviousVehicleBtn));
+        var next = MenuWidgets.Button("NextBtn", f, "", new Vector2(110, 110), ButtonStyle.Ghost, MenuIcon.ArrowRight);
+        next.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(430, -10), new Vector2(110, 110));
+        next.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickNextVehicleBtn));
+
+        var plate = UIFactory.CreateRect("NamePlate", f).Place(new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(700, 120), new Vector2(0.5f, 0f));
+        var name = MenuWidgets.Label("CharacterName", plate.transform, "", MenuType.Heading, MenuPalette.Title);
+        name.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(700, 72), new Vector2(0.5f, 0f));
+        var role = MenuWidgets.Label("CharacterRole", plate.transform, "", MenuType.Caption, MenuPalette.Accent);
+        role.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(700, 36), new Vector2(0.5f, 0f));
+        var lockMark = MenuWidgets.Icon("LockMark", plate.transform, MenuIcon.Lock, 44, MenuPalette.Muted);
+
+        var dots = UIFactory.CreateRect("Markers", f).Place(new Vector2(0.5f, 0f), new Vector2(0, 266), new Vector2(5 * 40, 20), new Vector2(0.5f, 0.5f));
+        int count = Characters.Characters.Count;
+        var marks = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var dot = UIFactory.CreateImage("Dot" + i, dots.transform, Color.white, MenuSprites.Rounded(new Vector2(16, 16), 8, MenuPalette.Locked, shade: 0f));
+            dot.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20 + i * 40, 0), new Vector2(16, 16), new Vector2(0.5f, 0.5f));
+            var on = UIFactory.CreateImage("TickMark", dot.transform, Color.white, MenuSprites.Rounded(new Vector2(34, 16), 8, MenuPalette.Accent, shade: 0f));
+            on.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 16));
+            on.gameObject.SetActive(false);
+            marks[i] = on.gameObject;
+        }
+
+        var buy = MenuWidgets.Button("BuyBtn", f, "0000", new Vector2(360, 104), ButtonStyle.Primary, MenuIcon.Coin);
+        buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(360, 104), new Vector2(0.5f, 1f));
+        buy.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickBuyBtn));
+        var select = MenuWidgets.Button("SelectBtn", f, "Selected", new Vector2(360, 104), ButtonStyle.Secondary, MenuIcon.Check);
+        select.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(360, 104), new Vector2(0.5f, 1f));
+        select.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickPlayerSelect));
+
+        // Play, bottom right; rate and quit, bottom left.
+        var play = MenuWidgets.Button("PlayBtn", f, "PLAY", new Vector2(400, 128), ButtonStyle.Primary, MenuIcon.Play, MenuType.Title + 4);
+        play.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-72, -60), new Vector2(400, 128), new Vector2(1, 1));
+        play.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickPlay));
+        var rate = MenuWidgets.Button("RateBtn", f, "Rate", new Vector2(200, 84), ButtonStyle.Ghost, MenuIcon.Star, MenuType.Body);
+        rate.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(72, -60), new Vector2(200, 84), new Vector2(0, 1));
+        rate.onClick.AddPersistentCall(menu, nameof(MainMenuController.RateUs), StorePage);
+        var quit = MenuWidgets.Button("QuitBtn", f, "Quit", new Vector2(200, 84), ButtonStyle.Ghost, MenuIcon.Power, MenuType.Body);
+        quit.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(296, -60), new Vector2(200, 84), new Vector2(0, 1));
+
+        var settings = SettingsPanel.Build(canvas.transform);
+        var ask = QuitDialog.Build(canvas.transform);
+        // Built last, so it draws over everything else.
+        var (loading, fill) = MenuWidgets.LoadingPanel(canvas.transform);
+
+        menu.coinsText = [coins];
+        menu.playerSelectBtnText = select.GetComponentInChildren<Text>();
+        menu.loadingScreen = loading;
+        menu.loadingfillImage = fill;
+        menu.buyBtn = buy.gameObject;
+        menu.VehicleSelectBtn = select.gameObject;
+        menu.currentVehiclPriceText = buy.GetComponentInChildren<Text>();
+        menu.tickMark = marks;
+        menu.previousBtn = prev.gameObject;
+        menu.nextBtn = next.gameObject;
+        menu.players = new AllPlayers[count];
+        for (int i = 0; i < count; i++)
+            menu.players[i] = new AllPlayers { playerObj = stage.models[i], isLocked = i > 0, price = MenuCharacters.Prices[i] };
+
+        var caption = menu.gameObject.AddComponent<ShowroomCaption>();
+        caption.menu = menu;
+        caption.nameText = name;
+        caption.roleText = role;
+        caption.lockMark = lockMark.gameObject;
+
+        var nav = canvas.gameObject.AddComponent<MenuNavigation>();
+        nav.screen = nameof(Scene.MainMenu);
+        nav.screenGroup = group;
+        nav.loadingScreen = loading;
+        nav.showroom = () => menu.currentPlayer;
+        // Forward is Play; on a locked character the buy button comes first to hand.
+        nav.preferred = () => play;
+
+        settingsBtn.onClick.AddListener(() => nav.OpenDialog("Settings", settings.panel, () => settings.close, () => nav.CloseDialog(settings.panel)));
+        settings.close.onClick.AddListener(() => nav.CloseDialog(settings.panel));
+
+        void AskQuit() => nav.OpenDialog("QuitConfirm", ask.panel, () => ask.stay, () => nav.CloseDialog(ask.panel));
+        quit.onClick.AddListener(AskQuit);
+        nav.back = AskQuit;
+        ask.stay.onClick.AddListener(() => nav.CloseDialog(ask.panel));
+        ask.quit.onClick.AddPersistentCall(menu, nameof(MainMenuController.OnClickExit));
+    }
+}
+
+/// <summary>The showroom's name plate: the name and gun of the character on display, and a lock on a locked one.</summary>
+public sealed class ShowroomCaption : Behaviour
+{
+    public MainMenuController? menu;
+    public Text? nameText, roleText;
+    public GameObject? lockMark;
+
+    protected override void LateUpdate()
+    {
+        if (!menu.Alive()) return;
+        int i = menu!.currentPlayer;
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(i).ToUpperInvariant();
+        if (roleText.Alive()) roleText!.text = MenuCharacters.Role(i);
+        var locks = SaveData.Instance.playersLocked;
+        bool locked = i >= 0 && i < locks.Length && locks[i];
+        if (lockMark.Alive())
+        {
+            lockMark!.SetActive(locked);
+            float half = MenuWidgets.EstimateWidth(nameText?.text ?? "", MenuType.Heading) / 2;
+            lockMark.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-half - 40, 36), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
+        }
+    }
+}

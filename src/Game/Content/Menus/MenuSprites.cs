@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.UI;
+
+namespace Hookline.Game.Content.Menus;
+
+/// <summary>
+/// Rounded panels and button faces, drawn in code at the size they are shown (so the corners stay
+/// round): a fill, an optional edge, and a faint top-to-bottom shade. Made once per host and look.
+/// </summary>
+public static class MenuSprites
+{
+    public readonly record struct Look(int Width, int Height, float Radius, Color Fill, Color Edge, float EdgeWidth, float Shade = 0.12f);
+
+    sealed class Cache { public readonly Dictionary<Look, Sprite> Sprites = new(); }
+
+    public static Sprite Get(Look look)
+    {
+        var cache = HostContext.Current.Get<Cache>().Sprites;
+        if (!cache.TryGetValue(look, out var s)) s = cache[look] = new Sprite(Draw(look), name: "Panel");
+        return s;
+    }
+
+    public static Sprite Rounded(Vector2 size, float radius, Color fill, Color? edge = null, float edgeWidth = 0f, float shade = 0.12f) =>
+        Get(new Look((int)MathF.Round(size.X), (int)MathF.Round(size.Y), radius, fill, edge ?? fill, edge is null ? 0f : edgeWidth, shade));
+
+    /// <summary>A rounded face with an icon drawn into it, centred at <paramref name="centre"/> (0..1 of the face).</summary>
+    public static Sprite WithGlyph(Vector2 size, float radius, Color fill, Color edge, MenuIcon icon, float glyphSize, Color glyph, Vector2 centre)
+    {
+        var key = (new Look((int)size.X, (int)size.Y, radius, fill, edge, 3f), icon, glyphSize, glyph, centre);
+        var cache = HostContext.Current.Get<GlyphCache>().Sprites;
+        if (cache.TryGetValue(key, out var s)) return s;
+        var face = Draw(key.Item1);
+        var iconTex = MenuIcons.Get(icon).texture;
+        int w = face.width, h = face.height;
+        float x0 = centre.X * w - glyphSize / 2, y0 = centre.Y * h - glyphSize / 2;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f - x0) / glyphSize, v = (y + 0.5f - y0) / glyphSize;
+                if (u < 0 || v < 0 || u >= 1 || v >= 1) continue;
+                var ic = iconTex.GetPixel((int)(u * iconTex.width), (int)(v * iconTex.height));
+                float a = ic.a * glyph.a;
+                if (a <= 0f) continue;
+                var under = face.GetPixel(x, y);
+                var tinted = new Color(ic.r * glyph.r, ic.g * glyph.g, ic.b * glyph.b);
+                face.SetPixel(x, y, Color.Lerp(under, tinted, a) with { a = under.a });
+            }
+        face.Apply();
+        return cache[key] = new Sprite(face, name: "Panel" + icon);
+    }
+
+    sealed class GlyphCache { public readonly Dictionary<(Look, MenuIcon, float, Color, Vector2), Sprite> Sprites = new(); }
+
+    static Texture2D Draw(Look l)
+    {
+        int w = Math.Max(4, l.Width), h = Math.Max(4, l.Height);
+        var px = new Color[w * h];
+        var half = new Vector2(w / 2f, h / 2f);
+        float r = Math.Min(l.Radius, Math.Min(half.X, half.Y));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = IconShapes.RoundBox(p, half, half, r);
+                float cover = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cover <= 0f) { px[y * w + x] = new Color(1, 1, 1, 0); continue; }
+                float lift = 1f + l.Shade * (0.5f - y / (float)h);
+                var c = l.Fill * lift;
+                if (l.EdgeWidth > 0f)
+                {
+                    float edge = Math.Clamp(0.5f - (-d - l.EdgeWidth), 0f, 1f); // 1 within the edge band
+                    c = Color.Lerp(c, l.Edge, edge);
+                }
+                px[y * w + x] = new Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), cover * c.a);
+            }
+        var t = Texture2D.FromPixels(w, h, px);
+        t.filterMode = FilterMode.Bilinear;
+        t.wrapMode = TextureWrapMode.Clamp;
+        return t;
+    }
+}

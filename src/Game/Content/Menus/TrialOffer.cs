@@ -1,0 +1,104 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+using Hookline.Engine.UI;
+using Hookline.Game.Content.Characters;
+using Hookline.Game.Menus;
+
+namespace Hookline.Game.Content.Menus;
+
+/// <summary>
+/// The trial offer of the level-complete panel, built into a slot of the panel: a small stage showing
+/// the offered character (drawn far below the city into a picture), its name, and the button that
+/// plays a rewarded video for a one-level trial.
+/// </summary>
+public static class TrialOffer
+{
+    /// <summary>Where the stage stands: far below the city, beyond every level camera's reach.</summary>
+    public static readonly Vector3 StagePosition = new(0f, -3000f, 0f);
+
+    /// <summary>
+    /// Fills <paramref name="slot"/> with the offer and puts the <see cref="UnlockPlayerWithRewarded"/>
+    /// component on it, so showing the slot opens the offer. The slot keeps its own place and size.
+    /// </summary>
+    public static UnlockPlayerWithRewarded Build(RectTransform slot)
+    {
+        var size = slot.sizeDelta;
+        float h = Math.Max(80f, size.Y);
+
+        var stage = BuildStage(out var turntable, out var picture);
+        var back = MenuWidgets.Panel("TrialBack", slot.transform, size, MenuPalette.Panel, Math.Min(22f, h / 2), MenuPalette.PanelEdge);
+        back.rectTransform.Stretch();
+        var view = UIFactory.CreateImage("TrialStage", slot.transform, Color.white, Sprite.Create(picture));
+        view.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(h - 12f, h - 12f), new Vector2(0f, 0.5f));
+
+        var caption = MenuWidgets.Label("TrialCaption", slot.transform, "", Math.Clamp((int)(h * 0.3f), 20, MenuType.Body), MenuPalette.Title, TextAnchor.MiddleLeft);
+        caption.rectTransform.Stretch(left: h + 10f, right: 250f);
+
+        var btn = MenuWidgets.Button("TrialBtn", slot.transform, "Try it", new Vector2(220f, Math.Min(84f, h - 16f)), ButtonStyle.Primary, MenuIcon.Film, MenuType.Body);
+        btn.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(220f, Math.Min(84f, h - 16f)), new Vector2(1f, 0.5f));
+
+        var offer = slot.gameObject.AddComponent<UnlockPlayerWithRewarded>();
+        offer.players = Enumerable.Range(0, Characters.Characters.Count).Select(CharacterBuilder.DisplayTemplate).ToArray();
+        offer.playerParent = turntable;
+        offer.btn = btn.gameObject;
+        btn.onClick.AddPersistentCall(offer, nameof(UnlockPlayerWithRewarded.OnClickPlayerWithNewCharacter));
+
+        var show = slot.gameObject.AddComponent<TrialStageSwitch>();
+        show.stage = stage;
+        show.offer = offer;
+        show.caption = caption;
+        return offer;
+    }
+
+    static GameObject BuildStage(out Transform turntable, out RenderTexture picture)
+    {
+        var root = new GameObject("TrialOfferStage");
+        root.transform.position = StagePosition;
+        var table = new GameObject("Turntable", root.transform);
+        var spin = table.AddComponent<Turntable>();
+        spin.degreesPerSecond = 30f;
+        spin.angle = 180f; // the model stands unturned on the table: start it facing the camera
+        var pedestal = new GameObject("Pedestal", root.transform);
+        pedestal.transform.localPosition = new Vector3(0f, -0.08f, 0f);
+        var r = pedestal.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cylinder(0.7f, 0.16f, 32);
+        r.material = new Material(Color.Hex("#364259")) { name = "Pedestal", emissionColor = Color.Hex("#1b2433") };
+        turntable = table.transform;
+
+        picture = new RenderTexture(256, 256) { name = "TrialOffer" };
+        var camObject = new GameObject("TrialCamera", root.transform);
+        var cam = camObject.AddComponent<Camera>();
+        cam.targetTexture = picture;
+        cam.fieldOfView = 30f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 20f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.Hex("#243044");
+        var eye = new Vector3(0f, 1.3f, -4.4f);
+        camObject.transform.localPosition = eye;
+        camObject.transform.localRotation = Quat.LookRotation(Vector3.Normalize(new Vector3(0f, 0.95f, 0f) - eye), Vector3.UnitY);
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>The offer's stage is drawn only while the offer is shown; the caption names the offered character.</summary>
+public sealed class TrialStageSwitch : Behaviour
+{
+    public GameObject? stage;
+    public UnlockPlayerWithRewarded? offer;
+    public Text? caption;
+
+    protected override void OnEnable() { if (stage.Alive()) stage!.SetActive(true); }
+
+    protected override void OnDisable() { if (stage.Alive()) stage!.SetActive(false); }
+
+    protected override void LateUpdate()
+    {
+        if (!offer.Alive() || !caption.Alive()) return;
+        string name = MenuCharacters.Name(offer!.offeredPlayer).ToUpperInvariant();
+        bool taken = offer.btn.Alive() && !offer.btn!.activeSelf;
+        caption!.text = taken ? "Next level: " + name : "Play the next level as " + name;
+    }
+}

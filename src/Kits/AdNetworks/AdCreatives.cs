@@ -1,0 +1,167 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Rendering;
+
+namespace Hookline.Kits.AdNetworks;
+
+/// <summary>The creatives: made-up products drawn in code, each clearly labelled "Ad".</summary>
+public sealed partial class AdPresenter
+{
+    sealed record Product(string Name, string Line, string Action, Color Colour);
+
+    static readonly Product[] Catalogue =
+    [
+        new("Turbo Tea", "Brewed in eight seconds flat.", "ORDER NOW", Color.Hex("#e0603a")),
+        new("Pocket Planets", "Grow a tiny galaxy on your desk.", "PLAY FREE", Color.Hex("#4f7de0")),
+        new("Skyline Sneakers", "Land every jump in style.", "SHOP", Color.Hex("#3aa76d")),
+        new("CloudBank", "Savings that float, not sink.", "OPEN ACCOUNT", Color.Hex("#8a55c9")),
+    ];
+
+    // Nearly opaque: the game shows faintly behind, as under a real full-screen ad's fade.
+    static readonly Color Backdrop = Color.Hex("#10131a").WithAlpha(0.9f);
+    static readonly Color Card = Color.Hex("#f4f1ea");
+    static readonly Color Ink = Color.Hex("#1b1d22");
+    static readonly Color Badge = Color.Hex("#f2c230");
+
+    static float Scale => Math.Max(0.5f, Screen.height / 720f);
+
+    Rect CornerButton()
+    {
+        float k = Scale, size = 56 * k, m = 20 * k;
+        return new Rect(Screen.width - size - m, m, size, size);
+    }
+
+    Rect CardRect()
+    {
+        float w = Math.Min(Screen.width * 0.62f, 760 * Scale), h = Screen.height * 0.62f;
+        return new Rect((Screen.width - w) / 2, (Screen.height - h) / 2, w, h);
+    }
+
+    Rect CallToAction()
+    {
+        var c = CardRect();
+        float w = c.width * 0.5f, h = 64 * Scale;
+        return new Rect(c.x + (c.width - w) / 2, c.yMax - h - 28 * Scale, w, h);
+    }
+
+    /// <summary>Where a banner sits: its size in points, scaled with the window, at its edge.</summary>
+    internal static Rect BannerRect(BannerView b)
+    {
+        float k = Scale * 1.5f, w = b.Size.Width * k, h = b.Size.Height * k;
+        float cx = (Screen.width - w) / 2, right = Screen.width - w, bottom = Screen.height - h;
+        return b.Position switch
+        {
+            AdPosition.Top => new Rect(cx, 0, w, h),
+            AdPosition.Bottom => new Rect(cx, bottom, w, h),
+            AdPosition.TopLeft => new Rect(0, 0, w, h),
+            AdPosition.TopRight => new Rect(right, 0, w, h),
+            AdPosition.BottomLeft => new Rect(0, bottom, w, h),
+            AdPosition.BottomRight => new Rect(right, bottom, w, h),
+            _ => new Rect(cx, (Screen.height - h) / 2, w, h),
+        };
+    }
+
+    public void DrawOverlay(IPainter2D p)
+    {
+        foreach (var b in hub.First.banners) if (b.Visible) DrawBanner(p, b);
+        if (current is { } s) DrawFullScreen(p, s, hub.Now());
+    }
+
+    void DrawBanner(IPainter2D p, BannerView b)
+    {
+        var r = BannerRect(b);
+        var product = Catalogue[b.Creative % Catalogue.Length];
+        float k = r.height / 50f;
+        p.FillRect(r, Card);
+        p.FillRect(new Rect(r.x, r.y, r.height, r.height), product.Colour);
+        p.DrawText(product.Name[..1], new Vector2(r.x + r.height * 0.3f, r.y + r.height * 0.18f), r.height * 0.6f, Color.white);
+        p.DrawText(product.Name, new Vector2(r.x + r.height + 8 * k, r.y + 6 * k), 17 * k, Ink);
+        p.DrawText(product.Line, new Vector2(r.x + r.height + 8 * k, r.y + 28 * k), 11 * k, Ink * 0.6f);
+        DrawBadge(p, new Vector2(r.xMax - 26 * k, r.y + 3 * k), 10 * k);
+    }
+
+    void DrawFullScreen(IPainter2D p, FullScreenShow s, double now)
+    {
+        float k = Scale;
+        var product = Catalogue[s.Product % Catalogue.Length];
+        p.FillRect(new Rect(0, 0, Screen.width, Screen.height), Backdrop);
+        var card = CardRect();
+        p.FillRect(card, Card);
+        var art = new Rect(card.x, card.y, card.width, card.height * 0.42f);
+        p.FillRect(art, product.Colour);
+        // A few shapes stand in for the product shot.
+        for (int i = 0; i < 3; i++)
+        {
+            float d = art.height * (0.5f - i * 0.12f);
+            p.FillRect(new Rect(art.center.X - d / 2 + (i - 1) * d * 0.9f, art.center.Y - d / 2, d, d), Color.Lerp(product.Colour, Color.white, 0.25f + i * 0.2f));
+        }
+        p.DrawText(product.Name, new Vector2(card.x + 32 * k, art.yMax + 24 * k), 44 * k, Ink);
+        p.DrawText(product.Line, new Vector2(card.x + 32 * k, art.yMax + 80 * k), 24 * k, Ink * 0.6f);
+        var cta = CallToAction();
+        p.FillRect(cta, product.Colour);
+        var size = p.MeasureText(product.Action, 26 * k);
+        p.DrawText(product.Action, cta.center - size / 2, 26 * k, Color.white);
+
+        DrawBadge(p, new Vector2(20 * k, 20 * k), 26 * k);
+        p.DrawText(Label(s), new Vector2(20 * k, 64 * k), 20 * k, Color.white * 0.8f);
+
+        if (s.Format == AdFormat.AppOpen)
+            p.DrawText("Continue to the game >", new Vector2(card.x, card.yMax + 24 * k), 24 * k, Color.white * 0.85f);
+        if (s.Video)
+        {
+            float t = s.VideoEnd > s.Start ? (float)Math.Clamp((now - s.Start) / (s.VideoEnd - s.Start), 0, 1) : 1f;
+            var track = new Rect(card.x, card.yMax + 24 * k, card.width, 10 * k);
+            p.FillRect(track, Color.white * 0.25f);
+            p.FillRect(track with { width = track.width * t }, Badge);
+            string line = now < s.VideoEnd
+                ? (s.Intro && now < s.SkipFrom ? "Watch to the end to earn your reward" : $"Reward in {Math.Ceiling(s.VideoEnd - now):0} s")
+                : "Reward earned";
+            if (s.Format == AdFormat.Interstitial) line = now < s.VideoEnd ? $"Video ends in {Math.Ceiling(s.VideoEnd - now):0} s" : "";
+            p.DrawText(line, new Vector2(card.x, track.yMax + 12 * k), 22 * k, Color.white);
+        }
+        DrawCorner(p, s, now);
+    }
+
+    void DrawCorner(IPainter2D p, FullScreenShow s, double now)
+    {
+        var r = CornerButton();
+        float k = Scale;
+        if (now >= s.CloseFrom - Time.Epsilon)
+        {
+            p.FillRect(r, Color.white * 0.9f);
+            var x = p.MeasureText("X", 34 * k);
+            p.DrawText("X", r.center - x / 2, 34 * k, Ink);
+        }
+        else if (s.Video && now >= s.SkipFrom - Time.Epsilon)
+        {
+            var wide = new Rect(r.xMax - 120 * k, r.y, 120 * k, r.height);
+            p.FillRect(wide, Color.white * 0.9f);
+            var x = p.MeasureText("Skip >", 24 * k);
+            p.DrawText("Skip >", wide.center - x / 2, 24 * k, Ink);
+        }
+        else
+        {
+            double until = s.Video ? s.SkipFrom : s.CloseFrom;
+            string n = $"{Math.Ceiling(until - now):0}";
+            p.FillRect(r, Color.white * 0.3f);
+            var x = p.MeasureText(n, 30 * k);
+            p.DrawText(n, r.center - x / 2, 30 * k, Color.white);
+        }
+    }
+
+    static void DrawBadge(IPainter2D p, Vector2 at, float size)
+    {
+        var text = p.MeasureText("Ad", size);
+        p.FillRect(new Rect(at.X, at.Y, text.X + size * 0.5f, size * 1.3f), Badge);
+        p.DrawText("Ad", new Vector2(at.X + size * 0.25f, at.Y + size * 0.15f), size, Ink);
+    }
+
+    static string Label(FullScreenShow s) => s.Format switch
+    {
+        AdFormat.Interstitial => "Interstitial",
+        AdFormat.Rewarded => "Rewarded video",
+        AdFormat.RewardedInterstitial => "Rewarded interstitial",
+        AdFormat.AppOpen => "Welcome back",
+        _ => "",
+    } + (s.Network == "second" ? " - network two" : "");
+}

@@ -1,0 +1,138 @@
+using Xunit;
+using Hookline.Engine.Core;
+using Hookline.Engine.Platform;
+using Hookline.Game.Ads;
+using Hookline.Game.Content;
+using Hookline.Kits.AdNetworks;
+
+namespace Hookline.Tests.Game.Ads;
+
+public sealed class AdManagerStartupTests
+{
+    [Theory]
+    [InlineData(2560, false, false)]
+    [InlineData(2561, true, false)]
+    [InlineData(3584, true, false)]
+    [InlineData(3585, true, true)]
+    public void Memory_picks_the_device_class_after_the_first_fifth_of_a_second(int memory, bool threeGB, bool aboveThree)
+    {
+        using var w = new AdsWorld(memory);
+        w.Run(0.15);
+        Assert.False(MyAdsManager.AdsForThreeGB);
+        Assert.False(MyAdsManager.AdsForAboveThree);
+        Assert.False(w.Ads.IsAnykindOfRewardedVideoAvaialable());
+        w.Run(0.1);
+        Assert.Equal(threeGB, MyAdsManager.AdsForThreeGB);
+        Assert.Equal(aboveThree, MyAdsManager.AdsForAboveThree);
+    }
+
+    [Theory]
+    [InlineData(AdType.LiveAds, 2048, "light-inter", "light-banner")]
+    [InlineData(AdType.LiveAds, 2049, "live-inter", "live-banner")]
+    [InlineData(AdType.TestAds, 2048, MyAdsManager.TestInterstitialId, MyAdsManager.TestBannerId)]
+    public void Live_mode_takes_the_light_units_on_devices_of_at_most_2048_MB(AdType type, int memory, string inter, string banner)
+    {
+        using var w = new AdsWorld(memory, create: false);
+        var go = new GameObject("Ads");
+        w.Host.BeginBatch();
+        var ads = go.AddComponent<MyAdsManager>();
+        ads.adType = type;
+        ads.admobInterstitalId = "live-inter";
+        ads.admobBannerId = "live-banner";
+        ads.admobInterstitalId_Two_Gb = "light-inter";
+        ads.admobBannerId_Two_Gb = "light-banner";
+        w.Host.EndBatch();
+        Assert.Equal(inter, ads.admobInterstitalId);
+        Assert.Equal(banner, ads.admobBannerId);
+    }
+
+    // Times from the start of the schedule. A request step sends its load 0.2 s later (the app-open
+    // load goes at once); the second network answers its initialisation after 0.1 s.
+    public static TheoryData<int, string[]> Schedules => new()
+    {
+        { 2048, ["0.4 first load Interstitial"] },
+        { 3000, ["0.2 first load AppOpen", "1.6 first load RewardedInterstitial", "2.2 first load Interstitial",
+                 "3.8 first show AppOpen"] },
+        { 4096, ["0.2 first load AppOpen", "1.6 first load RewardedInterstitial", "2.2 first load Interstitial",
+                 "3.4 first load Rewarded", "3.8 second init", "4.1 second load video-interstitial",
+                 "4.7 second load video-rewarded", "5 first show AppOpen"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schedules))]
+    public void The_start_up_schedule_loads_what_the_device_class_allows_at_its_times(int memory, string[] expected)
+    {
+        using var w = new AdsWorld(memory);
+        w.RunToSchedule();
+        w.Run(8);
+        var got = w.JournalSince(w.ScheduleStart).Where(e => !e.what.Contains("Banner")).Select(e => $"{e.at:0.###} {e.what}");
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void With_no_network_at_start_up_nothing_is_initialised_in_the_run()
+    {
+        using var w = new AdsWorld();
+        w.Device.IsNetworkReachable = false;
+        w.Run(2);
+        w.Device.IsNetworkReachable = true;
+        w.Run(8);
+        Assert.False(w.Networks.First.IsInitialized);
+        Assert.Empty(w.Networks.Journal);
+        Assert.False(w.Ads.isInterstitialAdsLoaded());
+    }
+
+    [Fact]
+    public void The_second_networks_failed_initialisation_is_logged_once_and_its_ads_are_not_loaded()
+    {
+        using var w = new AdsWorld(configure: s => s.second.initFails = true);
+        w.Settled();
+        Assert.Single(Log.Messages, m => m == "Vidra Ads Initialization Failed: INTERNAL_ERROR - Initialisation failed");
+        Assert.Equal(0, w.Count("second load video-interstitial"));
+        Assert.False(w.Ads.isVidraInterstitialReady());
+    }
+
+    [Fact]
+    public void The_manager_outlives_scene_changes_and_a_second_one_is_destroyed()
+    {
+        using var w = new AdsWorld();
+        w.Host.Scenes.Register("Other", () => AdsSetup.CreateManager());
+        w.Settled();
+        var first = w.Ads;
+        w.Host.Scenes.LoadScene("Other");
+        w.Run(0.5);
+        Assert.True(first.Alive());
+        Assert.Same(first, MyAdsManager.Instance);
+        Assert.Single(GameObject.FindObjectsOfType<MyAdsManager>());
+        Assert.True(first.isInterstitialAdsLoaded());
+    }
+
+    [Fact]
+    public void The_black_strip_is_the_first_child_of_the_first_child_and_is_known_after_1_2_s()
+    {
+        using var w = new AdsWorld();
+        w.Ads.HideAdmobBanner(); // before the strip is known: skipped, no error
+        Assert.Null(w.Ads.simpleBanner);
+        w.Run(1.3);
+        Assert.Equal("BlackStrip", w.Ads.simpleBanner?.name);
+    }
+}
+
+public sealed class LoadRetryTests
+{
+    // Every load fails: how many loads each format gets in the run (the first, then its retries).
+    [Theory]
+    [InlineData("first load Interstitial", 4)]
+    [InlineData("first load Rewarded", 3)]
+    [InlineData("first load RewardedInterstitial", 1)]
+    [InlineData("first load AppOpen", 1)]
+    [InlineData("second load video-interstitial", 3)]
+    [InlineData("second load video-rewarded", 3)]
+    public void Failed_loads_are_retried_within_each_formats_budget(string load, int loads)
+    {
+        using var w = new AdsWorld(4096, s => { s.first.fillRate = 0; s.second.loadErrorRate = 1; });
+        w.RunToSchedule();
+        w.Run(30);
+        Assert.Equal(loads, w.Count(load));
+    }
+}

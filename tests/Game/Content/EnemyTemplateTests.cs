@@ -1,0 +1,79 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
+using Hookline.Game.AI;
+using Hookline.Game.Content.Enemies;
+using Hookline.Kits.ThirdPerson;
+using Hookline.Tests.Game.AI;
+using Xunit;
+
+namespace Hookline.Tests.Game.Content;
+
+[Collection(ProcessRecordsCollection.Name)]
+public class EnemyTemplateTests
+{
+    static (AIFixture f, AIManager ai, GameObject player) Duel(EnemyType type, float distance)
+    {
+        var f = new AIFixture(half: 40f);
+        var player = AIFixture.Player(new Vector3(0f, 0f, distance));
+        var ai = EnemyTemplates.For(type).Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AIManager>()!;
+        return (f, ai, player);
+    }
+
+    [Theory]
+    [InlineData(EnemyType.MelleeAttack)]
+    [InlineData(EnemyType.PistolAttack)]
+    [InlineData(EnemyType.RifleAttack)]
+    public void Each_kind_hurts_a_standing_player_in_seconds_of_sustained_attack_but_not_at_once(EnemyType type)
+    {
+        var (f, ai, player) = Duel(type, 9f);
+        using var _ = f;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        f.host.RunFrames(60);
+        Assert.True(ai.setChase);
+        f.host.RunFrames(60 * 3);
+        Assert.True(health.currentHealth < 100f, $"{type}: the attacks land");
+        Assert.False(health.isDead, $"{type}: three seconds of one attacker do not kill");
+        Assert.True(f.host.RunUntil(() => health.isDead, 60 * 20), $"{type}: sustained attack kills in the end");
+        Assert.Equal(type, ai.GetComponent<EnemyIdentity>()!.type);
+    }
+
+    [Fact]
+    public void The_attack_shows_its_glint_before_the_blow_lands()
+    {
+        var (f, ai, player) = Duel(EnemyType.MelleeAttack, 1.5f);
+        using var _ = f;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        var tell = ai.GetComponent<AttackTell>()!;
+        Assert.True(f.host.RunUntil(() => tell.showing, 60), "the wind-up shows the glint");
+        Assert.Equal(100f, health.currentHealth);
+        Assert.True(f.host.RunUntil(() => health.currentHealth < 100f, 60), "the blow follows");
+        Assert.Equal(100f - ai.basicProps.agentDamage, health.currentHealth);
+        f.host.RunFrames(1);
+        Assert.False(tell.showing);
+    }
+
+    [Fact]
+    public void The_templates_are_AI_tagged_kinematic_agents_and_the_guns_carry_a_pool_and_a_muzzle()
+    {
+        using var f = new AIFixture();
+        foreach (var type in Enum.GetValues<EnemyType>())
+        {
+            var g = EnemyTemplates.For(type).Instantiate(new Vector3((int)type * 5f, 0f, 0f), Quaternion.Identity);
+            Assert.Equal("AI", g.tag);
+            Assert.Equal(10, g.layer);
+            Assert.True(g.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.NotNull(g.GetComponent<NavMeshAgent>());
+            var w = g.GetComponent<AIManager>()!.basicProps.weaponProperties;
+            bool gun = type != EnemyType.MelleeAttack;
+            Assert.Equal(gun, g.GetComponent<AIManager>()!.basicProps.canShoot);
+            Assert.Equal(gun ? 6 : 0, w.spawnBullets);
+            Assert.Equal(gun ? 1 : 0, w.bulletPoints.Length);
+        }
+        // Detection spheres look for characters only.
+        Assert.True(Physics.GetIgnoreLayerCollision(AIManager.TriggerLayer, 13));
+        Assert.False(Physics.GetIgnoreLayerCollision(AIManager.TriggerLayer, 8));
+        Assert.False(Physics.GetIgnoreLayerCollision(AIManager.TriggerLayer, 10));
+    }
+}
