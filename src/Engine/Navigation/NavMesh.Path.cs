@@ -4,13 +4,17 @@ namespace Hookline.Engine.Navigation;
 
 public sealed partial class NavMesh
 {
-    // A* scratch, sized to the polygon count on first use and reused by every query.
-    float[]? gCost, entryX, entryZ, fCost;
-    int[]? parent, parentLink, openStamp, closedStamp;
+    // A* scratch, one record per polygon, sized on first use and reused by every query; the stamps say
+    // whether a record belongs to the current search, so nothing is cleared between queries.
+    struct SearchNode
+    {
+        public float G, F, EntryX, EntryZ;
+        public int Parent, ParentLink, OpenStamp, ClosedStamp;
+    }
+
+    SearchNode[]? nodes;
     int searchStamp;
-    int[] heapNode = new int[64];
-    float[] heapKey = new float[64];
-    int heapCount;
+    readonly MonotoneQueue open = new();
     int[] corridor = new int[64];
     // Funnel portals: left and right ends in x/z and the height at each.
     float[] portalLx = new float[64], portalLz = new float[64], portalRx = new float[64], portalRz = new float[64];
@@ -64,7 +68,8 @@ public sealed partial class NavMesh
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         StringPull(BuildCorridor(start, last), startPos, goalPos, path);
-        if (reached == goal && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
+        // A straight line from end to end cannot be beaten: no second search.
+        if (reached == goal && path.cornerCount > 2 && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
         {
             // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
             alternative.ClearCorners();
@@ -79,12 +84,8 @@ public sealed partial class NavMesh
 
     void EnsureSearchBuffers()
     {
-        int n = polys.Length;
-        if (gCost is not null && gCost.Length == n) return;
-        gCost = new float[n]; fCost = new float[n];
-        entryX = new float[n]; entryZ = new float[n];
-        parent = new int[n]; parentLink = new int[n];
-        openStamp = new int[n]; closedStamp = new int[n];
+        if (nodes is not null && nodes.Length == polys.Length) return;
+        nodes = new SearchNode[polys.Length];
         searchStamp = 0;
     }
 
@@ -99,57 +100,62 @@ public sealed partial class NavMesh
     int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
     {
         EnsureSearchBuffers();
-        var g = gCost!; var f = fCost!; var ex = entryX!; var ez = entryZ!;
-        var par = parent!; var parLink = parentLink!; var open = openStamp!; var closed = closedStamp!;
+        var ns = nodes!;
         if (++searchStamp == int.MaxValue)
         {
-            Array.Clear(open); Array.Clear(closed);
+            for (int i = 0; i < ns.Length; i++) ns[i].OpenStamp = ns[i].ClosedStamp = 0;
             searchStamp = 1;
         }
         int s = searchStamp;
         float gx = goalPos.X, gz = goalPos.Z;
 
-        heapCount = 0;
-        g[start] = 0f;
-        ex[start] = startPos.X; ez[start] = startPos.Z;
-        par[start] = -1; parLink[start] = -1;
+        open.Clear();
+        ref var sn = ref ns[start];
+        sn.G = 0f;
+        sn.EntryX = startPos.X; sn.EntryZ = startPos.Z;
+        sn.Parent = -1; sn.ParentLink = -1;
         float h0 = Dist(startPos.X, startPos.Z, gx, gz);
-        f[start] = h0;
-        open[start] = s;
-        HeapPush(start, h0);
+        sn.F = h0;
+        sn.OpenStamp = s;
+        open.Push(h0, start);
 
+        // Only the first search's fallback uses the polygon nearest to the goal.
         int best = start;
-        float bestDist = RectDistance(start, gx, gz);
+        float bestDist = byTotal ? RectDistanceSq(start, gx, gz) : 0f;
 
-        while (heapCount > 0)
+        while (open.Count > 0)
         {
-            float key = heapKey[0];
-            int cur = HeapPop();
-            if (closed[cur] == s || key > f[cur]) continue; // stale entry
-            closed[cur] = s;
+            int cur = open.Pop(out float key);
+            ref var cn = ref ns[cur];
+            if (cn.ClosedStamp == s || key > cn.F) continue; // stale entry
+            cn.ClosedStamp = s;
             if (cur == goal) { last = goal; return goal; }
 
-            float d = RectDistance(cur, gx, gz);
-            if (d < bestDist) { bestDist = d; best = cur; }
+            if (byTotal)
+            {
+                float d = RectDistanceSq(cur, gx, gz);
+                if (d < bestDist) { bestDist = d; best = cur; }
+            }
 
             ref readonly var cp = ref polys[cur];
-            float cx = ex[cur], cz = ez[cur], cg = g[cur];
+            float cx = cn.EntryX, cz = cn.EntryZ, cg = cn.G;
+            float direct = Dist(cx, cz, gx, gz);
             for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li++)
             {
                 ref readonly var l = ref links[li];
                 int nb = l.Neighbor;
-                if (closed[nb] == s) continue;
-                PortalEntry(in l, cx, cz, gx, gz, out float px, out float pz);
-                float ng = cg + Dist(cx, cz, px, pz);
-                float h = Dist(px, pz, gx, gz);
+                ref var nn = ref ns[nb];
+                if (nn.ClosedStamp == s) continue;
+                PortalEntry(in l, cx, cz, gx, gz, direct, out float px, out float pz, out float step, out float h);
+                float ng = cg + step;
                 if (nb == goal) { ng += h; h = 0f; }
-                if (open[nb] == s && (byTotal ? ng + h >= f[nb] : ng >= g[nb])) continue;
-                open[nb] = s;
-                g[nb] = ng;
-                f[nb] = ng + h;
-                ex[nb] = px; ez[nb] = pz;
-                par[nb] = cur; parLink[nb] = li;
-                HeapPush(nb, ng + h);
+                if (nn.OpenStamp == s && (byTotal ? ng + h >= nn.F : ng >= nn.G)) continue;
+                nn.OpenStamp = s;
+                nn.G = ng;
+                nn.F = ng + h;
+                nn.EntryX = px; nn.EntryZ = pz;
+                nn.Parent = cur; nn.ParentLink = li;
+                open.Push(ng + h, nb);
             }
         }
         last = best;
@@ -162,16 +168,19 @@ public sealed partial class NavMesh
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    float RectDistance(int poly, float x, float z)
+    float RectDistanceSq(int poly, float x, float z)
     {
         ref readonly var p = ref polys[poly];
         float dx = x - Math.Clamp(x, p.MinX, p.MaxX), dz = z - Math.Clamp(z, p.MinZ, p.MaxZ);
-        return MathF.Sqrt(dx * dx + dz * dz);
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Where a path from (cx,cz) towards the goal would cross the portal: the crossing of the straight
-    /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.</summary>
-    static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, out float px, out float pz)
+    /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.
+    /// Also the distances from (cx,cz) to that point and from it to the goal; <paramref name="direct"/> is the
+    /// straight distance to the goal, which gives both for a crossing without another square root.</summary>
+    static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, float direct,
+        out float px, out float pz, out float toEntry, out float toGoal)
     {
         float rx = gx - cx, rz = gz - cz;     // current -> goal
         float sx = l.Bx - l.Ax, sz = l.Bz - l.Az; // portal a -> b
@@ -184,63 +193,25 @@ public sealed partial class NavMesh
             if (t >= 0f && u >= 0f && u <= 1f)
             {
                 px = l.Ax + u * sx; pz = l.Az + u * sz;
+                toEntry = t * direct;
+                toGoal = MathF.Abs(1f - t) * direct;
                 return;
             }
         }
-        float da = Dist(cx, cz, l.Ax, l.Az) + Dist(l.Ax, l.Az, gx, gz);
-        float db = Dist(cx, cz, l.Bx, l.Bz) + Dist(l.Bx, l.Bz, gx, gz);
-        if (da <= db) { px = l.Ax; pz = l.Az; }
-        else { px = l.Bx; pz = l.Bz; }
-    }
-
-    void HeapPush(int node, float key)
-    {
-        if (heapCount == heapNode.Length)
-        {
-            Array.Resize(ref heapNode, heapCount * 2);
-            Array.Resize(ref heapKey, heapCount * 2);
-        }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int up = (i - 1) >> 1;
-            if (heapKey[up] <= key) break;
-            heapNode[i] = heapNode[up]; heapKey[i] = heapKey[up];
-            i = up;
-        }
-        heapNode[i] = node; heapKey[i] = key;
-    }
-
-    int HeapPop()
-    {
-        int top = heapNode[0];
-        int n = --heapCount;
-        if (n > 0)
-        {
-            int node = heapNode[n]; float key = heapKey[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                if (c + 1 < n && heapKey[c + 1] < heapKey[c]) c++;
-                if (heapKey[c] >= key) break;
-                heapNode[i] = heapNode[c]; heapKey[i] = heapKey[c];
-                i = c;
-            }
-            heapNode[i] = node; heapKey[i] = key;
-        }
-        return top;
+        float ca = Dist(cx, cz, l.Ax, l.Az), ag = Dist(l.Ax, l.Az, gx, gz);
+        float cb = Dist(cx, cz, l.Bx, l.Bz), bg = Dist(l.Bx, l.Bz, gx, gz);
+        if (ca + ag <= cb + bg) { px = l.Ax; pz = l.Az; toEntry = ca; toGoal = ag; }
+        else { px = l.Bx; pz = l.Bz; toEntry = cb; toGoal = bg; }
     }
 
     int BuildCorridor(int start, int last)
     {
-        var par = parent!;
+        var ns = nodes!;
         int n = 0;
-        for (int p = last; p >= 0; p = p == start ? -1 : par[p]) n++;
+        for (int p = last; p >= 0; p = p == start ? -1 : ns[p].Parent) n++;
         if (corridor.Length < n) corridor = new int[Math.Max(n, corridor.Length * 2)];
         int k = n;
-        for (int p = last; p >= 0; p = p == start ? -1 : par[p]) corridor[--k] = p;
+        for (int p = last; p >= 0; p = p == start ? -1 : ns[p].Parent) corridor[--k] = p;
         return n;
     }
 
@@ -274,12 +245,12 @@ public sealed partial class NavMesh
     {
         int np = n + 1; // start, one portal per step, end
         EnsurePortalBuffers(np);
-        var parLink = parentLink!;
+        var ns = nodes!;
         portalLx[0] = portalRx[0] = startPos.X; portalLz[0] = portalRz[0] = startPos.Z;
         portalLy[0] = portalRy[0] = startPos.Y;
         for (int k = 1; k < n; k++)
         {
-            ref readonly var l = ref links[parLink[corridor[k]]];
+            ref readonly var l = ref links[ns[corridor[k]].ParentLink];
             ref readonly var prev = ref polys[corridor[k - 1]];
             float pcx = (prev.MinX + prev.MaxX) * 0.5f, pcz = (prev.MinZ + prev.MaxZ) * 0.5f;
             // Left/right as the funnel expects them, seen from the polygon we come from.
