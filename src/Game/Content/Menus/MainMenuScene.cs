@@ -105,6 +105,8 @@ public static class MainMenuScene
         for (int i = 0; i < count; i++)
             menu.players[i] = new AllPlayers { playerObj = stage.models[i], isLocked = i > 0, price = MenuCharacters.Prices[i] };
 
+        BuyAffordance.Attach(buy, f, () => menu.players[Math.Clamp(menu.currentPlayer, 0, count - 1)].price);
+
         var caption = menu.gameObject.AddComponent<ShowroomCaption>();
         caption.menu = menu;
         caption.nameText = name;
