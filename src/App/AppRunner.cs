@@ -1,6 +1,5 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
-using Hookline.Game.Session;
 
 namespace Hookline.App;
 

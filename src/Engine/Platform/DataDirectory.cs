@@ -1,5 +1,4 @@
 using System.Text;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

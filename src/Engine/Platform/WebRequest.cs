@@ -1,6 +1,5 @@
 using System.Text;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Rendering;
 

@@ -3,6 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.Content.HookTest;
+using Hookline.Game.Content.Menus;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
 
@@ -125,8 +126,10 @@ public sealed class GamePlayHud : Behaviour
         c.levelRewardText = Row(completeCard, 0, "Level reward");
         c.timeRewardText = Row(completeCard, 1, "Enemy reward");
         c.totalRewardText = Row(completeCard, 2, "Total", Accent);
+        // The trial offer: a video for one level with a locked character; the controller shows it on a win.
         var rewarded = UIFactory.CreateRect("RewardedPlayer", completeCard);
-        rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 90f), new Vector2(0.5f, 1f));
+        rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -146f), new Vector2(780f, 104f), new Vector2(0.5f, 1f));
+        TrialOffer.Build(rewarded);
         rewarded.gameObject.SetActive(false);
         c.rewardedPlayerObj = rewarded.gameObject;
         var nextBtn = PanelButtons(completeCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)),

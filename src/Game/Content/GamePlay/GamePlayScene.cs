@@ -55,13 +55,19 @@ public static class GamePlayScene
         BuildMiniMap(c);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
+        controllerObject.AddComponent<AITest.EnemiesTrace>();
         var keys = controllerObject.AddComponent<GamePlayKeys>();
         keys.controller = c;
         keys.callButton = GameObject.Find("StartBtn")?.GetComponent<Button>();
         controllerObject.AddComponent<LevelActors>().controller = c;
         BuildFpsDisplay();
         if (GameManager.Instance.currentLevel == 0) FirstLevelHelp.Build(c);
-        if (args.Bot) controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>().controller = c;
+        if (args.Bot)
+        {
+            var bot = controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>();
+            bot.controller = c;
+            controllerObject.AddComponent<Hookline.Game.Bot.BotTrace>().bot = bot;
+        }
     }
 
     static void BuildCameras(GamePlayController c)
