@@ -314,7 +314,7 @@ public sealed class RenderSystem : HostSystem
     {
         env.shadows &= q.shadows;
         env.shadowResolution = Math.Min(env.shadowResolution, q.shadowResolution);
-        env.shadowDistance = MathF.Min(env.shadowDistance, q.drawDistance);
+        env.shadowDistance = MathF.Min(env.shadowDistance, MathF.Min(q.shadowDistance, q.drawDistance));
         if (env.fog && env.fogMode == FogMode.Linear && env.fogEndDistance > q.drawDistance)
         {
             float k = q.drawDistance / env.fogEndDistance;
