@@ -152,7 +152,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 return new Outcome(code, body, null, false, false);
             }
         }
-    catch (OperationCanceledException)
+        catch (OperationCanceledException)
         {
             return new Outcome(0, null, aborted ? "Request aborted" : "Request timeout", true, false);
         }
