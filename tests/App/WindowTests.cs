@@ -39,12 +39,8 @@ public class SandboxWindowTests
         File.WriteAllText(script, "0.5 tap C\n0.6 tap C\n1.0 tap F3\n1.2 click 960 700\n");
         var plain = Path.Combine(data, "sandbox.png");
         var debug = Path.Combine(data, "sandbox-debug.png");
-        var a = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "90", "--fixed-step", "--screenshot", plain, "--data-dir", data, "--seed", "7");
-        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Stdout}\n{a.Stderr}");
-        var b = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "120", "--fixed-step", "--input", script, "--screenshot", debug, "--data-dir", data, "--seed", "7");
-        Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}\n{b.Stdout}\n{b.Stderr}");
-        var p1 = PngReader.Read(plain);
-        var p2 = PngReader.Read(debug);
+        var p1 = WindowRun.Screenshot(TimeSpan.FromSeconds(120), plain, "--scene", "Sandbox", "--frames", "90", "--fixed-step", "--data-dir", data, "--seed", "7");
+        var p2 = WindowRun.Screenshot(TimeSpan.FromSeconds(120), debug, "--scene", "Sandbox", "--frames", "120", "--fixed-step", "--input", script, "--data-dir", data, "--seed", "7");
         Assert.True(p1.DistinctColours() > 200, $"city: only {p1.DistinctColours()} colours");
         Assert.True(p1.LuminanceSpread() > 15);
         // the debug view draws collider and nav mesh lines over the same city view

@@ -1,5 +1,4 @@
 using System.Text;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 
@@ -76,19 +75,10 @@ public static class DataDirectory
     public static string ReadSmallText(string path, int maxBytes)
     {
         var full = Resolve(path);
-        var bytes = new MemoryStream();
-        using (var stream = RegularFile.OpenRead(full))
-        {
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = stream.Read(chunk)) > 0)
-            {
-                bytes.Write(chunk, 0, n);
-                if (bytes.Length > maxBytes) throw new IOException($"{full} is larger than {maxBytes} bytes");
-            }
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        byte[]? bytes;
+        using (var stream = RegularFile.OpenRead(full)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
+        if (bytes is null) throw new IOException($"{full} is larger than {maxBytes} bytes");
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 

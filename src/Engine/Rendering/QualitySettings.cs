@@ -14,6 +14,8 @@ public sealed record QualityLevel(string name)
     public bool shadows { get; init; } = true;
     /// <summary>Upper bound of the shadow map's size in texels.</summary>
     public int shadowResolution { get; init; } = 4096;
+    /// <summary>Shadows reach no further than this from the camera.</summary>
+    public float shadowDistance { get; init; } = 1000f;
     /// <summary>Cameras see no further than this, and the fog closes in before it.</summary>
     public float drawDistance { get; init; } = 1000f;
     /// <summary>The frame-rate cap applied with the level (<see cref="Application.targetFrameRate"/>).</summary>

@@ -80,7 +80,8 @@ public partial class MyAdsManager : Behaviour, IAdsManager
 
     AdNetworks? networks;
     readonly ConcurrentQueue<Action> fromNetworks = new();
-    VidraListener? vidraListener;
+    // The manager's listener roles towards the second network (internal: tests raise through it).
+    internal VidraListener? vidraListener;
 
     AdmobNetwork? First => networks?.First;
     VidraNetwork? Second => networks?.Second;

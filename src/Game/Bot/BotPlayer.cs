@@ -29,12 +29,19 @@ public sealed class BotPlayer : Behaviour
     InputInjector? input;
     AIManager? target;
     readonly NavMeshPath path = new();
-    double nextPath, nextHook, hurtUntil, strafeFlip;
+    double nextPath, nextHook, hurtUntil, strafeFlip, grappleSince = -1, stuckCheck;
+    Vector3 stuckFrom;
+    int stuckCount;
+    double unstickUntil;
     float lastHealth = float.NaN;
     int strafe = 1;
     bool firing;
 
     public AIManager? Target => target.Alive() ? target : null;
+    /// <summary>What the bot is doing, for the trace.</summary>
+    public string State { get; private set; } = "idle";
+    public Vector3 Goal { get; private set; }
+    public int PathCorners => path.cornerCount;
 
     protected override void Start() => input = GameHost.Current?.GetSystem<InputSystem>().Injected;
 
@@ -71,16 +78,35 @@ public sealed class BotPlayer : Behaviour
             goal = NextCorner(feet, goal);
         }
 
-        // Look: at the enemy when shooting, along the way otherwise.
+        // Look: at the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).
+        var hook = player.GetComponent<Quenby_GrapplingHook>();
+        bool wantHook = !inSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
+                        && Vector3.Distance(feet, goal) > hookRun;
         var look = inSight && distance < shootRange * 1.5f ? aim : goal + Vector3.UnitY * 1.4f;
+        // Stranded on a roof (no path from up there): hook the street below, towards the enemy.
+        bool stranded = feet.Y > 2.5f && stuckCount >= 2 && hook is { IsGrappling: false, IsGrappleHookedUp: false };
+        var flatGoal = (target.transform.position - feet) with { Y = 0f };
+        var ahead = flatGoal.LengthSquared() > 1e-4f ? Vector3.Normalize(flatGoal) : Vector3.UnitZ;
+        if (wantHook) look = feet + ahead * 40f + Vector3.UnitY * 8f;
         Turn(cam, eye, look);
+        if (stranded)
+        {
+            // Look down over the edge and sweep round until the street is in the mark.
+            float s = MathF.Max(0.01f, cam.sensitivity);
+            input.SetAxis("Mouse X", 5f / s);
+            input.SetAxis("Mouse Y", -Math.Clamp((40f - cam.pitch) * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+        }
+
+        Goal = goal;
+        State = stranded ? "stranded" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
 
         // Move relative to the camera's heading.
         float forward = 0f, side = 0f;
         if (!inSight || distance > keepAway) forward = 1f;
         else if (distance < keepAway * 0.6f) forward = -1f;
+        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
         bool hurt = now < hurtUntil;
-        if (hurt || (inSight && distance < shootRange))
+        if (now >= unstickUntil && (hurt || (inSight && distance < shootRange)))
         {
             if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
             side = strafe * (hurt ? 1f : 0.5f);
@@ -96,18 +122,57 @@ public sealed class BotPlayer : Behaviour
             if (shoot) input.PressButton("Fire1"); else input.ReleaseButton("Fire1");
         }
 
-        // A long clear stretch ahead: hook the street's far end and ride the rope.
-        var hook = player.GetComponent<Quenby_GrapplingHook>();
-        if (!inSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook &&
-            Vector3.Distance(feet, goal) > hookRun && Facing(cam, goal) > 0.97f)
+        // A long way ahead: hook a facade along it and ride the rope; let go after a few seconds or when
+        // the enemy comes into sight, as a player would.
+        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, BuildingLayer, 15f, 4f))
         {
             input.Tap(KeyCode.E);
-            nextHook = now + 4.0;
+            nextHook = now + 5.0;
+        }
+        else if (stranded && AimsAt(cam, GroundLayer, 8f, float.NegativeInfinity))
+        {
+            input.Tap(KeyCode.E);
+            stuckCount = 0;
+        }
+        if (hook is { IsGrappling: true } || hook is { IsGrappleHookedUp: true })
+        {
+            if (grappleSince < 0) grappleSince = now;
+            if (now - grappleSince > 3.0 || (inSight && distance < shootRange)) { input.Tap(KeyCode.E); grappleSince = now + 10; }
+        }
+        else grappleSince = -1;
+
+        // Not getting anywhere for a while: hop and sidestep out of it.
+        if (now >= stuckCheck)
+        {
+            if (forward != 0f && Vector3.Distance(feet, stuckFrom) < 1f && hook is not { IsGrappling: true })
+            {
+                input.Tap(KeyCode.Space);
+                strafe = -strafe;
+                unstickUntil = now + 1.0;
+                stuckCount++;
+            }
+            else stuckCount = 0;
+            stuckFrom = feet;
+            stuckCheck = now + 2.5;
         }
     }
 
+    /// <summary>The screen's centre points at something on that layer, at a distance worth a rope and above a height.</summary>
+    static bool AimsAt(ThirdPersonCamera cam, int layer, float minDistance, float minHeight)
+    {
+        var t = cam.transform;
+        if (!Physics.Raycast(t.position, t.forward, out var hit, 90f, ThirdPersonShooter.DefaultShootMask)) return false;
+        return hit.distance > minDistance && hit.collider.gameObject.layer == layer && hit.point.Y > minHeight
+               && !hit.collider.CompareTag("Grass");
+    }
+
+    // The city's layers, read by name so the bot needs none of the game's content.
+    static int BuildingLayer => GameHost.Current?.Layers.NameToLayer("Building") ?? -1;
+    static int GroundLayer => GameHost.Current?.Layers.NameToLayer("Ground") ?? -1;
+
     void Idle()
     {
+        State = "idle";
         if (input is null) return;
         input.SetAxis("Vertical", 0f);
         input.SetAxis("Horizontal", 0f);
@@ -115,6 +180,18 @@ public sealed class BotPlayer : Behaviour
         input.SetAxis("Mouse Y", 0f);
         input.Release(KeyCode.LeftShift);
         if (firing) { input.ReleaseButton("Fire1"); firing = false; }
+    }
+
+    /// <summary>Which of the character's controls are on (for the trace).</summary>
+    public string Controls()
+    {
+        var p = controller.Alive() ? controller!.Player : null;
+        if (p is null) return "";
+        var tc = p.GetComponent<ThirdPersonController>();
+        var ti = p.GetComponent<ThirdPersonInput>();
+        var rb = p.GetComponent<Rigidbody>();
+        var h = p.GetComponent<Quenby_GrapplingHook>();
+        return $"controller {tc?.enabled} input {ti?.enabled} kinematic {rb?.isKinematic} sleeping {rb?.IsSleeping()} grounded {tc?.isGrounded} v {rb?.velocity} hookPulling {h?.IsPulling} vehicle {h?.IsRopeThrownToVehicle} braking {h?.IsBraking}";
     }
 
     /// <summary>Clicks the first level's help buttons where they are on the screen, as a player would.</summary>
@@ -156,11 +233,12 @@ public sealed class BotPlayer : Behaviour
     Vector3 NextCorner(Vector3 feet, Vector3 fallback)
     {
         var corners = path.Corners;
-        for (int i = 0; i < corners.Length; i++)
+        // The first corner is where the path starts (the mesh under the character): head for the next.
+        for (int i = 1; i < corners.Length; i++)
         {
             var flat = corners[i] - feet;
             flat.Y = 0f;
-            if (flat.Length() > 1.5f) return corners[i];
+            if (flat.Length() > 0.6f) return corners[i];
         }
         return fallback;
     }
@@ -193,5 +271,25 @@ public sealed class BotPlayer : Behaviour
         f.Y = 0f;
         if (d.LengthSquared() < 1e-4f || f.LengthSquared() < 1e-4f) return 0f;
         return Vector3.Dot(Vector3.Normalize(d), Vector3.Normalize(f));
+    }
+}
+
+/// <summary>The bot's state under "bot" in the trace.</summary>
+public sealed class BotTrace : TraceFieldBehaviour
+{
+    public BotPlayer? bot;
+    protected override string TraceName => "bot";
+    protected override object? TraceValue()
+    {
+        if (!bot.Alive()) return null;
+        var g = bot!.Goal;
+        return new Dictionary<string, object?>
+        {
+            ["state"] = bot.State,
+            ["goal"] = new[] { Math.Round(g.X, 1), Math.Round(g.Y, 1), Math.Round(g.Z, 1) },
+            ["pathCorners"] = bot.PathCorners,
+            ["target"] = bot.Target?.name,
+            ["controls"] = bot.Controls(),
+        };
     }
 }

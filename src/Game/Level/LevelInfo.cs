@@ -18,9 +18,10 @@ public class LevelInfo
     public const int FallbackTime = 120;
 
     /// <summary>
-    /// The ten levels. Level n has n + 1 enemies in the cycle melee, pistol, rifle. The clock gives
-    /// 75 s to find one's feet plus 25 s an enemy: a player who hooks from fight to fight finishes
-    /// with a third of it left, one who walks the streets runs out.
+    /// The ten levels. Level n has n + 1 enemies in the cycle melee, pistol, rifle, spread over the whole
+    /// city. The clock gives 75 s plus 25 s for each of the first four enemies and 18 s for each further
+    /// one (the more of them, the closer together they stand): about what it takes to run from fight to
+    /// fight, so a player who dawdles, or takes the long way round, runs out.
     /// </summary>
     public static LevelInfo[] Defaults(int levels = 10)
     {
@@ -41,7 +42,7 @@ public class LevelInfo
         return all;
     }
 
-    public static int TimeFor(int enemies) => 75 + 25 * enemies;
+    public static int TimeFor(int enemies) => 75 + 25 * Math.Min(enemies, 4) + 18 * Math.Max(0, enemies - 4);
 
     static string Describe(int level, int enemies) => level switch
     {

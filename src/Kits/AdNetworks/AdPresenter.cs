@@ -65,6 +65,7 @@ public sealed partial class AdPresenter : IOverlay
     internal void Advance(double now)
     {
         if (current is not { } s) return;
+        // A simulated viewer who is going to skip never reaches the end of the video.
         if (s.Video && !s.Watched && now >= s.VideoEnd - Time.Epsilon && s.AutoEndAt >= s.VideoEnd)
         {
             s.Watched = true;

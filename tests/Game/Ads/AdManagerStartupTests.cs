@@ -136,3 +136,22 @@ public sealed class LoadRetryTests
         Assert.Equal(loads, w.Count(load));
     }
 }
+
+public sealed class CallbackHandOffTests
+{
+    [Fact]
+    public void A_network_callback_raised_on_the_networks_thread_changes_the_manager_only_on_the_main_thread()
+    {
+        using var w = new AdsWorld().Settled();
+        w.Ads.isVidraInterstitailLoaded = false;
+        double now = w.Host.RealTime;
+        w.Networks.Now = () => now;
+        w.Networks.Second.Load(w.Ads.vidraInterstitalId, w.Ads.vidraListener!);
+        now += 1;
+        w.Networks.Pump(); // raises the loaded callback on the networks' thread and waits for it
+        Assert.NotEqual(Environment.CurrentManagedThreadId, w.Networks.CallbackThreadId);
+        Assert.False(w.Ads.isVidraInterstitailLoaded); // queued, not handled
+        w.Host.RunOneFrame();
+        Assert.True(w.Ads.isVidraInterstitailLoaded);
+    }
+}

@@ -41,6 +41,9 @@ public sealed class RewardedVideoTests
         Assert.Equal(1, wallet.Paid);
         w.Run(1);
         if (w.Networks.Presenter.Busy) w.Click();
+        // A second report for the same request (a duplicate event) finds the slot empty.
+        if (priority == AdPriority.Admob) w.Ads.HandleAdmobEarnedReward(new Hookline.Kits.AdNetworks.Reward("coins", 1));
+        else w.Ads.OnVidraAdsShowComplete(w.Ads.vidraRewardedId, Hookline.Kits.AdNetworks.VidraShowCompletionState.COMPLETED);
         w.Run(3);
         Assert.Equal(1, wallet.Paid);
         Assert.Equal([Environment.CurrentManagedThreadId], wallet.Threads);

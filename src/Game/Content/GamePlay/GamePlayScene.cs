@@ -55,13 +55,19 @@ public static class GamePlayScene
         BuildMiniMap(c);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
+        controllerObject.AddComponent<AITest.EnemiesTrace>();
         var keys = controllerObject.AddComponent<GamePlayKeys>();
         keys.controller = c;
         keys.callButton = GameObject.Find("StartBtn")?.GetComponent<Button>();
         controllerObject.AddComponent<LevelActors>().controller = c;
         BuildFpsDisplay();
         if (GameManager.Instance.currentLevel == 0) FirstLevelHelp.Build(c);
-        if (args.Bot) controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>().controller = c;
+        if (args.Bot)
+        {
+            var bot = controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>();
+            bot.controller = c;
+            controllerObject.AddComponent<Hookline.Game.Bot.BotTrace>().bot = bot;
+        }
     }
 
     static void BuildCameras(GamePlayController c)
@@ -98,7 +104,7 @@ public static class GamePlayScene
 
         var canvas = GameObject.FindObjectsOfType<Canvas>().First(x => x.name == "GamePlay HUD");
         var frame = UIFactory.CreateImage("MiniMapFrame", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
-        frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, 130f), new Vector2(300f, 300f));
+        frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, GamePlayHud.TopInset + 114f), new Vector2(300f, 300f));
         var picture = UIFactory.CreateImage("MiniMapView", frame.transform, Color.white, Sprite.Create(map.Texture));
         picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
         var north = UIFactory.CreateText("Ahead", frame.transform, "▲", 22, new Color(1f, 1f, 1f, 0.7f));

@@ -72,6 +72,9 @@ public sealed class LevelActors : Behaviour
             if (c.VehicleCamera.GetComponent<CarCamera>() is { } chase) { chase.target = car.transform; chase.Snap(); }
         }
         c.ChangeMiniMapTarget(0);
+        // No aiming from the driver's seat.
+        if (c.crosshair.Alive()) c.crosshair!.SetActive(false);
+        if (c.spiningCross.Alive()) c.spiningCross!.gameObject.SetActive(false);
     }
 
     void OnLeft()
@@ -84,6 +87,7 @@ public sealed class LevelActors : Behaviour
             if (c.thirdPersonCamera.GetComponent<ThirdPersonCamera>() is { } follow) follow.SnapBehindTarget();
         }
         c.ChangeMiniMapTarget(1);
+        if (c.crosshair.Alive()) c.crosshair!.SetActive(true);
     }
 
     protected override void OnDestroy()

@@ -31,7 +31,8 @@ public sealed class ButtonLook : Behaviour
         var state = control!.currentState;
         bool focused = control.isFocused && state != SelectionState.Disabled;
         if (ring.Alive() && ring!.activeSelf != focused) ring.SetActive(focused);
-        if (pressScale) transform.localScale = new Vector3(state == SelectionState.Pressed ? 0.96f : 1f);
+        var scale = new Vector3(state == SelectionState.Pressed ? 0.96f : 1f);
+        if (pressScale && transform.localScale != scale) transform.localScale = scale;
         float fade = state == SelectionState.Disabled ? 0.45f : 1f;
         if (label.Alive()) label!.color = labelColour.WithAlpha(labelColour.a * fade);
         if (icon.Alive()) icon!.color = iconColour.WithAlpha(iconColour.a * fade);
@@ -55,7 +56,54 @@ public sealed class CoinPulse : Behaviour
         since += Time.unscaledDeltaTime;
         float t = since / duration;
         float swell = t < 1f ? MathF.Sin(t * MathF.PI) * 0.18f : 0f;
-        transform.localScale = new Vector3(1f + swell);
+        var scale = new Vector3(1f + swell);
+        if (transform.localScale != scale) transform.localScale = scale;
         label.color = Color.Lerp(MenuPalette.Title, MenuPalette.Coin, t < 1f ? 1f - t : 0f);
+    }
+}
+
+/// <summary>
+/// A buy button that shows whether the balance covers the price on display: short of coins it takes
+/// the disabled look, cannot be pressed and has a hint over it, so a refused buy is seen before it is tried.
+/// </summary>
+public sealed class BuyAffordance : Behaviour
+{
+    public const string ShortText = "Not enough coins yet";
+
+    public Button? button;
+    public Func<int>? price;
+    /// <summary>Shown over the button while the balance is short.</summary>
+    public GameObject? shortHint;
+
+    /// <summary>Puts the check on a buy button placed in <paramref name="parent"/>, with its hint just above it.</summary>
+    public static BuyAffordance Attach(Button buy, Transform parent, Func<int> price)
+    {
+        var r = buy.GetComponent<RectTransform>()!;
+        // A dark pill, so the hint reads over the stage as well as over the screen.
+        var size = new Vector2(MenuWidgets.EstimateWidth(ShortText, MenuType.Caption) * 0.92f + 40f, 44f);
+        var hint = MenuWidgets.Panel("NotEnoughCoins", parent, size, MenuPalette.Panel.WithAlpha(0.92f), 22f, MenuPalette.PanelEdge);
+        float above = r.sizeDelta.Y * r.pivot.Y + 10f;
+        float sideways = (r.pivot.X - 0.5f) * (size.X - r.sizeDelta.X); // keeps the pill over the button's middle
+        hint.rectTransform.Place(r.anchorMin, r.anchoredPosition + new Vector2(sideways, -above), size, new Vector2(r.pivot.X, 1f));
+        MenuWidgets.Label("Text", hint.transform, ShortText, MenuType.Caption, MenuPalette.Muted).rectTransform.Stretch();
+        hint.gameObject.SetActive(false);
+        var a = buy.gameObject.AddComponent<BuyAffordance>();
+        a.button = buy;
+        a.price = price;
+        a.shortHint = hint.gameObject;
+        return a;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!button.Alive() || price is null) return;
+        bool affordable = Hookline.Game.Session.SaveData.Instance.Coins >= price();
+        button!.interactable = affordable;
+        if (shortHint.Alive()) shortHint!.SetActive(!affordable);
+    }
+
+    protected override void OnDisable()
+    {
+        if (shortHint.Alive()) shortHint!.SetActive(false);
     }
 }

@@ -74,7 +74,8 @@ internal static class MenuWidgets
             if (icon is { } i)
             {
                 // Icon and label centred together: the label's rect leaves the icon's room on its left.
-                iconImage = Icon("Icon", rt.transform, i, iconSize, ink);
+                // The coin keeps its gold; other icons take the label's colour.
+                iconImage = Icon("Icon", rt.transform, i, iconSize, i == MenuIcon.Coin ? Color.white : ink);
                 float labelWidth = EstimateWidth(label, fontSize);
                 float total = iconSize + 16 + labelWidth;
                 iconImage.rectTransform.anchoredPosition = new Vector2(-total / 2 + iconSize / 2, 0);

@@ -70,6 +70,8 @@ public static class PlayerSelectionScene
         for (int i = 0; i < count; i++)
             sel.players[i] = new PlayerSelection.PlayerInfo { playerObj = stage.models[i], isLocked = i > 0, price = MenuCharacters.Prices[i] };
 
+        BuyAffordance.Attach(buy, f, () => sel.players[Math.Clamp(sel.shownPlayer, 0, count - 1)].price);
+
         var view = sel.gameObject.AddComponent<SelectionView>();
         view.selection = sel;
         view.cards = cardViews;
@@ -81,7 +83,8 @@ public static class PlayerSelectionScene
         nav.screen = nameof(Scene.playerSelection);
         nav.screenGroup = group;
         nav.showroom = () => sel.shownPlayer;
-        nav.preferred = () => next.IsUsable() ? next : buy;
+        // Next for a character that can be played, else its buy button, else its card (to pick another).
+        nav.preferred = () => next.IsUsable() ? next : buy.IsUsable() ? buy : cardViews[sel.shownPlayer].button;
         nav.back = sel.OnClickBack;
     }
 
@@ -105,11 +108,11 @@ public static class PlayerSelectionScene
         price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(140, 44), new Vector2(1, 0.5f));
         var chosen = UIFactory.CreateImage("Chosen", t, Color.white, MenuSprites.Rounded(new Vector2(8, 72), 4, MenuPalette.Accent, shade: 0f));
         chosen.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(8, 72), new Vector2(0, 0.5f));
-        return new CharacterCard(i, status, price, chosen.gameObject);
+        return new CharacterCard(i, b, status, price, chosen.gameObject);
     }
 }
 
-public sealed record CharacterCard(int index, Image status, Text price, GameObject chosenBar);
+public sealed record CharacterCard(int index, Button button, Image status, Text price, GameObject chosenBar);
 
 /// <summary>What follows the selection on screen: the cards' lock or tick and the marker of the shown one, the name, the balance.</summary>
 public sealed class SelectionView : Behaviour
@@ -117,6 +120,7 @@ public sealed class SelectionView : Behaviour
     public PlayerSelection? selection;
     public CharacterCard[] cards = [];
     public Text? nameText, roleText, coinsText;
+    int shownCoins = -1;
 
     protected override void LateUpdate()
     {
@@ -130,8 +134,13 @@ public sealed class SelectionView : Behaviour
             c.price.gameObject.SetActive(locked);
             c.chosenBar.SetActive(c.index == shown);
         }
-        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(shown).ToUpperInvariant();
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(shown);
         if (roleText.Alive()) roleText!.text = MenuCharacters.Role(shown);
-        if (coinsText.Alive()) coinsText!.text = SaveData.Instance.Coins.ToString(CultureInfo.InvariantCulture);
+        int coins = SaveData.Instance.Coins;
+        if (coins != shownCoins && coinsText.Alive())
+        {
+            shownCoins = coins;
+            coinsText!.text = coins.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

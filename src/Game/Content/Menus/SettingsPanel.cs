@@ -105,6 +105,12 @@ public sealed class ChoiceButton : Behaviour
     /// <summary>The choice in force shows the "on" look, which the settings script gives it.</summary>
     public bool InForce => script.Alive() && face.Alive() && face!.sprite == script!.soundMusicOnSprite;
 
+    // After the button's own look: dark ink on the lit face.
+    protected override void LateUpdate()
+    {
+        if (GetComponentInChildren<Text>() is { } label) label.color = InForce ? MenuPalette.Ink : MenuPalette.Title;
+    }
+
     void Pressed()
     {
         if (!script.Alive() || InForce) return;

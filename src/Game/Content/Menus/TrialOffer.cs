@@ -32,8 +32,12 @@ public static class TrialOffer
         var view = UIFactory.CreateImage("TrialStage", slot.transform, Color.white, Sprite.Create(picture));
         view.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(h - 12f, h - 12f), new Vector2(0f, 0.5f));
 
-        var caption = MenuWidgets.Label("TrialCaption", slot.transform, "", Math.Clamp((int)(h * 0.3f), 20, MenuType.Body), MenuPalette.Title, TextAnchor.MiddleLeft);
-        caption.rectTransform.Stretch(left: h + 10f, right: 250f);
+        var words = UIFactory.CreateRect("TrialWords", slot.transform);
+        words.Stretch(left: h + 14f, right: 250f);
+        var caption = MenuWidgets.Label("TrialCaption", words.transform, "", Math.Clamp((int)(h * 0.16f), 18, MenuType.Caption), MenuPalette.Muted, TextAnchor.LowerLeft);
+        caption.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, -2f), new Vector2(400f, h * 0.3f), new Vector2(0f, 1f));
+        var name = MenuWidgets.Label("TrialName", words.transform, "", Math.Clamp((int)(h * 0.3f), 26, MenuType.Title), MenuPalette.Accent, TextAnchor.UpperLeft);
+        name.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 2f), new Vector2(400f, h * 0.4f), new Vector2(0f, 0f));
 
         var btn = MenuWidgets.Button("TrialBtn", slot.transform, "Try it", new Vector2(220f, Math.Min(84f, h - 16f)), ButtonStyle.Primary, MenuIcon.Film, MenuType.Body);
         btn.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(220f, Math.Min(84f, h - 16f)), new Vector2(1f, 0.5f));
@@ -48,13 +52,16 @@ public static class TrialOffer
         show.stage = stage;
         show.offer = offer;
         show.caption = caption;
+        show.nameText = name;
         return offer;
     }
 
     static GameObject BuildStage(out Transform turntable, out RenderTexture picture)
     {
         var root = new GameObject("TrialOfferStage");
-        root.transform.position = StagePosition;
+        // A second offer in the scene gets a stage of its own, out of sight of the first one's camera.
+        int others = GameObject.FindObjectsOfType<TrialStageSwitch>(includeInactive: true).Length;
+        root.transform.position = StagePosition + new Vector3(others * 100f, 0f, 0f);
         var table = new GameObject("Turntable", root.transform);
         var spin = table.AddComponent<Turntable>();
         spin.degreesPerSecond = 30f;
@@ -75,7 +82,7 @@ public static class TrialOffer
         cam.farClipPlane = 20f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = Color.Hex("#243044");
-        var eye = new Vector3(0f, 1.3f, -4.4f);
+        var eye = new Vector3(0f, 1.25f, -3.9f);
         camObject.transform.localPosition = eye;
         camObject.transform.localRotation = Quat.LookRotation(Vector3.Normalize(new Vector3(0f, 0.95f, 0f) - eye), Vector3.UnitY);
         root.SetActive(false);
@@ -88,7 +95,7 @@ public sealed class TrialStageSwitch : Behaviour
 {
     public GameObject? stage;
     public UnlockPlayerWithRewarded? offer;
-    public Text? caption;
+    public Text? caption, nameText;
 
     protected override void OnEnable() { if (stage.Alive()) stage!.SetActive(true); }
 
@@ -96,9 +103,9 @@ public sealed class TrialStageSwitch : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!offer.Alive() || !caption.Alive()) return;
-        string name = MenuCharacters.Name(offer!.offeredPlayer).ToUpperInvariant();
-        bool taken = offer.btn.Alive() && !offer.btn!.activeSelf;
-        caption!.text = taken ? "Next level: " + name : "Play the next level as " + name;
+        if (!offer.Alive()) return;
+        bool taken = offer!.btn.Alive() && !offer.btn!.activeSelf;
+        if (caption.Alive()) caption!.text = taken ? "Your next level as" : "Try the next level as";
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(offer.offeredPlayer);
     }
 }
