@@ -106,6 +106,6 @@ public sealed class TrialStageSwitch : Behaviour
         if (!offer.Alive()) return;
         bool taken = offer!.btn.Alive() && !offer.btn!.activeSelf;
         if (caption.Alive()) caption!.text = taken ? "Your next level as" : "Try the next level as";
-        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(offer.offeredPlayer).ToUpperInvariant();
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(offer.offeredPlayer);
     }
 }
