@@ -34,9 +34,13 @@ internal sealed class MonotoneQueue
 
     void Add(int b, ulong item)
     {
-        ref var arr = ref buckets[b];
+        var arr = buckets[b];
         int n = counts[b];
-        if (n == arr.Length) Array.Resize(ref arr, n * 2);
+        if (n == arr.Length)
+        {
+            Array.Resize(ref arr, n * 2);
+            buckets[b] = arr;
+        }
         arr[n] = item;
         counts[b] = n + 1;
     }
