@@ -40,9 +40,7 @@ public sealed class AppRunner
         }
         catch (Exception e) when (e is not ArgumentException)
         {
-            // The whole story goes to the log; the console gets the one-line reason.
-            if (Log.HasFile) Log.ToConsole = false;
-            Log.Error("Fatal: " + e);
+            LogFatal(e.ToString());
             throw;
         }
         finally
@@ -66,9 +64,15 @@ public sealed class AppRunner
     /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
     void ReportFatal(string message)
     {
-        if (Log.HasFile) Log.ToConsole = false;
-        Log.Error("Fatal: " + message);
+        LogFatal(message);
         WriteFatal(message, LogPath);
+    }
+
+    // The whole story goes to the log file and the console gets the one-line reason; with no file, the console gets it all.
+    static void LogFatal(string details)
+    {
+        if (Log.HasFile) Log.ToConsole = false;
+        Log.Error("Fatal: " + details);
     }
 
     /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>

@@ -62,7 +62,10 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => S.current;
 
-    public static QualityLevel current => S.levels[S.current];
+    public static QualityLevel current
+    {
+        get { var s = S; return s.levels[s.current]; }
+    }
 
     /// <summary>Makes the level at <paramref name="index"/> (kept within the list) the current one and applies its frame-rate cap.</summary>
     public static void SetQualityLevel(int index)
