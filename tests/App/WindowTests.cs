@@ -7,20 +7,29 @@ namespace Hookline.Tests.App;
 public class MenuWindowTests
 {
     [WindowFact]
-    public void Boot_and_menu_scenes_draw_in_a_real_window()
+    public void Boot_and_menu_scenes_draw_in_a_real_window() => MenusDraw(1280, 720);
+
+    [WindowFact]
+    public void The_menus_draw_at_full_hd_too() => MenusDraw(1920, 1080);
+
+    /// <summary>Boot, then Enter on the main menu and on the selection: a screenshot of each scene a second after it starts.</summary>
+    static void MenusDraw(int width, int height)
     {
         Display.Require();
         var data = WindowRun.TempDir("hookline-window");
         var shots = Path.Combine(data, "shots");
-        var r = WindowRun.Run(TimeSpan.FromSeconds(120), "--seconds", "6", "--fixed-step", "--screenshots", shots,
-            "--screenshot", Path.Combine(shots, "last.png"), "--data-dir", data, "--seed", "7");
+        var script = Path.Combine(data, "enter.txt");
+        File.WriteAllText(script, "4.0 tap Return\n7.5 tap Return\n");
+        // Offline: no ad covers a screen while the script presses its keys.
+        var r = WindowRun.Run(TimeSpan.FromSeconds(120), "--seconds", "9", "--fixed-step", "--offline", "--screenshots", shots, "--input", script,
+            "--size", $"{width}x{height}", "--screenshot", Path.Combine(shots, "last.png"), "--data-dir", data, "--seed", "7");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        foreach (var name in new[] { "Plugin", "MainMenu", "last" })
+        foreach (var name in new[] { "Plugin", "MainMenu", "playerSelection", "LevelSelection", "last" })
         {
             var file = Path.Combine(shots, name + ".png");
             Assert.True(File.Exists(file), $"{file} missing\n{r.Stdout}");
             var pic = PngReader.Read(file);
-            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            Assert.Equal((width, height), (pic.Width, pic.Height));
             // A drawn screen has text and shapes: many colours and real contrast, not one flat fill.
             Assert.True(pic.DistinctColours() > 20, $"{name}: only {pic.DistinctColours()} colours");
             Assert.True(pic.LuminanceSpread() > 8, $"{name}: flat picture (spread {pic.LuminanceSpread():F1})");
