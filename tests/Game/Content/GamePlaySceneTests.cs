@@ -62,13 +62,16 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Null(GameObject.Find("InstructionPanel")); // help on the first level only
 
         // The pause button pauses and shows its panel; Esc resumes through the resume button.
+        var row = GameObject.Find("VehicleButtons")!;
         ButtonNamed("PauseBtn").Press();
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal("pause", c.PanelShown);
+        Assert.False(row.activeSelf); // the play controls go while a panel shows
         Keys.Tap(KeyCode.Escape);
         host.RunFrames(1);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal("none", c.PanelShown);
+        Assert.True(row.activeSelf);
     }
 
     [Fact]

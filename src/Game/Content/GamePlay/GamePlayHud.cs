@@ -88,14 +88,14 @@ public sealed class GamePlayHud : Behaviour
         pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 
-        BuildVehicleButtons(canvas.transform, c, vehicles);
-        BuildPanels(c, pause);
+        var vehicleRow = BuildVehicleButtons(canvas.transform, c, vehicles);
+        BuildPanels(c, pause, vehicleRow.gameObject, pause.gameObject);
         hud.Update();
         return hud;
     }
 
     /// <summary>Bottom right: none, the free car, the paid cars (a video each), and the call button.</summary>
-    static void BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
+    static RectTransform BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
     {
         var row = UIFactory.CreateRect("VehicleButtons", canvas);
         float w = 116f, gap = 12f;
@@ -115,11 +115,13 @@ public sealed class GamePlayHud : Behaviour
         var call = Button(row.transform, "StartBtn", "CALL CAR", new Vector2(rowWidth, 84f), Accent, Color.Hex("#1b1207"), 32);
         call.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 100f), new Vector2(rowWidth, 84f));
         call.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickStartGameBtn));
-        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 22, Muted);
+        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 24, Ink);
         hint.rectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, -34f), new Vector2(rowWidth, 30f));
+        return row;
     }
 
-    static void BuildPanels(GamePlayController c, Button pauseBtn)
+    /// <summary>The panels; while one shows, the play controls (<paramref name="playControls"/>) are put away.</summary>
+    static void BuildPanels(GamePlayController c, Button pauseBtn, params GameObject[] playControls)
     {
         var canvas = UIFactory.CreateCanvas("GamePlay Panels", PanelOrder).transform;
 
@@ -155,6 +157,16 @@ public sealed class GamePlayHud : Behaviour
         pauseBtn.onClick.AddPersistentCall(pause, nameof(GameObject.SetActive), true);
         c.pausePanel = pause;
         c.resumeBtn = buttons;
+
+        foreach (var panel in new[] { complete, fail, pause })
+        {
+            var toggle = panel.AddComponent<OnEnabelAndDisbaleEvent>();
+            foreach (var control in playControls)
+            {
+                toggle.Enable.AddPersistentCall(control, nameof(GameObject.SetActive), false);
+                toggle.Disable.AddPersistentCall(control, nameof(GameObject.SetActive), true);
+            }
+        }
 
         // Loading, above everything.
         var loadingCanvas = UIFactory.CreateCanvas("GamePlay Loading", LoadingOrder).transform;
