@@ -145,6 +145,7 @@ public class AppTests
                 "--frames", "5", "--data-dir", data);
             Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             Assert.Contains("hookline: fatal error: The window could not be opened: the window system did not start (GLX", r.Stderr);
+            Assert.Contains("(details in " + Path.Combine(data, "hookline.log") + ")", r.Stderr);
             Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
         }
         finally { server.Kill(); }
