@@ -21,7 +21,7 @@ public static class CityPathBench
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 11;
         var mesh = Bake(seed, out double bakeMs);
-        Console.WriteLine($"city seed {seed}: {mesh.PolygonCount} polygons, {mesh.IslandCount} islands, baked in {bakeMs:F0} ms");
+        Console.WriteLine($"city seed {seed}: {mesh.PolygonCount} polygons, {mesh.IslandCount} islands, {mesh.links.Length} links, baked in {bakeMs:F0} ms");
 
         var rnd = new Random(9);
         Vector3 Random() => mesh.SamplePosition(mesh.BoundsMin + (mesh.BoundsMax - mesh.BoundsMin) * new Vector3((float)rnd.NextDouble(), 0f, (float)rnd.NextDouble()), out var h, 30f) ? h.position : mesh.BoundsMin;
@@ -58,7 +58,7 @@ public static class CityPathBench
         var p99s = new List<double>();
         double median = 0;
         long bytes = 0;
-        int over = 0;
+        int over = 0, gcs = GC.CollectionCount(0);
         for (int round = 0; round < rounds; round++)
         {
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -82,7 +82,7 @@ public static class CityPathBench
         var (sa, sb) = pairs[worstPair];
         Console.WriteLine($"{what} x{pairs.Length} x{rounds} rounds: median {median:F3} ms, p99 {p99s.Min():F3}-{p99s.Max():F3} ms, " +
                           $"worst {worsts.Min():F3}-{worsts.Max():F3} ms; slowest pair by its best round {best[worstPair]:F3} ms " +
-                          $"({Vector3.Distance(sa, sb):F0} m apart); {over} of {pairs.Length * rounds} over 0.5 ms; {bytes / (double)(pairs.Length * rounds):F1} bytes a query");
+                          $"({Vector3.Distance(sa, sb):F0} m apart); {over} of {pairs.Length * rounds} over 0.5 ms; {GC.CollectionCount(0) - gcs} collections; {bytes / (double)(pairs.Length * rounds):F1} bytes a query");
     }
 
     static void Quality()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hookline.Engine.Input;
-using Hookline.Engine.Core;
 using Hookline.Game.Session;
 using Hookline.Kits.AdNetworks;
 
@@ -171,33 +170,34 @@ public sealed class AppOptions
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
         ReadAdsSettings();
         if (InputFile is null) return;
-        if (Directory.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: is a directory");
-        if (!File.Exists(InputFile)) throw new ArgumentException($"--input {InputFile}: no such file");
-        try { Script = ScriptedInput.Load(InputFile); }
+        // The script's own messages name the file and the line.
+        try { Script = ReadOptionFile("--input", InputFile, ScriptedInput.Load); }
         catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ArgumentException($"--input {InputFile}: {e.Message}");
-        }
     }
 
     void ReadAdsSettings()
     {
         if (AdsConfigFile is not null)
         {
-            if (Directory.Exists(AdsConfigFile)) throw new ArgumentException($"--ads-config {AdsConfigFile}: is a directory");
-            if (!File.Exists(AdsConfigFile)) throw new ArgumentException($"--ads-config {AdsConfigFile}: no such file");
-            try { AdsSettings = AdNetworkSettings.Parse(File.ReadAllText(AdsConfigFile)); }
+            try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, path => AdNetworkSettings.Parse(File.ReadAllText(path))); }
             catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}");
-            }
         }
         if (AdsOff)
         {
             AdsSettings.first.enabled = false;
             AdsSettings.second.enabled = false;
+        }
+    }
+
+    /// <summary>An option's file read with <paramref name="read"/>; one that is not there or cannot be read is a bad command line.</summary>
+    static T ReadOptionFile<T>(string option, string path, Func<string, T> read)
+    {
+        if (Directory.Exists(path)) throw new ArgumentException($"{option} {path}: is a directory");
+        if (!File.Exists(path)) throw new ArgumentException($"{option} {path}: no such file");
+        try { return read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option} {path}: {e.Message}");
         }
     }
 

@@ -1,6 +1,5 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
-using Hookline.Game.Session;
 
 namespace Hookline.App;
 
@@ -18,7 +17,7 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
-    /// <summary>The log file of the run, once it is open.</summary>
+    /// <summary>A log file of the run that takes every line (the data directory's, else the --log copy); null without one.</summary>
     public string? LogPath { get; private set; }
 
     public int Run()
@@ -30,16 +29,18 @@ public sealed class AppRunner
         host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         OpenLogFile();
-        if (o.LogFile is not null) Log.AddFile(o.LogFile);
+        if (o.LogFile is not null)
+        {
+            Log.AddFile(o.LogFile);
+            LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
+        }
         try
         {
             return RunLoop();
         }
         catch (Exception e) when (e is not ArgumentException)
         {
-            // The whole story goes to the log; the console gets the one-line reason.
-            if (Log.HasFile) Log.ToConsole = false;
-            Log.Error("Fatal: " + e);
+            LogFatal(e.ToString());
             throw;
         }
         finally
@@ -50,29 +51,39 @@ public sealed class AppRunner
         }
     }
 
-    /// <summary>The console's account of a fatal error: the one-line reason and where the details are.</summary>
-    public static void WriteFatal(string message, string? logPath = null)
+    /// <summary>
+    /// The console's account of a fatal error: the one-line reason and the log file with the details.
+    /// With no log file the console has had every line already.
+    /// </summary>
+    public static void WriteFatal(string message, string? logPath)
     {
         Console.Error.WriteLine("hookline: fatal error: " + message);
-        Console.Error.WriteLine("(details in " + (logPath ?? DataDirectory.Combine("hookline.log")) + ")");
+        if (logPath is not null) Console.Error.WriteLine("(details in " + logPath + ")");
     }
 
     /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
-    public static void ReportFatal(string message)
+    void ReportFatal(string message)
+    {
+        LogFatal(message);
+        WriteFatal(message, LogPath);
+    }
+
+    // The whole story goes to the log file and the console gets the one-line reason; with no file, the console gets it all.
+    static void LogFatal(string details)
     {
         if (Log.HasFile) Log.ToConsole = false;
-        Log.Error("Fatal: " + message);
-        WriteFatal(message);
+        Log.Error("Fatal: " + details);
     }
 
     /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
     void OpenLogFile()
     {
-        string path = LogPath = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
+        string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
         try
         {
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
+            LogPath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,7 +99,7 @@ public sealed class AppRunner
         if (!host.Scenes.IsRegistered(o.Scene))
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
-        frontend = Frontend.Create(host, o);
+        frontend = Frontend.Create(host, o, ReportFatal);
         if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 

@@ -19,20 +19,20 @@ public sealed class Frontend
 
     Frontend(RenderSystem render) => this.render = render;
 
-    public static Frontend Create(GameHost host, AppOptions o)
+    /// <param name="startFailed">Hears why the window system did not start; the process then ends.</param>
+    public static Frontend Create(GameHost host, AppOptions o, Action<string>? startFailed = null)
     {
         bool window = !o.Headless;
         host.AddSystem(new PhysicsWorld());
         host.AddSystem(new AnimationSystem());
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
-        if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: AppRunner.ReportFatal));
+        if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: startFailed));
         var input = host.AddSystem(new InputSystem(windowDevices: window));
         host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);
         if (o.Script is not null)
         {
-            // Axis names depend on the game's bindings, so they are checked against the map in use.
             try { o.Script.CheckAxes(input.Map); }
             catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
             input.Script = o.Script;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
 
 namespace Hookline.App;
 

@@ -56,12 +56,8 @@ public class AITestWindowTests
         File.WriteAllText(script, "0.5 tap F4\n");
         var plain = Path.Combine(data, "aitest.png");
         var inspected = Path.Combine(data, "aitest-f4.png");
-        var a = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "AITest", "--frames", "60", "--fixed-step", "--screenshot", plain, "--data-dir", data, "--seed", "7");
-        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Stdout}\n{a.Stderr}");
-        var b = WindowRun.Run(TimeSpan.FromSeconds(120), "--scene", "AITest", "--frames", "60", "--fixed-step", "--input", script, "--screenshot", inspected, "--data-dir", data, "--seed", "7");
-        Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}\n{b.Stdout}\n{b.Stderr}");
-        var p1 = PngReader.Read(plain);
-        var p2 = PngReader.Read(inspected);
+        var p1 = WindowRun.Screenshot(TimeSpan.FromSeconds(120), plain, "--scene", "AITest", "--frames", "60", "--fixed-step", "--data-dir", data, "--seed", "7");
+        var p2 = WindowRun.Screenshot(TimeSpan.FromSeconds(120), inspected, "--scene", "AITest", "--frames", "60", "--fixed-step", "--input", script, "--data-dir", data, "--seed", "7");
         Assert.True(p1.DistinctColours() > 200, $"only {p1.DistinctColours()} colours");
         Assert.True(p1.LuminanceSpread() > 15);
         // The panel darkens the left of the picture.

@@ -26,4 +26,32 @@ public class UnwritableDataTests
         }
         finally { Directory.Delete(data, recursive: true); }
     }
+
+    [Fact]
+    public void A_fatal_error_without_a_log_file_tells_the_console_everything_and_points_at_no_file()
+    {
+        var data = WindowRun.TempDir("hookline-unwritable-fatal");
+        Directory.CreateDirectory(Path.Combine(data, "hookline.log", "in-the-way"));
+        var notADirectory = Path.Combine(data, "plain-file");
+        File.WriteAllText(notADirectory, "");
+        try
+        {
+            // The trace cannot be made under a plain file: a fatal error once the run has started.
+            var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--data-dir", data,
+                "--trace", Path.Combine(notADirectory, "trace.jsonl"));
+            Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
+            Assert.Contains("hookline: fatal error:", r.Stderr);
+            Assert.Contains("Fatal: ", r.Stdout);
+            Assert.DoesNotContain("details in", r.Stderr);
+
+            // With a --log copy the details are there.
+            var copy = Path.Combine(data, "copy.log");
+            r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--data-dir", data, "--log", copy,
+                "--trace", Path.Combine(notADirectory, "trace.jsonl"));
+            Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
+            Assert.Contains("(details in " + copy + ")", r.Stderr);
+            Assert.Contains("Fatal: ", File.ReadAllText(copy));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

@@ -41,6 +41,14 @@ public static class WindowRun
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A window run that must end well, and the screenshot it saved to <paramref name="png"/>.</summary>
+    public static PngReader.Picture Screenshot(TimeSpan timeout, string png, params string[] args)
+    {
+        var r = Run(timeout, environment: null, [.. args, "--screenshot", png]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        return PngReader.Read(png);
+    }
+
     public static string TempDir(string prefix)
     {
         var d = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");

@@ -19,7 +19,8 @@ public class LayerTests
         ["Hookline.Engine.Navigation"] = ["Hookline.Engine.Core", "Hookline.Engine.Physics"],
         ["Hookline.Engine.Animation"] = ["Hookline.Engine.Core"],
         ["Hookline.Engine.Audio"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Raylib_cs"],
-        ["Hookline.Engine.Rendering"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Hookline.Engine.Rendering.Backend"],
+        // The render system is given its window backend (a factory from the App); it never names it.
+        ["Hookline.Engine.Rendering"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform"],
         ["Hookline.Engine.Rendering.Backend"] = ["Hookline.Engine.Core", "Hookline.Engine.Platform", "Hookline.Engine.Rendering", "Raylib_cs"],
         ["Hookline.Engine.Input"] = ["Hookline.Engine.Core", "Hookline.Engine.Rendering", "Raylib_cs"],
         ["Hookline.Engine.UI"] = ["Hookline.Engine.Core", "Hookline.Engine.Input", "Hookline.Engine.Rendering"],
@@ -77,6 +78,7 @@ public class LayerTests
     [Theory]
     [InlineData("Hookline.Engine.Core", "Hookline.Engine.Platform")]
     [InlineData("Hookline.Engine.Rendering", "Hookline.Kits.Characters")]
+    [InlineData("Hookline.Engine.Rendering", "Hookline.Engine.Rendering.Backend")]
     [InlineData("Hookline.Engine.Physics", "Jitter2")]
     [InlineData("Hookline.Engine.Navigation", "Hookline.Game.Session")]
     [InlineData("Hookline.Kits.ThirdPerson", "Hookline.Game.Level")]

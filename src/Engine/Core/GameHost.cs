@@ -31,8 +31,8 @@ public sealed class GameHost : IDisposable
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
-    /// <summary>The object layers' names; the game adds its own at start-up.</summary>
-    public LayerNames Layers { get; } = new();
+    /// <summary>The object layers' names (the context's); the game adds its own at start-up.</summary>
+    public LayerNames Layers => Context.Layers;
 
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; set; }

@@ -19,6 +19,8 @@ public sealed class HostContext
     public LogCapture LogCapture { get; } = new();
     public LogFiles LogFiles { get; } = new();
     public TraceFieldSet Traces { get; } = new();
+    /// <summary>The object layers' names; the game adds its own at start-up.</summary>
+    public LayerNames Layers { get; } = new();
 
     /// <summary>The machine the game runs on; Platform's Device.Active puts the desktop in when none was given.</summary>
     public IDevice? Device { get; set; }

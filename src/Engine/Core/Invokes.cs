@@ -48,17 +48,11 @@ public sealed class InvokeScheduler
     internal void Tick()
     {
         if (entries.Count == 0) return;
-        // Earliest first, so calls that fall due in the same frame keep their order (a stable insertion sort:
-        // few fall due together).
+        // Earliest first, so calls that fall due in the same frame keep their order.
         due.Clear();
         foreach (var e in entries)
-        {
-            if (e.Cancelled || host.GameTime < e.Due - Time.Epsilon) continue;
-            int i = due.Count;
-            due.Add(e);
-            while (i > 0 && due[i - 1].Due > e.Due) { due[i] = due[i - 1]; i--; }
-            due[i] = e;
-        }
+            if (!e.Cancelled && host.GameTime >= e.Due - Time.Epsilon) due.Add(e);
+        StableSort.Sort(due, static (a, b) => a.Due.CompareTo(b.Due));
         foreach (var e in due)
         {
             int guard = 0;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Input;
 

@@ -8,7 +8,7 @@ namespace Hookline.Engine.Navigation;
 /// it is filed with the smallest. Entries live in 33 buckets by the highest bit in which their key differs
 /// from the last popped one, so a push is an append and a pop rescans one bucket only when the smallest one
 /// runs dry: cheaper than a comparison heap, whose sifting went down ten levels of unpredictable branches.
-/// Keys are non-negative floats, whose bits order like the numbers. Grown once, then allocation-free.
+/// Keys are non-negative floats (-0 counts as 0), whose bits order like the numbers. Grown once, then allocation-free.
 /// </summary>
 internal sealed class MonotoneQueue
 {
@@ -34,16 +34,20 @@ internal sealed class MonotoneQueue
 
     void Add(int b, ulong item)
     {
-        ref var arr = ref buckets[b];
+        var arr = buckets[b];
         int n = counts[b];
-        if (n == arr.Length) Array.Resize(ref arr, n * 2);
+        if (n == arr.Length)
+        {
+            Array.Resize(ref arr, n * 2);
+            buckets[b] = arr;
+        }
         arr[n] = item;
         counts[b] = n + 1;
     }
 
     public void Push(float key, int value)
     {
-        uint k = BitConverter.SingleToUInt32Bits(key);
+        uint k = BitConverter.SingleToUInt32Bits(key) & 0x7FFF_FFFFu; // -0 is 0; nothing else is negative
         Add(Bucket(k), (ulong)k << 32 | (uint)value);
         Count++;
     }

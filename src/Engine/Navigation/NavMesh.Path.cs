@@ -187,9 +187,9 @@ public sealed partial class NavMesh
         float denom = rx * sz - rz * sx;
         if (MathF.Abs(denom) > 1e-9f)
         {
-            float qx = l.Ax - cx, qz = l.Az - cz;
-            float t = (qx * sz - qz * sx) / denom; // along current -> goal
-            float u = (qx * rz - qz * rx) / denom; // along the portal
+            float qx = l.Ax - cx, qz = l.Az - cz, inv = 1f / denom;
+            float t = (qx * sz - qz * sx) * inv; // along current -> goal
+            float u = (qx * rz - qz * rx) * inv; // along the portal
             if (t >= 0f && u >= 0f && u <= 1f)
             {
                 px = l.Ax + u * sx; pz = l.Az + u * sz;

@@ -4,7 +4,7 @@ namespace Hookline.Engine.Physics;
 
 /// <summary>
 /// A set of the 32 physics layers as a bit mask. Names resolve through the current host's
-/// <see cref="LayerNames"/> (the engine's own names only, without a host).
+/// <see cref="LayerNames"/>.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -15,8 +15,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
 
-    static readonly LayerNames engineNames = new();
-    static LayerNames Names => GameHost.Current?.Layers ?? engineNames;
+    static LayerNames Names => HostContext.Current.Layers;
 
     /// <summary>The layer with that name, or -1.</summary>
     public static int NameToLayer(string layerName) => Names.NameToLayer(layerName);

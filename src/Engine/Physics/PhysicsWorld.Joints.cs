@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Engine.Core;
 using Hookline.Engine.Physics.Backend;
 
 namespace Hookline.Engine.Physics;

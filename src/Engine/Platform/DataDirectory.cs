@@ -1,5 +1,5 @@
 using System.Text;
-using Hookline.Engine.UI;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Platform;
 
@@ -13,7 +13,7 @@ public static class DataDirectory
 
     sealed class RootSlot { public string? Root; }
 
-    static RootSlot Slot => Core.HostContext.Current.Get<RootSlot>();
+    static RootSlot Slot => HostContext.Current.Get<RootSlot>();
 
     /// <summary>
     /// The current host's data directory: $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline,
@@ -76,19 +76,10 @@ public static class DataDirectory
     public static string ReadSmallText(string path, int maxBytes)
     {
         var full = Resolve(path);
-        var bytes = new MemoryStream();
-        using (var stream = RegularFile.OpenRead(full))
-        {
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = stream.Read(chunk)) > 0)
-            {
-                bytes.Write(chunk, 0, n);
-                if (bytes.Length > maxBytes) throw new IOException($"{full} is larger than {maxBytes} bytes");
-            }
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        byte[]? bytes;
+        using (var stream = RegularFile.OpenRead(full)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
+        if (bytes is null) throw new IOException($"{full} is larger than {maxBytes} bytes");
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 

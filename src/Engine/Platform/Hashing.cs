@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 

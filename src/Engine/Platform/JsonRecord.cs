@@ -6,7 +6,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 
@@ -240,10 +239,7 @@ public static class JsonRecord
                 {
                     double v = Integral(e, where);
                     if (v >= int.MinValue && v <= int.MaxValue) return (int)v;
-                    if (clamped is null) throw Wrong(where, "a 32-bit integer", e);
-                    int c = v < 0 ? int.MinValue : int.MaxValue;
-                    clamped.Add($"{where}: {e.GetRawText()} is beyond the 32-bit range; taken as {c}");
-                    return c;
+                    return Nearest(v < 0 ? int.MinValue : int.MaxValue, e, where, clamped, "a 32-bit integer", "32-bit");
                 }
             case Kind.Long:
                 {
@@ -251,29 +247,20 @@ public static class JsonRecord
                     if (e.TryGetInt64(out var exact)) return exact;
                     // Beyond ±2^63 a double cannot be turned back into a long safely.
                     if (Math.Abs(v) < 9.2e18) return (long)v;
-                    if (clamped is null) throw Wrong(where, "a 64-bit integer", e);
-                    long c = v < 0 ? long.MinValue : long.MaxValue;
-                    clamped.Add($"{where}: {e.GetRawText()} is beyond the 64-bit range; taken as {c}");
-                    return c;
+                    return Nearest(v < 0 ? long.MinValue : long.MaxValue, e, where, clamped, "a 64-bit integer", "64-bit");
                 }
             case Kind.Float:
                 {
                     double d = Number(e, where);
                     float f = (float)d;
                     if (float.IsFinite(f)) return f;
-                    if (clamped is null) throw Wrong(where, "a number within float range", e);
-                    f = d < 0 ? -float.MaxValue : float.MaxValue;
-                    clamped.Add($"{where}: {e.GetRawText()} is beyond the float range; taken as {f.ToString(CultureInfo.InvariantCulture)}");
-                    return f;
+                    return Nearest(d < 0 ? -float.MaxValue : float.MaxValue, e, where, clamped, "a number within float range", "float");
                 }
             case Kind.Double:
                 {
                     double d = Number(e, where);
                     if (double.IsFinite(d)) return d;
-                    if (clamped is null) throw Wrong(where, "a number", e);
-                    d = d < 0 ? -double.MaxValue : double.MaxValue;
-                    clamped.Add($"{where}: {e.GetRawText()} is beyond the double range; taken as {d.ToString(CultureInfo.InvariantCulture)}");
-                    return d;
+                    return Nearest(d < 0 ? -double.MaxValue : double.MaxValue, e, where, clamped, "a number", "double");
                 }
             case Kind.Bool:
                 return e.ValueKind switch
@@ -348,6 +335,18 @@ public static class JsonRecord
         if (e.ValueKind != JsonValueKind.Number) throw Wrong(where, "a number", e);
         if (e.TryGetDouble(out var d)) return d;
         return e.GetRawText().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// A number beyond its field's type: strict reading (<paramref name="clamped"/> null) refuses it,
+    /// key-by-key reading takes the nearest value the type holds and notes it.
+    /// </summary>
+    static T Nearest<T>(T nearest, JsonElement e, string where, List<string>? clamped, string expected, string range)
+        where T : IFormattable
+    {
+        if (clamped is null) throw Wrong(where, expected, e);
+        clamped.Add($"{where}: {e.GetRawText()} is beyond the {range} range; taken as {nearest.ToString(null, CultureInfo.InvariantCulture)}");
+        return nearest;
     }
 
     static string Text(JsonElement e, string where)

@@ -1,6 +1,5 @@
 using System.Text;
 using Hookline.Engine.Core;
-using Hookline.Engine.UI;
 
 namespace Hookline.Engine.Platform;
 
@@ -153,7 +152,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 return new Outcome(code, body, null, false, false);
             }
         }
-    catch (OperationCanceledException)
+        catch (OperationCanceledException)
         {
             return new Outcome(0, null, aborted ? "Request aborted" : "Request timeout", true, false);
         }

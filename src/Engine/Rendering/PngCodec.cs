@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Hookline.Engine.UI;
+using Hookline.Engine.Platform;
 
 namespace Hookline.Engine.Rendering;
 
@@ -51,7 +51,7 @@ public static class PngCodec
         long limit = (long)h * (((long)w * bitsPerPixel + 7) / 8 + 1) + 14L * h + 16;
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var bytes = Inflate(z, limit);
+        var bytes = BoundedRead.ReadAtMost(z, limit) ?? throw new InvalidDataException("PNG data longer than its size");
 
         var rgba = new byte[w * h * 4];
         int bpp = Math.Max(1, bitsPerPixel / 8);
@@ -73,19 +73,6 @@ public static class PngCodec
             }
         }
         return (w, h, rgba);
-    }
-
-    static byte[] Inflate(Stream z, long limit)
-    {
-        var raw = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = z.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (raw.Length + n > limit) throw new InvalidDataException("PNG data longer than its size");
-            raw.Write(chunk, 0, n);
-        }
-        return raw.ToArray();
     }
 
     delegate void PixelSink(int x, int y, int px, byte[] row);

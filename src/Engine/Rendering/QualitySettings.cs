@@ -14,6 +14,8 @@ public sealed record QualityLevel(string name)
     public bool shadows { get; init; } = true;
     /// <summary>Upper bound of the shadow map's size in texels.</summary>
     public int shadowResolution { get; init; } = 4096;
+    /// <summary>Shadows reach no further than this from the camera.</summary>
+    public float shadowDistance { get; init; } = 1000f;
     /// <summary>Cameras see no further than this, and the fog closes in before it.</summary>
     public float drawDistance { get; init; } = 1000f;
     /// <summary>The frame-rate cap applied with the level (<see cref="Application.targetFrameRate"/>).</summary>
@@ -60,7 +62,10 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => S.current;
 
-    public static QualityLevel current => S.levels[S.current];
+    public static QualityLevel current
+    {
+        get { var s = S; return s.levels[s.current]; }
+    }
 
     /// <summary>Makes the level at <paramref name="index"/> (kept within the list) the current one and applies its frame-rate cap.</summary>
     public static void SetQualityLevel(int index)

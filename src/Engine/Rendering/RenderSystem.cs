@@ -255,7 +255,7 @@ public sealed class RenderSystem : HostSystem
     {
         overlayOrder.Clear();
         overlayOrder.AddRange(Overlays);
-        StableSort(overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        StableSort.Sort(overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         var painter = backend.Painter;
         foreach (var o in overlayOrder)
         {
@@ -269,27 +269,11 @@ public sealed class RenderSystem : HostSystem
     {
         cameraOrder.Clear();
         foreach (var c in cameras) if (c.isActiveAndEnabled) cameraOrder.Add(c);
-        StableSort(cameraOrder, static (a, b) =>
+        StableSort.Sort(cameraOrder, static (a, b) =>
         {
             int group = (a.targetTexture is null ? 1 : 0).CompareTo(b.targetTexture is null ? 1 : 0);
             return group != 0 ? group : a.depth.CompareTo(b.depth);
         });
-    }
-
-    /// <summary>Insertion sort: ties keep the order they were added in, and nothing is allocated (the lists are short).</summary>
-    internal static void StableSort<T>(List<T> list, Comparison<T> compare)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && compare(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 
     void BuildFrame()
@@ -330,7 +314,7 @@ public sealed class RenderSystem : HostSystem
     {
         env.shadows &= q.shadows;
         env.shadowResolution = Math.Min(env.shadowResolution, q.shadowResolution);
-        env.shadowDistance = MathF.Min(env.shadowDistance, q.drawDistance);
+        env.shadowDistance = MathF.Min(env.shadowDistance, MathF.Min(q.shadowDistance, q.drawDistance));
         if (env.fog && env.fogMode == FogMode.Linear && env.fogEndDistance > q.drawDistance)
         {
             float k = q.drawDistance / env.fogEndDistance;

@@ -1,4 +1,3 @@
-using Hookline.Engine.Rendering;
 using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;

@@ -254,21 +254,14 @@ public sealed class UISystem : HostSystem, IOverlay
         entries.Clear();
         selectables.Clear();
         canvases.RemoveAll(static c => !c.Alive());
-        // By sorting order, then registration; an insertion sort into a kept list (few canvases, no garbage).
         roots.Clear();
         foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) roots.Add(c);
+        StableSort.Sort(roots, static (a, b) =>
         {
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            int i = roots.Count;
-            roots.Add(c);
-            while (i > 0 && (roots[i - 1].sortingOrder > c.sortingOrder ||
-                             roots[i - 1].sortingOrder == c.sortingOrder && roots[i - 1].registrationIndex > c.registrationIndex))
-            {
-                roots[i] = roots[i - 1];
-                i--;
-            }
-            roots[i] = c;
-        }
+            int order = a.sortingOrder.CompareTo(b.sortingOrder);
+            return order != 0 ? order : a.registrationIndex.CompareTo(b.registrationIndex);
+        });
         foreach (var c in roots)
         {
             float s = c.scaleFactor;

@@ -7,11 +7,15 @@ namespace Hookline.Game.Content;
 /// <summary>What each of the game's quality levels gives up, in the order of <see cref="QualityLevels.Names"/>.</summary>
 public static class GameQualityLevels
 {
+    /// <summary>
+    /// A fresh save starts on the first level, so it is the game as it should look on most machines,
+    /// a little lighter; the others add shadow detail, view distance and a higher frame-rate cap.
+    /// </summary>
     public static readonly IReadOnlyList<QualityLevel> All =
     [
-        new(QualityLevels.Names[0]) { renderScale = 0.85f, shadows = false, drawDistance = 300f, targetFrameRate = 60 },
-        new(QualityLevels.Names[1]) { renderScale = 1f, shadows = true, shadowResolution = 2048, drawDistance = 600f, targetFrameRate = 60 },
-        new(QualityLevels.Names[2]) { renderScale = 1f, shadows = true, shadowResolution = 4096, drawDistance = 1000f, targetFrameRate = 120 },
+        new(QualityLevels.Names[0]) { renderScale = 0.9f, shadowResolution = 1024, shadowDistance = 40f, drawDistance = 350f, targetFrameRate = 60 },
+        new(QualityLevels.Names[1]) { renderScale = 1f, shadowResolution = 2048, shadowDistance = 60f, drawDistance = 700f, targetFrameRate = 60 },
+        new(QualityLevels.Names[2]) { renderScale = 1f, shadowResolution = 4096, shadowDistance = 80f, drawDistance = 1000f, targetFrameRate = 120 },
     ];
 
     /// <summary>

@@ -1,4 +1,3 @@
-
 namespace Hookline.Kits.ThirdPerson;
 
 /// <summary>

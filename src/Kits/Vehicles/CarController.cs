@@ -57,6 +57,9 @@ public sealed class CarController : Behaviour
     /// <summary>What the wheels stand on; the car's own layer should be left out.</summary>
     public int groundMask = Physics.DefaultRaycastLayers;
 
+    /// <summary>Seconds on its side or roof, at a crawl, before the car is put back on its wheels.</summary>
+    public float rightingDelay = 3f;
+
     public string throttleAxis = "Vertical", steerAxis = "Horizontal", brakeButton = "Jump";
     /// <summary>Read the axes; set while someone drives.</summary>
     public bool readInput;
@@ -68,6 +71,7 @@ public sealed class CarController : Behaviour
     public bool brake;
 
     Rigidbody? rb;
+    float capsized;
 
     public Rigidbody? Body => rb.Alive() ? rb : rb = GetComponent<Rigidbody>();
     /// <summary>Metres per second along the car's nose (negative in reverse).</summary>
@@ -156,6 +160,24 @@ public sealed class CarController : Behaviour
             float v2 = body.velocity.LengthSquared();
             body.AddForce(-up * downforce * v2);
         }
+        Right(body, dt);
+    }
+
+    /// <summary>A car left on its side or roof is lifted back onto its wheels after a while, facing the same way.</summary>
+    void Right(Rigidbody body, float dt)
+    {
+        bool over = transform.up.Y < 0.3f && body.velocity.Length() < 1.5f;
+        capsized = over ? capsized + dt : 0f;
+        if (capsized < rightingDelay) return;
+        capsized = 0f;
+        var f = transform.forward;
+        float yaw = f.X * f.X + f.Z * f.Z > 1e-4f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : transform.eulerAngles.Y;
+        var p = transform.position + Vector3.UnitY * 1.2f;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        body.position = p;
+        body.rotation = Quat.Euler(0f, yaw, 0f);
+        transform.SetPositionAndRotation(p, Quat.Euler(0f, yaw, 0f));
     }
 
     float MaxRadius()

@@ -3,6 +3,7 @@ using Xunit;
 using In = Hookline.Engine.Input.Input;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Engine.Platform;
 
 namespace Hookline.Tests.Engine.Input;
 
@@ -24,10 +25,10 @@ public class InputSystemTests
     [Fact]
     public void Input_is_built_before_other_systems_and_seen_by_updates_in_the_same_frame()
     {
-        using var host = TestHost.Create();
-        var early = new EarlySystem();
-        host.AddSystem(early);
-        var input = GameInput.Of(host); // joins after, but sorts first
+        using var host = new GameHost(new FixedClock(1.0 / 60.0), new FakeDevice()) { RethrowErrors = true };
+        var early = host.AddSystem(new EarlySystem());
+        host.AddSystem(new InputSystem()); // added after, but sorts first
+        var input = GameInput.Of(host);
         var w = new GameObject("watcher").AddComponent<JumpWatcher>();
         host.RunOneFrame();
         input.InjectTap(KeyCode.Space);

@@ -61,6 +61,7 @@ public class MainMenuTests : MenusFixture
         int price = m.players[1].price;
         SaveData.Instance.Coins = price + spare;
         m.SetCoinsValueText();
+        Host.RunFrames(60);
         File.Delete(SaveLoad.filePath);
 
         m.OnClickBuyBtn();
@@ -73,6 +74,13 @@ public class MainMenuTests : MenusFixture
         Assert.Equal(bought, FirebaseAnalytics.RecentEvents.Contains(("player_Vela", "player_Vela", "playerunlock")));
         Assert.Equal("Unlocked", m.playerSelectBtnText!.text); // buying does not choose
         if (!bought) return;
+        // The balance swells for a moment when it changes, then settles.
+        var plate = GameObject.Find("Coins")!.transform;
+        Host.RunFrames(8);
+        Assert.True(plate.localScale.X > 1.05f);
+        Host.RunFrames(60);
+        Assert.Equal(1f, plate.localScale.X);
+
         // A later run finds it unlocked.
         GameState.Reset();
         SaveStartup.Initialize();
@@ -97,6 +105,22 @@ public class MainMenuTests : MenusFixture
         m.CharacterSelectionBackBtn();
         Assert.Equal([0], Shown(m));
         Assert.Equal("Selected", m.playerSelectBtnText.text);
+    }
+
+    [Fact]
+    public void A_keyboard_buy_that_hides_its_button_leaves_the_focus_on_play()
+    {
+        var input = new ManualUIInput(Host);
+        var ui = Host.GetSystem<UISystem>();
+        ui.Navigation = input;
+        var m = Open();
+        m.OnClickNextVehicleBtn();
+        SaveData.Instance.Coins = m.players[1].price;
+        ui.SetFocus(m.buyBtn!.GetComponent<Button>());
+        input.Submit();
+        Host.RunFrames(2);
+        Assert.False(m.buyBtn.activeSelf);
+        Assert.Equal("PlayBtn", ui.focusedSelectable?.name);
     }
 
     [Theory]

@@ -109,6 +109,20 @@ public sealed class CarControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_car_left_on_its_roof_is_put_back_on_its_wheels()
+    {
+        KitScene.Ground();
+        var c = Car(2, new Vector3(0f, 2.5f, 0f));
+        c.transform.rotation = Quat.Euler(0f, 30f, 180f);
+        host.RunFrames(60);
+        Assert.True(Up(c) < 0f, "lands on its roof");
+        host.RunFrames(60 * 4);
+        Assert.True(Up(c) > 0.99f, $"up {Up(c):0.00}");
+        Assert.Equal(4, c.GroundedWheels);
+        Assert.InRange(Mathf.DeltaAngle(c.transform.eulerAngles.Y, 30f), -5f, 5f);
+    }
+
+    [Fact]
     public void F_near_the_car_puts_the_character_at_the_wheel_and_F_again_back_beside_it()
     {
         KitScene.Ground();

@@ -29,23 +29,26 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = s.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (s.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
-        RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        Open(s, flags);
         GlRenderer = ReadGlRenderer();
         SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
         if (SoftwareRenderer && s.Antialias)
         {
             // a CPU rasteriser pays for every sample of a multisampled window: open it again without
             Raylib.CloseWindow(); // the probe keeps the server from resetting in between
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+            Open(s, flags & ~ConfigFlags.Msaa4xHint);
         }
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (s.Resizable) Raylib.SetWindowMinSize(320, 240);
         if (SoftwareRenderer) glFlush = LoadGlFlush();
+    }
+
+    static void Open(WindowSettings s, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.Opening(s.StartFailed, () => Raylib.InitWindow(s.Width, s.Height, s.Title));
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
-using Hookline.Engine.Core;
 using Color = Hookline.Engine.Core.Color;
 
 namespace Hookline.Engine.Rendering.Backend;

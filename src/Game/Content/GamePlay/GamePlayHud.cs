@@ -22,6 +22,8 @@ public sealed class GamePlayHud : Behaviour
     public Image? healthFill;
 
     public const int HudOrder = 10, PanelOrder = 20, TutorialOrder = 25, LoadingOrder = 40;
+    /// <summary>The top strip kept for the banner ad (its black strip is about this tall at the reference size).</summary>
+    public const float TopInset = 116f;
 
     static readonly Color Plate = new(0f, 0f, 0f, 0.55f);
     static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
@@ -60,14 +62,14 @@ public sealed class GamePlayHud : Behaviour
 
         // Clock and level, top centre.
         var clockPlate = UIFactory.CreateImage("ClockPlate", canvas.transform, Plate);
-        clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
+        clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 8f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
         c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, Ink);
         hud.levelLabel = UIFactory.CreateText("Level", canvas.transform, "LEVEL 1", 26, Accent);
-        hud.levelLabel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 102f), new Vector2(300f, 34f), new Vector2(0.5f, 0f));
+        hud.levelLabel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 86f), new Vector2(300f, 34f), new Vector2(0.5f, 0f));
 
         // Health and kills, top left.
         var frame = UIFactory.CreateImage("HealthBar", canvas.transform, Plate);
-        frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, 32f), new Vector2(420f, 38f));
+        frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 16f), new Vector2(420f, 38f));
         var fill = UIFactory.CreateImage("Fill", frame.transform, Good);
         fill.rectTransform.Stretch(4f, 4f, 4f, 4f);
         fill.type = ImageType.Filled;
@@ -76,24 +78,24 @@ public sealed class GamePlayHud : Behaviour
         c.PlayerHealthBar = fill;
         hud.healthFill = fill;
         var caption = UIFactory.CreateText("Caption", canvas.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
-        caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, 32f), new Vector2(200f, 38f));
+        caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, TopInset + 16f), new Vector2(200f, 38f));
         var killsPlate = UIFactory.CreateImage("KillsPlate", canvas.transform, Plate);
-        killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, 82f), new Vector2(260f, 46f));
+        killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 66f), new Vector2(260f, 46f));
         hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, Accent);
 
         // Pause, top right.
         var pause = Button(canvas.transform, "PauseBtn", "II", new Vector2(88f, 88f), Plate, Ink, 40);
-        pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(88f, 88f));
+        pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 
-        BuildVehicleButtons(canvas.transform, c, vehicles);
-        BuildPanels(c, pause);
+        var vehicleRow = BuildVehicleButtons(canvas.transform, c, vehicles);
+        BuildPanels(c, pause, vehicleRow.gameObject, pause.gameObject);
         hud.Update();
         return hud;
     }
 
     /// <summary>Bottom right: none, the free car, the paid cars (a video each), and the call button.</summary>
-    static void BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
+    static RectTransform BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
     {
         var row = UIFactory.CreateRect("VehicleButtons", canvas);
         float w = 116f, gap = 12f;
@@ -113,11 +115,13 @@ public sealed class GamePlayHud : Behaviour
         var call = Button(row.transform, "StartBtn", "CALL CAR", new Vector2(rowWidth, 84f), Accent, Color.Hex("#1b1207"), 32);
         call.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 100f), new Vector2(rowWidth, 84f));
         call.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickStartGameBtn));
-        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 22, Muted);
+        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 24, Ink);
         hint.rectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, -34f), new Vector2(rowWidth, 30f));
+        return row;
     }
 
-    static void BuildPanels(GamePlayController c, Button pauseBtn)
+    /// <summary>The panels; while one shows, the play controls (<paramref name="playControls"/>) are put away.</summary>
+    static void BuildPanels(GamePlayController c, Button pauseBtn, params GameObject[] playControls)
     {
         var canvas = UIFactory.CreateCanvas("GamePlay Panels", PanelOrder).transform;
 
@@ -128,7 +132,7 @@ public sealed class GamePlayHud : Behaviour
         c.totalRewardText = Row(completeCard, 2, "Total", Accent);
         // The trial offer: a video for one level with a locked character; the controller shows it on a win.
         var rewarded = UIFactory.CreateRect("RewardedPlayer", completeCard);
-        rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -146f), new Vector2(780f, 104f), new Vector2(0.5f, 1f));
+        rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(780f, 104f), new Vector2(0.5f, 1f));
         TrialOffer.Build(rewarded);
         rewarded.gameObject.SetActive(false);
         c.rewardedPlayerObj = rewarded.gameObject;
@@ -153,6 +157,16 @@ public sealed class GamePlayHud : Behaviour
         pauseBtn.onClick.AddPersistentCall(pause, nameof(GameObject.SetActive), true);
         c.pausePanel = pause;
         c.resumeBtn = buttons;
+
+        foreach (var panel in new[] { complete, fail, pause })
+        {
+            var toggle = panel.AddComponent<OnEnabelAndDisbaleEvent>();
+            foreach (var control in playControls)
+            {
+                toggle.Enable.AddPersistentCall(control, nameof(GameObject.SetActive), false);
+                toggle.Disable.AddPersistentCall(control, nameof(GameObject.SetActive), true);
+            }
+        }
 
         // Loading, above everything.
         var loadingCanvas = UIFactory.CreateCanvas("GamePlay Loading", LoadingOrder).transform;

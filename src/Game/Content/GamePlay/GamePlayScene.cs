@@ -104,7 +104,7 @@ public static class GamePlayScene
 
         var canvas = GameObject.FindObjectsOfType<Canvas>().First(x => x.name == "GamePlay HUD");
         var frame = UIFactory.CreateImage("MiniMapFrame", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
-        frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, 130f), new Vector2(300f, 300f));
+        frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, GamePlayHud.TopInset + 114f), new Vector2(300f, 300f));
         var picture = UIFactory.CreateImage("MiniMapView", frame.transform, Color.white, Sprite.Create(map.Texture));
         picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
         var north = UIFactory.CreateText("Ahead", frame.transform, "▲", 22, new Color(1f, 1f, 1f, 0.7f));

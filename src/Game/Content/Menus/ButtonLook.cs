@@ -31,7 +31,8 @@ public sealed class ButtonLook : Behaviour
         var state = control!.currentState;
         bool focused = control.isFocused && state != SelectionState.Disabled;
         if (ring.Alive() && ring!.activeSelf != focused) ring.SetActive(focused);
-        if (pressScale) transform.localScale = new Vector3(state == SelectionState.Pressed ? 0.96f : 1f);
+        var scale = new Vector3(state == SelectionState.Pressed ? 0.96f : 1f);
+        if (pressScale && transform.localScale != scale) transform.localScale = scale;
         float fade = state == SelectionState.Disabled ? 0.45f : 1f;
         if (label.Alive()) label!.color = labelColour.WithAlpha(labelColour.a * fade);
         if (icon.Alive()) icon!.color = iconColour.WithAlpha(iconColour.a * fade);
@@ -55,7 +56,8 @@ public sealed class CoinPulse : Behaviour
         since += Time.unscaledDeltaTime;
         float t = since / duration;
         float swell = t < 1f ? MathF.Sin(t * MathF.PI) * 0.18f : 0f;
-        transform.localScale = new Vector3(1f + swell);
+        var scale = new Vector3(1f + swell);
+        if (transform.localScale != scale) transform.localScale = scale;
         label.color = Color.Lerp(MenuPalette.Title, MenuPalette.Coin, t < 1f ? 1f - t : 0f);
     }
 }

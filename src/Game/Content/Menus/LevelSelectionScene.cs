@@ -155,9 +155,13 @@ public sealed class ModeTabs : Behaviour
 public sealed class ChosenLevelLabel : Behaviour
 {
     public Text? label;
+    int shown = -1;
 
     protected override void LateUpdate()
     {
-        if (label.Alive()) label!.text = "Level " + (GameManager.Instance.currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+        int level = GameManager.Instance.currentLevel;
+        if (level == shown || !label.Alive()) return;
+        shown = level;
+        label!.text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -143,14 +143,14 @@ public sealed class ShowroomCaption : Behaviour
     {
         if (!menu.Alive()) return;
         int i = menu!.currentPlayer;
-        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(i).ToUpperInvariant();
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(i);
         if (roleText.Alive()) roleText!.text = MenuCharacters.Role(i);
         var locks = SaveData.Instance.playersLocked;
         bool locked = i >= 0 && i < locks.Length && locks[i];
         if (lockMark.Alive())
         {
             lockMark!.SetActive(locked);
-            float half = MenuWidgets.EstimateWidth(nameText?.text ?? "", MenuType.Heading) / 2;
+            float half = MenuWidgets.EstimateWidth(MenuCharacters.Title(i), MenuType.Heading) / 2;
             lockMark.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-half - 40, 36), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         }
     }

@@ -10,5 +10,12 @@ public static class MenuCharacters
 
     public static string Name(int i) => Characters.Characters.Get(i).name;
 
-    public static string Role(int i) => Characters.Characters.Get(i).weapon.name.ToUpperInvariant();
+    // Made once: the labels ask every frame.
+    static readonly string[] Titles = Characters.Characters.All.Select(c => c.name.ToUpperInvariant()).ToArray();
+    static readonly string[] Roles = Characters.Characters.All.Select(c => c.weapon.name.ToUpperInvariant()).ToArray();
+
+    /// <summary>The name as the stage's plate shows it.</summary>
+    public static string Title(int i) => Titles[Math.Clamp(i, 0, Titles.Length - 1)];
+
+    public static string Role(int i) => Roles[Math.Clamp(i, 0, Roles.Length - 1)];
 }

@@ -120,6 +120,7 @@ public sealed class SelectionView : Behaviour
     public PlayerSelection? selection;
     public CharacterCard[] cards = [];
     public Text? nameText, roleText, coinsText;
+    int shownCoins = -1;
 
     protected override void LateUpdate()
     {
@@ -133,8 +134,13 @@ public sealed class SelectionView : Behaviour
             c.price.gameObject.SetActive(locked);
             c.chosenBar.SetActive(c.index == shown);
         }
-        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(shown).ToUpperInvariant();
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(shown);
         if (roleText.Alive()) roleText!.text = MenuCharacters.Role(shown);
-        if (coinsText.Alive()) coinsText!.text = SaveData.Instance.Coins.ToString(CultureInfo.InvariantCulture);
+        int coins = SaveData.Instance.Coins;
+        if (coins != shownCoins && coinsText.Alive())
+        {
+            shownCoins = coins;
+            coinsText!.text = coins.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -23,6 +23,9 @@ public static class TrialOffer
     /// </summary>
     public static UnlockPlayerWithRewarded Build(RectTransform slot)
     {
+        // Wired while switched off, so an offer built in a shown slot opens with its fields set.
+        bool shown = slot.gameObject.activeSelf;
+        slot.gameObject.SetActive(false);
         var size = slot.sizeDelta;
         float h = Math.Max(80f, size.Y);
 
@@ -53,6 +56,7 @@ public static class TrialOffer
         show.offer = offer;
         show.caption = caption;
         show.nameText = name;
+        slot.gameObject.SetActive(shown);
         return offer;
     }
 
@@ -106,6 +110,6 @@ public sealed class TrialStageSwitch : Behaviour
         if (!offer.Alive()) return;
         bool taken = offer!.btn.Alive() && !offer.btn!.activeSelf;
         if (caption.Alive()) caption!.text = taken ? "Your next level as" : "Try the next level as";
-        if (nameText.Alive()) nameText!.text = MenuCharacters.Name(offer.offeredPlayer).ToUpperInvariant();
+        if (nameText.Alive()) nameText!.text = MenuCharacters.Title(offer.offeredPlayer);
     }
 }

@@ -1,0 +1,125 @@
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Navigation;
+using Hookline.Engine.UI;
+using Hookline.Game.AI;
+using Hookline.Game.Content;
+using Hookline.Game.Content.GamePlay;
+using Hookline.Game.Level;
+using Hookline.Game.Session;
+using Hookline.Kits.ThirdPerson;
+using Hookline.Kits.Vehicles;
+using Xunit;
+
+namespace Hookline.Tests.Game.Content;
+
+/// <summary>The built GamePlay scene: what the scene's author wired, driven through its buttons and keys.</summary>
+[Collection(ProcessRecordsCollection.Name)]
+public sealed class GamePlaySceneTests : IDisposable
+{
+    readonly NavMesh? saved = NavMesh.Active;
+    readonly string data = Path.Combine(Path.GetTempPath(), "hookline-gameplay-" + Guid.NewGuid().ToString("N"));
+    readonly GameHost host;
+
+    public GamePlaySceneTests()
+    {
+        Hookline.Tests.GameState.Reset(data);
+        host = TestHost.Create();
+        GameContent.Register(host);
+        host.GetSystem<InputSystem>();
+        GameScenes.RegisterAll(host);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        NavMesh.Active = saved;
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
+    GamePlayController Load(int level)
+    {
+        host.Scenes.LoadNow(GamePlayScene.Name, new GameSceneArgs { Level = level, Character = 2 });
+        host.RunFrames(2);
+        return GameObject.FindObjectOfType<GamePlayController>()!;
+    }
+
+    static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
+
+    InputInjector Keys => host.GetSystem<InputSystem>().Injected;
+
+    [Fact]
+    public void A_direct_start_reads_the_save_plays_the_asked_level_and_wires_the_hud()
+    {
+        var c = Load(3);
+        Assert.True(GameManager.Instance.savedataInitialized);
+        Assert.True(File.Exists(Path.Combine(data, SaveLoad.FileName)));
+        Assert.Equal(2, c.currentLevelNo);
+        Assert.Equal(4, GameObject.FindObjectsOfType<AIManager>().Length);
+        Assert.Equal(Hookline.Game.Content.Characters.Characters.Get(2).name, c.Player!.name);
+        Assert.Equal(LevelInfo.TimeFor(4), c.RemainingTime);
+        Assert.NotNull(c.Player.GetComponent<Quenby_GrapplingHook>()!.crossHair);
+        Assert.Null(GameObject.Find("InstructionPanel")); // help on the first level only
+
+        // The pause button pauses and shows its panel; Esc resumes through the resume button.
+        var row = GameObject.Find("VehicleButtons")!;
+        ButtonNamed("PauseBtn").Press();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("pause", c.PanelShown);
+        Assert.False(row.activeSelf); // the play controls go while a panel shows
+        Keys.Tap(KeyCode.Escape);
+        host.RunFrames(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("none", c.PanelShown);
+        Assert.True(row.activeSelf);
+    }
+
+    [Fact]
+    public void Car_1_called_up_with_the_keys_is_driven_with_F_and_the_cameras_and_minimap_follow()
+    {
+        var c = Load(2);
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        var car = c.PreviousCar!;
+        Assert.Equal("Hatchback", car.name);
+
+        Keys.Tap(KeyCode.F);
+        host.RunFrames(2);
+        Assert.True(c.Player!.GetComponent<VehicleDriver>()!.isDriving);
+        Assert.False(c.thirdPersonCamera!.activeSelf);
+        Assert.True(c.VehicleCamera!.activeSelf);
+        Assert.Same(c.VehicleCamera.transform, c._miniMap!.target);
+        Assert.False(c.crosshair!.activeSelf);
+
+        Keys.SetAxis("Vertical", 1f);
+        host.RunFrames(120);
+        Keys.SetAxis("Vertical", 0f);
+        Assert.True(car.GetComponent<CarController>()!.ForwardSpeed > 3f);
+
+        Keys.Tap(KeyCode.F);
+        host.RunFrames(2);
+        Assert.True(c.Player.activeSelf);
+        Assert.True(c.thirdPersonCamera.activeSelf);
+        Assert.False(c.VehicleCamera.activeSelf);
+        Assert.Same(c.thirdPersonCamera.transform, c._miniMap.target);
+    }
+
+    [Fact]
+    public void The_first_level_types_its_instruction_while_paused_and_OK_starts_the_tutorial()
+    {
+        var c = Load(1);
+        Assert.Equal(0f, Time.timeScale);
+        host.RunFrames(160);
+        var ok = GameObject.Find("OkBtn")!;
+        Assert.True(ok.activeSelf);
+        ok.GetComponent<Button>()!.Press();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(GameObject.Find("TutorialOverlay")!.activeSelf);
+        ButtonNamed("GotItBtn").Press();
+        Assert.False(GameObject.Find("TutorialOverlay")?.activeInHierarchy ?? false);
+        // The vehicle buttons are back on the HUD.
+        Assert.Equal("GamePlay HUD", c.vehicleSelectImages[0].rectTransform.canvas!.name);
+    }
+}
