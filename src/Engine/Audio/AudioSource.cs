@@ -163,8 +163,8 @@ public sealed class AudioListener : Behaviour
     /// <summary>The current host's overall output gain 0..1 on top of the mixer.</summary>
     public static float volume
     {
-        get => Core.HostContext.Current.Get<Gain>().Value;
-        set => Core.HostContext.Current.Get<Gain>().Value = value;
+        get => HostContext.Current.Get<Gain>().Value;
+        set => HostContext.Current.Get<Gain>().Value = value;
     }
 
     sealed class Gain { public float Value = 1f; }

@@ -51,7 +51,7 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// <summary>The window's drawable size in pixels (the headless host keeps the default).</summary>
 public static class Screen
 {
-    static Core.ScreenState S => Core.HostContext.Current.Screen;
+    static ScreenState S => HostContext.Current.Screen;
     public static int width { get => S.width; set => S.width = value; }
     public static int height { get => S.height; set => S.height = value; }
     public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }

@@ -8,7 +8,7 @@ namespace Hookline.Engine.Navigation;
 /// it is filed with the smallest. Entries live in 33 buckets by the highest bit in which their key differs
 /// from the last popped one, so a push is an append and a pop rescans one bucket only when the smallest one
 /// runs dry: cheaper than a comparison heap, whose sifting went down ten levels of unpredictable branches.
-/// Keys are non-negative floats, whose bits order like the numbers. Grown once, then allocation-free.
+/// Keys are non-negative floats (-0 counts as 0), whose bits order like the numbers. Grown once, then allocation-free.
 /// </summary>
 internal sealed class MonotoneQueue
 {
@@ -47,7 +47,7 @@ internal sealed class MonotoneQueue
 
     public void Push(float key, int value)
     {
-        uint k = BitConverter.SingleToUInt32Bits(key);
+        uint k = BitConverter.SingleToUInt32Bits(key) & 0x7FFF_FFFFu; // -0 is 0; nothing else is negative
         Add(Bucket(k), (ulong)k << 32 | (uint)value);
         Count++;
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Platform;
 
@@ -12,7 +13,7 @@ public static class DataDirectory
 
     sealed class RootSlot { public string? Root; }
 
-    static RootSlot Slot => Core.HostContext.Current.Get<RootSlot>();
+    static RootSlot Slot => HostContext.Current.Get<RootSlot>();
 
     /// <summary>
     /// The current host's data directory: $XDG_DATA_HOME/Hookline, else ~/.local/share/Hookline,

@@ -12,8 +12,8 @@ public static class DebugDraw
     /// <summary>Off: the current host ignores the calls.</summary>
     public static bool enabled
     {
-        get => Core.HostContext.Current.Get<Switch>().On;
-        set => Core.HostContext.Current.Get<Switch>().On = value;
+        get => HostContext.Current.Get<Switch>().On;
+        set => HostContext.Current.Get<Switch>().On = value;
     }
 
     sealed class Switch { public bool On = true; }

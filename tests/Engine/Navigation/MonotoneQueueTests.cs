@@ -20,6 +20,7 @@ public class MonotoneQueueTests
             int next = 0;
             void Push(float k) { q.Push(k, next); reference.Add((k, next)); next++; }
             Push(0f);
+            Push(-0f); // as a sum of zero distances can come out
             Push(0f);
             for (int step = 0; step < 5000; step++)
             {

@@ -14,13 +14,24 @@ namespace Hookline.Tests.Game.Menus;
 /// <summary>The trial offer as the level-complete panel shows it, and the levels after it.</summary>
 public class TrialOfferTests : LevelFixture
 {
-    internal static UnlockPlayerWithRewarded NewOffer()
+    internal static UnlockPlayerWithRewarded NewOffer(bool shown = false)
     {
         var canvas = UIFactory.CreateCanvas("Panels");
         var slot = UIFactory.CreateRect("RewardedPlayer", canvas.transform);
         slot.sizeDelta = new Vector2(760, 200);
-        slot.gameObject.SetActive(false);
+        slot.gameObject.SetActive(shown);
         return TrialOffer.Build(slot);
+    }
+
+    [Fact]
+    public void An_offer_built_in_a_shown_slot_opens_with_one_character_on_its_stage()
+    {
+        var offer = NewOffer(shown: true);
+        Host.RunOneFrame();
+        Assert.Single(offer.playerParent!.children, c => !c.gameObject.destroyed);
+        Assert.NotEqual(Session.currentPlayer, offer.offeredPlayer);
+        Assert.DoesNotContain(Log.Messages, m => m.Contains("No other character"));
+        Assert.True(offer.playerParent.gameObject.activeInHierarchy); // its stage is drawn while the offer shows
     }
 
     [Theory]

@@ -23,6 +23,9 @@ public static class TrialOffer
     /// </summary>
     public static UnlockPlayerWithRewarded Build(RectTransform slot)
     {
+        // Wired while switched off, so an offer built in a shown slot opens with its fields set.
+        bool shown = slot.gameObject.activeSelf;
+        slot.gameObject.SetActive(false);
         var size = slot.sizeDelta;
         float h = Math.Max(80f, size.Y);
 
@@ -53,6 +56,7 @@ public static class TrialOffer
         show.offer = offer;
         show.caption = caption;
         show.nameText = name;
+        slot.gameObject.SetActive(shown);
         return offer;
     }
 
