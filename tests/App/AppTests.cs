@@ -16,6 +16,8 @@ public class AppTests
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "-3" }, "--frames takes a whole number")]
     [InlineData(new[] { "--character", "5" }, "--character takes a whole number from 0 to 4")]
+    [InlineData(new[] { "--level", "0" }, "--level takes a whole number from 1 to 10")]
+    [InlineData(new[] { "--level", "11" }, "--level takes a whole number from 1 to 10")]
     [InlineData(new[] { "--seconds", "soon" }, "--seconds takes a non-negative number")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--size", "40000x40000" }, "--size takes WIDTHxHEIGHT")]
@@ -136,18 +138,16 @@ public class AppTests
     public void A_window_system_that_cannot_start_is_a_clear_fatal_error_not_a_crash()
     {
         // A display without OpenGL: the probe reaches it, the window system then fails to start.
-        using var server = DisplayProbeTests.StartResettingServer(out string display, "-extension GLX");
+        using var server = PrivateXvfb.Start(extraArgs: "-extension GLX", screen: "320x240x24");
         Assert.NotNull(server);
-        try
-        {
-            var data = WindowRun.TempDir("hookline-no-glx");
-            var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "5", "--data-dir", data);
-            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-            Assert.Contains("hookline: fatal error: The window could not be opened: the window system did not start (GLX", r.Stderr);
-            Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
-        }
-        finally { server.Kill(); }
+        string display = server.Display;
+        var data = WindowRun.TempDir("hookline-no-glx");
+        var r = WindowRun.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", data);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("hookline: fatal error: The window could not be opened: the window system did not start (GLX", r.Stderr);
+        Assert.Contains("(details in " + Path.Combine(data, "hookline.log") + ")", r.Stderr);
+        Assert.Contains("Fatal: ", File.ReadAllText(Path.Combine(data, "hookline.log")));
     }
 
     [Fact]

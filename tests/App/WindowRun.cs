@@ -10,7 +10,11 @@ public static class WindowRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Starts the built App as its own process and waits for it to quit.</summary>
+    /// <summary>
+    /// Starts the built App as its own process and waits for it to quit. A windowed run that names no
+    /// display of its own gets a private Xvfb where one can be started, so windows of tests running
+    /// side by side never overlap.
+    /// </summary>
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
     public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
@@ -19,6 +23,8 @@ public static class WindowRun
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var display = args.Contains("--headless") || environment?.ContainsKey("DISPLAY") == true ? null : PrivateXvfb.Start();
+        if (display is not null) { psi.Environment["DISPLAY"] = display.Display; psi.Environment["WAYLAND_DISPLAY"] = null; }
         psi.ArgumentList.Add(dll);
         // First, so a test's own arguments (a missing value at the end, say) read as they were written.
         if (!args.Contains("--catalogue-url"))

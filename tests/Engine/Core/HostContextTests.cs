@@ -1,4 +1,5 @@
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Physics;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
@@ -24,6 +25,8 @@ public class HostContextTests
         WebRequest.Timeout = TimeSpan.FromSeconds(n);
         AudioListener.volume = n / 10f;
         TraceFields.Set("n", () => n);
+        GameHost.Current!.Layers.Set(20, "layer " + n);
+        Application.targetFrameRate = n;
     }
 
     static object[] Read() =>
@@ -31,6 +34,7 @@ public class HostContextTests
         Screen.width, RenderSettings.fogEndDistance, Rng.Seed, string.Join("|", Log.Messages), DataDirectory.Root,
         NavMesh.Active is null, WebRequest.Timeout, AudioListener.volume,
         string.Join("|", TraceFields.Snapshot().Select(f => f.Key + "=" + f.Value())),
+        LayerMask.LayerToName(20), Application.targetFrameRate,
     ];
 
     [Fact]

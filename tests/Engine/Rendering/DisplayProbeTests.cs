@@ -12,50 +12,29 @@ public class DisplayProbeTests
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
 
-    /// <summary>A private Xvfb that resets when its last client leaves (no -noreset); null without Xvfb.</summary>
-    internal static Process? StartResettingServer(out string name, string extraArgs = "")
-    {
-        name = "";
-        if (!OperatingSystem.IsLinux()) return null;
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 320x240x24 {extraArgs}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        Process? x;
-        try { x = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception) { return null; } // not installed
-        if (x is null) return null;
-        x.ErrorDataReceived += (_, _) => { };
-        x.BeginErrorReadLine();
-        name = ":" + x.StandardOutput.ReadLine();
-        return x;
-    }
-
     [XvfbFact]
     public void The_probe_holds_its_connection_so_the_server_does_not_reset_before_the_window_connects()
     {
-        using var server = StartResettingServer(out string name);
+        // Without -noreset: the server resets when its last client leaves.
+        using var server = PrivateXvfb.Start(extraArgs: "", screen: "320x240x24");
         Assert.NotNull(server);
-        try
+        string name = server.Display;
+        using (var probe = X11KeepAlive.Probe(name, out string why))
         {
-            using (var probe = X11KeepAlive.Probe(name, out string why))
-            {
-                Assert.True(probe.Reachable, why);
-                // A client that comes and goes (as a first window-system try may) while the probe is held.
-                var first = XOpenDisplay(name);
-                Assert.NotEqual(IntPtr.Zero, first);
-                Assert.NotEqual(0UL, XInternAtom(first, "HOOKLINE_PROBE_MARK", false));
-                XCloseDisplay(first);
+            Assert.True(probe.Reachable, why);
+            // A client that comes and goes (as a first window-system try may) while the probe is held.
+            var first = XOpenDisplay(name);
+            Assert.NotEqual(IntPtr.Zero, first);
+            Assert.NotEqual(0UL, XInternAtom(first, "HOOKLINE_PROBE_MARK", false));
+            XCloseDisplay(first);
 
-                // A reset would have dropped the atom (or refused this connection).
-                var next = XOpenDisplay(name);
-                Assert.True(next != IntPtr.Zero, "the server refused a connection after the probe");
-                bool kept = XInternAtom(next, "HOOKLINE_PROBE_MARK", true) != 0;
-                XCloseDisplay(next);
-                Assert.True(kept, "the server reset between the probe and the window");
-            }
+            // A reset would have dropped the atom (or refused this connection).
+            var next = XOpenDisplay(name);
+            Assert.True(next != IntPtr.Zero, "the server refused a connection after the probe");
+            bool kept = XInternAtom(next, "HOOKLINE_PROBE_MARK", true) != 0;
+            XCloseDisplay(next);
+            Assert.True(kept, "the server reset between the probe and the window");
         }
-        finally { server.Kill(); }
     }
 
     [LinuxFact]
