@@ -17,7 +17,9 @@ public static class GameSetup
         SandboxScene.Register(host);
         HookTestScene.Register(host);
         AITestScene.Register(host);
-        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = o.Level ?? 0, Bot = o.Bot };
+        // --level starts a level directly; a run that starts in the menus plays what they choose.
+        int level = o.Scene == nameof(Hookline.Game.Session.Scene.GamePlay) ? o.Level ?? 0 : 0;
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = level, Bot = o.Bot };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
         host.AddSystem(new AdNetworks(o.AdsSettings));
     }

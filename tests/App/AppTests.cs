@@ -16,6 +16,8 @@ public class AppTests
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "-3" }, "--frames takes a whole number")]
     [InlineData(new[] { "--character", "5" }, "--character takes a whole number from 0 to 4")]
+    [InlineData(new[] { "--level", "0" }, "--level takes a whole number from 1 to 10")]
+    [InlineData(new[] { "--level", "11" }, "--level takes a whole number from 1 to 10")]
     [InlineData(new[] { "--seconds", "soon" }, "--seconds takes a non-negative number")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--size", "40000x40000" }, "--size takes WIDTHxHEIGHT")]

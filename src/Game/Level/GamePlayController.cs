@@ -322,8 +322,9 @@ public partial class GamePlayController : Behaviour, ILevelController
     /// <summary>The mouse is free on every panel and captured while playing, on foot or at the wheel.</summary>
     void KeepCursor()
     {
-        bool playing = PanelShown == "none" && Time.timeScale > 0f && !(_playerController?.isDead ?? false)
-                       && !cursorPanels.Any(p => p.Alive() && p.activeInHierarchy);
+        bool playing = PanelShown == "none" && Time.timeScale > 0f && !(_playerController?.isDead ?? false);
+        for (int i = 0; i < cursorPanels.Count && playing; i++)
+            if (cursorPanels[i].Alive() && cursorPanels[i].activeInHierarchy) playing = false;
         if (thirdPersonCamera.Alive() && thirdPersonCamera!.GetComponent<ThirdPersonCamera>() is { } follow) follow.lockCursor = playing;
         if (GameHost.Current?.FindSystem<InputSystem>() is { } input && input.CursorLocked != playing) input.CursorLocked = playing;
     }

@@ -36,11 +36,23 @@ public sealed class GamePlayHud : Behaviour
 
     public static string KillsText(int kills, int total) => $"KILLS {kills} / {total}";
 
+    int shownKills = -1, shownTotal = -1, shownLevel = -1;
+
     protected override void Update()
     {
         if (!controller.Alive()) return;
-        if (killsLabel is not null) killsLabel.text = KillsText(controller!.LocalKillCount, GameManager.Instance.totalEnemies);
-        if (levelLabel is not null) levelLabel.text = "LEVEL " + (controller!.currentLevelNo + 1);
+        // Labels are rewritten only when their numbers change: no new strings in a quiet frame.
+        int kills = controller!.LocalKillCount, total = GameManager.Instance.totalEnemies, level = controller.currentLevelNo + 1;
+        if (killsLabel is not null && (kills != shownKills || total != shownTotal))
+        {
+            killsLabel.text = KillsText(kills, total);
+            (shownKills, shownTotal) = (kills, total);
+        }
+        if (levelLabel is not null && level != shownLevel)
+        {
+            levelLabel.text = "LEVEL " + level;
+            shownLevel = level;
+        }
         if (healthFill is not null) healthFill.color = healthFill.fillAmount > 0.35f ? Good : Bad;
     }
 

@@ -27,6 +27,13 @@ public sealed class LevelActors : Behaviour
         if (!controller.Alive()) return;
         var player = controller!.Player;
         if (player is not null && player != dressed) Dress(player);
+        // Once the level is over the car under the panel takes no more keys.
+        if (controller.LevelEnded && driver.Alive() && driver!.currentVehicle?.GetComponent<CarController>() is { readInput: true } car)
+        {
+            car.readInput = false;
+            car.throttle = car.steer = 0f;
+            car.brake = true;
+        }
         // The enemies come once, at the level's start: a look twice a second is plenty.
         if (Time.frameCount % 30 != 1) return;
         var agents = GameObject.FindObjectsOfType<AIManager>();

@@ -65,6 +65,11 @@ public static class ShowroomStage
         Solid("Pedestal", table.transform, Mesh.Cylinder(1.45f, 0.22f, 48), new Vector3(0, 0.11f, 0), Color.Hex("#2a3447"));
         Solid("Top", table.transform, Mesh.Cylinder(1.3f, 0.02f, 48), new Vector3(0, 0.225f, 0), Color.Hex("#364259"));
 
+        // A warm pool of light on the floor and a cool halo behind the figure.
+        var dot = ProceduralTextures.SoftDot(128, 0.1f);
+        Glow("FloorGlow", root.transform, Mesh.Plane(7f, 7f), new Vector3(0, 0.01f, 0), Quaternion.Identity, dot, MenuPalette.Accent.WithAlpha(0.28f));
+        Glow("Halo", root.transform, Mesh.Quad(9f, 9f), new Vector3(0, 1.6f, 4f), Quat.Euler(0f, 180f, 0f), dot, Color.Hex("#4a6ea8").WithAlpha(0.45f));
+
         if (withCity) City(root.transform);
 
         var models = new GameObject[Characters.Characters.Count];
@@ -98,6 +103,17 @@ public static class ShowroomStage
         r.mesh = mesh;
         r.material = new Material(colour) { name = name, emissionColor = emission ?? Color.black, mainTexture = texture };
         return g;
+    }
+
+    static void Glow(string name, Transform parent, Mesh mesh, Vector3 at, Quaternion turn, Texture2D dot, Color colour)
+    {
+        var g = new GameObject(name, parent);
+        g.transform.localPosition = at;
+        g.transform.localRotation = turn;
+        var r = g.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.castShadows = false;
+        r.material = new Material(colour) { name = name, mainTexture = dot, unlit = true, transparent = true, doubleSided = true };
     }
 
     /// <summary>Towers with lit windows far behind the stage, softened by the fog.</summary>
