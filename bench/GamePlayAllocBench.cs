@@ -1,0 +1,83 @@
+using Hookline.App;
+using Hookline.Engine.Core;
+using Hookline.Engine.Input;
+using Hookline.Engine.Platform;
+
+namespace Hookline.Bench;
+
+/// <summary>
+/// Bytes allocated per frame in the headless GamePlay scene (level 2: three enemies, no first-level help)
+/// once it has warmed up: standing still, then at the wheel of the free car. Arguments: [frames=600].
+/// </summary>
+public static class GamePlayAllocBench
+{
+    // Picks car 1, calls it, gets in, then forwards and back along its street (2.5 s each way) with a
+    // touch of steering, so it neither stops against a wall nor leaves the street.
+    static string Drive
+    {
+        get
+        {
+            var s = new System.Text.StringBuilder("0.5 tap 1\n0.7 tap C\n1.5 tap F\n");
+            for (int k = 0; k < 12; k++)
+            {
+                double t = 2 + k * 5;
+                s.Append($"{t:F1} press W\n{t + 1:F1} press D\n{t + 1.5:F1} release D\n{t + 2.5:F1} release W\n");
+                s.Append($"{t + 2.5:F1} press S\n{t + 3.5:F1} press D\n{t + 4:F1} release D\n{t + 5:F1} release S\n");
+            }
+            return s.ToString();
+        }
+    }
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
+        Log.ToConsole = false;
+        try
+        {
+            Measure("standing", frames, data, null);
+            Measure("driving", frames, data, Drive);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    static void Measure(string what, int frames, string data, string? play)
+    {
+        var o = AppOptions.Parse(new[] { "--headless", "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" });
+        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
+        DataDirectory.Root = data;
+        DataDirectory.EnsureExists();
+        Rng.InitState(o.Seed);
+        GameSetup.Configure(host, o);
+        Frontend.Create(host, o);
+        Hookline.Game.Content.GameContent.Register(host);
+        var input = host.GetSystem<InputSystem>();
+        if (play is not null) input.Script = ScriptedInput.Parse(play, "bench script");
+        host.Scenes.LoadNow(o.Scene);
+        host.RunFrames(600); // warm-up; the script has got into the car and is driving by its end
+
+        long thread = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        var perFrame = new long[frames];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var car = GameObject.FindObjectOfType<Hookline.Kits.Vehicles.CarController>();
+        float fastest = 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.RunOneFrame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (car is not null) fastest = MathF.Max(fastest, MathF.Abs(car.ForwardSpeed));
+        }
+        watch.Stop();
+        thread = GC.GetAllocatedBytesForCurrentThread() - thread;
+        Array.Sort(perFrame);
+        Console.WriteLine($"GamePlay {what}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
+                          $"{thread / (double)frames:F0} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}), " +
+                          $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors" +
+                          (play is null ? "" : $"; the car's fastest {fastest:F1} m/s"));
+    }
+}
