@@ -4,7 +4,7 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Game.Content;
 
-/// <summary>The menus' shared backdrop: a night sky and a low city skyline along the bottom edge.</summary>
+/// <summary>The boot screen's backdrop: a night sky and a low city skyline along the bottom edge (the menus show the showroom's hall).</summary>
 internal static class MenuBackdrop
 {
     // Building widths and heights in canvas units; the pattern repeats across wide windows.

@@ -19,8 +19,9 @@ public static class LevelSelectionScene
 
     public static void Build()
     {
+        // The showroom's hall and city without the pedestal, so the three screens share one backdrop.
+        ShowroomStage.Build(Vector3.Zero, pedestal: false);
         var (canvas, frame) = MenuWidgets.Screen("LevelSelectionCanvas");
-        MenuBackdrop.Build(canvas.transform);
         var screenRoot = UIFactory.CreateRect("Screen", canvas.transform);
         screenRoot.Stretch();
         var group = screenRoot.gameObject.AddComponent<CanvasGroup>();

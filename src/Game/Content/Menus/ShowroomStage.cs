@@ -31,8 +31,9 @@ public static class ShowroomStage
     /// <summary>
     /// Builds the stage at <paramref name="origin"/>, with its camera placed so the figure stands
     /// <paramref name="screenShift"/> metres right of the picture's centre (left when negative).
+    /// Without <paramref name="pedestal"/> it is the hall and the city alone: a backdrop for a screen.
     /// </summary>
-    public static Built Build(Vector3 origin, float screenShift = 0f, bool withCity = true, bool mainCamera = true)
+    public static Built Build(Vector3 origin, float screenShift = 0f, bool pedestal = true)
     {
         var root = new GameObject("ShowroomStage");
         root.transform.position = origin;
@@ -59,30 +60,16 @@ public static class ShowroomStage
         light.intensity = 1.15f;
 
         Solid("Floor", root.transform, Mesh.Plane(60, 60), new Vector3(0, 0, 8), Hall);
-        var table = new GameObject("Turntable", root.transform);
-        table.AddComponent<Turntable>();
-        Solid("Rim", root.transform, Mesh.Cylinder(1.55f, 0.1f, 48), new Vector3(0, 0.05f, 0), Color.Hex("#b8650c"), emission: MenuPalette.Accent * 0.22f);
-        Solid("Pedestal", table.transform, Mesh.Cylinder(1.45f, 0.22f, 48), new Vector3(0, 0.11f, 0), Color.Hex("#2a3447"));
-        Solid("Top", table.transform, Mesh.Cylinder(1.3f, 0.02f, 48), new Vector3(0, 0.225f, 0), Color.Hex("#364259"));
-
-        // A warm pool of light on the floor and a cool halo behind the figure.
         var dot = ProceduralTextures.SoftDot(128, 0.1f);
-        Glow("FloorGlow", root.transform, Mesh.Plane(7f, 7f), new Vector3(0, 0.01f, 0), Quaternion.Identity, dot, MenuPalette.Accent.WithAlpha(0.28f));
+        // A cool halo behind the figure, and the city.
         Glow("Halo", root.transform, Mesh.Quad(9f, 9f), new Vector3(0, 1.6f, 4f), Quat.Euler(0f, 180f, 0f), dot, Color.Hex("#4a6ea8").WithAlpha(0.45f));
+        City(root.transform);
 
-        if (withCity) City(root.transform);
+        var table = new GameObject("Turntable", root.transform);
+        var models = new GameObject[pedestal ? Characters.Characters.Count : 0];
+        if (pedestal) BuildPedestal(root.transform, table, dot, models);
 
-        var models = new GameObject[Characters.Characters.Count];
-        for (int i = 0; i < models.Length; i++)
-        {
-            var m = CharacterBuilder.DisplayTemplate(i).Instantiate(Vector3.Zero, Quaternion.Identity, table.transform, keepLocal: true);
-            m.transform.localPosition = new Vector3(0, 0.235f, 0);
-            m.transform.localRotation = Quat.Euler(0f, 180f, 0f); // facing the camera
-            m.SetActive(false);
-            models[i] = m;
-        }
-
-        var camObject = new GameObject("Main Camera", root.transform) { tag = mainCamera ? "MainCamera" : "Untagged" };
+        var camObject = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 30f;
         camera.nearClipPlane = 0.1f;
@@ -93,6 +80,25 @@ public static class ShowroomStage
         camObject.transform.localPosition = eye;
         camObject.transform.rotation = Quat.LookRotation(Vector3.Normalize(look - eye), Vector3.UnitY);
         return new Built(models, table.transform, camera);
+    }
+
+    /// <summary>The turning pedestal with its glowing rim, the warm pool of light under it and the display models on it.</summary>
+    static void BuildPedestal(Transform root, GameObject table, Texture2D dot, GameObject[] models)
+    {
+        table.AddComponent<Turntable>();
+        Solid("Rim", root, Mesh.Cylinder(1.55f, 0.1f, 48), new Vector3(0, 0.05f, 0), Color.Hex("#b8650c"), emission: MenuPalette.Accent * 0.22f);
+        Solid("Pedestal", table.transform, Mesh.Cylinder(1.45f, 0.22f, 48), new Vector3(0, 0.11f, 0), Color.Hex("#2a3447"));
+        Solid("Top", table.transform, Mesh.Cylinder(1.3f, 0.02f, 48), new Vector3(0, 0.225f, 0), Color.Hex("#364259"));
+        Glow("FloorGlow", root, Mesh.Plane(7f, 7f), new Vector3(0, 0.01f, 0), Quaternion.Identity, dot, MenuPalette.Accent.WithAlpha(0.28f));
+
+        for (int i = 0; i < models.Length; i++)
+        {
+            var m = CharacterBuilder.DisplayTemplate(i).Instantiate(Vector3.Zero, Quaternion.Identity, table.transform, keepLocal: true);
+            m.transform.localPosition = new Vector3(0, 0.235f, 0);
+            m.transform.localRotation = Quat.Euler(0f, 180f, 0f); // facing the camera
+            m.SetActive(false);
+            models[i] = m;
+        }
     }
 
     static GameObject Solid(string name, Transform parent, Mesh mesh, Vector3 at, Color colour, Color? emission = null, Texture2D? texture = null)
