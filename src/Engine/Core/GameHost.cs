@@ -13,7 +13,7 @@ public sealed class GameHost : IDisposable
     public static GameHost? Current => current.Value;
 
     /// <summary>This game's state behind the static facades.</summary>
-    public HostContext Context { get; }
+    public HostContext Context { get; } = new();
 
     public IClock Clock { get; set; }
     public double TimeScale { get; set; } = 1.0;
@@ -52,10 +52,9 @@ public sealed class GameHost : IDisposable
     // Cached so the frame loop allocates no delegates.
     readonly Action<Component> callFixedUpdate, callUpdate, callLateUpdate;
 
-    public GameHost(IClock? clock = null, IDevice? device = null, HostContext? context = null)
+    public GameHost(IClock? clock = null, IDevice? device = null)
     {
         Clock = clock ?? new FixedClock();
-        Context = context ?? new HostContext();
         if (device is not null) Context.Device = device;
         Scenes = new SceneDirector(this);
         Routines = new RoutineScheduler(this);

@@ -49,8 +49,6 @@ public static class Log
 
     /// <summary>An additional copy of the log (the --log option).</summary>
     public static void AddFile(string path) => Files.Add(path);
-
-    public static void CloseFiles() => Files.Close();
 }
 
 /// <summary>The log files of one context: the data directory's and any extra copies.</summary>

@@ -13,6 +13,8 @@ public interface IAdsManager
     bool isInterstitialAdsLoaded();
     void ShowInterstitialAds();
     bool IsRewardedVideoesAvailable();
+    /// <summary>Some rewarded video can be shown now, asked without testing the network first.</summary>
+    bool IsAnykindOfRewardedVideoAvaialable();
     void ShowRewardedVideo(Action rewardedFuction);
     void ShowAdmobBanner();
     void HideAdmobBanner();

@@ -73,10 +73,7 @@ public partial class GamePlayController
             vehicleSelectImages[image].color = Chosen;
     }
 
-    /// <summary>
-    /// Some rewarded video can be shown now: the game's ad manager's own answer, or, under another
-    /// manager (a test's), the facade's; false with no ad manager at all.
-    /// </summary>
+    /// <summary>Some rewarded video can be shown now; false with no ad manager at all.</summary>
     static bool IsAnykindOfRewardedVideoAvaialable() =>
-        MyAdsManager.Instance is { } ads ? ads.IsAnykindOfRewardedVideoAvaialable() : Orvo_AdsManager.IsVideoAvailable();
+        AdsManagerRegistry.Instance?.IsAnykindOfRewardedVideoAvaialable() == true;
 }

@@ -39,7 +39,7 @@ public class UnlockPlayerWithRewarded : Behaviour
 
     public void OnClickPlayerWithNewCharacter()
     {
-        if (MyAdsManager.Instance?.IsAnykindOfRewardedVideoAvaialable() != true) return;
+        if (AdsManagerRegistry.Instance?.IsAnykindOfRewardedVideoAvaialable() != true) return;
         Orvo_AdsManager.ShowRewardedVideo(GiveRewrd);
     }
 

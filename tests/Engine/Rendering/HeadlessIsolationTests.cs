@@ -43,7 +43,7 @@ public class HeadlessIsolationTests
 
             var clock = Activator.CreateInstance(T("Hookline.Engine.Core.FixedClock"), 1.0 / 60)!;
             var device = Activator.CreateInstance(T("Hookline.Engine.Platform.FakeDevice"))!;
-            var host = Activator.CreateInstance(T("Hookline.Engine.Core.GameHost"), clock, device, null)!;
+            var host = Activator.CreateInstance(T("Hookline.Engine.Core.GameHost"), clock, device)!;
             try
             {
                 var renderSystem = Activator.CreateInstance(T("Hookline.Engine.Rendering.RenderSystem"))!;

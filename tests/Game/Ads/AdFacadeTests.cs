@@ -18,6 +18,7 @@ public sealed class AdFacadeTests : IDisposable
         public bool isInterstitialAdsLoaded() { Calls.Add("isInterstitialAdsLoaded"); return InterstitialLoaded; }
         public void ShowInterstitialAds() => Calls.Add("ShowInterstitialAds");
         public bool IsRewardedVideoesAvailable() { Calls.Add("IsRewardedVideoesAvailable"); return VideoAvailable; }
+        public bool IsAnykindOfRewardedVideoAvaialable() { Calls.Add("IsAnykindOfRewardedVideoAvaialable"); return VideoAvailable; }
         public void ShowRewardedVideo(Action rewardedFuction) { Calls.Add("ShowRewardedVideo"); Reward = rewardedFuction; }
         public void ShowAdmobBanner() => Calls.Add("ShowAdmobBanner");
         public void HideAdmobBanner() => Calls.Add("HideAdmobBanner");

@@ -27,6 +27,7 @@ public abstract class LevelFixture : MenusFixture
         public bool isInterstitialAdsLoaded() => true;
         public void ShowInterstitialAds() => Interstitials++;
         public bool IsRewardedVideoesAvailable() => VideoAvailable;
+        public bool IsAnykindOfRewardedVideoAvaialable() => VideoAvailable;
         public void ShowRewardedVideo(Action rewardedFuction) => Rewards.Add(rewardedFuction);
         public void ShowAdmobBanner() { }
         public void HideAdmobBanner() { }

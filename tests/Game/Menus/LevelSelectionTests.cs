@@ -20,6 +20,7 @@ public class LevelSelectionTests : MenusFixture
         public bool isInterstitialAdsLoaded() => true;
         public void ShowInterstitialAds() => Interstitials++;
         public bool IsRewardedVideoesAvailable() => false;
+        public bool IsAnykindOfRewardedVideoAvaialable() => false;
         public void ShowRewardedVideo(Action rewardedFuction) { }
         public void ShowAdmobBanner() { }
         public void HideAdmobBanner() { }
