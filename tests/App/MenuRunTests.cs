@@ -45,6 +45,9 @@ public class MenuRunTests
         var lines = Run("enter", "4.0 tap Return\n7.0 tap Return\n8.5 tap Return\n", 12);
         Assert.Equal(["Plugin", "MainMenu", "playerSelection", "LevelSelection", "GamePlay"], Scenes(lines));
         Assert.Contains(Menu(lines, "MainMenu"), m => m.GetProperty("focused").GetString() == "PlayBtn");
+        var first = Menu(lines, "MainMenu").First();
+        Assert.Equal(["screen", "focused", "coins", "showroom"], first.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(0, first.GetProperty("coins").GetInt32());
         Assert.Contains(Menu(lines, "playerSelection"), m => m.GetProperty("focused").GetString() == "NextBtn");
         Assert.Contains(Menu(lines, "LevelSelection"), m => m.GetProperty("screen").GetString() == "Loading");
         Assert.Equal(0, GameManager.Instance.currentLevel);
