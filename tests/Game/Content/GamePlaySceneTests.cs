@@ -7,6 +7,7 @@ using Hookline.Game.Content;
 using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
+using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
 using Xunit;
@@ -56,6 +57,7 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, SaveLoad.FileName)));
         Assert.Equal(2, c.currentLevelNo);
         Assert.Equal(4, GameObject.FindObjectsOfType<AIManager>().Length);
+        Assert.All(GameObject.FindObjectsOfType<AIManager>(), a => Assert.NotNull(a.GetComponent<MiniMapMarker>()));
         Assert.Equal(Hookline.Game.Content.Characters.Characters.Get(2).name, c.Player!.name);
         Assert.Equal(LevelInfo.TimeFor(4), c.RemainingTime);
         Assert.NotNull(c.Player.GetComponent<Quenby_GrapplingHook>()!.crossHair);
