@@ -1,6 +1,7 @@
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
 using Hookline.Game.Content;
@@ -94,6 +95,10 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(c.VehicleCamera!.activeSelf);
         Assert.Same(c.VehicleCamera.transform, c._miniMap!.target);
         Assert.False(c.crosshair!.activeSelf);
+        // The marks are drawn on the minimap only, whichever camera draws the street.
+        int marks = 1 << GameLayers.MiniMap;
+        Assert.All(new[] { c.thirdPersonCamera, c.VehicleCamera }, cam => Assert.Equal(0, cam.GetComponent<Camera>()!.cullingMask & marks));
+        Assert.Equal(marks, c._miniMap.View!.cullingMask & marks);
 
         Keys.SetAxis("Vertical", 1f);
         host.RunFrames(120);
