@@ -27,8 +27,6 @@ public static class GamePlayScene
     /// <summary>The game's one city: every level plays in the same streets.</summary>
     public const int CitySeed = 11;
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
-
     public static void Build(SceneArgs sceneArgs)
     {
         var args = GameSceneArgs.Of(sceneArgs);
