@@ -8,7 +8,6 @@ using Hookline.Game.Ads;
 using Hookline.Game.AI;
 using Hookline.Game.Menus;
 using Hookline.Game.Session;
-using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Scene = Hookline.Game.Session.Scene;
 
