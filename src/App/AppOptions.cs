@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hookline.Engine.Input;
-using Hookline.Game.Session;
 using Hookline.Kits.AdNetworks;
 
 namespace Hookline.App;

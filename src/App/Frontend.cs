@@ -52,12 +52,12 @@ public sealed class Frontend
 
     /// <summary>
     /// Window keys, after the frame: F11 full screen, F12 a screenshot into the data directory, Esc quits
-    /// the scenes that do not answer it themselves (the test scenes).
+    /// a scene that does not answer it itself (the boot and the test scenes).
     /// </summary>
     public void AfterFrame(GameHost host)
     {
         if (render.WindowShouldClose) CloseRequested = true;
-        if (Input.GetKeyDown(KeyCode.Escape) && !GameScenes.HandlesEscape(host.Scenes.ActiveScene.name)) CloseRequested = true;
+        if (Input.GetKeyDown(KeyCode.Escape) && !host.Scenes.ActiveScene.handlesEscape) CloseRequested = true;
         if (!render.HasWindow) return;
         if (Input.GetKeyDown(KeyCode.F11)) Screen.fullScreenRequested = true;
         if (Input.GetKeyDown(KeyCode.F12))

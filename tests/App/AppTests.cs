@@ -112,6 +112,25 @@ public class AppTests
             Assert.False(File.Exists(Path.Combine(data, "hookline.log")), "refused before anything is written");
     }
 
+    [Theory]
+    [InlineData("Plugin", true)]
+    [InlineData("Sandbox", true)]
+    [InlineData("GamePlay", false)] // pauses instead
+    public void Esc_quits_only_the_scenes_that_do_not_answer_it(string scene, bool quits)
+    {
+        var dir = WindowRun.TempDir("hookline-esc");
+        var script = Path.Combine(dir, "esc.txt");
+        File.WriteAllText(script, "1.0 tap Escape\n");
+        var data = Path.Combine(dir, "data");
+        GameState.Reset(data);
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var o = AppOptions.Parse(["--headless", "--scene", scene, "--seconds", "2", "--data-dir", data, "--input", script, "--trace", trace]);
+        Assert.Equal(0, new AppRunner(o).Run());
+        double end = JsonDocument.Parse(File.ReadLines(trace).Last()).RootElement.GetProperty("realtime").GetDouble();
+        if (quits) Assert.InRange(end, 0.9, 1.1);
+        else Assert.True(end > 1.9, $"ended at {end:0.00} s");
+    }
+
     [Fact]
     public void An_input_script_may_drive_the_game_axes()
     {

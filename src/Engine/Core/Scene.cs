@@ -6,6 +6,8 @@ public sealed class Scene
     internal readonly List<GameObject> objects = new();
     public string name { get; }
     public bool isLoaded { get; internal set; } = true;
+    /// <summary>The scene's screens answer Esc themselves, so the window does not quit on it.</summary>
+    public bool handlesEscape { get; set; }
     internal Scene(string name) => this.name = name;
 
     /// <summary>The scene's root objects, in creation order.</summary>

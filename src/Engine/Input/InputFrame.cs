@@ -42,6 +42,7 @@ public sealed class InputFrame
     public void HoldKey(KeyCode key) { if (key != KeyCode.None) keys[(int)key] = true; }
     public bool IsKeyHeld(KeyCode key) => keys[(int)key];
     public void HoldPadButton(PadButton b) => padButtons[(int)b] = true;
+    public bool IsPadButtonHeld(PadButton b) => padButtons[(int)b];
 
     public void SetPadAxis(PadAxis a, float v)
     {

@@ -16,6 +16,7 @@ public sealed class InputInjector : IInputSource
     readonly Queue<Vector2> pendingClicks = new();
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     readonly HashSet<string> buttons = new(StringComparer.Ordinal);
+    readonly HashSet<PadButton> padButtons = new();
     Vector2 delta, scroll;
     Vector2? position;
     string text = "";
@@ -26,6 +27,9 @@ public sealed class InputInjector : IInputSource
     public void Tap(KeyCode key) { if (key != KeyCode.None) pendingTaps.Add(key); }
     public void PressButton(string name) => buttons.Add(name);
     public void ReleaseButton(string name) => buttons.Remove(name);
+    /// <summary>Holds a gamepad button as a pad would, until released.</summary>
+    public void PressPadButton(PadButton b) => padButtons.Add(b);
+    public void ReleasePadButton(PadButton b) => padButtons.Remove(b);
     /// <summary>Holds a named axis at a value until changed; 0 lets it go.</summary>
     public void SetAxis(string name, float value) { if (value == 0f) axes.Remove(name); else axes[name] = value; }
     // Bounded as they add up, so no run of huge moves sums to infinity (or, both ways, to NaN).
@@ -39,7 +43,7 @@ public sealed class InputInjector : IInputSource
 
     public void ReleaseAll()
     {
-        held.Clear(); pendingTaps.Clear(); pendingClicks.Clear(); axes.Clear(); buttons.Clear();
+        held.Clear(); pendingTaps.Clear(); pendingClicks.Clear(); axes.Clear(); buttons.Clear(); padButtons.Clear();
         delta = scroll = Vector2.Zero;
     }
 
@@ -69,6 +73,7 @@ public sealed class InputInjector : IInputSource
 
         foreach (var (name, v) in axes) f.SetAxis(name, v);
         foreach (var b in buttons) f.HoldButton(b);
+        foreach (var b in padButtons) f.HoldPadButton(b);
         if (position is { } p) f.MousePosition = p;
         f.MouseDelta += delta;
         f.Scroll += scroll;

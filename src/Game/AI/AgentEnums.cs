@@ -1,5 +1,3 @@
-using Hookline.Engine.Core;
-
 namespace Hookline.Game.AI;
 
 /// <summary>How an agent moves.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Engine.Navigation;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 

@@ -194,10 +194,12 @@ public sealed class BotPlayer : Behaviour
         return $"controller {tc?.enabled} input {ti?.enabled} kinematic {rb?.isKinematic} sleeping {rb?.IsSleeping()} grounded {tc?.isGrounded} v {rb?.velocity} hookPulling {h?.IsPulling} vehicle {h?.IsRopeThrownToVehicle} braking {h?.IsBraking}";
     }
 
+    static readonly string[] HelpButtons = ["OkBtn", "GotItBtn"];
+
     /// <summary>Clicks the first level's help buttons where they are on the screen, as a player would.</summary>
     bool ClickHelp()
     {
-        foreach (var name in new[] { "OkBtn", "GotItBtn" })
+        foreach (var name in HelpButtons)
         {
             var go = GameObject.Find(name);
             if (go is null || !go.activeInHierarchy) continue;

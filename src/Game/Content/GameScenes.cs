@@ -11,13 +11,18 @@ public static class GameScenes
     public static void RegisterAll(GameHost host)
     {
         host.Scenes.Register(nameof(Scene.Plugin), BootScene.Build);
-        host.Scenes.Register(nameof(Scene.MainMenu), MainMenuScene.Build);
-        host.Scenes.Register(nameof(Scene.playerSelection), PlayerSelectionScene.Build);
-        host.Scenes.Register(nameof(Scene.LevelSelection), LevelSelectionScene.Build);
-        GamePlay.GamePlayScene.Register(host);
+        host.Scenes.Register(nameof(Scene.MainMenu), AnsweringEscape(MainMenuScene.Build));
+        host.Scenes.Register(nameof(Scene.playerSelection), AnsweringEscape(PlayerSelectionScene.Build));
+        host.Scenes.Register(nameof(Scene.LevelSelection), AnsweringEscape(LevelSelectionScene.Build));
+        host.Scenes.Register(GamePlay.GamePlayScene.Name, AnsweringEscape(GamePlay.GamePlayScene.Build));
     }
 
-    /// <summary>The scenes whose screens answer Esc themselves (back, pause, or the question before quitting).</summary>
-    public static bool HandlesEscape(string sceneName) =>
-        sceneName is nameof(Scene.MainMenu) or nameof(Scene.playerSelection) or nameof(Scene.LevelSelection) or nameof(Scene.GamePlay);
+    /// <summary>A scene whose screens answer Esc themselves (back, pause, or the question before quitting).</summary>
+    static Action<SceneArgs> AnsweringEscape(Action<SceneArgs> build) => args =>
+    {
+        SceneManager.GetActiveScene().handlesEscape = true;
+        build(args);
+    };
+
+    static Action<SceneArgs> AnsweringEscape(Action build) => AnsweringEscape(_ => build());
 }

@@ -8,7 +8,6 @@ using Hookline.Game.Ads;
 using Hookline.Game.AI;
 using Hookline.Game.Menus;
 using Hookline.Game.Session;
-using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Scene = Hookline.Game.Session.Scene;
 
@@ -326,6 +325,6 @@ public partial class GamePlayController : Behaviour, ILevelController
         for (int i = 0; i < cursorPanels.Count && playing; i++)
             if (cursorPanels[i].Alive() && cursorPanels[i].activeInHierarchy) playing = false;
         if (thirdPersonCamera.Alive() && thirdPersonCamera!.GetComponent<ThirdPersonCamera>() is { } follow) follow.lockCursor = playing;
-        if (GameHost.Current?.FindSystem<InputSystem>() is { } input && input.CursorLocked != playing) input.CursorLocked = playing;
+        Input.cursorLocked = playing;
     }
 }

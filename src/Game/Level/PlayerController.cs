@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;

@@ -10,7 +10,6 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
-using Hookline.Game.Content.Characters;
 using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Game.Level;

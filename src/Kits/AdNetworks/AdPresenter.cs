@@ -15,7 +15,7 @@ public sealed partial class AdPresenter : IOverlay
 {
     readonly AdNetworks hub;
     FullScreenShow? current;
-    bool pointerWasDown;
+    bool pointerWasDown, dismissWasDown, heldAfterDismiss;
     Vector2 pointer;
     int products;
 
@@ -91,11 +91,19 @@ public sealed partial class AdPresenter : IOverlay
         bool down = frame.IsKeyHeld(KeyCode.Mouse0);
         bool pressed = down && !pointerWasDown;
         pointerWasDown = down;
+        // A player without a mouse closes or skips with the keys and pad buttons that leave a screen.
+        bool dismiss = frame.IsKeyHeld(KeyCode.Escape) || frame.IsKeyHeld(KeyCode.Return) || frame.IsKeyHeld(KeyCode.Backspace)
+                    || frame.IsPadButtonHeld(PadButton.East) || frame.IsPadButtonHeld(PadButton.South) || frame.IsPadButtonHeld(PadButton.Start);
+        bool dismissPressed = dismiss && !dismissWasDown;
+        dismissWasDown = dismiss;
         if (current is { } s)
         {
             if (pressed) Click(s, hub.Now());
+            else if (dismissPressed) heldAfterDismiss = ClickCorner();
             return true;
         }
+        // The key that closed the ad is not also a fresh press for the game (Esc would pause it).
+        if (heldAfterDismiss) { heldAfterDismiss = dismiss; if (dismiss) return true; }
         if (!pressed) return false;
         foreach (var b in hub.First.banners)
         {

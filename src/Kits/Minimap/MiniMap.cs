@@ -61,10 +61,10 @@ public sealed class MiniMap : Behaviour
         if (view is not null) view.orthographicSize = viewRadius;
     }
 
-    /// <summary>Leaves the marker layer out of every other camera of the scene.</summary>
+    /// <summary>Leaves the marker layer out of every other camera of the scene, switched off ones too.</summary>
     public void HideMarkersFromOtherCameras()
     {
-        foreach (var cam in GameObject.FindObjectsOfType<Camera>())
+        foreach (var cam in GameObject.FindObjectsOfType<Camera>(includeInactive: true))
             if (cam != view) cam.cullingMask &= ~(1 << markerLayer);
     }
 }

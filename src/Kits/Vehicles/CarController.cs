@@ -104,7 +104,6 @@ public sealed class CarController : Behaviour
 
         int driven = 0, grounded = 0;
         foreach (var w in wheels) if (w.driven) driven++;
-        float rayLength = suspensionLength + MaxRadius();
         float massShare = body.mass / Math.Max(1, wheels.Length);
 
         foreach (var w in wheels)
@@ -178,13 +177,6 @@ public sealed class CarController : Behaviour
         body.position = p;
         body.rotation = Quat.Euler(0f, yaw, 0f);
         transform.SetPositionAndRotation(p, Quat.Euler(0f, yaw, 0f));
-    }
-
-    float MaxRadius()
-    {
-        float r = 0f;
-        foreach (var w in wheels) r = MathF.Max(r, w.radius);
-        return r;
     }
 
     /// <summary>Puts each wheel's drawing where its spring holds it, turned by the steering and spun by the road.</summary>

@@ -1,12 +1,14 @@
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
 using Hookline.Game.Content;
 using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
+using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
 using Xunit;
@@ -56,6 +58,7 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, SaveLoad.FileName)));
         Assert.Equal(2, c.currentLevelNo);
         Assert.Equal(4, GameObject.FindObjectsOfType<AIManager>().Length);
+        Assert.All(GameObject.FindObjectsOfType<AIManager>(), a => Assert.NotNull(a.GetComponent<MiniMapMarker>()));
         Assert.Equal(Hookline.Game.Content.Characters.Characters.Get(2).name, c.Player!.name);
         Assert.Equal(LevelInfo.TimeFor(4), c.RemainingTime);
         Assert.NotNull(c.Player.GetComponent<Quenby_GrapplingHook>()!.crossHair);
@@ -92,6 +95,10 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(c.VehicleCamera!.activeSelf);
         Assert.Same(c.VehicleCamera.transform, c._miniMap!.target);
         Assert.False(c.crosshair!.activeSelf);
+        // The marks are drawn on the minimap only, whichever camera draws the street.
+        int marks = 1 << GameLayers.MiniMap;
+        Assert.All(new[] { c.thirdPersonCamera, c.VehicleCamera }, cam => Assert.Equal(0, cam.GetComponent<Camera>()!.cullingMask & marks));
+        Assert.Equal(marks, c._miniMap.View!.cullingMask & marks);
 
         Keys.SetAxis("Vertical", 1f);
         host.RunFrames(120);

@@ -5,6 +5,8 @@ using Hookline.Kits.AdNetworks;
 
 namespace Hookline.Tests.Kits.AdNetworks;
 
+using Input = Hookline.Engine.Input.Input;
+
 using Networks = Hookline.Kits.AdNetworks.AdNetworks;
 
 public sealed class AdNetworksTests : IDisposable
@@ -88,6 +90,58 @@ public sealed class AdNetworksTests : IDisposable
         Assert.Equal(1, closed);
         Assert.Equal([AdError.AnotherAdShowing.Code, AdError.AlreadyUsed.Code], failures);
         Assert.True(b.IsLoaded());
+    }
+
+    [Theory]
+    [InlineData("key Escape")]
+    [InlineData("key Return")]
+    [InlineData("pad East")]
+    [InlineData("pad South")]
+    public void A_player_without_a_mouse_closes_an_ad_once_it_may_be_closed(string how)
+    {
+        settings.first.loadSeconds = 0;
+        var ad = net.First.CreateInterstitial("unit");
+        int closed = 0;
+        ad.OnAdClosed += () => closed++;
+        ad.LoadAd(new AdRequest());
+        Run(0.05);
+        ad.Show();
+        var input = host.GetSystem<InputSystem>();
+        void Press()
+        {
+            if (how.StartsWith("key")) input.Injected.Tap(Enum.Parse<KeyCode>(how[4..]));
+            else input.Injected.PressPadButton(Enum.Parse<PadButton>(how[4..]));
+            Run(1.0 / 60);
+            input.Injected.ReleaseAll();
+            Run(1.0 / 60);
+        }
+        Press(); // too early: the close button is not there yet
+        Assert.Equal(0, closed);
+        Run(settings.viewer.closeAfterSeconds);
+        Press();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void The_key_that_closes_an_ad_does_not_reach_the_game_while_it_is_held()
+    {
+        settings.first.loadSeconds = 0;
+        var ad = net.First.CreateInterstitial("unit");
+        ad.LoadAd(new AdRequest());
+        Run(0.05);
+        ad.Show();
+        Run(settings.viewer.closeAfterSeconds + 0.05);
+        var input = host.GetSystem<InputSystem>();
+        input.Injected.Press(KeyCode.Escape);
+        bool gameSawEscape = false;
+        for (int i = 0; i < 10; i++) { Run(1.0 / 60); gameSawEscape |= Input.GetKeyDown(KeyCode.Escape); }
+        input.Injected.Release(KeyCode.Escape);
+        Run(2.0 / 60);
+        Assert.False(net.Presenter.Busy);
+        Assert.False(gameSawEscape);
+        input.Injected.Tap(KeyCode.Escape);
+        Run(1.0 / 60);
+        Assert.True(Input.GetKeyDown(KeyCode.Escape)); // with no ad up, Esc is the game's again
     }
 
     [Fact]

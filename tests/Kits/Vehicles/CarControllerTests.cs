@@ -18,9 +18,9 @@ public sealed class CarControllerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    CarController Car(int spec, Vector3 at, float yaw = 0f)
+    CarController Car(int model, Vector3 at, float yaw = 0f)
     {
-        var car = CarTemplates.All[spec].Instantiate(at, Quat.Euler(0f, yaw, 0f)).GetComponent<CarController>()!;
+        var car = CarTemplates.All[model].Instantiate(at, Quat.Euler(0f, yaw, 0f)).GetComponent<CarController>()!;
         car.groundMask = 1 << KitScene.GroundLayer;
         return car;
     }
@@ -41,10 +41,10 @@ public sealed class CarControllerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void A_car_settles_on_its_springs_then_speeds_up_straight_and_brakes_to_a_stop(int spec)
+    public void A_car_settles_on_its_springs_then_speeds_up_straight_and_brakes_to_a_stop(int model)
     {
         KitScene.Ground();
-        var c = Car(spec, new Vector3(0f, 0.05f, 0f));
+        var c = Car(model, new Vector3(0f, 0.05f, 0f));
         Settle();
         Assert.Equal(4, c.GroundedWheels);
         Assert.InRange(c.transform.position.Y, -0.05f, 0.08f); // resting on its wheels, not sunk into the road
@@ -65,10 +65,10 @@ public sealed class CarControllerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void A_car_turns_hard_without_rolling_over_and_reverses(int spec)
+    public void A_car_turns_hard_without_rolling_over_and_reverses(int model)
     {
         KitScene.Box("Wide Ground", new Vector3(0, -0.5f, 0), new Vector3(800, 1, 800)); // a fast car's circle is wide
-        var c = Car(spec, new Vector3(0f, 0.05f, 0f));
+        var c = Car(model, new Vector3(0f, 0.05f, 0f));
         Settle();
         Drive(c, 1f, 0f, 2);
         float minUp = 1f;
@@ -88,12 +88,12 @@ public sealed class CarControllerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void A_car_drives_up_a_kerb_and_stands_on_the_sidewalk(int spec)
+    public void A_car_drives_up_a_kerb_and_stands_on_the_sidewalk(int model)
     {
         KitScene.Ground();
         // A 15 cm kerb across the road, 12 m ahead.
         KitScene.Box("Sidewalk", new Vector3(0f, 0.075f, 32f), new Vector3(40f, 0.15f, 40f));
-        var c = Car(spec, new Vector3(0f, 0.05f, 0f));
+        var c = Car(model, new Vector3(0f, 0.05f, 0f));
         Settle();
         float minUp = 1f;
         for (int i = 0; i < 300 && c.transform.position.Z < 20f; i++)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Engine.Core;
-using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.Content.HookTest;
 using Hookline.Game.Content.Menus;

@@ -27,8 +27,6 @@ public static class GamePlayScene
     /// <summary>The game's one city: every level plays in the same streets.</summary>
     public const int CitySeed = 11;
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
-
     public static void Build(SceneArgs sceneArgs)
     {
         var args = GameSceneArgs.Of(sceneArgs);
@@ -99,8 +97,7 @@ public static class GamePlayScene
         map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile));
         map.target = c.thirdPersonCamera!.transform;
         c._miniMap = map;
-        foreach (var cam in new[] { c.thirdPersonCamera, c.VehicleCamera })
-            if (cam?.GetComponent<Camera>() is { } view) view.cullingMask &= ~(1 << GameLayers.MiniMap);
+        map.HideMarkersFromOtherCameras();
 
         var canvas = GameObject.FindObjectsOfType<Canvas>().First(x => x.name == "GamePlay HUD");
         var frame = UIFactory.CreateImage("MiniMapFrame", canvas.transform, new Color(0f, 0f, 0f, 0.6f));

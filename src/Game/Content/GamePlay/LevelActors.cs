@@ -17,7 +17,6 @@ public sealed class LevelActors : Behaviour
     public GamePlayController? controller;
     GameObject? dressed;
     VehicleDriver? driver;
-    int enemiesMarked;
 
     static readonly Color PlayerMark = Color.Hex("#3aa0ff");
     static readonly Color EnemyMark = Color.Hex("#ff3b30");
@@ -34,20 +33,14 @@ public sealed class LevelActors : Behaviour
             car.throttle = car.steer = 0f;
             car.brake = true;
         }
-        // The enemies come once, at the level's start: a look twice a second is plenty.
-        if (Time.frameCount % 30 != 1) return;
-        var agents = GameObject.FindObjectsOfType<AIManager>();
-        if (agents.Length != enemiesMarked)
-        {
-            foreach (var a in agents)
-                if (a.GetComponent<MiniMapMarker>() is null) Mark(a.gameObject, EnemyMark, arrow: false, size: 7f);
-            enemiesMarked = agents.Length;
-        }
     }
 
     void Dress(GameObject player)
     {
         dressed = player;
+        // The level spawns its enemies just before the character, and no more after.
+        foreach (var a in GameObject.FindObjectsOfType<AIManager>())
+            if (a.GetComponent<MiniMapMarker>() is null) Mark(a.gameObject, EnemyMark, arrow: false, size: 7f);
         if (player.GetComponent<PlayerTrace>() is null) player.AddComponent<PlayerTrace>();
         Mark(player, PlayerMark, arrow: true, size: 9f);
         if (driver.Alive()) { driver!.entered -= OnEntered; driver.left -= OnLeft; }

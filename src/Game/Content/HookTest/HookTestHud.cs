@@ -28,7 +28,7 @@ public sealed class HookTestHud : Behaviour
     {
         if (healthFill is null || !health.Alive()) return;
         float h = health!.currentHealth;
-        healthFill.fillAmount = h / 100f;
+        healthFill.fillAmount = h / MathF.Max(1f, health.maxHealth);
         healthFill.color = h > 35f ? HealthyColor : HurtColor;
         // A new label string only when the number shown changes.
         int shown = health.isDead ? -1 : Math.Max(0, (int)MathF.Ceiling(h));
@@ -40,9 +40,12 @@ public sealed class HookTestHud : Behaviour
     }
 
     /// <summary>Builds the canvas; hand <see cref="crossHair"/> and <see cref="crossHairSpinningPart"/> to the hook.</summary>
-    public static HookTestHud Build(ThirdPersonHealth? health)
+    public static HookTestHud Build(ThirdPersonHealth? health) => Build(health, "HookTest HUD", HelpText, 1840f);
+
+    /// <summary>The same screen for another test scene, with its own line of key help.</summary>
+    public static HookTestHud Build(ThirdPersonHealth? health, string canvasName, string helpText, float helpWidth)
     {
-        var canvas = UIFactory.CreateCanvas("HookTest HUD", 10);
+        var canvas = UIFactory.CreateCanvas(canvasName, 10);
         var hud = canvas.gameObject.AddComponent<HookTestHud>();
         hud.health = health;
 
@@ -70,8 +73,8 @@ public sealed class HookTestHud : Behaviour
         caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, 32f), new Vector2(200f, 38f));
 
         var helpBack = UIFactory.CreateImage("HelpBack", canvas.transform, new Color(0f, 0f, 0f, 0.45f));
-        helpBack.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(1840f, 44f));
-        var help = UIFactory.CreateText("Help", helpBack.transform, HelpText, 22, new Color(1f, 1f, 1f, 0.92f));
+        helpBack.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(helpWidth, 44f));
+        var help = UIFactory.CreateText("Help", helpBack.transform, helpText, 22, new Color(1f, 1f, 1f, 0.92f));
         help.rectTransform.Stretch(10f, 0f, 10f, 0f);
         hud.Update();
         return hud;
