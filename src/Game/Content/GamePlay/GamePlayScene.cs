@@ -53,7 +53,7 @@ public static class GamePlayScene
         BuildMiniMap(c);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
-        controllerObject.AddComponent<AITest.EnemiesTrace>();
+        controllerObject.AddComponent<EnemiesTrace>();
         var keys = controllerObject.AddComponent<GamePlayKeys>();
         keys.controller = c;
         keys.callButton = GameObject.Find("StartBtn")?.GetComponent<Button>();
