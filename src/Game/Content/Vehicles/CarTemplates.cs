@@ -44,10 +44,10 @@ public static class CarTemplates
         box.size = s.size;
         box.center = new Vector3(0f, Clearance + s.size.Y * 0.5f, 0f);
 
+        float hx = s.size.X * 0.5f - 0.18f, hz = s.size.Z * 0.5f - 0.85f;
         var look = new GameObject("Body", root.transform) { layer = GameLayers.Vehicle };
-        look.transform.localPosition = box.center;
         var r = look.AddComponent<MeshRenderer>();
-        r.mesh = BodyMesh(s);
+        r.mesh = CarBodies.Body(s, hz);
         r.material = new Material(Color.white) { name = "Car " + s.name, vertexColors = true };
 
         var car = root.AddComponent<CarController>();
@@ -64,9 +64,10 @@ public static class CarTemplates
         car.brake = true; // parked until someone drives it
 
         float mountY = s.wheelRadius + Travel - RestSag;
-        float hx = s.size.X * 0.5f - 0.18f, hz = s.size.Z * 0.5f - 0.85f;
-        var tyre = Mesh.Cylinder(s.wheelRadius, 0.26f, 14);
-        var tyreMaterial = new Material(Color.Hex("#141518")) { name = "Tyre" };
+        var tyre = CarBodies.Wheel(s.wheelRadius);
+        var tyreMaterial = new Material(Color.white) { name = "Wheel", vertexColors = true };
+        // The drawn tyre sits a little outboard of its spring, flush with the body's side.
+        float outboard = s.size.X * 0.5f + CarBodies.TyreProud - CarBodies.TyreWidth * 0.5f - hx;
         var wheels = new List<Wheel>();
         foreach (float sz in new[] { 1f, -1f })
             foreach (float sx in new[] { -1f, 1f })
@@ -75,7 +76,7 @@ public static class CarTemplates
                 var holder = new GameObject(sz > 0 ? "Front Wheel" : "Rear Wheel", root.transform) { layer = GameLayers.Vehicle };
                 holder.transform.localPosition = mount;
                 var drawn = new GameObject("Tyre", holder.transform) { layer = GameLayers.Vehicle };
-                drawn.transform.localRotation = Quat.Euler(0f, 0f, 90f);
+                drawn.transform.localPosition = new Vector3(sx * outboard, 0f, 0f);
                 var tr = drawn.AddComponent<MeshRenderer>();
                 tr.mesh = tyre;
                 tr.material = tyreMaterial;
@@ -89,34 +90,5 @@ public static class CarTemplates
         marker.arrow = true;
         marker.size = 9f;
         return root;
-    }
-
-    /// <summary>The body in the collider box's frame: lower body, glass house, roof, lamps and, on the coupe, stripes.</summary>
-    static Mesh BodyMesh(CarSpec s)
-    {
-        var w = new CityMeshWriter("Car " + s.name);
-        float hw = s.size.X * 0.5f, hh = s.size.Y * 0.5f, hl = s.size.Z * 0.5f;
-        float belt = -hh + s.size.Y * (s.name == "Van" ? 0.5f : 0.55f);
-        w.Box(new Vector3(-hw, -hh, -hl), new Vector3(hw, belt, hl), s.paint, s.paint, 1f);
-        var glass = new Color(0.14f, 0.19f, 0.25f);
-        float cabin0 = s.name == "Van" ? -hl + 0.1f : -hl + s.size.Z * 0.24f;
-        float cabin1 = s.name == "Van" ? hl - s.size.Z * 0.12f : hl - s.size.Z * 0.32f;
-        float roof = hh - 0.06f;
-        w.Box(new Vector3(-hw * 0.92f, belt, cabin0), new Vector3(hw * 0.92f, roof, cabin1), glass, glass, 1f);
-        w.Box(new Vector3(-hw * 0.94f, roof, cabin0 - 0.04f), new Vector3(hw * 0.94f, hh + s.roofHeight, cabin1 + 0.04f), s.paint, s.paint, 1f);
-        if (s.stripes)
-            foreach (float x in new[] { -0.22f, 0.12f })
-                w.Box(new Vector3(x, belt, -hl - 0.005f), new Vector3(x + 0.1f, belt + 0.006f, hl + 0.005f), s.trim, s.trim, 1f);
-        else
-            w.Box(new Vector3(-hw - 0.01f, belt - 0.16f, -hl + 0.3f), new Vector3(hw + 0.01f, belt - 0.08f, hl - 0.3f), s.trim, s.trim, 1f);
-        var lamp = new Color(1f, 0.93f, 0.74f);
-        var tail = new Color(0.75f, 0.05f, 0.05f);
-        foreach (float sx in new[] { -1f, 1f })
-        {
-            float x0 = sx < 0 ? -hw + 0.12f : hw - 0.42f;
-            w.Box(new Vector3(x0, belt - 0.24f, hl), new Vector3(x0 + 0.3f, belt - 0.08f, hl + 0.03f), lamp, lamp, 1f);
-            w.Box(new Vector3(x0, belt - 0.24f, -hl - 0.03f), new Vector3(x0 + 0.3f, belt - 0.08f, -hl), tail, tail, 1f);
-        }
-        return w.Finish()[0];
     }
 }
