@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
+using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Content.HookTest;
 using Hookline.Kits.ThirdPerson;
 
@@ -15,15 +16,13 @@ public sealed class AITestHud : Behaviour
     public Text? killsLabel;
     (int kills, int total) shown = (-1, -1);
 
-    public static string KillsText(int kills, int total) => $"KILLS {kills} / {total}";
-
     protected override void Update()
     {
         if (killsLabel is null || !controller.Alive()) return;
         var now = (controller!.kills, controller.totalEnemies);
         if (now == shown) return;
         shown = now;
-        killsLabel.text = KillsText(now.kills, now.totalEnemies);
+        killsLabel.text = GamePlayHud.KillsText(now.kills, now.totalEnemies);
     }
 
     /// <summary>Builds the canvas; hand the marks of the returned screen to the hook.</summary>

@@ -1,37 +1,6 @@
 using Hookline.Engine.Core;
-using Hookline.Game.AI;
-using Hookline.Game.Content.Enemies;
 
 namespace Hookline.Game.Content.AITest;
-
-/// <summary>The agents in the run trace under "enemies": kind, behaviour, position, health, state and whether alive.</summary>
-public sealed class EnemiesTrace : TraceFieldBehaviour
-{
-    public const string FieldName = "enemies";
-
-    protected override string TraceName => FieldName;
-
-    protected override object? TraceValue() => Snapshot();
-
-    public static List<Dictionary<string, object?>> Snapshot()
-    {
-        var list = new List<Dictionary<string, object?>>();
-        foreach (var ai in GameObject.FindObjectsOfType<AIManager>())
-        {
-            var p = ai.transform.position;
-            list.Add(new Dictionary<string, object?>
-            {
-                ["kind"] = ai.GetComponent<EnemyIdentity>()?.kind ?? "melee",
-                ["behaviour"] = ai.basicProps.behaviourType.ToString(),
-                ["position"] = new[] { Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3) },
-                ["agentHealth"] = ai.basicProps.agentHealth,
-                ["currentState"] = ai.basicProps.currentState.ToString(),
-                ["isAlive"] = ai.IsAlive,
-            });
-        }
-        return list;
-    }
-}
 
 /// <summary>The kills counted so far, under "kills"; who hurt the player, under "aiTest".</summary>
 public sealed class KillsTrace : TraceFieldBehaviour

@@ -49,11 +49,11 @@ public static class GamePlayScene
         c.PlayerVehicles = CarTemplates.All.ToArray();
 
         BuildCameras(c);
-        GamePlayHud.Build(c, c.PlayerVehicles.Length);
-        BuildMiniMap(c);
+        var hud = GamePlayHud.Build(c, c.PlayerVehicles.Length);
+        BuildMiniMap(c, hud.transform);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
-        controllerObject.AddComponent<AITest.EnemiesTrace>();
+        controllerObject.AddComponent<EnemiesTrace>();
         var keys = controllerObject.AddComponent<GamePlayKeys>();
         keys.controller = c;
         keys.callButton = GameObject.Find("StartBtn")?.GetComponent<Button>();
@@ -88,7 +88,7 @@ public static class GamePlayScene
     }
 
     /// <summary>Top right, under the pause button: the map's texture in a frame.</summary>
-    static void BuildMiniMap(GamePlayController c)
+    static void BuildMiniMap(GamePlayController c, Transform hud)
     {
         var mapObject = new GameObject("MiniMap");
         var map = mapObject.AddComponent<MiniMap>();
@@ -99,8 +99,7 @@ public static class GamePlayScene
         c._miniMap = map;
         map.HideMarkersFromOtherCameras();
 
-        var canvas = GameObject.FindObjectsOfType<Canvas>().First(x => x.name == "GamePlay HUD");
-        var frame = UIFactory.CreateImage("MiniMapFrame", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
+        var frame = UIFactory.CreateImage("MiniMapFrame", hud, new Color(0f, 0f, 0f, 0.6f));
         frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, GamePlayHud.TopInset + 114f), new Vector2(300f, 300f));
         var picture = UIFactory.CreateImage("MiniMapView", frame.transform, Color.white, Sprite.Create(map.Texture));
         picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
