@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hookline.Engine.Input;
+using Hookline.Game.Session;
 using Hookline.Kits.AdNetworks;
 
 namespace Hookline.App;
@@ -124,7 +125,7 @@ public sealed class AppOptions
                 case "--trace": o.TraceFile = NextPath(); break;
                 case "--input": o.InputFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
-                case "--level": o.Level = NextInt(1, 10); break;
+                case "--level": o.Level = NextInt(1, SaveData.PlayableLevels); break;
                 case "--bot": o.Bot = true; break;
                 case "--ads-config": o.AdsConfigFile = NextPath(); break;
                 case "--ads":

@@ -69,7 +69,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     /// <summary>The level-end routine has run (the first end is final).</summary>
     public bool LevelEnded => once;
     /// <summary>A home, retry or next handler has started leaving the scene.</summary>
-    public bool Leaving => async is not null || leaving;
+    public bool Leaving => leaving;
     bool leaving;
 
     protected override void OnEnable()

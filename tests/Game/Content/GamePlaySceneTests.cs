@@ -78,6 +78,17 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_car_picker_names_each_button_after_its_car_and_marks_the_ones_a_video_earns()
+    {
+        var c = Load(2);
+        var labels = c.vehicleSelectImages.Select(i => i.transform.Find("Text")!.GetComponent<Text>()!.text).ToArray();
+        Assert.Equal(new[] { "NONE" }.Concat(c.PlayerVehicles.Select(v => v.Name.ToUpperInvariant())), labels);
+        Assert.Equal(new[] { false, false, true, true }, c.vehicleSelectImages.Select(i => i.transform.Find("AdBadge") is not null));
+        // The chip's face is the button's own picture: the green of the choice shows on what is pressed.
+        Assert.All(c.vehicleSelectImages, i => Assert.Same(i, i.GetComponent<Button>()!.targetGraphic));
+    }
+
+    [Fact]
     public void Car_1_called_up_with_the_keys_is_driven_with_F_and_the_cameras_and_minimap_follow()
     {
         var c = Load(2);

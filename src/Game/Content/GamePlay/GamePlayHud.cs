@@ -99,36 +99,10 @@ public sealed class GamePlayHud : Behaviour
         pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 
-        var vehicleRow = BuildVehicleButtons(canvas.transform, c, vehicles);
+        var vehicleRow = VehiclePicker.Build(canvas.transform, c, vehicles);
         BuildPanels(c, pause, vehicleRow.gameObject, pause.gameObject);
         hud.Update();
         return hud;
-    }
-
-    /// <summary>Bottom right: none, the free car, the paid cars (a video each), and the call button.</summary>
-    static RectTransform BuildVehicleButtons(Transform canvas, GamePlayController c, int vehicles)
-    {
-        var row = UIFactory.CreateRect("VehicleButtons", canvas);
-        float w = 116f, gap = 12f;
-        int buttons = vehicles + 1;
-        float rowWidth = buttons * w + (buttons - 1) * gap;
-        row.Place(new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(rowWidth, 200f));
-        var images = new Image[buttons];
-        for (int b = 0; b < buttons; b++)
-        {
-            string label = b == 0 ? "NONE" : b == 1 ? "CAR 1" : $"CAR {b}\nAD";
-            var btn = Button(row.transform, "VehicleBtn " + b, label, new Vector2(w, 84f), Color.white, Color.Hex("#1b2433"), 24);
-            btn.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(b * (w + gap), 0f), new Vector2(w, 84f));
-            btn.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickVehiclesBtn), b);
-            images[b] = btn.GetComponent<Image>()!;
-        }
-        c.vehicleSelectImages = images;
-        var call = Button(row.transform, "StartBtn", "CALL CAR", new Vector2(rowWidth, 84f), Accent, Color.Hex("#1b1207"), 32);
-        call.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 100f), new Vector2(rowWidth, 84f));
-        call.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickStartGameBtn));
-        var hint = UIFactory.CreateText("Hint", row.transform, "F: get in / out", 24, Ink);
-        hint.rectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, -34f), new Vector2(rowWidth, 30f));
-        return row;
     }
 
     /// <summary>The panels; while one shows, the play controls (<paramref name="playControls"/>) are put away.</summary>
