@@ -24,7 +24,6 @@ public sealed class GamePlayHud : Behaviour
     /// <summary>The top strip kept for the banner ad (its black strip is about this tall at the reference size).</summary>
     public const float TopInset = 116f;
 
-    static readonly Color Plate = new(0f, 0f, 0f, 0.55f);
     static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
     static readonly Color Card = Color.Hex("#1b2433");
     static readonly Color Accent = Color.Hex("#ffb02e");
@@ -72,17 +71,19 @@ public sealed class GamePlayHud : Behaviour
         c.spiningCross = spin.rectTransform;
 
         // Clock and level, top centre.
-        var clockPlate = UIFactory.CreateImage("ClockPlate", canvas.transform, Plate);
+        var clockPlate = HudPlate("ClockPlate", canvas.transform, new Vector2(220f, 74f), 18f);
         clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 8f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
         c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, Ink);
-        hud.levelLabel = UIFactory.CreateText("Level", canvas.transform, "LEVEL 1", 26, Accent);
-        hud.levelLabel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 86f), new Vector2(300f, 34f), new Vector2(0.5f, 0f));
+        var levelPlate = HudPlate("LevelPlate", canvas.transform, new Vector2(150f, 34f), 17f);
+        levelPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 88f), new Vector2(150f, 34f), new Vector2(0.5f, 0f));
+        hud.levelLabel = UIFactory.CreateText("Level", levelPlate.transform, "LEVEL 1", 24, Accent);
 
         // Health and kills, top left.
-        var frame = UIFactory.CreateImage("HealthBar", canvas.transform, Plate);
+        var frame = HudPlate("HealthBar", canvas.transform, new Vector2(420f, 38f), 19f);
         frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 16f), new Vector2(420f, 38f));
-        var fill = UIFactory.CreateImage("Fill", frame.transform, Good);
-        fill.rectTransform.Stretch(4f, 4f, 4f, 4f);
+        // A white rounded bar, so the health colour tints it.
+        var fill = UIFactory.CreateImage("Fill", frame.transform, Good, MenuSprites.Rounded(new Vector2(408f, 26f), 13f, Color.white, shade: 0.3f));
+        fill.rectTransform.Stretch(6f, 6f, 6f, 6f);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = 0;
@@ -90,12 +91,12 @@ public sealed class GamePlayHud : Behaviour
         hud.healthFill = fill;
         var caption = UIFactory.CreateText("Caption", canvas.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
         caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, TopInset + 16f), new Vector2(200f, 38f));
-        var killsPlate = UIFactory.CreateImage("KillsPlate", canvas.transform, Plate);
+        var killsPlate = HudPlate("KillsPlate", canvas.transform, new Vector2(260f, 46f), 23f);
         killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 66f), new Vector2(260f, 46f));
         hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, Accent);
 
         // Pause, top right.
-        var pause = Button(canvas.transform, "PauseBtn", "II", new Vector2(88f, 88f), Plate, Ink, 40);
+        var pause = MenuWidgets.Button("PauseBtn", canvas.transform, "II", new Vector2(88f, 88f), ButtonStyle.Ghost, fontSize: 40);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 
@@ -202,6 +203,10 @@ public sealed class GamePlayHud : Behaviour
         }
         return last!;
     }
+
+    /// <summary>A HUD plate in the menus' look: the dark panel colour, see-through enough for the street, with its edge.</summary>
+    static Image HudPlate(string name, Transform parent, Vector2 size, float radius) =>
+        MenuWidgets.Panel(name, parent, size, MenuPalette.Panel.WithAlpha(0.8f), radius, MenuPalette.PanelEdge);
 
     static Button Button(Transform parent, string name, string label, Vector2 size, Color background, Color ink, int fontSize) =>
         UIFactory.CreateButton(name, parent, label, size, background, ink, fontSize);
