@@ -73,24 +73,24 @@ public class AITestSceneTests : IDisposable
     public void F4_opens_the_inspector_on_the_agent_nearest_the_centre_with_the_records_show_and_hide_rules()
     {
         using var host = Load();
-        var inspector = GameObject.FindObjectOfType<AgentInspector>()!;
+        var inspector = GameObject.FindObjectOfType<AgentDebugPanel>()!;
         host.GetSystem<InputSystem>().Injected.Tap(KeyCode.F4);
         host.RunFrames(2);
         Assert.True(inspector.isOpen);
         var ai = inspector.target!;
-        Assert.Same(AgentInspector.NearestToCentre(), ai);
+        Assert.Same(AgentDebugPanel.NearestToCentre(), ai);
 
-        List<string> Labels() => InspectorRows.For(ai, inspector.collapsed).Select(r => r.label).ToList();
+        List<string> Labels() => AgentPanelRows.For(ai, inspector.collapsed).Select(r => r.label).ToList();
         ai.basicProps.canShoot = false;
         ai.basicProps.isWayPoint = false;
         ai.basicProps.isCompaion = false;
         ai.detectionProps.isFOV = false;
         var rows = Labels();
-        Assert.Equal(new[] { InspectorRows.BasicGroup, InspectorRows.DetectionGroup, InspectorRows.LiveGroup },
-            rows.Where(l => l is InspectorRows.BasicGroup or InspectorRows.DetectionGroup or InspectorRows.LiveGroup));
-        Assert.Equal(AgentProperties.MovementTypeHelp, string.Join(' ', InspectorRows.For(ai, inspector.collapsed).Where(r => r.kind == InspectorRowKind.Help).Select(r => r.label)));
+        Assert.Equal(new[] { AgentPanelRows.BasicGroup, AgentPanelRows.DetectionGroup, AgentPanelRows.LiveGroup },
+            rows.Where(l => l is AgentPanelRows.BasicGroup or AgentPanelRows.DetectionGroup or AgentPanelRows.LiveGroup));
+        Assert.Equal(AgentProperties.MovementTypeHelp, string.Join(' ', AgentPanelRows.For(ai, inspector.collapsed).Where(r => r.kind == AgentPanelRowKind.Help).Select(r => r.label)));
         Assert.DoesNotContain("waypointsGroup", rows);
-        Assert.DoesNotContain(InspectorRows.WeaponBox, rows);
+        Assert.DoesNotContain(AgentPanelRows.WeaponBox, rows);
         Assert.DoesNotContain("conpanionTarget", rows);
         Assert.DoesNotContain("fovAngle", rows);
         Assert.DoesNotContain("isCompaion", rows);
@@ -109,7 +109,7 @@ public class AITestSceneTests : IDisposable
         host.GetSystem<InputSystem>().Injected.Tap(KeyCode.Alpha2);
         host.RunFrames(2);
         rows = inspector.Rows.Select(r => r.label).ToList();
-        Assert.Contains(InspectorRows.WeaponBox, rows);
+        Assert.Contains(AgentPanelRows.WeaponBox, rows);
         Assert.DoesNotContain("bulletForce", rows);
         Assert.DoesNotContain("fleeDistance", rows);
 

@@ -151,7 +151,7 @@ public static class AITestScene
             hook.crossHair = hud.crossHair;
             hook.crossHairSpinningPart = hud.crossHairSpinningPart;
         }
-        director.gameObject.AddComponent<AgentInspector>();
+        director.gameObject.AddComponent<AgentDebugPanel>();
         director.character = character;
         director.controller = controller;
         Log.Line($"AITest: {Hookline.Game.Content.Characters.Characters.Get(index).name} stands at ({feet.X:0.0}, {feet.Z:0.0}) facing {yaw:0} with {Squad.Length} agents around");

@@ -11,7 +11,7 @@ namespace Hookline.Game.AI;
 /// flags (click a group's header, or press 1, 2 or 3, to fold "Basic Properties", "Detection Properties"
 /// or "Weapon System"), and draws its detection sphere, destination and path in the world.
 /// </summary>
-public sealed class AgentInspector : Behaviour
+public sealed class AgentDebugPanel : Behaviour
 {
     public KeyCode toggleKey = KeyCode.F4;
     public int maxRows = 64;
@@ -22,7 +22,7 @@ public sealed class AgentInspector : Behaviour
 
     GameObject? panel;
     readonly List<(Text label, Text value, Button? button)> lines = new();
-    List<InspectorRow> rows = new();
+    List<AgentPanelRow> rows = new();
 
     static readonly Color SphereColor = new(1f, 0.35f, 0.3f, 0.9f), PathColor = new(0.3f, 0.9f, 1f, 1f), DestColor = new(1f, 0.85f, 0.2f, 1f);
 
@@ -30,9 +30,9 @@ public sealed class AgentInspector : Behaviour
     {
         if (Input.GetKeyDown(toggleKey)) { if (isOpen) Close(); else Open(); }
         if (!isOpen) return;
-        if (Input.GetKeyDown(KeyCode.Alpha1)) Toggle(InspectorRows.BasicGroup);
-        if (Input.GetKeyDown(KeyCode.Alpha2)) Toggle(InspectorRows.DetectionGroup);
-        if (Input.GetKeyDown(KeyCode.Alpha3)) Toggle(InspectorRows.WeaponBox);
+        if (Input.GetKeyDown(KeyCode.Alpha1)) Toggle(AgentPanelRows.BasicGroup);
+        if (Input.GetKeyDown(KeyCode.Alpha2)) Toggle(AgentPanelRows.DetectionGroup);
+        if (Input.GetKeyDown(KeyCode.Alpha3)) Toggle(AgentPanelRows.WeaponBox);
         if (!target.Alive()) { Close(); return; }
         Refresh();
         DrawWorld(target!);
@@ -61,7 +61,7 @@ public sealed class AgentInspector : Behaviour
         if (isOpen) Refresh();
     }
 
-    public IReadOnlyList<InspectorRow> Rows => rows;
+    public IReadOnlyList<AgentPanelRow> Rows => rows;
 
     public static AIManager? NearestToCentre()
     {
@@ -87,7 +87,7 @@ public sealed class AgentInspector : Behaviour
     void Refresh()
     {
         if (!target.Alive()) return;
-        rows = InspectorRows.For(target!, collapsed);
+        rows = AgentPanelRows.For(target!, collapsed);
         for (int i = 0; i < lines.Count; i++)
         {
             bool used = i < rows.Count;
@@ -98,22 +98,22 @@ public sealed class AgentInspector : Behaviour
             string indent = new(' ', r.depth * 3);
             label.text = r.kind switch
             {
-                InspectorRowKind.Group => $"{r.value} {r.label}",
-                InspectorRowKind.Box => $"{indent}[{r.label}]{(r.value.Length > 0 ? " " + r.value : "")}",
-                InspectorRowKind.Help => indent + r.label,
+                AgentPanelRowKind.Group => $"{r.value} {r.label}",
+                AgentPanelRowKind.Box => $"{indent}[{r.label}]{(r.value.Length > 0 ? " " + r.value : "")}",
+                AgentPanelRowKind.Help => indent + r.label,
                 _ => indent + r.label,
             };
-            value.text = r.kind is InspectorRowKind.Help or InspectorRowKind.Group or InspectorRowKind.Box ? "" : r.value;
+            value.text = r.kind is AgentPanelRowKind.Help or AgentPanelRowKind.Group or AgentPanelRowKind.Box ? "" : r.value;
             label.color = r.kind switch
             {
-                InspectorRowKind.Group => Color.Hex("#ffd23a"),
-                InspectorRowKind.Box => Color.Hex("#9fd0ff"),
-                InspectorRowKind.Help => new Color(1f, 1f, 1f, 0.6f),
-                InspectorRowKind.Live => Color.Hex("#9ff0a8"),
+                AgentPanelRowKind.Group => Color.Hex("#ffd23a"),
+                AgentPanelRowKind.Box => Color.Hex("#9fd0ff"),
+                AgentPanelRowKind.Help => new Color(1f, 1f, 1f, 0.6f),
+                AgentPanelRowKind.Live => Color.Hex("#9ff0a8"),
                 _ => Color.white,
             };
-            label.fontSize = r.kind == InspectorRowKind.Help ? 13 : 16;
-            label.rectTransform.sizeDelta = new Vector2(r.kind == InspectorRowKind.Help ? 540f : 330f, 20f);
+            label.fontSize = r.kind == AgentPanelRowKind.Help ? 13 : 16;
+            label.rectTransform.sizeDelta = new Vector2(r.kind == AgentPanelRowKind.Help ? 540f : 330f, 20f);
         }
     }
 
@@ -165,7 +165,7 @@ public sealed class AgentInspector : Behaviour
 
     void OnRowClicked(int row)
     {
-        if (row < rows.Count && rows[row].kind is InspectorRowKind.Group or InspectorRowKind.Box && rows[row].value.Length > 0)
+        if (row < rows.Count && rows[row].kind is AgentPanelRowKind.Group or AgentPanelRowKind.Box && rows[row].value.Length > 0)
             Toggle(rows[row].label);
     }
 }

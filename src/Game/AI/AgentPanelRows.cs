@@ -3,17 +3,17 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Game.AI;
 
-public enum InspectorRowKind { Group, Box, Field, Help, ReadOnly, Live }
+public enum AgentPanelRowKind { Group, Box, Field, Help, ReadOnly, Live }
 
 /// <summary>One line of the agent inspector: a collapsible group header, a box title, a field, a help text or a live value.</summary>
-public readonly record struct InspectorRow(InspectorRowKind kind, int depth, string label, string value = "");
+public readonly record struct AgentPanelRow(AgentPanelRowKind kind, int depth, string label, string value = "");
 
 /// <summary>
 /// What the inspector shows for an agent: its records in the groups "Basic Properties" (with the box
 /// "Weapon System" inside) and "Detection Properties", following the records' show and hide rules,
 /// then the live flags of the controller.
 /// </summary>
-public static class InspectorRows
+public static class AgentPanelRows
 {
     public const string BasicGroup = "Basic Properties";
     public const string DetectionGroup = "Detection Properties";
@@ -21,14 +21,14 @@ public static class InspectorRows
     public const string BehaviourBox = "Behaviour Info";
     public const string LiveGroup = "Live";
 
-    public static List<InspectorRow> For(AIManager ai, ISet<string> collapsed)
+    public static List<AgentPanelRow> For(AIManager ai, ISet<string> collapsed)
     {
-        var rows = new List<InspectorRow>();
+        var rows = new List<AgentPanelRow>();
         var b = ai.basicProps;
         var d = ai.detectionProps;
-        void Field(int depth, string name, object? v) => rows.Add(new(InspectorRowKind.Field, depth, name, Show(v)));
+        void Field(int depth, string name, object? v) => rows.Add(new(AgentPanelRowKind.Field, depth, name, Show(v)));
 
-        rows.Add(new(InspectorRowKind.Group, 0, BasicGroup, collapsed.Contains(BasicGroup) ? "+" : "-"));
+        rows.Add(new(AgentPanelRowKind.Group, 0, BasicGroup, collapsed.Contains(BasicGroup) ? "+" : "-"));
         if (!collapsed.Contains(BasicGroup))
         {
             Field(1, nameof(b.agentName), b.agentName);
@@ -41,7 +41,7 @@ public static class InspectorRows
             Field(1, nameof(b.wanderDistance), b.wanderDistance);
             Field(1, nameof(b.stopDistance), b.stopDistance);
             Field(1, nameof(b.attackDistance), b.attackDistance);
-            foreach (var line in WrapAt(AgentProperties.MovementTypeHelp, 78)) rows.Add(new(InspectorRowKind.Help, 1, line));
+            foreach (var line in WrapAt(AgentProperties.MovementTypeHelp, 78)) rows.Add(new(AgentPanelRowKind.Help, 1, line));
             Field(1, nameof(b.movementType), b.movementType);
             if (b.isWayPoint) Field(1, nameof(b.waypointsGroup), b.waypointsGroup);
             Field(1, nameof(b.canStay), b.canStay);
@@ -49,7 +49,7 @@ public static class InspectorRows
             if (b.canShoot)
             {
                 var w = b.weaponProperties;
-                rows.Add(new(InspectorRowKind.Box, 1, WeaponBox, collapsed.Contains(WeaponBox) ? "+" : "-"));
+                rows.Add(new(AgentPanelRowKind.Box, 1, WeaponBox, collapsed.Contains(WeaponBox) ? "+" : "-"));
                 if (!collapsed.Contains(WeaponBox))
                 {
                     Field(2, nameof(w.rotationalWeapon), w.rotationalWeapon);
@@ -63,14 +63,14 @@ public static class InspectorRows
                     Field(2, nameof(w.shootOffset), w.shootOffset);
                 }
             }
-            rows.Add(new(InspectorRowKind.Box, 1, BehaviourBox));
+            rows.Add(new(AgentPanelRowKind.Box, 1, BehaviourBox));
             Field(2, nameof(b.behaviourType), b.behaviourType);
-            foreach (var line in Wrap(b.information, 3)) rows.Add(new(InspectorRowKind.ReadOnly, 2, nameof(b.information), line));
+            foreach (var line in Wrap(b.information, 3)) rows.Add(new(AgentPanelRowKind.ReadOnly, 2, nameof(b.information), line));
             if (b.isCompaion) Field(2, nameof(b.conpanionTarget), b.conpanionTarget);
-            rows.Add(new(InspectorRowKind.ReadOnly, 2, nameof(b.currentState), b.currentState.ToString()));
+            rows.Add(new(AgentPanelRowKind.ReadOnly, 2, nameof(b.currentState), b.currentState.ToString()));
         }
 
-        rows.Add(new(InspectorRowKind.Group, 0, DetectionGroup, collapsed.Contains(DetectionGroup) ? "+" : "-"));
+        rows.Add(new(AgentPanelRowKind.Group, 0, DetectionGroup, collapsed.Contains(DetectionGroup) ? "+" : "-"));
         if (!collapsed.Contains(DetectionGroup))
         {
             Field(1, nameof(d.enemyTags), string.Join(", ", d.enemyTags));
@@ -90,10 +90,10 @@ public static class InspectorRows
             }
         }
 
-        rows.Add(new(InspectorRowKind.Group, 0, LiveGroup, collapsed.Contains(LiveGroup) ? "+" : "-"));
+        rows.Add(new(AgentPanelRowKind.Group, 0, LiveGroup, collapsed.Contains(LiveGroup) ? "+" : "-"));
         if (!collapsed.Contains(LiveGroup))
         {
-            void Live(string name, object? v) => rows.Add(new(InspectorRowKind.Live, 1, name, Show(v)));
+            void Live(string name, object? v) => rows.Add(new(AgentPanelRowKind.Live, 1, name, Show(v)));
             Live("state", b.currentState);
             Live("isAlive", ai.IsAlive);
             Live("setChase", ai.setChase);
