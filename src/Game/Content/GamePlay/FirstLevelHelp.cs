@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
+using Hookline.Game.Content.Menus;
 using Hookline.Game.Level;
 
 namespace Hookline.Game.Content.GamePlay;
@@ -28,7 +29,7 @@ public static class FirstLevelHelp
         var overlay = UIFactory.CreateImage("TutorialOverlay", canvas, new Color(0f, 0f, 0f, 0.45f));
         var hint = UIFactory.CreateText("Hint", overlay.transform, "Your cars: pick one here, then CALL CAR (or C).\nF gets you in and out.", 36, Color.white, TextAnchor.MiddleRight);
         hint.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -330f), new Vector2(1100f, 120f), new Vector2(1f, 1f));
-        var gotIt = UIFactory.CreateButton("GotItBtn", overlay.transform, "GOT IT", new Vector2(300f, 90f), Color.Hex("#ffb02e"), Color.Hex("#1b1207"), 40);
+        var gotIt = MenuWidgets.Button("GotItBtn", overlay.transform, "GOT IT", new Vector2(300f, 90f), ButtonStyle.Primary, MenuIcon.Check);
         gotIt.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-40f, -460f), new Vector2(300f, 90f), new Vector2(1f, 1f));
         // The controls taught sit above the dim layer until the overlay ends.
         var controls = new GameObject("TutorialControls", overlay.transform).AddComponent<RectTransform>().Stretch();
@@ -44,13 +45,13 @@ public static class FirstLevelHelp
 
         // The instruction: typed while the game waits.
         var panel = UIFactory.CreateImage("InstructionPanel", canvas, new Color(0.02f, 0.03f, 0.05f, 0.78f), raycastTarget: true);
-        var card = UIFactory.CreateImage("Card", panel.transform, Color.Hex("#1b2433"));
+        var card = MenuWidgets.Panel("Card", panel.transform, new Vector2(1100f, 520f), MenuPalette.Panel, MenuWidgets.Corner, MenuPalette.PanelEdge);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 520f));
         var title = UIFactory.CreateText("Title", card.transform, "LEVEL 1", 56, Color.Hex("#ffb02e"));
         title.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, 70f), new Vector2(0.5f, 0f));
         var text = UIFactory.CreateText("InstructionText", card.transform, "", 34, Color.Hex("#f4f6fb"), TextAnchor.UpperLeft);
         text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 260f), new Vector2(0.5f, 0f));
-        var ok = UIFactory.CreateButton("OkBtn", card.transform, "OK", new Vector2(260f, 86f), Color.Hex("#ffb02e"), Color.Hex("#1b1207"), 40);
+        var ok = MenuWidgets.Button("OkBtn", card.transform, "OK", new Vector2(260f, 86f), ButtonStyle.Primary, MenuIcon.Play);
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(260f, 86f), new Vector2(0.5f, 1f));
         ok.onClick.AddPersistentCall(c, nameof(GamePlayController.onClickResumeBtn));
         ok.onClick.AddPersistentCall(panel.gameObject, nameof(GameObject.SetActive), false);
