@@ -165,10 +165,11 @@ public sealed class GamePlayHud : Behaviour
     static (GameObject panel, Transform card) Panel(Transform canvas, string name, string title, Color titleColor, float height)
     {
         var dim = UIFactory.CreateImage(name, canvas, Dim, raycastTarget: true);
-        var card = UIFactory.CreateImage("Card", dim.transform, Card);
+        var card = MenuWidgets.Panel("Card", dim.transform, new Vector2(900f, height), Card, MenuWidgets.Corner, MenuPalette.PanelEdge);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, height));
+        // The title's colour says how the level went; a short rule under it, as on the menus' loading screen.
         var bar = UIFactory.CreateImage("Bar", card.transform, titleColor);
-        bar.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900f, 10f), new Vector2(0.5f, 0f));
+        bar.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(140f, 6f), new Vector2(0.5f, 0f));
         var t = UIFactory.CreateText("Title", card.transform, title, 64, titleColor);
         t.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(860f, 80f), new Vector2(0.5f, 0f));
         dim.gameObject.SetActive(false);
@@ -196,7 +197,8 @@ public sealed class GamePlayHud : Behaviour
         {
             var (label, handler) = buttons[i];
             bool main = i == buttons.Length - 1;
-            var b = Button(card, label + "Btn", label, new Vector2(w, 86f), main ? Accent : Color.Hex("#2c3a52"), main ? Color.Hex("#1b1207") : Ink, 36);
+            var b = MenuWidgets.Button(label + "Btn", card, label, new Vector2(w, 86f), main ? ButtonStyle.Primary : ButtonStyle.Secondary,
+                main ? MenuIcon.Play : null, fontSize: 36);
             b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(-total / 2f + i * (w + gap), -40f), new Vector2(w, 86f), new Vector2(0f, 1f));
             b.onClick.AddPersistentCall(c, handler);
             last = b;
@@ -207,7 +209,4 @@ public sealed class GamePlayHud : Behaviour
     /// <summary>A HUD plate in the menus' look: the dark panel colour, see-through enough for the street, with its edge.</summary>
     static Image HudPlate(string name, Transform parent, Vector2 size, float radius) =>
         MenuWidgets.Panel(name, parent, size, MenuPalette.Panel.WithAlpha(0.8f), radius, MenuPalette.PanelEdge);
-
-    static Button Button(Transform parent, string name, string label, Vector2 size, Color background, Color ink, int fontSize) =>
-        UIFactory.CreateButton(name, parent, label, size, background, ink, fontSize);
 }
