@@ -21,23 +21,13 @@ public static class LevelSelectionScene
     {
         // The showroom's hall and city without the pedestal, so the three screens share one backdrop.
         ShowroomStage.Build(Vector3.Zero, pedestal: false);
-        var (canvas, frame) = MenuWidgets.Screen("LevelSelectionCanvas");
-        var screenRoot = UIFactory.CreateRect("Screen", canvas.transform);
-        screenRoot.Stretch();
-        var group = screenRoot.gameObject.AddComponent<CanvasGroup>();
-        frame.transform.SetParent(screenRoot.transform, false);
-        var f = frame.transform;
+        var (canvas, f, group) = MenuWidgets.MenuScreen("LevelSelectionCanvas");
 
         var sel = new GameObject("LevelSelection").AddComponent<LevelSelection>();
         sel.NextScene = Scene.GamePlay;
         sel.previouScene = Scene.playerSelection;
 
-        var back = MenuWidgets.Button("BackBtn", f, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Back);
-        back.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(72, 48), new Vector2(92, 92), Vector2.Zero);
-        back.onClick.AddPersistentCall(sel, nameof(LevelSelection.OnClickBack));
-        var title = MenuWidgets.Label("Title", f, "Pick a level", MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
-        title.rectTransform.Place(Vector2.Zero, new Vector2(196, 44), new Vector2(900, 100), Vector2.Zero);
-        sel.coinsText = MenuWidgets.CoinCounter(f, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
+        sel.coinsText = MenuWidgets.SelectionHeader(f, "Pick a level", sel, nameof(LevelSelection.OnClickBack));
 
         // The modes as two tabs; the one in force is lit.
         var tabs = UIFactory.CreateRect("Modes", f).Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(760, 96), new Vector2(0.5f, 0f));

@@ -20,12 +20,7 @@ public static class MainMenuScene
     {
         var stage = ShowroomStage.Build(Vector3.Zero);
 
-        var (canvas, frame) = MenuWidgets.Screen("MainMenuCanvas");
-        var screenRoot = UIFactory.CreateRect("Screen", canvas.transform);
-        screenRoot.Stretch();
-        var group = screenRoot.gameObject.AddComponent<CanvasGroup>();
-        frame.transform.SetParent(screenRoot.transform, false);
-        var f = frame.transform;
+        var (canvas, f, group) = MenuWidgets.MenuScreen("MainMenuCanvas");
 
         var menu = new GameObject("MainMenu").AddComponent<MainMenuController>();
         menu.NextScene = Scene.playerSelection;

@@ -19,6 +19,31 @@ internal static class MenuWidgets
         return (canvas, frame);
     }
 
+    /// <summary>
+    /// A menu screen: its canvas, the frame to lay it out in, and the group that takes the screen's
+    /// input away while a dialog or the loading panel is up.
+    /// </summary>
+    public static (Canvas canvas, Transform frame, CanvasGroup group) MenuScreen(string name)
+    {
+        var (canvas, frame) = Screen(name);
+        var root = UIFactory.CreateRect("Screen", canvas.transform);
+        root.Stretch();
+        var group = root.gameObject.AddComponent<CanvasGroup>();
+        frame.transform.SetParent(root.transform, false);
+        return (canvas, frame.transform, group);
+    }
+
+    /// <summary>A selection screen's top row: back on the left, the title beside it, the balance on the right.</summary>
+    public static Text SelectionHeader(Transform frame, string title, EngineObject backTarget, string onBack)
+    {
+        var back = Button("BackBtn", frame, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Back);
+        back.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(72, 48), new Vector2(92, 92), Vector2.Zero);
+        back.onClick.AddPersistentCall(backTarget, onBack);
+        var label = Label("Title", frame, title, MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
+        label.rectTransform.Place(Vector2.Zero, new Vector2(196, 44), new Vector2(900, 100), Vector2.Zero);
+        return CoinCounter(frame, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
+    }
+
     public static Image Panel(string name, Transform parent, Vector2 size, Color fill, float radius = Corner, Color? edge = null)
     {
         var img = UIFactory.CreateImage(name, parent, Color.white, MenuSprites.Rounded(size, radius, fill, edge, 3f));

@@ -22,23 +22,13 @@ public static class PlayerSelectionScene
         // The stage's camera looks a little left, so the figure stands right of the cards.
         var stage = ShowroomStage.Build(Vector3.Zero, screenShift: FigureShift);
 
-        var (canvas, frame) = MenuWidgets.Screen("PlayerSelectionCanvas");
-        var screenRoot = UIFactory.CreateRect("Screen", canvas.transform);
-        screenRoot.Stretch();
-        var group = screenRoot.gameObject.AddComponent<CanvasGroup>();
-        frame.transform.SetParent(screenRoot.transform, false);
-        var f = frame.transform;
+        var (canvas, f, group) = MenuWidgets.MenuScreen("PlayerSelectionCanvas");
 
         var sel = new GameObject("PlayerSelection").AddComponent<PlayerSelection>();
         sel.NextScene = Scene.LevelSelection;
         sel.previousScene = Scene.MainMenu;
 
-        var back = MenuWidgets.Button("BackBtn", f, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Back);
-        back.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(72, 48), new Vector2(92, 92), Vector2.Zero);
-        back.onClick.AddPersistentCall(sel, nameof(PlayerSelection.OnClickBack));
-        var title = MenuWidgets.Label("Title", f, "Choose your runner", MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
-        title.rectTransform.Place(Vector2.Zero, new Vector2(196, 44), new Vector2(900, 100), Vector2.Zero);
-        var coins = MenuWidgets.CoinCounter(f, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
+        var coins = MenuWidgets.SelectionHeader(f, "Choose your runner", sel, nameof(PlayerSelection.OnClickBack));
 
         int count = Characters.Characters.Count;
         var cards = UIFactory.CreateRect("Cards", f).Place(new Vector2(0, 0.5f), new Vector2(72, 40), new Vector2(560, count * 132), new Vector2(0, 0.5f));
