@@ -30,6 +30,9 @@ public static class CharacterBuilder
         frictionCombine = PhysicMaterialCombine.Maximum,
     };
 
+    /// <summary>Where a called-up car appears, in the character's frame.</summary>
+    public static readonly Vector3 CarAnchor = new(3.2f, 0f, 1.6f);
+
     /// <summary>The hook's rope: pale so it reads against the facades and the sky.</summary>
     public static readonly Color RopeColor = Color.Hex("#efe3c4");
 
@@ -92,6 +95,8 @@ public static class CharacterBuilder
             layer = GameLayers.Player,
             tag = GameTags.Player,
         });
+        // A called-up car stands ahead on the right, where the chase view shows it whole, still within reach of F.
+        root.GetComponent<VehicleDriver>()!.EnsureAnchor().localPosition = CarAnchor;
         // The climbing component before the hook: the hook reads its wall probe in the same frame.
         root.AddComponent<FreeClimb>();
 
