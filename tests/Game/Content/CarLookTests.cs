@@ -20,10 +20,10 @@ public sealed class CarLookTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void The_drawn_car_fills_its_collider_and_its_tyres_stand_on_the_road_steer_and_roll(int spec)
+    public void The_drawn_car_fills_its_collider_and_its_tyres_stand_on_the_road_steer_and_roll(int model)
     {
         KitScene.Ground();
-        var root = CarTemplates.All[spec].Instantiate(new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        var root = CarTemplates.All[model].Instantiate(new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         var car = root.GetComponent<CarController>()!;
         car.groundMask = 1 << KitScene.GroundLayer;
         host.RunFrames(120);
