@@ -47,9 +47,9 @@ public static class FirstLevelHelp
         var panel = UIFactory.CreateImage("InstructionPanel", canvas, new Color(0.02f, 0.03f, 0.05f, 0.78f), raycastTarget: true);
         var card = MenuWidgets.Panel("Card", panel.transform, new Vector2(1100f, 520f), MenuPalette.Panel, MenuWidgets.Corner, MenuPalette.PanelEdge);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 520f));
-        var title = UIFactory.CreateText("Title", card.transform, "LEVEL 1", 56, Color.Hex("#ffb02e"));
+        var title = UIFactory.CreateText("Title", card.transform, "LEVEL 1", 56, MenuPalette.Accent);
         title.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, 70f), new Vector2(0.5f, 0f));
-        var text = UIFactory.CreateText("InstructionText", card.transform, "", 34, Color.Hex("#f4f6fb"), TextAnchor.UpperLeft);
+        var text = UIFactory.CreateText("InstructionText", card.transform, "", 34, MenuPalette.Title, TextAnchor.UpperLeft);
         text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 260f), new Vector2(0.5f, 0f));
         var ok = MenuWidgets.Button("OkBtn", card.transform, "OK", new Vector2(260f, 86f), ButtonStyle.Primary, MenuIcon.Play);
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(260f, 86f), new Vector2(0.5f, 1f));

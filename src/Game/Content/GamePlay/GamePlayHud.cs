@@ -25,12 +25,8 @@ public sealed class GamePlayHud : Behaviour
     public const float TopInset = 116f;
 
     static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
-    static readonly Color Card = Color.Hex("#1b2433");
-    static readonly Color Accent = Color.Hex("#ffb02e");
     static readonly Color Good = Color.Hex("#4cd46a");
     static readonly Color Bad = Color.Hex("#e5483a");
-    static readonly Color Ink = Color.Hex("#f4f6fb");
-    static readonly Color Muted = Color.Hex("#8b98ad");
 
     public static string KillsText(int kills, int total) => $"KILLS {kills} / {total}";
 
@@ -65,7 +61,7 @@ public sealed class GamePlayHud : Behaviour
         var cross = UIFactory.CreateImage("CrossHair", canvas.transform, Color.white, Sprite.Create(HookTestHud.CrossTexture()));
         cross.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
         c.crosshair = cross.gameObject;
-        var spin = UIFactory.CreateImage("CrossHairSpinningPart", canvas.transform, Accent, Sprite.Create(HookTestHud.SpinTexture()));
+        var spin = UIFactory.CreateImage("CrossHairSpinningPart", canvas.transform, MenuPalette.Accent, Sprite.Create(HookTestHud.SpinTexture()));
         spin.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
         spin.gameObject.SetActive(false);
         c.spiningCross = spin.rectTransform;
@@ -73,10 +69,10 @@ public sealed class GamePlayHud : Behaviour
         // Clock and level, top centre.
         var clockPlate = HudPlate("ClockPlate", canvas.transform, new Vector2(220f, 74f), 18f);
         clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 8f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
-        c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, Ink);
+        c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, MenuPalette.Title);
         var levelPlate = HudPlate("LevelPlate", canvas.transform, new Vector2(150f, 34f), 17f);
         levelPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 88f), new Vector2(150f, 34f), new Vector2(0.5f, 0f));
-        hud.levelLabel = UIFactory.CreateText("Level", levelPlate.transform, "LEVEL 1", 24, Accent);
+        hud.levelLabel = UIFactory.CreateText("Level", levelPlate.transform, "LEVEL 1", 24, MenuPalette.Accent);
 
         // Health and kills, top left.
         var frame = HudPlate("HealthBar", canvas.transform, new Vector2(420f, 38f), 19f);
@@ -93,7 +89,7 @@ public sealed class GamePlayHud : Behaviour
         caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, TopInset + 16f), new Vector2(200f, 38f));
         var killsPlate = HudPlate("KillsPlate", canvas.transform, new Vector2(260f, 46f), 23f);
         killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 66f), new Vector2(260f, 46f));
-        hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, Accent);
+        hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, MenuPalette.Accent);
 
         // Pause, top right.
         var pause = MenuWidgets.Button("PauseBtn", canvas.transform, "II", new Vector2(88f, 88f), ButtonStyle.Ghost, fontSize: 40);
@@ -115,7 +111,7 @@ public sealed class GamePlayHud : Behaviour
         var (complete, completeCard) = Panel(canvas, "LevelCompletePanel", "LEVEL COMPLETE", Good, 640f);
         c.levelRewardText = Row(completeCard, 0, "Level reward");
         c.timeRewardText = Row(completeCard, 1, "Enemy reward");
-        c.totalRewardText = Row(completeCard, 2, "Total", Accent);
+        c.totalRewardText = Row(completeCard, 2, "Total", MenuPalette.Accent);
         // The trial offer: a video for one level with a locked character; the controller shows it on a win.
         var rewarded = UIFactory.CreateRect("RewardedPlayer", completeCard);
         rewarded.Place(new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(780f, 104f), new Vector2(0.5f, 1f));
@@ -129,13 +125,13 @@ public sealed class GamePlayHud : Behaviour
 
         // Fail.
         var (fail, failCard) = Panel(canvas, "LevelFailPanel", "LEVEL FAILED", Bad, 460f);
-        var why = UIFactory.CreateText("Why", failCard, "The gang got away this time.", 32, Muted);
+        var why = UIFactory.CreateText("Why", failCard, "The gang got away this time.", 32, MenuPalette.Muted);
         why.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(700f, 60f), new Vector2(0.5f, 0f));
         PanelButtons(failCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)), ("RETRY", nameof(GamePlayController.OnClickRetryBtn)));
         c.levelFailPenal = fail;
 
         // Pause: the pause button shows it, resume hides it.
-        var (pause, pauseCard) = Panel(canvas, "PausePanel", "PAUSED", Accent, 460f);
+        var (pause, pauseCard) = Panel(canvas, "PausePanel", "PAUSED", MenuPalette.Accent, 460f);
         var buttons = PanelButtons(pauseCard, c, ("HOME", nameof(GamePlayController.OnClickHomeBtn)),
             ("RETRY", nameof(GamePlayController.OnClickRetryBtn)), ("RESUME", nameof(GamePlayController.onClickResumeBtn)));
         buttons.onClick.AddPersistentCall(pause, nameof(GameObject.SetActive), false);
@@ -156,8 +152,8 @@ public sealed class GamePlayHud : Behaviour
 
         // Loading, above everything.
         var loadingCanvas = UIFactory.CreateCanvas("GamePlay Loading", LoadingOrder).transform;
-        var loading = UIFactory.CreateImage("LoadingScreen", loadingCanvas, Color.Hex("#0d1117"), raycastTarget: true);
-        UIFactory.CreateText("Label", loading.transform, "LOADING...", 64, Accent);
+        var loading = UIFactory.CreateImage("LoadingScreen", loadingCanvas, MenuPalette.Night, raycastTarget: true);
+        UIFactory.CreateText("Label", loading.transform, "LOADING...", 64, MenuPalette.Accent);
         loading.gameObject.SetActive(false);
         c.loadingScreen = loading.gameObject;
     }
@@ -165,7 +161,7 @@ public sealed class GamePlayHud : Behaviour
     static (GameObject panel, Transform card) Panel(Transform canvas, string name, string title, Color titleColor, float height)
     {
         var dim = UIFactory.CreateImage(name, canvas, Dim, raycastTarget: true);
-        var card = MenuWidgets.Panel("Card", dim.transform, new Vector2(900f, height), Card, MenuWidgets.Corner, MenuPalette.PanelEdge);
+        var card = MenuWidgets.Panel("MenuPalette.Panel", dim.transform, new Vector2(900f, height), MenuPalette.Panel, MenuWidgets.Corner, MenuPalette.PanelEdge);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, height));
         // The title's colour says how the level went; a short rule under it, as on the menus' loading screen.
         var bar = UIFactory.CreateImage("Bar", card.transform, titleColor);
@@ -180,9 +176,9 @@ public sealed class GamePlayHud : Behaviour
     static Text Row(Transform card, int i, string label, Color? valueColor = null)
     {
         float y = 150f + i * 62f;
-        var l = UIFactory.CreateText(label, card, label, 36, Ink, TextAnchor.MiddleLeft);
+        var l = UIFactory.CreateText(label, card, label, 36, MenuPalette.Title, TextAnchor.MiddleLeft);
         l.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-300f, y), new Vector2(400f, 54f), new Vector2(0f, 0f));
-        var v = UIFactory.CreateText(label + " Value", card, "0", 40, valueColor ?? Ink, TextAnchor.MiddleRight);
+        var v = UIFactory.CreateText(label + " Value", card, "0", 40, valueColor ?? MenuPalette.Title, TextAnchor.MiddleRight);
         v.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, y), new Vector2(300f, 54f), new Vector2(1f, 0f));
         return v;
     }
