@@ -140,4 +140,20 @@ public sealed class GamePlaySceneTests : IDisposable
         // The vehicle buttons are back on the HUD.
         Assert.Equal("GamePlay HUD", c.vehicleSelectImages[0].rectTransform.canvas!.name);
     }
+
+    [Fact]
+    public void After_the_last_kill_the_pause_button_and_Esc_do_nothing_and_the_complete_panel_comes()
+    {
+        var c = Load(2);
+        for (int i = 0; i < GameManager.Instance.totalEnemies; i++) c.KillEnemyCount();
+        host.RunFrames(10); // inside the second before the panel
+        ButtonNamed("PauseBtn").Press();
+        Keys.Tap(KeyCode.Escape);
+        host.RunFrames(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotEqual("pause", c.PanelShown);
+        host.RunFrames(90);
+        Assert.Equal("complete", c.PanelShown);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }
