@@ -28,12 +28,15 @@ public sealed class AppRunner
         IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
         host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        OpenLogFile();
+        string? noLogFile = OpenLogFile();
         if (o.LogFile is not null)
         {
             Log.AddFile(o.LogFile);
             LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
         }
+        // First, so every log and crash report says what build it came from.
+        Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
+        if (noLogFile is not null) Log.Warning(noLogFile);
         try
         {
             return RunLoop();
@@ -75,8 +78,8 @@ public sealed class AppRunner
         Log.Error("Fatal: " + details);
     }
 
-    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
-    void OpenLogFile()
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game; returns the warning to log then.</summary>
+    string? OpenLogFile()
     {
         string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
         try
@@ -84,10 +87,11 @@ public sealed class AppRunner
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
             LogPath = path;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line");
+            return $"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line";
         }
     }
 

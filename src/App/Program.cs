@@ -9,6 +9,11 @@ try
         Console.WriteLine(AppOptions.Usage);
         return 0;
     }
+    if (options.Version)
+    {
+        Console.WriteLine(GameVersion.Line);
+        return 0;
+    }
     runner = new AppRunner(options);
     return runner.Run();
 }

@@ -152,6 +152,7 @@ public static class EnemyTemplates
             targetLayer = (1 << GameLayers.Player) | (1 << GameLayers.Building) | (1 << GameLayers.Vehicle),
         };
         root.AddComponent<EnemyIdentity>().type = type;
+        root.AddComponent<AgentGait>();
         root.AddComponent<EnemyController>();
         return root;
     }
