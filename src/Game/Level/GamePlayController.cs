@@ -53,6 +53,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     public Button? resumeBtn;
     /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
     public List<GameObject> cursorPanels = new();
+    /// <summary>Where the character and its car may be; the hook anchors only inside it.</summary>
+    public PlayArea? playArea;
 
     float remainingTime;
     ThirdPersonController? _playerController;
@@ -176,6 +178,7 @@ public partial class GamePlayController : Behaviour, ILevelController
         {
             hook.crossHairSpinningPart = spiningCross;
             hook.crossHair = crosshair;
+            hook.anchorArea = playArea;
         }
         if (_player.GetComponent<VehicleDriver>() is { } driver) vehiclePos = driver.EnsureAnchor();
         _playerController = _player.GetComponent<ThirdPersonController>();
