@@ -47,6 +47,7 @@ public static class GamePlayScene
         c.playableLevels = SaveData.PlayableLevels;
         c.levelsInfo = LevelInfo.Defaults(SaveData.PlayableLevels);
         c.PlayerVehicles = CarTemplates.All.ToArray();
+        c.carClearanceMask = (1 << GameLayers.Building) | (1 << GameLayers.Props) | (1 << GameLayers.Vehicle);
 
         c.playArea = BuildPlayArea(controllerObject, city.Layout);
         BuildCameras(c);
