@@ -232,4 +232,20 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(Vector3.Distance(p, inside) < 40f);
         Assert.True(Quaternion.Dot(car.transform.rotation, c.VehiclePos.rotation) > 0.999f);
     }
+
+    [Fact]
+    public void Every_label_of_every_scene_uses_only_characters_the_fonts_are_made_with()
+    {
+        var unknown = new List<string>();
+        foreach (var name in host.Scenes.Names.Order())
+        {
+            host.Scenes.LoadNow(name, new GameSceneArgs { Level = 1, Character = 2 });
+            host.RunFrames(2);
+            foreach (var label in GameObject.FindObjectsOfType<Text>(includeInactive: true))
+                foreach (var rune in (label.text ?? "").EnumerateRunes())
+                    if (rune.Value >= 32 && !Hookline.Engine.Rendering.Backend.RaylibPainter.Codepoints.Contains(rune.Value))
+                        unknown.Add($"{name}/{label.name}: U+{rune.Value:X4} in \"{label.text}\"");
+        }
+        Assert.Empty(unknown);
+    }
 }
