@@ -9,6 +9,7 @@ public partial class MyAdsManager
     public void ShowRewardedVideo(Action rewardedFuction)
     {
         if (!Internet) return;
+        if (RewardedUnderWay()) return;
         if (AdsForAboveThree)
         {
             onRewardedVideoAdsCompleteAction = null;
@@ -16,8 +17,8 @@ public partial class MyAdsManager
             switch (adPriority)
             {
                 case AdPriority.Admob:
-                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
-                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
+                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
+                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.3f));
@@ -25,8 +26,8 @@ public partial class MyAdsManager
                     }
                     break;
                 case AdPriority.Vidra:
-                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
-                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
+                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
+                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.6f));
@@ -82,7 +83,7 @@ public partial class MyAdsManager
         RequestAdmobRewardedVideo();
     }
 
-    IEnumerator ShowAdmobRewardedVideo()
+    IEnumerator ShowAdmobRewardedVideo(RewardedView view)
     {
         HideAdmobBanner();
         yield return constantDelay_Zero_Two;
@@ -91,6 +92,7 @@ public partial class MyAdsManager
             admobRewardBasedVideo!.Show();
             yield break;
         }
+        view.UnderWay = false;
         yield return constantDelay_Zero_Two;
         RequestAdmobRewardedVideo();
     }
@@ -104,15 +106,24 @@ public partial class MyAdsManager
     }
 
     /// <summary>
-    /// Pays the reward that the network has just reported. The callback is the one stored when the
-    /// report came in: if a new request has replaced it meanwhile, that request has earned nothing
-    /// yet and is not paid for this view. The slot is emptied before the call, so a callback that
-    /// asks for the next video keeps its new request.
+    /// Pays the reward that the network has just reported to the request whose view earned it, even
+    /// when a new request has taken the slot meanwhile (that one keeps it). Without a view, the
+    /// callback stored when the report came in is paid if it is still stored. The slot is emptied
+    /// before the call, so a callback that asks for the next video keeps its new request.
     /// </summary>
     IEnumerator delayRewardOnComplete(float time)
     {
+        var view = rewardedView;
         var earned = onRewardedVideoAdsCompleteAction;
         yield return new WaitForSecondsRealtime(time);
+        if (view is not null)
+        {
+            if (view.Settled) yield break;
+            view.Settled = true;
+            if (ReferenceEquals(onRewardedVideoAdsCompleteAction, view.Reward)) onRewardedVideoAdsCompleteAction = null;
+            Pay(view.Reward);
+            yield break;
+        }
         if (earned is null || !ReferenceEquals(onRewardedVideoAdsCompleteAction, earned)) yield break;
         onRewardedVideoAdsCompleteAction = null;
         Pay(earned);
@@ -132,11 +143,12 @@ public partial class MyAdsManager
         loadVidraRewardedVideo();
     }
 
-    IEnumerator ShowVidraRewardedVideo()
+    IEnumerator ShowVidraRewardedVideo(RewardedView view)
     {
         HideAdmobBanner();
         yield return constantDelay_Zero_Two;
-        Second?.Show(vidraRewardedId, vidraListener!);
+        if (Second is { } second) second.Show(vidraRewardedId, vidraListener!);
+        else view.UnderWay = false;
     }
 
     public void HandleRewardedAdLoaded() { }
@@ -158,12 +170,16 @@ public partial class MyAdsManager
 
     public void HandleAdmobRewardedAdClosed()
     {
+        EndRewardedView();
         StartCoroutine(DelayDestoryAdmobVideo());
         StartCoroutine(ShowBannerRountine());
     }
 
     public void HandleAdmobRewardedAdFailedToShow(AdError error)
     {
+        // A second show of the video on screen: the view under way keeps its callback and its banner state.
+        if (OnScreen(AdFormat.Rewarded, "first")) return;
+        EndRewardedView();
         StartCoroutine(delayUnloadCompleteAction(0.5f));
         StartCoroutine(ShowBannerRountine());
     }

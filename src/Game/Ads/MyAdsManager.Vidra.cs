@@ -40,8 +40,10 @@ public partial class MyAdsManager
     public void OnVidraAdsShowFailure(string adUnitId, VidraShowError error, string message)
     {
         Log.Line("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
-        if (adUnitId == vidraRewardedId)
+        // A failure to show the ad that is on screen again leaves that ad's state alone.
+        if (adUnitId == vidraRewardedId && !OnScreen(AdFormat.Rewarded, "second"))
         {
+            EndRewardedView();
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayUnloadCompleteAction(0.5f));
             StartCoroutine(ShowBannerRountine());
@@ -70,6 +72,7 @@ public partial class MyAdsManager
         }
         if (adUnitId == vidraRewardedId && showCompletionState == VidraShowCompletionState.COMPLETED)
         {
+            // The pay routine takes the view before it ends below.
             Log.Line("Vidra Ads Rewarded Ad Completed");
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayRewardOnComplete(0.2f));
@@ -80,6 +83,7 @@ public partial class MyAdsManager
                 isShowBannerAfterInterCallBack = false;
             }
         }
+        if (adUnitId == vidraRewardedId) EndRewardedView();
     }
 
     void RestoreBannerAfterInterstitial()
