@@ -103,6 +103,23 @@ public partial class MyAdsManager
         if (admobRewardBasedVideo is null) yield break;
         admobRewardBasedVideo.Destroy();
         admobRewardBasedVideo = null;
+        // Watched or skipped, the slot is filled again for the next request.
+        RequestAdmobRewardedVideo();
+    }
+
+    /// <summary>A fresh request in place of a rewarded video that is not loaded.</summary>
+    void ReplaceAdmobRewardedVideo()
+    {
+        if (admobRewardBasedVideo?.IsLoaded() == true) return;
+        admobRewardBasedVideo?.Destroy();
+        admobRewardBasedVideo = null;
+        RequestAdmobRewardedVideo();
+    }
+
+    IEnumerator DelayReplaceAdmobVideo(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        ReplaceAdmobRewardedVideo();
     }
 
     /// <summary>
@@ -151,12 +168,16 @@ public partial class MyAdsManager
         else view.UnderWay = false;
     }
 
-    public void HandleRewardedAdLoaded() { }
+    public void HandleRewardedAdLoaded() => rewardedBackoff.Reset();
 
     public void HandleAdmobRewardedFailedToLoad(AdError error)
     {
         admobVedioCheckCount++;
-        if (admobVedioCheckCount > 2) return;
+        if (admobVedioCheckCount > 2)
+        {
+            RetryLater(rewardedBackoff, () => FirstReady, ReplaceAdmobRewardedVideo);
+            return;
+        }
         admobRewardBasedVideo?.Destroy();
         admobRewardBasedVideo = null;
         StartCoroutine(delayLoadAdmobVideo(0.6f));
@@ -182,5 +203,6 @@ public partial class MyAdsManager
         EndRewardedView();
         StartCoroutine(delayUnloadCompleteAction(0.5f));
         StartCoroutine(ShowBannerRountine());
+        StartCoroutine(DelayReplaceAdmobVideo(0.6f));
     }
 }

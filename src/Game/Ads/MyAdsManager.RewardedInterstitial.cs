@@ -40,7 +40,15 @@ public partial class MyAdsManager
 
     public void adLoadCallback(RewardedInterstitialAd? ad, AdError? error)
     {
-        if (error is null && ad is not null) rewardedInterstitialAd = ad;
+        if (error is null && ad is not null)
+        {
+            rewardedInterstitialAd = ad;
+            rewardedInterstitialBackoff.Reset();
+        }
+        else RetryLater(rewardedInterstitialBackoff, () => FirstReady, () =>
+        {
+            if (rewardedInterstitialAd is null) RequestAdmobRewardedInterstitial();
+        });
     }
 
     IEnumerator RewardedInterstitialDelayLoad(float time)
@@ -82,6 +90,7 @@ public partial class MyAdsManager
         EndRewardedView();
         rewardedInterstitialRequestCount++;
         if (rewardedInterstitialRequestCount <= 3) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
+        else StartCoroutine(RewardedInterstitialDelayLoad(0.6f)); // the ad that failed makes way for a fresh one
         Log.Line("Rewarded interstitial ad has failed to present.");
     }
 

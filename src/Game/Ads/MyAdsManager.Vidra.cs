@@ -12,11 +12,13 @@ public partial class MyAdsManager
         {
             vidraInterstitialLoadCount = 0;
             isVidraInterstitailLoaded = true;
+            vidraInterstitialBackoff.Reset();
         }
         if (adUnitId == vidraRewardedId)
         {
             vidraVideoLoadCount = 0;
             isVidraRewardedVideoLoaded = true;
+            vidraRewardedBackoff.Reset();
         }
     }
 
@@ -28,12 +30,14 @@ public partial class MyAdsManager
             isVidraInterstitailLoaded = false;
             vidraInterstitialLoadCount++;
             if (vidraInterstitialLoadCount <= 2) StartCoroutine(delayLoadVidraInterstitial(0.2f));
+            else RetryLater(vidraInterstitialBackoff, () => SecondReady, loadVidraInterstitial);
         }
         if (adUnitId == vidraRewardedId)
         {
             isVidraRewardedVideoLoaded = false;
             vidraVideoLoadCount++;
             if (vidraVideoLoadCount <= 2) StartCoroutine(delayLoadVidraVideo(0.2f));
+            else RetryLater(vidraRewardedBackoff, () => SecondReady, loadVidraRewardedVideo);
         }
     }
 
@@ -47,11 +51,13 @@ public partial class MyAdsManager
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayUnloadCompleteAction(0.5f));
             StartCoroutine(ShowBannerRountine());
+            StartCoroutine(delayLoadVidraVideo(0.2f));
         }
-        if (adUnitId == vidraInterstitalId)
+        if (adUnitId == vidraInterstitalId && !OnScreen(AdFormat.Interstitial, "second"))
         {
             isVidraInterstitailLoaded = false;
             RestoreBannerAfterInterstitial();
+            StartCoroutine(delayLoadVidraInterstitial(0.2f));
         }
     }
 
@@ -82,6 +88,12 @@ public partial class MyAdsManager
                 StartCoroutine(ShowBannerRountine());
                 isShowBannerAfterInterCallBack = false;
             }
+        }
+        if (adUnitId == vidraRewardedId && showCompletionState == VidraShowCompletionState.SKIPPED)
+        {
+            // The network has used the video up: fill the slot again rather than offer a dead one.
+            isVidraRewardedVideoLoaded = false;
+            StartCoroutine(delayLoadVidraVideo(0.2f));
         }
         if (adUnitId == vidraRewardedId) EndRewardedView();
     }
