@@ -57,6 +57,19 @@ public class EnemyTemplateTests
         Assert.True(anim.GetFloat("Speed") < 0.2f, "it stands where the hit stopped it, and the pose says so");
     }
 
+    [Theory]
+    [InlineData(EnemyType.MelleeAttack)]
+    [InlineData(EnemyType.PistolAttack)]
+    [InlineData(EnemyType.RifleAttack)]
+    public void Each_kind_notices_a_player_at_the_range_the_player_shoots_from(EnemyType type)
+    {
+        var (f, ai, player) = Duel(type, 22f);
+        using var _ = f;
+        f.host.RunSeconds(1);
+        Assert.True(ai.setChase);
+        Assert.Same(player, ai.CurrentTarget);
+    }
+
     [Fact]
     public void The_attack_shows_its_glint_before_the_blow_lands()
     {
