@@ -18,7 +18,9 @@ public sealed class AppRunner
     public AppRunner(AppOptions options) => o = options;
 
     /// <summary>A log file of the run that takes every line (the data directory's, else the --log copy); null without one.</summary>
-    public string? LogPath { get; private set; }
+    public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
+    string? logPath;
+    LogFiles? logFiles;
 
     public int Run()
     {
@@ -28,14 +30,16 @@ public sealed class AppRunner
         IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
         host = new GameHost(clock, device);
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        OpenLogFile();
-        if (o.LogFile is not null)
-        {
-            Log.AddFile(o.LogFile);
-            LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
-        }
+        logFiles = host.Context.LogFiles;
         try
         {
+            OpenLogFile();
+            if (o.LogFile is not null)
+            {
+                OptionFile("--log", o.LogFile, () => Log.AddFile(o.LogFile));
+                if (LogPath is null) logPath = System.IO.Path.GetFullPath(o.LogFile);
+            }
+            if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             return RunLoop();
         }
         catch (Exception e) when (e is not ArgumentException)
@@ -51,14 +55,27 @@ public sealed class AppRunner
         }
     }
 
+    /// <summary>A file the command line names that cannot be made is a bad command line, like a missing one.</summary>
+    static T OptionFile<T>(string option, string path, Func<T> open)
+    {
+        try { return open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message;
+            throw new ArgumentException($"{option} {path}: {reason}");
+        }
+    }
+
+    static void OptionFile(string option, string path, Action open) => OptionFile(option, path, () => { open(); return 0; });
+
     /// <summary>
     /// The console's account of a fatal error: the one-line reason and the log file with the details.
     /// With no log file the console has had every line already.
     /// </summary>
     public static void WriteFatal(string message, string? logPath)
     {
-        Console.Error.WriteLine("hookline: fatal error: " + message);
-        if (logPath is not null) Console.Error.WriteLine("(details in " + logPath + ")");
+        Log.ErrorLine("hookline: fatal error: " + message);
+        if (logPath is not null) Log.ErrorLine("(details in " + logPath + ")");
     }
 
     /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
@@ -83,7 +100,7 @@ public sealed class AppRunner
         {
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
-            LogPath = path;
+            logPath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,7 +117,6 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o, ReportFatal);
-        if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
         GameSetup.LoadFirstScene(host, o);
