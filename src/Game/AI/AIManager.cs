@@ -44,6 +44,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     public int BulletIndex => bulletIndex;
     public IReadOnlyList<Vector3> WayPoints => wayPoins;
     public SphereCollider? DetectionSphere { get; private set; }
+    /// <summary>A companion that has someone to follow: it fights for that character, never against it.</summary>
+    public bool IsCompanion => basicProps.behaviourType == BehaviourType.Companion && basicProps.conpanionTarget.Alive();
 
     protected override void Start()
     {
@@ -251,6 +253,13 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
 
     void Strike()
     {
+        if (IsCompanion)
+        {
+            // Its blows land on the agents it chases, never on whom it follows.
+            if (currentTarget.Alive() && currentTarget!.tag == Tags.aiTag && currentTarget.GetComponentInParent<AIManager>() is { } foe && foe != this)
+                foe.GetDamage(basicProps.agentDamage);
+            return;
+        }
         if (!_playerController.Alive())
         {
             _playerController = currentTarget.Alive() ? PlayerControllerOn(currentTarget!) : null;
