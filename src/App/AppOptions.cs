@@ -36,6 +36,10 @@ public sealed class AppOptions
     public AdNetworkSettings AdsSettings = new();
     public bool Help;
     public bool Version;
+    /// <summary>The arguments as given, for crash reports and recordings.</summary>
+    public IReadOnlyList<string> Arguments = [];
+    /// <summary>Hidden: throws in the given place to test crash reports.</summary>
+    public CrashPlace? CrashTest;
     public int Width = 1280, Height = 720;
 
     /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
@@ -79,7 +83,7 @@ public sealed class AppOptions
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -152,6 +156,7 @@ public sealed class AppOptions
                     }
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--crash-test": o.CrashTest = Hookline.App.CrashTest.Parse(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
