@@ -52,6 +52,9 @@ public partial class GamePlayController : Behaviour, ILevelController
     public Button? resumeBtn;
     /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
     public List<GameObject> cursorPanels = new();
+    /// <summary>The named button that does what Esc does (the content binds it to Esc and the pad).</summary>
+    public string pauseButton = PauseButton;
+    public const string PauseButton = "Pause";
 
     float remainingTime;
     ThirdPersonController? _playerController;
@@ -82,7 +85,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     protected override void Update()
     {
         UpdatePlayerHealth();
-        if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
+        if (Input.GetButtonDown(pauseButton)) OnEscape();
     }
 
     protected override void LateUpdate() => KeepCursor();
