@@ -88,13 +88,15 @@ public class MenuRunTests
         // The script only ever presses forward (Enter, or the pad's A) every second and a half: each screen
         // and panel must open on its forward button. The bot plays the levels themselves, and leaves the
         // first level's OK and GOT IT to the script.
-        var script = string.Concat(Enumerable.Range(0, 110).Select(i => $"{4 + i * 1.5:0.0} {forward}\n"));
-        var lines = Run(forward.Replace(' ', '-'), script, 170, "--bot");
+        var script = string.Concat(Enumerable.Range(0, 170).Select(i => $"{4 + i * 1.5:0.0} {forward}\n"));
+        var lines = Run(forward.Replace(' ', '-'), script, 260, "--bot");
         Assert.Equal(["Plugin", "MainMenu", "playerSelection", "LevelSelection", "GamePlay"], Scenes(lines).Take(5));
         var level = lines.Where(l => l.TryGetProperty("level", out _)).ToList();
         var focus = Changes(level.Select(l => l.GetProperty("focus").GetProperty("focused").GetString()!));
         Assert.Equal(["", "OkBtn", "", "GotItBtn", "", "NEXTBtn"], focus.Take(6));
-        Assert.Contains(level, l => l.GetProperty("level").GetProperty("currentLevelNo").GetInt32() == 1
-                                    && l.GetProperty("level").GetProperty("panel").GetString() == "complete");
+        // Level 2's panel, and its pay in the save.
+        var won = level.First(l => l.GetProperty("level").GetProperty("currentLevelNo").GetInt32() == 1
+                                   && l.GetProperty("level").GetProperty("panel").GetString() == "complete");
+        Assert.True(won.GetProperty("coins").GetInt32() > 400);
     }
 }
