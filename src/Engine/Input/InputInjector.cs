@@ -17,6 +17,7 @@ public sealed class InputInjector : IInputSource
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     readonly HashSet<string> buttons = new(StringComparer.Ordinal);
     readonly HashSet<PadButton> padButtons = new();
+    readonly Dictionary<PadAxis, float> padAxes = new();
     Vector2 delta, scroll;
     Vector2? position;
     string text = "";
@@ -30,6 +31,8 @@ public sealed class InputInjector : IInputSource
     /// <summary>Holds a gamepad button as a pad would, until released.</summary>
     public void PressPadButton(PadButton b) => padButtons.Add(b);
     public void ReleasePadButton(PadButton b) => padButtons.Remove(b);
+    /// <summary>Holds a gamepad axis at a value until changed; 0 lets it go.</summary>
+    public void SetPadAxis(PadAxis a, float value) { if (value == 0f) padAxes.Remove(a); else padAxes[a] = value; }
     /// <summary>Holds a named axis at a value until changed; 0 lets it go.</summary>
     public void SetAxis(string name, float value) { if (value == 0f) axes.Remove(name); else axes[name] = value; }
     // Bounded as they add up, so no run of huge moves sums to infinity (or, both ways, to NaN).
@@ -43,7 +46,7 @@ public sealed class InputInjector : IInputSource
 
     public void ReleaseAll()
     {
-        held.Clear(); pendingTaps.Clear(); pendingClicks.Clear(); axes.Clear(); buttons.Clear(); padButtons.Clear();
+        held.Clear(); pendingTaps.Clear(); pendingClicks.Clear(); axes.Clear(); buttons.Clear(); padButtons.Clear(); padAxes.Clear();
         delta = scroll = Vector2.Zero;
     }
 
@@ -74,6 +77,7 @@ public sealed class InputInjector : IInputSource
         foreach (var (name, v) in axes) f.SetAxis(name, v);
         foreach (var b in buttons) f.HoldButton(b);
         foreach (var b in padButtons) f.HoldPadButton(b);
+        foreach (var (a, v) in padAxes) f.SetPadAxis(a, v);
         if (position is { } p) f.MousePosition = p;
         f.MouseDelta += delta;
         f.Scroll += scroll;
