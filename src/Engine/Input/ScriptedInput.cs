@@ -4,14 +4,15 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Input;
 
-public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse, Pointer, Scroll, PadPress, PadRelease, PadAxis, Resize }
+public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse, PadTap, PadPress, PadRelease, PadAxis, Pointer, Scroll, Resize }
 
 /// <summary>
-/// One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, the
-/// mouse delta, the pointer in window pixels or the window size.
+/// One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, the mouse delta,
+/// the pointer in window pixels or the window size;
+/// <see cref="Pad"/> and <see cref="Stick"/> are the gamepad button or axis of the pad events.
 /// </summary>
 public sealed record ScriptEvent(double Time, ScriptAction Action, KeyCode Key, string? AxisName, float Value, Vector2 Point, int Line,
-    PadButton Pad = default, PadAxis PadAxis = default);
+                                 PadButton Pad = default, PadAxis Stick = default);
 
 /// <summary>From <paramref name="At"/> seconds on, frames last <paramref name="Seconds"/> (a recording's frame times).</summary>
 public readonly record struct ScriptStep(double At, double Seconds);
@@ -19,10 +20,10 @@ public readonly record struct ScriptStep(double At, double Seconds);
 /// <summary>
 /// A played-back input file, one event per line:
 /// <c>&lt;seconds&gt; press|release|tap &lt;key&gt;</c>, <c>&lt;seconds&gt; click &lt;x&gt; &lt;y&gt;</c> (1920x1080 reference),
-/// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>. '#' starts a comment.
+/// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>, and the first gamepad's
+/// <c>pad|padpress|padrelease &lt;button&gt;</c> (a tap, a hold, its end) and <c>padaxis &lt;axis&gt; &lt;value&gt;</c>. '#' starts a comment.
 /// Recordings add <c>pointer &lt;x&gt; &lt;y&gt;</c> (window pixels), <c>scroll &lt;notches&gt;</c>,
-/// <c>padpress|padrelease &lt;button&gt;</c>, <c>padaxis &lt;axis&gt; &lt;value&gt;</c>, <c>resize &lt;w&gt; &lt;h&gt;</c>
-/// and <c>step &lt;seconds&gt;</c>, the frame time from then on.
+/// <c>resize &lt;w&gt; &lt;h&gt;</c> and <c>step &lt;seconds&gt;</c>, the frame time from then on.
 /// Times are real seconds since start; an event fires on the first frame at or after its time, in file order.
 /// </summary>
 public sealed class ScriptedInput
@@ -100,6 +101,23 @@ public sealed class ScriptedInput
                     events.Add(new ScriptEvent(time, ScriptAction.Axis, KeyCode.None, string.Join(' ', t[2..^1]), v, default, lineNo));
                     break;
                 }
+                case "pad" or "padpress" or "padrelease":
+                {
+                    if (t.Length != 3) throw Bad($"{verb} takes one pad button");
+                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{t[2]}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
+                    var action = verb == "pad" ? ScriptAction.PadTap : verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease;
+                    events.Add(new ScriptEvent(time, action, KeyCode.None, null, 0, default, lineNo, Pad: pb));
+                    break;
+                }
+                case "padaxis":
+                {
+                    if (t.Length != 4) throw Bad("padaxis takes an axis and a value");
+                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{t[2]}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
+                    float v = Number(t[3], "value");
+                    if (v < -1f || v > 1f) throw Bad($"value \"{t[3]}\" is outside -1 to 1");
+                    events.Add(new ScriptEvent(time, ScriptAction.PadAxis, KeyCode.None, null, v, default, lineNo, Stick: axis));
+                    break;
+                }
                 case "pointer":
                     Arity(2, "two numbers");
                     events.Add(new ScriptEvent(time, ScriptAction.Pointer, KeyCode.None, null, 0, new Vector2(Number(t[2], "x"), Number(t[3], "y")), lineNo));
@@ -108,22 +126,6 @@ public sealed class ScriptedInput
                     Arity(1, "one number");
                     events.Add(new ScriptEvent(time, ScriptAction.Scroll, KeyCode.None, null, Number(t[2], "notches"), default, lineNo));
                     break;
-                case "padpress" or "padrelease":
-                {
-                    Arity(1, "one gamepad button");
-                    if (!Enum.TryParse<PadButton>(t[2], ignoreCase: true, out var b) || !Enum.IsDefined(b) || !char.IsAsciiLetter(t[2][0]))
-                        throw Bad($"unknown gamepad button \"{t[2]}\"");
-                    events.Add(new ScriptEvent(time, verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease, KeyCode.None, null, 0, default, lineNo, Pad: b));
-                    break;
-                }
-                case "padaxis":
-                {
-                    Arity(2, "a gamepad axis and a value");
-                    if (!Enum.TryParse<PadAxis>(t[2], ignoreCase: true, out var a) || !Enum.IsDefined(a) || !char.IsAsciiLetter(t[2][0]))
-                        throw Bad($"unknown gamepad axis \"{t[2]}\"");
-                    events.Add(new ScriptEvent(time, ScriptAction.PadAxis, KeyCode.None, null, Number(t[3], "value"), default, lineNo, PadAxis: a));
-                    break;
-                }
                 case "resize":
                 {
                     Arity(2, "a width and a height");
@@ -142,7 +144,7 @@ public sealed class ScriptedInput
                     break;
                 }
                 default:
-                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse, pointer, scroll, padpress, padrelease, padaxis, resize, step)");
+                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis, pointer, scroll, resize, step)");
             }
         }
         return new ScriptedInput(events, sourceName, steps);
@@ -173,11 +175,12 @@ public sealed class ScriptedInput
                 case ScriptAction.Click: target.Click(ToWindow(e.Point)); break;
                 case ScriptAction.Axis: target.SetAxis(e.AxisName!, e.Value); break;
                 case ScriptAction.Mouse: target.MoveMouse(e.Point); break;
-                case ScriptAction.Pointer: target.SetMousePosition(e.Point); break;
-                case ScriptAction.Scroll: target.Scroll(e.Value); break;
+                case ScriptAction.PadTap: target.TapPadButton(e.Pad); break;
                 case ScriptAction.PadPress: target.PressPadButton(e.Pad); break;
                 case ScriptAction.PadRelease: target.ReleasePadButton(e.Pad); break;
-                case ScriptAction.PadAxis: target.SetPadAxis(e.PadAxis, e.Value); break;
+                case ScriptAction.PadAxis: target.SetPadAxis(e.Stick, e.Value); break;
+                case ScriptAction.Pointer: target.SetMousePosition(e.Point); break;
+                case ScriptAction.Scroll: target.Scroll(e.Value); break;
                 case ScriptAction.Resize: resize?.Invoke((int)e.Point.X, (int)e.Point.Y); break;
             }
         }
