@@ -18,7 +18,6 @@ public static class MainMenuScene
 
     public static void Build()
     {
-        GamePlay.GamePlayScene.Prepare(); // the way from here leads to a level
         var stage = ShowroomStage.Build(Vector3.Zero);
 
         var (canvas, f, group) = MenuWidgets.MenuScreen("MainMenuCanvas");
