@@ -15,8 +15,10 @@ public enum HumanoidAttackStyle { Melee, Pistol, Rifle }
 /// - "Driving" (bool): to "Drive" and back. "Climbing" (bool): to "Climb" and back, unless the hook is out.
 /// - "Jump" (trigger): to "Jump", which ends in "Fall"; "Fall" lands in "Locomotion" once "Grounded" (bool, default true) is set;
 ///   "Locomotion" goes to "Fall" when "Grounded" is cleared.
-/// States played by name (the enemies play "Idle", "Walk", "Run", "Attack", "GetHit", "Death") stay until
-/// something else is played; one-shots hold their last pose. No callbacks are attached: the game adds its own.
+/// - "Attack", "Shoot" and "GetHit" are one-shots: at their end they fade back to "Locomotion", which shows
+///   whatever "Speed" says, so a figure never stands frozen in a flinch or a follow-through. "Death" holds.
+/// The looping states played by name ("Idle", "Walk", "Run") stay until something else is played.
+/// No callbacks are attached: the game adds its own.
 /// </summary>
 public static class HumanoidAnimator
 {
@@ -28,20 +30,47 @@ public static class HumanoidAnimator
     public const string SpeedParam = "Speed", GrappleHookParam = "GrappleHook", GrappleHookPullParam = "GrappleHookPull";
     public const string DrivingParam = "Driving", ClimbingParam = "Climbing", GroundedParam = "Grounded", JumpTrigger = "Jump";
 
-    /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
-    public static float AttackHitTime(HumanoidAttackStyle style) => style switch
+    /// <summary>Seconds a finished attack, shot or flinch takes to fade back into locomotion.</summary>
+    public const float OneShotFade = 0.15f;
+
+    /// <summary>
+    /// The "Attack" of each style: its pose, the seconds of one quick pass, the part of the pass that
+    /// raises the weapon (pipe overhead, gun up to aim) and the extra seconds that raise is drawn out over,
+    /// so an attack can be seen coming from across a street before it lands.
+    /// </summary>
+    static (PoseSampler pose, float length, float raise, float windup, float hit) AttackOf(HumanoidAttackStyle style) => style switch
     {
-        HumanoidAttackStyle.Pistol => 0.35f * 0.8f,
-        HumanoidAttackStyle.Rifle => 0.3f * 0.6f,
-        _ => 0.45f * 1.0f,
+        HumanoidAttackStyle.Pistol => (HumanoidClips.PistolShot, 0.8f, 0.3f, 0.45f, 0.35f),
+        HumanoidAttackStyle.Rifle => (HumanoidClips.RifleShot, 0.6f, 0.28f, 0.5f, 0.3f),
+        _ => (HumanoidClips.MeleeAttack, 1.0f, 0.3f, 0.35f, 0.45f),
     };
 
-    public static AnimationClip AttackClip(HumanoidAttackStyle style) => style switch
+    /// <summary>Seconds from the start of the "Attack" clip to the end of its wind-up, where the weapon is up.</summary>
+    public static float AttackWindup(HumanoidAttackStyle style)
     {
-        HumanoidAttackStyle.Pistol => new AnimationClip(Attack, 0.8f, false, HumanoidClips.PistolShot),
-        HumanoidAttackStyle.Rifle => new AnimationClip(Attack, 0.6f, false, HumanoidClips.RifleShot),
-        _ => new AnimationClip(Attack, 1.0f, false, HumanoidClips.MeleeAttack),
-    };
+        var a = AttackOf(style);
+        return a.raise * a.length + a.windup;
+    }
+
+    /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
+    public static float AttackHitTime(HumanoidAttackStyle style)
+    {
+        var a = AttackOf(style);
+        return a.hit * a.length + a.windup;
+    }
+
+    public static AnimationClip AttackClip(HumanoidAttackStyle style)
+    {
+        var a = AttackOf(style);
+        float total = a.length + a.windup, raised = a.raise * a.length + a.windup;
+        // The raise is slowed down over the wind-up; the rest of the pass plays at its own pace.
+        return new AnimationClip(Attack, total, false, (t, pose) =>
+        {
+            float at = t * total;
+            float phase = at < raised ? a.raise * at / raised : a.raise + (at - raised) / a.length;
+            a.pose(MathF.Min(phase, 1f), pose);
+        });
+    }
 
     /// <summary>
     /// A fresh controller (each call makes new clips, so callbacks added to one do not reach another).
@@ -70,12 +99,12 @@ public static class HumanoidAnimator
         c.AddState(Idle, idle);
         c.AddState(Walk, walk);
         c.AddState(Run, run);
-        c.AddState(Attack, AttackClip(attack));
+        var strike = c.AddState(Attack, AttackClip(attack));
         var shot = attack == HumanoidAttackStyle.Rifle
             ? new AnimationClip(Shoot, 0.6f, false, HumanoidClips.RifleShot)
             : new AnimationClip(Shoot, 0.8f, false, HumanoidClips.PistolShot);
-        c.AddState(Shoot, shot);
-        c.AddState(GetHit, 0.6f, false, HumanoidClips.GetHit);
+        var shoot = c.AddState(Shoot, shot);
+        var flinch = c.AddState(GetHit, 0.6f, false, HumanoidClips.GetHit);
         c.AddState(Death, 1.5f, false, HumanoidClips.Death).ignoreAnyState = true;
         var grapple = c.AddState(Grapple, 0.6f, false, HumanoidClips.Grapple);
         var pull = c.AddState(GrapplePull, 0.8f, true, HumanoidClips.GrapplePull);
@@ -100,6 +129,7 @@ public static class HumanoidAnimator
         jump.AddTransition(Locomotion, 0.15f).AfterExitTime(0.6f).When(GroundedParam, true);
         fall.AddTransition(Locomotion, 0.15f).When(GroundedParam, true);
         loco.AddTransition(Fall, 0.25f).When(GroundedParam, false);
+        foreach (var oneShot in new[] { strike, shoot, flinch }) oneShot.AddTransition(Locomotion, OneShotFade).AfterExitTime(1f);
         return c;
     }
 }

@@ -1,10 +1,13 @@
+using System.Numerics;
 using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 using Hookline.Engine.Input;
 using Hookline.Engine.Navigation;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
 using Hookline.Game.Content;
+using Hookline.Game.Content.City;
 using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
@@ -139,5 +142,110 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.False(GameObject.Find("TutorialOverlay")?.activeInHierarchy ?? false);
         // The vehicle buttons are back on the HUD.
         Assert.Equal("GamePlay HUD", c.vehicleSelectImages[0].rectTransform.canvas!.name);
+    }
+
+    [Fact]
+    public void After_the_last_kill_the_pause_button_and_Esc_do_nothing_and_the_complete_panel_comes()
+    {
+        var c = Load(2);
+        for (int i = 0; i < GameManager.Instance.totalEnemies; i++) c.KillEnemyCount();
+        host.RunFrames(10); // inside the second before the panel
+        ButtonNamed("PauseBtn").Press();
+        Keys.Tap(KeyCode.Escape);
+        host.RunFrames(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotEqual("pause", c.PanelShown);
+        host.RunFrames(90);
+        Assert.Equal("complete", c.PanelShown);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_character_thrown_out_of_the_city_and_a_car_fallen_through_the_ground_are_brought_back_to_a_street()
+    {
+        var c = Load(2);
+        var area = c.playArea!;
+        var guard = c.GetComponent<PlayAreaGuard>()!;
+        var player = c.Player!;
+        player.GetComponent<Rigidbody>()!.position = player.transform.position = new Vector3(area.maxX + 15f, 0.1f, 0f);
+        host.RunFrames(30);
+        Assert.False(area.Holds(player.transform.position)); // a moment outside is allowed
+        host.RunFrames(90);
+        Assert.True(area.Holds(player.transform.position, 1f), $"still at {player.transform.position}");
+        Assert.Contains(area.streetPoints, s => Vector3.Distance(s, player.transform.position with { Y = 0f }) < 0.5f);
+        Assert.Equal(1, player.GetComponent<PlayerTrace>()!.Snapshot()["returned"]);
+        Assert.False(guard.fade!.gameObject.activeSelf); // faded back in
+
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        var car = c.PreviousCar!;
+        car.GetComponent<Rigidbody>()!.position = car.transform.position = new Vector3(0f, -20f, 0f);
+        host.RunFrames(120);
+        Assert.True(area.Holds(car.transform.position, 1f) && car.transform.position.Y > -0.5f, $"car at {car.transform.position}");
+        Assert.Equal(2, guard.Returned);
+    }
+
+    [Fact]
+    public void CALL_CAR_at_the_wheel_is_refused_with_a_hint_and_leaves_the_car_and_driver_where_they_are()
+    {
+        var c = Load(2);
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        var car = c.PreviousCar!;
+        Keys.Tap(KeyCode.F);
+        host.RunFrames(2);
+        Keys.SetAxis("Vertical", 1f);
+        host.RunFrames(120);
+        var at = car.transform.position;
+
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(1);
+        Assert.Same(car, c.PreviousCar);
+        Assert.True(c.Player!.GetComponent<VehicleDriver>()!.isDriving);
+        Assert.True(Vector3.Distance(at, car.transform.position) < 2f);
+        Assert.True(c.InfoText!.activeSelf);
+        Assert.Equal(c.callWhileDrivingHint, c.InfoText.GetComponentInChildren<Text>()!.text);
+        host.RunFrames(150);
+        Assert.False(c.InfoText.activeSelf);
+    }
+
+    [Fact]
+    public void A_car_called_with_its_place_inside_a_building_stands_on_the_nearest_free_street_instead()
+    {
+        var c = Load(2);
+        var layout = GameObject.FindObjectOfType<CityScene>()!.Layout!;
+        var part = layout.Parts.First(p => p.Size.X > 12f && p.Size.Z > 12f && p.Min.Y <= 0.5f);
+        var inside = new Vector3(part.Min.X + 2f, 0f, part.Center.Z);
+        var player = c.Player!;
+        player.transform.position += inside - c.VehiclePos!.position;
+        c.OnClickVehiclesBtn(1);
+        c.OnClickStartGameBtn();
+
+        var car = c.PreviousCar!;
+        var p = car.transform.position;
+        Assert.True(layout.PartAt(p.X, p.Z, 1f) < 0, $"car at {p} in a building");
+        Assert.True(layout.IsOnRoad(p.X, p.Z), $"car at {p} off the road");
+        Assert.True(Vector3.Distance(p, inside) < 40f);
+        Assert.True(Quaternion.Dot(car.transform.rotation, c.VehiclePos.rotation) > 0.999f);
+    }
+
+    [Fact]
+    public void Every_label_of_every_scene_uses_only_characters_the_fonts_are_made_with()
+    {
+        var unknown = new List<string>();
+        foreach (var name in host.Scenes.Names.Order())
+        {
+            host.Scenes.LoadNow(name, new GameSceneArgs { Level = 1, Character = 2 });
+            host.RunFrames(2);
+            foreach (var label in GameObject.FindObjectsOfType<Text>(includeInactive: true))
+                foreach (var rune in (label.text ?? "").EnumerateRunes())
+                    if (rune.Value >= 32 && !Hookline.Engine.Rendering.Backend.RaylibPainter.Codepoints.Contains(rune.Value))
+                        unknown.Add($"{name}/{label.name}: U+{rune.Value:X4} in \"{label.text}\"");
+        }
+        Assert.Empty(unknown);
     }
 }

@@ -16,15 +16,28 @@ namespace Hookline.Game.Content.Enemies;
 /// </summary>
 public static class EnemyTemplates
 {
-    public const float DetectionRange = 15f;
+    /// <summary>
+    /// The player's guns hit far and the player opens fire from about 22 m: an agent that is shot at has,
+    /// at this radius, almost always noticed the shooter already, so a shot agent fights back.
+    /// </summary>
+    public const float DetectionRange = 28f;
     public const float MeleeReach = 2f;
+    /// <summary>Where a pistol gunman stops to shoot.</summary>
     public const float GunRange = 12f;
+    /// <summary>A rifleman shoots from further off, near the player's own range.</summary>
+    public const float RifleRange = 18f;
     public const int PoolSize = 6;
     public const float BulletSpeed = 45f;
     public const float AgentRadius = 0.4f;
 
     static readonly Color GangRed = Color.Hex("#c8232c");
     static readonly Color Glint = Color.Hex("#fff2b0");
+    static readonly Color MuzzleGlow = Color.Hex("#ff7a2e");
+    /// <summary>
+    /// Full size of the light an attack shows as it winds up: about ten pixels across at 30 m in the
+    /// game's 60 degree view on a 1080-line screen.
+    /// </summary>
+    public const float TellRadius = 0.16f;
 
     public static Template Melee { get; } = new("Enemy Melee", () => Build(EnemyType.MelleeAttack));
     public static Template Pistol { get; } = new("Enemy Pistol", () => Build(EnemyType.PistolAttack));
@@ -98,7 +111,7 @@ public static class EnemyTemplates
             runSpeed = type == EnemyType.MelleeAttack ? 4.2f : 3.6f,
             wanderDistance = 14f,
             stopDistance = 1f,
-            attackDistance = type == EnemyType.MelleeAttack ? MeleeReach : GunRange,
+            attackDistance = type switch { EnemyType.MelleeAttack => MeleeReach, EnemyType.RifleAttack => RifleRange, _ => GunRange },
             canStay = true,
             canShoot = type != EnemyType.MelleeAttack,
         };
@@ -108,13 +121,14 @@ public static class EnemyTemplates
 
         var rig = HumanoidRig.Build(root, look);
         var tell = root.AddComponent<AttackTell>();
+        tell.lead = HumanoidAnimator.AttackHitTime(style);
         var weapon = new WeaponProperties();
         switch (type)
         {
             case EnemyType.MelleeAttack:
                 props.agentHealth = 120;
                 props.agentDamage = 12;
-                tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, 0.07f);
+                tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, TellRadius);
                 break;
             case EnemyType.PistolAttack:
             case EnemyType.RifleAttack:
@@ -122,7 +136,7 @@ public static class EnemyTemplates
                 props.agentHealth = rifle ? 100 : 80;
                 props.agentDamage = rifle ? 7 : 8;
                 var muzzle = Gun(rig.weaponSocket!, rifle);
-                tell.glint = AttackTell.MakeGlint(muzzle, Glint, 0.05f);
+                tell.glint = AttackTell.MakeGlint(muzzle, MuzzleGlow, TellRadius);
                 var flash = new GameObject("MuzzleFlash", muzzle).AddComponent<ParticleSystem>();
                 flash.UsePreset(ParticlePreset.MuzzleFlash);
                 flash.playOnAwake = false;
@@ -152,6 +166,8 @@ public static class EnemyTemplates
             targetLayer = (1 << GameLayers.Player) | (1 << GameLayers.Building) | (1 << GameLayers.Vehicle),
         };
         root.AddComponent<EnemyIdentity>().type = type;
+        root.AddComponent<AgentGait>();
+        root.AddComponent<DeathSink>();
         root.AddComponent<EnemyController>();
         return root;
     }
