@@ -156,4 +156,17 @@ public class TextureTests
         Assert.False(rt.HasPixels);
         Assert.Throws<InvalidOperationException>(() => rt.GetPixel(0, 0));
     }
+
+    [Theory]
+    [InlineData(4, 4, 1, 3, new byte[] { 0, 4, 8, 12, 16, 20, 24, 28, 32, 36, 40, 44, 48, 52, 56, 60, /*2x2*/ 10, 18, 42, 50, /*1x1*/ 30 })]
+    // odd sides: the last column or row counts twice; a 3x1 goes down to 1x1 in one step
+    [InlineData(3, 1, 1, 2, new byte[] { 10, 20, 200, /*1x1*/ 15 })]
+    [InlineData(1, 1, 2, 1, new byte[] { 7, 9 })]
+    public void Mipmap_levels_average_the_two_by_two_below_them_down_to_one_texel(int w, int h, int channels, int levels, byte[] expected)
+    {
+        var level0 = expected.AsSpan(0, w * h * channels).ToArray();
+        var chain = Hookline.Engine.Rendering.Backend.MipChain.Build(level0, w, h, channels, out int n);
+        Assert.Equal(levels, n);
+        Assert.Equal(expected, chain);
+    }
 }

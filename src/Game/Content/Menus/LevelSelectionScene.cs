@@ -19,6 +19,7 @@ public static class LevelSelectionScene
 
     public static void Build()
     {
+        GamePlay.GamePlayScene.Prepare(); // the level picked here plays in it
         // The showroom's hall and city without the pedestal, so the three screens share one backdrop.
         ShowroomStage.Build(Vector3.Zero, pedestal: false);
         var (canvas, f, group) = MenuWidgets.MenuScreen("LevelSelectionCanvas");
