@@ -53,6 +53,9 @@ public partial class GamePlayController : Behaviour, ILevelController
     public Button? resumeBtn;
     /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
     public List<GameObject> cursorPanels = new();
+    /// <summary>The named button that does what Esc does (the content binds it to Esc and the pad).</summary>
+    public string pauseButton = PauseButton;
+    public const string PauseButton = "Pause";
     /// <summary>Where the character and its car may be; the hook anchors only inside it.</summary>
     public PlayArea? playArea;
 
@@ -90,7 +93,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     protected override void Update()
     {
         UpdatePlayerHealth();
-        if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
+        if (Input.GetButtonDown(pauseButton)) OnEscape();
     }
 
     protected override void LateUpdate() => KeepCursor();
@@ -266,7 +269,7 @@ public partial class GamePlayController : Behaviour, ILevelController
             if (levelRewardText.Alive()) levelRewardText!.text = levelReward.ToString(CultureInfo.InvariantCulture);
             if (timeRewardText.Alive()) timeRewardText!.text = enemyReward.ToString(CultureInfo.InvariantCulture);
             if (totalRewardText.Alive()) totalRewardText!.text = total.ToString(CultureInfo.InvariantCulture);
-            SaveData.Instance.Coins += total;
+            SaveData.Instance.AddCoins(total);
             string played = LevelNumber();
             LevelUpdate();
             SaveLoad.SaveProgress();

@@ -131,7 +131,38 @@ public class ScriptedInputTests
         Assert.Equal(0f, In.GetAxisRaw("Vertical"));
     }
 
+    [Fact]
+    public void Pad_events_tap_hold_and_lean_the_first_gamepad()
+    {
+        using var host = TestHost.Create();
+        var input = Play(host, """
+            0 pad A
+            0 pad a          # a second tap of A, a frame apart
+            0 padpress Start
+            0 padaxis LeftX 0.8
+            0.1 padrelease Start
+            0.1 padaxis LeftX 0
+            """);
+        var downs = new List<int>();
+        for (int f = 1; f <= 4; f++)
+        {
+            host.RunOneFrame();
+            if (In.GetButtonDown("Submit")) downs.Add(f);
+            Assert.True(input.GetPadButton(PadButton.Start));
+        }
+        Assert.Equal(new[] { 1, 3 }, downs);
+        Assert.True(In.GetAxisRaw("Horizontal") > 0.7f); // the stick, past its dead zone
+        host.RunFrames(2); // 0.1 s
+        Assert.False(input.GetPadButton(PadButton.Start));
+        Assert.Equal(0f, In.GetAxisRaw("Horizontal"));
+    }
+
     [Theory]
+    [InlineData("1 pad Z", "unknown pad button \"Z\"")]
+    [InlineData("1 pad", "pad takes one pad button")]
+    [InlineData("1 padaxis LeftZ 1", "unknown pad axis \"LeftZ\"")]
+    [InlineData("1 padaxis LeftX 2", "outside -1 to 1")]
+    [InlineData("1 padaxis LeftX", "padaxis takes an axis and a value")]
     [InlineData("0.5 press", "press takes one key")]
     [InlineData("0.5 press Foo", "unknown key \"Foo\"")]
     [InlineData("soon press A", "time \"soon\" is not a number")]
@@ -143,6 +174,11 @@ public class ScriptedInputTests
     [InlineData("1 axis Horizontal full", "value \"full\" is not a number")]
     [InlineData("1 mouse 1 2 3", "mouse takes two numbers")]
     [InlineData("2", "missing action")]
+    [InlineData("1 resize 800.5 600", "a window size is two whole numbers")]
+    [InlineData("1 resize 0 600", "a window size is two whole numbers")]
+    [InlineData("1 step 0", "a frame time is more than 0 and at most 1 second")]
+    [InlineData("1 step 2", "a frame time is more than 0 and at most 1 second")]
+    [InlineData("1 scroll", "scroll takes one number")]
     public void A_malformed_line_is_reported_with_its_line_number(string bad, string reason)
     {
         string text = "# header\n0 press A\n\n" + bad + "\n5 release A\n";
@@ -153,16 +189,10 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void Load_reads_a_file_with_windows_line_endings()
+    public void Windows_line_endings_are_read()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"hookline-input-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(path, "0 press E\r\n0.25 release E\r\n");
-        try
-        {
-            var s = ScriptedInput.Load(path);
-            Assert.Equal(2, s.Events.Count);
-            Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
-        }
-        finally { File.Delete(path); }
+        var s = ScriptedInput.Parse("0 press E\r\n0.25 release E\r\n");
+        Assert.Equal(2, s.Events.Count);
+        Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Game.AI;
@@ -100,6 +101,44 @@ public class CombatTests
         ai.ApplyDamage();
         Assert.Equal(70f, player.GetComponent<ThirdPersonHealth>()!.currentHealth);
         Assert.Equal(100f, other.GetComponent<ThirdPersonHealth>()!.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(2.1f, 85f)]
+    [InlineData(3.86f, 100f)]
+    public void A_blow_lands_only_on_a_target_still_within_reach_when_it_falls(float distance, float left)
+    {
+        using var f = new AIFixture();
+        var ai = Agent(Vector3.Zero, a => { a.basicProps.agentDamage = 15; a.basicProps.attackDistance = 2f; });
+        var player = Player(new Vector3(0f, 0f, distance));
+        f.host.RunFrames(1);
+        ai.OnTriggerEnter(Body(player));
+        ai.ApplyDamage();
+        Assert.Equal(left, player.GetComponent<ThirdPersonHealth>()!.currentHealth);
+    }
+
+    [Fact]
+    public void After_a_flinch_hits_hurt_but_do_not_flinch_again_until_a_whole_attack_could_play()
+    {
+        using var f = new AIFixture();
+        var ai = Agent(Vector3.Zero, a => a.basicProps.agentHealth = 100);
+        var anim = ai.GetComponent<Animator>()!.runtimeAnimatorController!;
+        double guard = anim.FindState(Strings.getHitAnim)!.clip.length + anim.FindState(Strings.attackAnim)!.clip.length;
+        f.host.RunFrames(1);
+        ai.GetDamage(1);
+        Assert.Equal(Strings.getHitAnim, State(ai));
+        f.host.RunSeconds(guard - 0.1);
+        Assert.NotEqual(Strings.getHitAnim, State(ai));
+        ai.GetDamage(1); // shrugged off
+        Assert.NotEqual(Strings.getHitAnim, State(ai));
+        Assert.False(ai.IsStaying);
+        Assert.Equal(98, ai.basicProps.agentHealth);
+        f.host.RunSeconds(0.15);
+        ai.GetDamage(1);
+        Assert.Equal(Strings.getHitAnim, State(ai));
+        ai.GetDamage(97); // a lethal hit always counts
+        Assert.False(ai.IsAlive);
+        Assert.Equal(Strings.deathAnim, State(ai));
     }
 
     [Fact]

@@ -71,6 +71,21 @@ public class EnemyTemplateTests
     }
 
     [Fact]
+    public void A_brawler_under_sustained_fire_still_lands_its_blows()
+    {
+        var (f, ai, player) = Duel(EnemyType.MelleeAttack, 1.5f);
+        using var _ = f;
+        ai.basicProps.agentHealth = 1000;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        for (int shot = 0; shot < 4 * 6; shot++)
+        {
+            ai.GetDamage(1);
+            f.host.RunSeconds(0.25);
+        }
+        Assert.True(health.currentHealth < 100f - ai.basicProps.agentDamage, $"{health.currentHealth}: several blows landed between the flinches");
+    }
+
+    [Fact]
     public void The_attack_shows_its_glint_before_the_blow_lands()
     {
         var (f, ai, player) = Duel(EnemyType.MelleeAttack, 1.5f);
@@ -83,6 +98,43 @@ public class EnemyTemplateTests
         Assert.Equal(100f - ai.basicProps.agentDamage, health.currentHealth);
         f.host.RunFrames(1);
         Assert.False(tell.showing);
+    }
+
+    [Theory]
+    [InlineData(EnemyType.MelleeAttack)]
+    [InlineData(EnemyType.PistolAttack)]
+    [InlineData(EnemyType.RifleAttack)]
+    public void Each_attack_winds_up_with_a_light_seen_across_a_street_before_it_lands(EnemyType type)
+    {
+        var (f, ai, player) = Duel(type, 1.5f);
+        using var _ = f;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        var tell = ai.GetComponent<AttackTell>()!;
+        Assert.True(f.host.RunUntil(() => tell.showing, 60));
+        double litAt = Time.timeAsDouble;
+        float size = tell.glint!.GetComponent<Hookline.Engine.Rendering.MeshRenderer>()!.mesh!.bounds.size.Y;
+        // Pixels across at 30 m, 60 degree view, 1080 lines.
+        Assert.True(size / (2f * 30f * MathF.Tan(30f * Mathf.Deg2Rad)) * 1080f >= 8f, $"{size} m");
+        Assert.True(f.host.RunUntil(() => health.currentHealth < 100f || !tell.showing, 120));
+        Assert.True(Time.timeAsDouble - litAt >= 0.5, $"lit for {Time.timeAsDouble - litAt:0.00} s before the hit");
+        Assert.True(f.host.RunUntil(() => health.currentHealth < 100f, 10), "the blow or shot follows the light");
+    }
+
+    [Fact]
+    public void A_dead_agent_lies_then_sinks_out_of_sight_over_its_last_second()
+    {
+        var (f, ai, _) = Duel(EnemyType.PistolAttack, 40f);
+        using var _ = f;
+        var sink = ai.GetComponent<DeathSink>()!;
+        f.host.RunFrames(2);
+        ai.GetDamage(1000);
+        f.host.RunSeconds(0.9);
+        Assert.Equal(0f, sink.sunk, 3);
+        f.host.RunSeconds(0.6);
+        Assert.InRange(sink.sunk, 0.1f, DeathSink.Depth - 0.1f);
+        f.host.RunSeconds(0.45);
+        Assert.False(ai.gameObject.IsDestroyed);
+        Assert.True(sink.sunk > DeathSink.Depth - 0.02f);
     }
 
     [Fact]
