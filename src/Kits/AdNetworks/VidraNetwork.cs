@@ -38,7 +38,7 @@ public sealed class VidraNetwork
 
     internal VidraNetwork(AdNetworks hub) => this.hub = hub;
 
-    NetworkSettings Settings => hub.Settings.second;
+    SecondNetworkSettings Settings => hub.Settings.second;
 
     public bool IsInitialized { get; private set; }
     public bool TestMode { get; private set; }
