@@ -46,6 +46,7 @@ public class AdsRunTests
         var ads = LastAds(trace);
         Assert.Equal(1, ads.GetProperty("shown").GetProperty("rewarded").GetInt32());
         Assert.Equal(1, ads.GetProperty("rewardsPaid").GetInt32());
+        Assert.Equal(1, ads.GetProperty("completedRewarded").GetInt32());
     }
 
     [Fact]

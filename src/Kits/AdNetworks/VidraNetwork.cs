@@ -87,6 +87,7 @@ public sealed class VidraNetwork
                 return;
             }
             ready.Add(adUnitId);
+            hub.CountFilled();
             hub.Raise(() => listener.OnVidraAdsAdLoaded(adUnitId));
         });
     }
@@ -107,9 +108,14 @@ public sealed class VidraNetwork
         }
         ready.Remove(adUnitId);
         hub.Raise(() => listener.OnVidraAdsShowStart(adUnitId));
-        hub.Presenter.Present(new FullScreenShow(FormatOf(adUnitId), "second", video: true), null,
-            completed => hub.Raise(() => listener.OnVidraAdsShowComplete(adUnitId,
-                completed ? VidraShowCompletionState.COMPLETED : VidraShowCompletionState.SKIPPED)),
+        var format = FormatOf(adUnitId);
+        hub.Presenter.Present(new FullScreenShow(format, "second", video: true), null,
+            completed =>
+            {
+                if (completed && format == AdFormat.Rewarded) hub.CountCompleted();
+                hub.Raise(() => listener.OnVidraAdsShowComplete(adUnitId,
+                    completed ? VidraShowCompletionState.COMPLETED : VidraShowCompletionState.SKIPPED));
+            },
             () => hub.Raise(() => listener.OnVidraAdsShowClick(adUnitId)));
     }
 
