@@ -9,13 +9,11 @@ public class SaveData
     /// <summary>The levels a player can clear; levelNo counts the cleared ones, so it reaches this number.</summary>
     public const int PlayableLevels = 10;
 
-    static SaveData? instance;
-
-    /// <summary>The live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>
+    /// <summary>The current host's live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>
     public static SaveData Instance
     {
-        get => instance ??= new SaveData();
-        set => instance = value;
+        get => SessionRecords.Current.Progress ??= new SaveData();
+        set => SessionRecords.Current.Progress = value;
     }
 
     public int Coins;
@@ -53,7 +51,7 @@ public class SaveData
         qualityIndex = _qualityIndex;
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => SessionRecords.Current.Progress = null;
 }
 
 [Serializable]

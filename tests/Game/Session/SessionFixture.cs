@@ -6,7 +6,6 @@ using Xunit;
 namespace Hookline.Tests.Game.Session;
 
 /// <summary>A fresh data directory and fresh process-wide records for one test.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public abstract class SessionFixture : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));

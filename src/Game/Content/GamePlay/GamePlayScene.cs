@@ -12,6 +12,7 @@ using Hookline.Game.Menus;
 using Hookline.Game.Session;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Vocabulary;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content.GamePlay;

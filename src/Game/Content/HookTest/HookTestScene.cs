@@ -6,7 +6,7 @@ using Hookline.Engine.Rendering;
 using Hookline.Game.Content.Characters;
 using Hookline.Game.Content.City;
 using Hookline.Game.Level;
-using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.HookTest;
 

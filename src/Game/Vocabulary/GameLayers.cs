@@ -1,7 +1,7 @@
 using Hookline.Engine.Core;
 using Hookline.Kits.ThirdPerson;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>The game's object layers, named in each host at start-up (<see cref="Register"/>).</summary>
 public static class GameLayers

@@ -1,7 +1,6 @@
 using Hookline.Kits.ThirdPerson;
-using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>Tags that gameplay code compares; where a kit looks for a tag, the game uses the kit's name.</summary>
 public static class GameTags

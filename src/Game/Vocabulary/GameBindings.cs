@@ -1,7 +1,7 @@
 using Hookline.Engine.Input;
 using Hookline.Engine.UI;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>The game's named buttons and axes for keyboard and mouse, a gamepad, and the on-screen controls.</summary>
 public static class GameBindings
