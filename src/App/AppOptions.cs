@@ -35,6 +35,11 @@ public sealed class AppOptions
     /// <summary>The ad networks' settings: --ads-config's file (read by <see cref="CheckPaths"/>), then --ads off.</summary>
     public AdNetworkSettings AdsSettings = new();
     public bool Help;
+    public bool Version;
+    /// <summary>The arguments as given, for crash reports and recordings.</summary>
+    public IReadOnlyList<string> Arguments = [];
+    /// <summary>Hidden: throws in the given place to test crash reports.</summary>
+    public CrashPlace? CrashTest;
     public int Width = 1280, Height = 720;
 
     /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
@@ -44,7 +49,7 @@ public sealed class AppOptions
 
     public static readonly string Usage = string.Join('\n', new[]
     {
-        "Hookline — swing, fight and drive through the city.",
+        GameVersion.Line + " — swing, fight and drive through the city.",
         "",
         "usage: dotnet run --project src/App -- [options]",
         "",
@@ -69,6 +74,7 @@ public sealed class AppOptions
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
         "  --size WxH          window size (default 1280x720, at most 16384x16384)",
+        "  --version           print the game's version",
         "  --help              this text",
         "",
         "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
@@ -77,7 +83,7 @@ public sealed class AppOptions
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -149,6 +155,8 @@ public sealed class AppOptions
                         break;
                     }
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--crash-test": o.CrashTest = Hookline.App.CrashTest.Parse(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }

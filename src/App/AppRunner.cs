@@ -14,6 +14,8 @@ public sealed class AppRunner
     string? lastScene;
     double sceneStartRealTime;
     bool sceneShotTaken;
+    string? dataRoot;
+    int crashed;
 
     public AppRunner(AppOptions options) => o = options;
 
@@ -26,22 +28,33 @@ public sealed class AppRunner
         // The host first: the data directory, the log capture and the random source are its own.
         device = new DesktopDevice(o.Offline, o.MemoryMb);
         IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
-        host = new GameHost(clock, device);
+        // An error no component, routine or ad callback handles ends the run with a crash report
+        // instead of leaving a game that goes on in a broken state.
+        host = new GameHost(clock, device) { RethrowErrors = true };
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
-        OpenLogFile();
+        dataRoot = DataDirectory.Root;
+        string? noLogFile = OpenLogFile();
         if (o.LogFile is not null)
         {
             Log.AddFile(o.LogFile);
             LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
         }
+        // First, so every log and crash report says what build it came from.
+        Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
+        if (noLogFile is not null) Log.Warning(noLogFile);
         try
         {
             return RunLoop();
         }
-        catch (Exception e) when (e is not ArgumentException)
+        // What the machine refuses (no window, a file that cannot be made) is a fatal error with its reason, not a crash.
+        catch (Exception e) when (e is WindowStartFailed or IOException or UnauthorizedAccessException)
         {
             LogFatal(e.ToString());
             throw;
+        }
+        catch (Exception e) when (e is not ArgumentException)
+        {
+            return Crash(e, "main");
         }
         finally
         {
@@ -49,6 +62,23 @@ public sealed class AppRunner
             host?.Dispose();
             host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
         }
+    }
+
+    /// <summary>
+    /// Writes the crash report of <paramref name="e"/> into the data directory, logs it, and tells the
+    /// console where it is; only the first crash of a run is reported. Returns the exit code, 1.
+    /// Any thread may call it (the process's handler of exceptions on other threads does).
+    /// </summary>
+    public int Crash(Exception e, string thread)
+    {
+        if (Interlocked.Exchange(ref crashed, 1) != 0 || host is null) return 1;
+        host.MakeCurrent();
+        var path = CrashReport.Write(dataRoot ?? DataDirectory.Root, e, thread, o.Arguments, host.Context.LogCapture.Snapshot(), DateTime.UtcNow);
+        LogFatal(e.ToString());
+        Log.Line(path is null ? "Crash report could not be written" : "Crash report: " + path);
+        Console.Error.WriteLine($"hookline: crashed: {e.GetType().Name}: {e.Message}");
+        Console.Error.WriteLine(path is null ? "(no crash report: the data directory and the temporary folder take no file)" : "(crash report: " + path + ")");
+        return 1;
     }
 
     /// <summary>
@@ -75,8 +105,8 @@ public sealed class AppRunner
         Log.Error("Fatal: " + details);
     }
 
-    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game.</summary>
-    void OpenLogFile()
+    /// <summary>A data directory that takes no log file (read-only, full) does not stop the game; returns the warning to log then.</summary>
+    string? OpenLogFile()
     {
         string path = System.IO.Path.Combine(DataDirectory.Root, "hookline.log");
         try
@@ -84,10 +114,11 @@ public sealed class AppRunner
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
             LogPath = path;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line");
+            return $"Running with no log file ({e.Message.TrimEnd('.')}); the console gets every line";
         }
     }
 
@@ -95,6 +126,7 @@ public sealed class AppRunner
     {
         Rng.InitState(o.Seed);
         GameSetup.Configure(host, o);
+        if (o.CrashTest is { } place) host.AddSystem(new CrashTest(place));
 
         if (!host.Scenes.IsRegistered(o.Scene))
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");

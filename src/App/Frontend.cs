@@ -26,7 +26,11 @@ public sealed class Frontend
         host.AddSystem(new PhysicsWorld());
         host.AddSystem(new AnimationSystem());
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
-        if (window) render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: startFailed));
+        if (window)
+        {
+            try { render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: startFailed)); }
+            catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
+        }
         var input = host.AddSystem(new InputSystem(windowDevices: window));
         host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
@@ -68,3 +72,6 @@ public sealed class Frontend
         }
     }
 }
+
+/// <summary>The machine gives the game no window: a fatal error with its reason, not a crash.</summary>
+public sealed class WindowStartFailed(string message, Exception inner) : Exception(message, inner);

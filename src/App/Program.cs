@@ -9,7 +9,17 @@ try
         Console.WriteLine(AppOptions.Usage);
         return 0;
     }
+    if (options.Version)
+    {
+        Console.WriteLine(GameVersion.Line);
+        return 0;
+    }
     runner = new AppRunner(options);
+    // A thread of the game other than the main one: its crash ends the process, with the same report.
+    AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+    {
+        if (e.ExceptionObject is Exception ex) Environment.Exit(runner.Crash(ex, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}"));
+    };
     return runner.Run();
 }
 catch (ArgumentException e)

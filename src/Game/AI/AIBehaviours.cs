@@ -44,6 +44,17 @@ public class AIBehaviours : Behaviour
     const float StuckDistance = 1.0f;
 
     float ReachDistance => basicProps.stopDistance + stoppingDelta;
+
+    /// <summary>
+    /// Whether the agent stands within the reach distance of a destination. A straight-line mover walks
+    /// level over the ground, so a point above or below it counts by its place on the map.
+    /// </summary>
+    bool Reached(Vector3 point)
+    {
+        var d = point - transform.position;
+        if (basicProps.movementType == MovementType.WayPoints) d.Y = 0f;
+        return d.Length() <= ReachDistance;
+    }
     float AttackRange => basicProps.attackDistance + stoppingDelta;
 
     /// <summary>The navigation agent, unless this agent moves in straight lines.</summary>
@@ -253,7 +264,7 @@ public class AIBehaviours : Behaviour
             PlayState(Strings.runAnim);
             RunTo(currDestination);
         }
-        if (Vector3.Distance(transform.position, currDestination) <= ReachDistance)
+        if (Reached(currDestination))
         {
             SetFleeDistance();
             if (Vector3.DistanceSquared(currDestination, prevDestination) < SamePointSq)
@@ -280,7 +291,7 @@ public class AIBehaviours : Behaviour
     {
         if (basicProps.weaponProperties.rotationalWeapon.Alive())
             SetWeaponView(transform.position + transform.forward * 100f);
-        if (Vector3.Distance(transform.position, currDestination) > ReachDistance || isStaying) return;
+        if (!Reached(currDestination) || isStaying) return;
         int r = Rng.Range(1, 3);
         if (basicProps.canStay && r == 1)
         {

@@ -25,6 +25,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     GameObject?[] agentBullets = Array.Empty<GameObject?>();
     int bulletIndex;
     ThirdPersonController? _playerController;
+    float? bodyRadius;
+    const float DefaultBodyRadius = 0.35f;
 
     // What the inspector and the trace read; the behaviours keep their own fields.
     public bool IsAlive => isAlive;
@@ -316,5 +318,10 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
         }
     }
 
-    void MoveTowards(Vector3 goal, float step) => transform.position = Vec.MoveTowards(transform.position, goal, step);
+    /// <summary>A straight-line step: level, on the ground and not through walls.</summary>
+    void MoveTowards(Vector3 goal, float step)
+    {
+        bodyRadius ??= GetComponent<CapsuleCollider>()?.radius ?? DefaultBodyRadius;
+        transform.position = StraightLineStep.Next(transform, transform.position, goal, step, bodyRadius.Value);
+    }
 }

@@ -104,6 +104,8 @@ public partial class MyAdsManager
     {
         Log.Line("Banner Loaded: " + args);
         bannerRecheckCounter = 0;
+        bannerBackoff.Reset();
+        if (isBannerShowing) SetStrip(true); // back after the strip was given up
     }
 
     public void HandleOnAdmobBannerFailedToLoad(AdError error)
@@ -111,6 +113,7 @@ public partial class MyAdsManager
         if (bannerRecheckCounter > 2)
         {
             SetStrip(false);
+            RetryLater(bannerBackoff, () => FirstReady, () => admobBannerView?.LoadAd(new AdRequest()));
             return;
         }
         StartCoroutine(delayRequestBanner(0.2f));

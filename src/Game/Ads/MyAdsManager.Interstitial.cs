@@ -72,6 +72,14 @@ public partial class MyAdsManager
         ad.LoadAd(new AdRequest());
     }
 
+    /// <summary>A fresh request in place of an interstitial that has not loaded.</summary>
+    void ReplaceAdmobInterstitial()
+    {
+        if (isadmobInterstitialLoaded()) return;
+        DestroyAdmobInterstitial();
+        RequestAdmobInterstitial();
+    }
+
     void DestroyAdmobInterstitial()
     {
         admobInterstitial?.Destroy();
@@ -109,11 +117,19 @@ public partial class MyAdsManager
         Second?.Show(vidraInterstitalId, vidraListener!);
     }
 
-    public void HandleOnInterstitalLoaded() => interRecheckCounter = 0;
+    public void HandleOnInterstitalLoaded()
+    {
+        interRecheckCounter = 0;
+        interstitialBackoff.Reset();
+    }
 
     public void HandleOnInterstitialFailedToLoad(AdError error)
     {
-        if (interRecheckCounter > 2) return;
+        if (interRecheckCounter > 2)
+        {
+            RetryLater(interstitialBackoff, () => FirstReady, ReplaceAdmobInterstitial);
+            return;
+        }
         StartCoroutine(ReqtInterstitialDelay());
         interRecheckCounter++;
     }

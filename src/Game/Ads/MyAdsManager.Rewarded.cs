@@ -9,6 +9,7 @@ public partial class MyAdsManager
     public void ShowRewardedVideo(Action rewardedFuction)
     {
         if (!Internet) return;
+        if (RewardedUnderWay()) return;
         if (AdsForAboveThree)
         {
             onRewardedVideoAdsCompleteAction = null;
@@ -16,8 +17,8 @@ public partial class MyAdsManager
             switch (adPriority)
             {
                 case AdPriority.Admob:
-                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
-                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
+                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
+                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.3f));
@@ -25,8 +26,8 @@ public partial class MyAdsManager
                     }
                     break;
                 case AdPriority.Vidra:
-                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo());
-                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo());
+                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
+                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.6f));
@@ -82,7 +83,7 @@ public partial class MyAdsManager
         RequestAdmobRewardedVideo();
     }
 
-    IEnumerator ShowAdmobRewardedVideo()
+    IEnumerator ShowAdmobRewardedVideo(RewardedView view)
     {
         HideAdmobBanner();
         yield return constantDelay_Zero_Two;
@@ -91,6 +92,7 @@ public partial class MyAdsManager
             admobRewardBasedVideo!.Show();
             yield break;
         }
+        view.UnderWay = false;
         yield return constantDelay_Zero_Two;
         RequestAdmobRewardedVideo();
     }
@@ -101,18 +103,44 @@ public partial class MyAdsManager
         if (admobRewardBasedVideo is null) yield break;
         admobRewardBasedVideo.Destroy();
         admobRewardBasedVideo = null;
+        // Watched or skipped, the slot is filled again for the next request.
+        RequestAdmobRewardedVideo();
+    }
+
+    /// <summary>A fresh request in place of a rewarded video that is not loaded.</summary>
+    void ReplaceAdmobRewardedVideo()
+    {
+        if (admobRewardBasedVideo?.IsLoaded() == true) return;
+        admobRewardBasedVideo?.Destroy();
+        admobRewardBasedVideo = null;
+        RequestAdmobRewardedVideo();
+    }
+
+    IEnumerator DelayReplaceAdmobVideo(float time)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        ReplaceAdmobRewardedVideo();
     }
 
     /// <summary>
-    /// Pays the reward that the network has just reported. The callback is the one stored when the
-    /// report came in: if a new request has replaced it meanwhile, that request has earned nothing
-    /// yet and is not paid for this view. The slot is emptied before the call, so a callback that
-    /// asks for the next video keeps its new request.
+    /// Pays the reward that the network has just reported to the request whose view earned it, even
+    /// when a new request has taken the slot meanwhile (that one keeps it). Without a view, the
+    /// callback stored when the report came in is paid if it is still stored. The slot is emptied
+    /// before the call, so a callback that asks for the next video keeps its new request.
     /// </summary>
     IEnumerator delayRewardOnComplete(float time)
     {
+        var view = rewardedView;
         var earned = onRewardedVideoAdsCompleteAction;
         yield return new WaitForSecondsRealtime(time);
+        if (view is not null)
+        {
+            if (view.Settled) yield break;
+            view.Settled = true;
+            if (ReferenceEquals(onRewardedVideoAdsCompleteAction, view.Reward)) onRewardedVideoAdsCompleteAction = null;
+            Pay(view.Reward);
+            yield break;
+        }
         if (earned is null || !ReferenceEquals(onRewardedVideoAdsCompleteAction, earned)) yield break;
         onRewardedVideoAdsCompleteAction = null;
         Pay(earned);
@@ -132,19 +160,24 @@ public partial class MyAdsManager
         loadVidraRewardedVideo();
     }
 
-    IEnumerator ShowVidraRewardedVideo()
+    IEnumerator ShowVidraRewardedVideo(RewardedView view)
     {
         HideAdmobBanner();
         yield return constantDelay_Zero_Two;
-        Second?.Show(vidraRewardedId, vidraListener!);
+        if (Second is { } second) second.Show(vidraRewardedId, vidraListener!);
+        else view.UnderWay = false;
     }
 
-    public void HandleRewardedAdLoaded() { }
+    public void HandleRewardedAdLoaded() => rewardedBackoff.Reset();
 
     public void HandleAdmobRewardedFailedToLoad(AdError error)
     {
         admobVedioCheckCount++;
-        if (admobVedioCheckCount > 2) return;
+        if (admobVedioCheckCount > 2)
+        {
+            RetryLater(rewardedBackoff, () => FirstReady, ReplaceAdmobRewardedVideo);
+            return;
+        }
         admobRewardBasedVideo?.Destroy();
         admobRewardBasedVideo = null;
         StartCoroutine(delayLoadAdmobVideo(0.6f));
@@ -158,13 +191,18 @@ public partial class MyAdsManager
 
     public void HandleAdmobRewardedAdClosed()
     {
+        EndRewardedView();
         StartCoroutine(DelayDestoryAdmobVideo());
         StartCoroutine(ShowBannerRountine());
     }
 
     public void HandleAdmobRewardedAdFailedToShow(AdError error)
     {
+        // A second show of the video on screen: the view under way keeps its callback and its banner state.
+        if (OnScreen(AdFormat.Rewarded, "first")) return;
+        EndRewardedView();
         StartCoroutine(delayUnloadCompleteAction(0.5f));
         StartCoroutine(ShowBannerRountine());
+        StartCoroutine(DelayReplaceAdmobVideo(0.6f));
     }
 }

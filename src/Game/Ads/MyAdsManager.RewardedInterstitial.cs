@@ -22,12 +22,14 @@ public partial class MyAdsManager
 
     public void ShowRewardedInterstitialAd(Action RewardFuction, Action skipFunction)
     {
+        if (RewardedUnderWay()) return;
+        var view = StartRewardedView(RewardFuction, skipFunction);
         HideAdmobBanner();
         onRewardedInterstitialCompleteAction = null;
         onRewardedInterstitialSkipAction = null;
         onRewardedInterstitialCompleteAction = RewardFuction;
         onRewardedInterstitialSkipAction = skipFunction;
-        StartCoroutine(delayShowRewardInterstitial());
+        StartCoroutine(delayShowRewardInterstitial(view));
     }
 
     IEnumerator delayLoadRewardedInterstitial()
@@ -38,7 +40,15 @@ public partial class MyAdsManager
 
     public void adLoadCallback(RewardedInterstitialAd? ad, AdError? error)
     {
-        if (error is null && ad is not null) rewardedInterstitialAd = ad;
+        if (error is null && ad is not null)
+        {
+            rewardedInterstitialAd = ad;
+            rewardedInterstitialBackoff.Reset();
+        }
+        else RetryLater(rewardedInterstitialBackoff, () => FirstReady, () =>
+        {
+            if (rewardedInterstitialAd is null) RequestAdmobRewardedInterstitial();
+        });
     }
 
     IEnumerator RewardedInterstitialDelayLoad(float time)
@@ -47,10 +57,14 @@ public partial class MyAdsManager
         RequestAdmobRewardedInterstitial();
     }
 
-    IEnumerator delayShowRewardInterstitial()
+    IEnumerator delayShowRewardInterstitial(RewardedView view)
     {
         yield return constantDelay_Zero_Two;
-        if (rewardedInterstitialAd is not { } ad) yield break;
+        if (rewardedInterstitialAd is not { } ad)
+        {
+            view.UnderWay = false;
+            yield break;
+        }
         ad.Show(r => Post(() => userEarnedRewardCallback(r)));
         if (subscribedRewardedInterstitial == ad) yield break;
         subscribedRewardedInterstitial = ad;
@@ -67,8 +81,16 @@ public partial class MyAdsManager
 
     public void HandleAdFailedToPresent(AdError error)
     {
+        // A second show of the ad on screen: neither its callbacks nor the ad itself are touched.
+        if (OnScreen(AdFormat.RewardedInterstitial, "first"))
+        {
+            Log.Line("Rewarded interstitial ad has failed to present.");
+            return;
+        }
+        EndRewardedView();
         rewardedInterstitialRequestCount++;
         if (rewardedInterstitialRequestCount <= 3) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
+        else StartCoroutine(RewardedInterstitialDelayLoad(0.6f)); // the ad that failed makes way for a fresh one
         Log.Line("Rewarded interstitial ad has failed to present.");
     }
 
@@ -77,23 +99,25 @@ public partial class MyAdsManager
     public void HandleAdDidDismiss()
     {
         if (onRewardedInterstitialSkipAction is not null) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
+        EndRewardedView();
     }
 
     public void HandleRewardedPaidEvent(AdValue value) => Log.Line("Rewarded interstitial ad has received a paid event.");
 
     /// <summary>
-    /// Pays the rewarded interstitial's reward. Reward and skip exclude each other: whichever runs
-    /// first empties both slots. Only the callback stored when the reward came in is paid.
+    /// Pays the rewarded interstitial's reward to the request whose view earned it. Reward and skip
+    /// exclude each other: whichever runs first settles the view and empties its slots. Without a
+    /// view, the callback stored when the reward came in is paid if it is still stored.
     /// </summary>
     IEnumerator onRewardedInterstitialCompleteEventDelayed(float time)
     {
+        var view = rewardedView;
         var earned = onRewardedInterstitialCompleteAction;
         yield return new WaitForSecondsRealtime(time);
-        if (earned is not null && ReferenceEquals(onRewardedInterstitialCompleteAction, earned))
+        if (view is not null ? SettleRewardedInterstitial(view) : earned is not null && ReferenceEquals(onRewardedInterstitialCompleteAction, earned))
         {
-            onRewardedInterstitialCompleteAction = null;
-            onRewardedInterstitialSkipAction = null;
-            Pay(earned);
+            if (view is null) ClearRewardedInterstitialSlots();
+            Pay(view?.Reward ?? earned!);
         }
         if (isShowBannerAfterRewardedInter)
         {
@@ -106,16 +130,32 @@ public partial class MyAdsManager
 
     IEnumerator onRewardedInterstitialSkippedEventDelayed(float time)
     {
+        var view = rewardedView;
         var skipped = onRewardedInterstitialSkipAction;
         yield return new WaitForSecondsRealtime(time);
-        if (skipped is not null && ReferenceEquals(onRewardedInterstitialSkipAction, skipped))
+        if (view is not null ? SettleRewardedInterstitial(view) : skipped is not null && ReferenceEquals(onRewardedInterstitialSkipAction, skipped))
         {
-            onRewardedInterstitialSkipAction = null;
-            onRewardedInterstitialCompleteAction = null;
-            skipped();
+            if (view is null) ClearRewardedInterstitialSlots();
+            (view?.Skip ?? skipped)?.Invoke();
         }
         StartCoroutine(unloadRewardedInterstitialAction(0.2f));
         StartCoroutine(RewardedInterstitialDelayLoad(0.6f));
+    }
+
+    /// <summary>Settles the view once: true for the first of its reward and its skip; empties the slots it still holds.</summary>
+    bool SettleRewardedInterstitial(RewardedView view)
+    {
+        if (view.Settled) return false;
+        view.Settled = true;
+        if (ReferenceEquals(onRewardedInterstitialCompleteAction, view.Reward)) onRewardedInterstitialCompleteAction = null;
+        if (ReferenceEquals(onRewardedInterstitialSkipAction, view.Skip)) onRewardedInterstitialSkipAction = null;
+        return true;
+    }
+
+    void ClearRewardedInterstitialSlots()
+    {
+        onRewardedInterstitialSkipAction = null;
+        onRewardedInterstitialCompleteAction = null;
     }
 
     /// <summary>Empties both slots, but leaves alone the callbacks of a request made meanwhile.</summary>

@@ -12,11 +12,13 @@ public partial class MyAdsManager
         {
             vidraInterstitialLoadCount = 0;
             isVidraInterstitailLoaded = true;
+            vidraInterstitialBackoff.Reset();
         }
         if (adUnitId == vidraRewardedId)
         {
             vidraVideoLoadCount = 0;
             isVidraRewardedVideoLoaded = true;
+            vidraRewardedBackoff.Reset();
         }
     }
 
@@ -28,28 +30,34 @@ public partial class MyAdsManager
             isVidraInterstitailLoaded = false;
             vidraInterstitialLoadCount++;
             if (vidraInterstitialLoadCount <= 2) StartCoroutine(delayLoadVidraInterstitial(0.2f));
+            else RetryLater(vidraInterstitialBackoff, () => SecondReady, loadVidraInterstitial);
         }
         if (adUnitId == vidraRewardedId)
         {
             isVidraRewardedVideoLoaded = false;
             vidraVideoLoadCount++;
             if (vidraVideoLoadCount <= 2) StartCoroutine(delayLoadVidraVideo(0.2f));
+            else RetryLater(vidraRewardedBackoff, () => SecondReady, loadVidraRewardedVideo);
         }
     }
 
     public void OnVidraAdsShowFailure(string adUnitId, VidraShowError error, string message)
     {
         Log.Line("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
-        if (adUnitId == vidraRewardedId)
+        // A failure to show the ad that is on screen again leaves that ad's state alone.
+        if (adUnitId == vidraRewardedId && !OnScreen(AdFormat.Rewarded, "second"))
         {
+            EndRewardedView();
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayUnloadCompleteAction(0.5f));
             StartCoroutine(ShowBannerRountine());
+            StartCoroutine(delayLoadVidraVideo(0.2f));
         }
-        if (adUnitId == vidraInterstitalId)
+        if (adUnitId == vidraInterstitalId && !OnScreen(AdFormat.Interstitial, "second"))
         {
             isVidraInterstitailLoaded = false;
             RestoreBannerAfterInterstitial();
+            StartCoroutine(delayLoadVidraInterstitial(0.2f));
         }
     }
 
@@ -70,6 +78,7 @@ public partial class MyAdsManager
         }
         if (adUnitId == vidraRewardedId && showCompletionState == VidraShowCompletionState.COMPLETED)
         {
+            // The pay routine takes the view before it ends below.
             Log.Line("Vidra Ads Rewarded Ad Completed");
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayRewardOnComplete(0.2f));
@@ -80,6 +89,13 @@ public partial class MyAdsManager
                 isShowBannerAfterInterCallBack = false;
             }
         }
+        if (adUnitId == vidraRewardedId && showCompletionState == VidraShowCompletionState.SKIPPED)
+        {
+            // The network has used the video up: fill the slot again rather than offer a dead one.
+            isVidraRewardedVideoLoaded = false;
+            StartCoroutine(delayLoadVidraVideo(0.2f));
+        }
+        if (adUnitId == vidraRewardedId) EndRewardedView();
     }
 
     void RestoreBannerAfterInterstitial()

@@ -290,6 +290,28 @@ public partial class MyAdsManager : Behaviour, IAdsManager
         return AdsForThreeGB && isRewardedInterstitialAdReady();
     }
 
+    // The latest rewarded request that brought its ad up; while it is under way no other is taken.
+    RewardedView? rewardedView;
+
+    /// <summary>A rewarded request is ignored while another one's ad is coming up or on screen.</summary>
+    bool RewardedUnderWay()
+    {
+        if (rewardedView is not { UnderWay: true }) return false;
+        Log.Line("Rewarded ad already under way: request ignored");
+        return true;
+    }
+
+    RewardedView StartRewardedView(Action reward, Action? skip = null) => rewardedView = new RewardedView(reward, skip);
+
+    void EndRewardedView()
+    {
+        if (rewardedView is not null) rewardedView.UnderWay = false;
+    }
+
+    /// <summary>The networks have a full-screen ad of this format on screen now.</summary>
+    bool OnScreen(AdFormat format, string network) =>
+        networks?.Presenter.Current is { } s && s.Format == format && s.Network == network;
+
     /// <summary>Invokes a reward callback; counted for the trace.</summary>
     void Pay(Action reward)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
+using Hookline.Engine.Physics;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Game.AI;
@@ -52,6 +53,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     public Button? resumeBtn;
     /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
     public List<GameObject> cursorPanels = new();
+    /// <summary>Where the character and its car may be; the hook anchors only inside it.</summary>
+    public PlayArea? playArea;
 
     float remainingTime;
     ThirdPersonController? _playerController;
@@ -60,6 +63,8 @@ public partial class GamePlayController : Behaviour, ILevelController
     int localKillCount;
     bool once;
     SceneLoad? async;
+    /// <summary>The session's level as this level started: RETRY plays it again even after a win moved the session on.</summary>
+    int playedLevel;
 
     const string TimerName = nameof(Timer);
 
@@ -90,6 +95,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     IEnumerator StartUp()
     {
         Time.timeScale = 1f;
+        playedLevel = GameManager.Instance.currentLevel;
         if (!isDebug) currentLevelNo = GameManager.Instance.currentLevel;
         else currentLevelNo -= 1;
         remainingTime = TimeLimit(currentLevelNo);
@@ -172,11 +178,37 @@ public partial class GamePlayController : Behaviour, ILevelController
         {
             hook.crossHairSpinningPart = spiningCross;
             hook.crossHair = crosshair;
+            hook.anchorArea = playArea;
         }
         if (_player.GetComponent<VehicleDriver>() is { } driver) vehiclePos = driver.EnsureAnchor();
         _playerController = _player.GetComponent<ThirdPersonController>();
+        if (_player.GetComponent<ThirdPersonHealth>() is { } health) health.onDead += OnPlayerDead;
         _player.SetActive(true);
     }
+
+    /// <summary>
+    /// Death by any cause ends the level as a loss, as a blow on the dead body would. The body lies
+    /// still and is no target any more: no bullet pushes it and no agent keeps shooting at it.
+    /// </summary>
+    void OnPlayerDead()
+    {
+        if (_player.Alive())
+        {
+            if (_player!.GetComponent<Rigidbody>() is { } rb)
+            {
+                rb.velocity = Vector3.Zero;
+                rb.isKinematic = true;
+            }
+            _player.tag = DeadBodyTag;
+            foreach (var agent in GameObject.FindObjectsOfType<AIManager>()) agent.SetValuesOnTriggerExit(_player);
+        }
+        if (once) return;
+        GameManager.Instance.GameStatus = "Fail";
+        StartCoroutine(GameStatus());
+    }
+
+    /// <summary>What the dead character is tagged: agents hunt by the player's tag.</summary>
+    public const string DeadBodyTag = "Untagged";
 
     void Timer()
     {
@@ -216,6 +248,8 @@ public partial class GamePlayController : Behaviour, ILevelController
         if (once) yield break;
         once = true;
         Time.timeScale = 1f;
+        // Over is over: the pause button does nothing more, as Esc already does.
+        if (pauseBtn.Alive()) pauseBtn!.interactable = false;
         var session = GameManager.Instance;
         if (session.GameStatus == "Win")
         {
@@ -267,6 +301,7 @@ public partial class GamePlayController : Behaviour, ILevelController
 
     public void OnClickPauseBtn()
     {
+        if (once || Leaving) return;
         Orvo_AdsManager.ShowInterstitial();
         Time.timeScale = 0f;
     }
@@ -274,7 +309,12 @@ public partial class GamePlayController : Behaviour, ILevelController
     public void onClickResumeBtn() => Time.timeScale = 1f;
 
     public void OnClickHomeBtn() => Leave(Scene.MainMenu);
-    public void OnClickRetryBtn() => Leave(Scene.GamePlay);
+    public void OnClickRetryBtn()
+    {
+        // The complete panel's RETRY replays the level just won; the win has already moved the session on.
+        if (!Leaving) GameManager.Instance.currentLevel = playedLevel;
+        Leave(Scene.GamePlay);
+    }
     public void OnClickNextBtn() => Leave(Scene.GamePlay);
 
     public void WaitForInfoText() { if (InfoText.Alive()) InfoText!.SetActive(true); }

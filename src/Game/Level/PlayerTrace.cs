@@ -15,6 +15,7 @@ public sealed class PlayerTrace : TraceFieldBehaviour
     ThirdPersonHealth? health;
     Quenby_GrapplingHook? hook;
     FreeClimb? climb;
+    PlayAreaGuard? guard;
 
     protected override string TraceName => FieldName;
 
@@ -26,6 +27,7 @@ public sealed class PlayerTrace : TraceFieldBehaviour
         if (!health.Alive()) health = GetComponent<ThirdPersonHealth>();
         if (!hook.Alive()) hook = GetComponent<Quenby_GrapplingHook>();
         if (!climb.Alive()) climb = GetComponent<FreeClimb>();
+        if (!guard.Alive()) guard = GameObject.FindObjectOfType<PlayAreaGuard>();
         var p = transform.position;
         return new Dictionary<string, object?>
         {
@@ -35,6 +37,7 @@ public sealed class PlayerTrace : TraceFieldBehaviour
             ["grappling"] = hook?.IsGrappling ?? false,
             ["hookedUp"] = hook?.IsGrappleHookedUp ?? false,
             ["climbing"] = climb?.playerClimbed ?? false,
+            ["returned"] = guard?.Returned ?? 0,
         };
     }
 

@@ -36,6 +36,8 @@ public sealed class Quenby_GrapplingHook : Behaviour
     public PhysicMaterial? bounceMaterial;
     public string vehicleTag = "";
     public bool isRopeHitVehicle;
+    /// <summary>Where the hook may anchor (the level's play area); anywhere when none.</summary>
+    public PlayArea? anchorArea;
 
     ThirdPersonController? tpController;
     ThirdPersonInput? tpInput;
@@ -91,6 +93,18 @@ public sealed class Quenby_GrapplingHook : Behaviour
     bool IsDead => tpController is not null && tpController.isDead;
     bool IsClimbing => FreeClimb is not null && FreeClimb.playerClimbed;
 
+    bool TakesAnchor(Vector3 point) => !anchorArea.Alive() || anchorArea!.TakesAnchor(point);
+
+    /// <summary>Lets go of the rope at once, with no braking: the character is being put somewhere else.</summary>
+    public void DropRope()
+    {
+        CancelInvoke(nameof(GrappleHookUp));
+        if (braking is { IsRunning: true }) StopCoroutine(braking);
+        braking = null;
+        decelerateTimer = 0f;
+        EndGrapple();
+    }
+
     bool CastAimingRay(out RaycastHit hit)
     {
         cam ??= Camera.main;
@@ -105,6 +119,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         {
             bool show = CastAimingRay(out var aim)
                 && !aim.collider!.CompareTag(GameTags.Grass)
+                && TakesAnchor(aim.point)
                 && !IsDead
                 && !(IsClimbing && aim.collider.CompareTag(vehicleTag));
             crossHairSpinningPart.gameObject.SetActive(show);
@@ -139,7 +154,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             transform.localEulerAngles = new Vector3(own.X, cam.transform.localEulerAngles.Y, own.Z);
         }
 
-        if (!CastAimingRay(out var hit)) return;
+        if (!CastAimingRay(out var hit) || !TakesAnchor(hit.point)) return;
         hitInfo = hit;
         hitName = hit.collider!.name;
         if (!CastAimingRay(out var again) || again.collider!.name != hitName)

@@ -99,7 +99,8 @@ public sealed class AdNetworks : HostSystem
         raised.Clear();
         foreach (var e in events.Raise(calls, DeliveryTimeout))
         {
-            if (Host is null || Host.RethrowErrors) throw e;
+            // Rethrown with the handler's own stack, which names the callback that failed.
+            if (Host is null || Host.RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             Log.Error($"Ad network callback: {e.GetType().Name}: {e.Message}");
         }
     }

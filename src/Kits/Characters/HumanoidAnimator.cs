@@ -15,8 +15,10 @@ public enum HumanoidAttackStyle { Melee, Pistol, Rifle }
 /// - "Driving" (bool): to "Drive" and back. "Climbing" (bool): to "Climb" and back, unless the hook is out.
 /// - "Jump" (trigger): to "Jump", which ends in "Fall"; "Fall" lands in "Locomotion" once "Grounded" (bool, default true) is set;
 ///   "Locomotion" goes to "Fall" when "Grounded" is cleared.
-/// States played by name (the enemies play "Idle", "Walk", "Run", "Attack", "GetHit", "Death") stay until
-/// something else is played; one-shots hold their last pose. No callbacks are attached: the game adds its own.
+/// - "Attack", "Shoot" and "GetHit" are one-shots: at their end they fade back to "Locomotion", which shows
+///   whatever "Speed" says, so a figure never stands frozen in a flinch or a follow-through. "Death" holds.
+/// The looping states played by name ("Idle", "Walk", "Run") stay until something else is played.
+/// No callbacks are attached: the game adds its own.
 /// </summary>
 public static class HumanoidAnimator
 {
@@ -27,6 +29,9 @@ public static class HumanoidAnimator
 
     public const string SpeedParam = "Speed", GrappleHookParam = "GrappleHook", GrappleHookPullParam = "GrappleHookPull";
     public const string DrivingParam = "Driving", ClimbingParam = "Climbing", GroundedParam = "Grounded", JumpTrigger = "Jump";
+
+    /// <summary>Seconds a finished attack, shot or flinch takes to fade back into locomotion.</summary>
+    public const float OneShotFade = 0.15f;
 
     /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
     public static float AttackHitTime(HumanoidAttackStyle style) => style switch
@@ -70,12 +75,12 @@ public static class HumanoidAnimator
         c.AddState(Idle, idle);
         c.AddState(Walk, walk);
         c.AddState(Run, run);
-        c.AddState(Attack, AttackClip(attack));
+        var strike = c.AddState(Attack, AttackClip(attack));
         var shot = attack == HumanoidAttackStyle.Rifle
             ? new AnimationClip(Shoot, 0.6f, false, HumanoidClips.RifleShot)
             : new AnimationClip(Shoot, 0.8f, false, HumanoidClips.PistolShot);
-        c.AddState(Shoot, shot);
-        c.AddState(GetHit, 0.6f, false, HumanoidClips.GetHit);
+        var shoot = c.AddState(Shoot, shot);
+        var flinch = c.AddState(GetHit, 0.6f, false, HumanoidClips.GetHit);
         c.AddState(Death, 1.5f, false, HumanoidClips.Death).ignoreAnyState = true;
         var grapple = c.AddState(Grapple, 0.6f, false, HumanoidClips.Grapple);
         var pull = c.AddState(GrapplePull, 0.8f, true, HumanoidClips.GrapplePull);
@@ -100,6 +105,7 @@ public static class HumanoidAnimator
         jump.AddTransition(Locomotion, 0.15f).AfterExitTime(0.6f).When(GroundedParam, true);
         fall.AddTransition(Locomotion, 0.15f).When(GroundedParam, true);
         loco.AddTransition(Fall, 0.25f).When(GroundedParam, false);
+        foreach (var oneShot in new[] { strike, shoot, flinch }) oneShot.AddTransition(Locomotion, OneShotFade).AfterExitTime(1f);
         return c;
     }
 }

@@ -52,6 +52,8 @@ public sealed class CarController : Behaviour
     /// <summary>Friction limit: the most a tyre holds, as a multiple of its load.</summary>
     public float friction = 1.3f;
     public float rollingResistance = 0.015f;
+    /// <summary>Metres per second per second the engine holds the car back with the throttle let go, so it coasts to a stop.</summary>
+    public float coastDeceleration = 3.6f;
     /// <summary>Newtons per (m/s)² pressing the car down.</summary>
     public float downforce = 3f;
     /// <summary>What the wheels stand on; the car's own layer should be left out.</summary>
@@ -137,6 +139,11 @@ public sealed class CarController : Behaviour
                 bool reversing = throttle < 0f && speed < 0.5f;
                 if (throttle > 0f && speed < maxSpeed) push = throttle * engineForce / driven;
                 else if (reversing && -speed < maxReverseSpeed) push = throttle * engineForce * 0.6f / driven;
+                else if (MathF.Abs(throttle) < 0.01f)
+                {
+                    float share = body.mass / driven;
+                    push = -MathF.Sign(roll) * MathF.Min(coastDeceleration * share, MathF.Abs(roll) * share / MathF.Max(dt, 1e-4f));
+                }
             }
             bool braking = brake || (throttle < 0f && speed > 0.5f) || (throttle > 0f && speed < -0.5f);
             if (braking)

@@ -29,11 +29,11 @@ public sealed class AdFacadeWithManagerTests
     public void An_interstitial_that_is_not_loaded_is_reported_and_no_load_is_started()
     {
         using var w = new AdsWorld(2048, s => s.first.fillRate = 0).Settled();
-        int journal = w.Networks.Journal.Count;
+        double t = w.Host.RealTime;
         Orvo_AdsManager.ShowInterstitial();
-        w.Run(3);
+        w.Run(0.8); // a load-only show would have sent its loads by now
         Assert.Contains("interstitial not availabile", Log.Messages);
-        Assert.Equal(journal, w.Networks.Journal.Count);
+        Assert.DoesNotContain(w.JournalSince(t), e => e.what.Contains("Interstitial") || e.what.Contains("interstitial"));
     }
 
     [Fact]

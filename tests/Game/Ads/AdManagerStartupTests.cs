@@ -120,20 +120,53 @@ public sealed class AdManagerStartupTests
 
 public sealed class LoadRetryTests
 {
-    // Every load fails: how many loads each format gets in the run (the first, then its retries).
+    static readonly double[] Backoff = [2, 4, 8, 16, 32, 64, 64];
+
+    static AdsWorld FailingEverything()
+    {
+        var w = new AdsWorld(4096, s => { s.first.fillRate = 0; s.second.loadErrorRate = 1; });
+        w.RunToSchedule();
+        w.Ads.ShowAdmobBanner();
+        return w;
+    }
+
+    // Every load fails: each format gets its quick retries (the first load and its retries), then
+    // late ones 2, 4, 8 … 64 s and then 64 s after each failure. The app-open ad, shown only at
+    // start-up, is not retried.
     [Theory]
     [InlineData("first load Interstitial", 4)]
     [InlineData("first load Rewarded", 3)]
     [InlineData("first load RewardedInterstitial", 1)]
-    [InlineData("first load AppOpen", 1)]
+    [InlineData("first load Banner", 4)]
     [InlineData("second load video-interstitial", 3)]
     [InlineData("second load video-rewarded", 3)]
-    public void Failed_loads_are_retried_within_each_formats_budget(string load, int loads)
+    public void After_its_quick_retries_each_format_is_retried_with_doubling_waits_up_to_64_s(string load, int quick)
     {
-        using var w = new AdsWorld(4096, s => { s.first.fillRate = 0; s.second.loadErrorRate = 1; });
-        w.RunToSchedule();
-        w.Run(30);
-        Assert.Equal(loads, w.Count(load));
+        using var w = FailingEverything();
+        w.Run(260);
+        var at = w.Networks.Journal.Where(e => e.what == load).Select(e => e.at).ToList();
+        Assert.Equal(quick + Backoff.Length, at.Count);
+        // Each gap is the wait plus the same load latency and request delay.
+        var latency = Enumerable.Range(0, Backoff.Length).Select(i => at[quick + i] - at[quick + i - 1] - Backoff[i]).ToList();
+        Assert.InRange(latency[0], 0.45, 1.0);
+        Assert.All(latency, l => Assert.InRange(l, latency[0] - 0.05, latency[0] + 0.05));
+        Assert.Equal(1, w.Count("first load AppOpen"));
+    }
+
+    [Fact]
+    public void Late_retries_wait_while_the_device_is_offline_and_resume_once_it_is_back()
+    {
+        using var w = FailingEverything();
+        w.Run(20);
+        w.Device.IsNetworkReachable = false;
+        int loads = w.Networks.Journal.Count;
+        w.Run(200);
+        Assert.Equal(loads, w.Networks.Journal.Count);
+        w.Device.IsNetworkReachable = true;
+        w.Run(66);
+        foreach (var load in new[] { "first load Interstitial", "first load Rewarded", "first load RewardedInterstitial", "first load Banner",
+                                     "second load video-interstitial", "second load video-rewarded" })
+            Assert.Contains(w.Networks.Journal.Skip(loads), e => e.what == load);
     }
 }
 

@@ -1,6 +1,7 @@
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Game.Ads;
+using Hookline.Kits.AdNetworks;
 
 namespace Hookline.Tests.Game.Ads;
 
@@ -24,18 +25,25 @@ public sealed class BannerTests
     }
 
     [Fact]
-    public void Four_failed_banner_loads_give_three_retries_then_hide_the_strip_until_the_next_show()
+    public void Four_failed_banner_loads_give_three_retries_and_hide_the_strip_until_a_later_retry_fills_it()
     {
-        using var w = new AdsWorld(2048, s => s.first.fillRate = 0).Settled();
+        using var w = new AdsWorld(2048, s => s.first.fillRate = 0);
+        w.RunToSchedule();
         w.Ads.ShowAdmobBanner();
-        w.Run(4);
+        Assert.True(w.Host.RunUntil(() => !StripOn(w), 600));
         Assert.Equal(4, w.Count("first load Banner"));
-        Assert.False(StripOn(w));
         Assert.True(w.Ads.isBannerShowing);
         w.Ads.HideAdmobBanner();
         w.Ads.ShowAdmobBanner();
         Assert.True(StripOn(w)); // the strip again, over a view that has no ad
         Assert.False(w.Ads.admobBannerView!.HasAd);
+        w.Ads.HandleOnAdmobBannerFailedToLoad(AdError.NoFill); // given up again; the late retry comes 2 s later
+        Assert.False(StripOn(w));
+        w.Settings.first.fillRate = 1;
+        w.Run(2.6);
+        Assert.Equal(5, w.Count("first load Banner"));
+        Assert.True(w.Ads.admobBannerView!.HasAd);
+        Assert.True(StripOn(w));
     }
 
     [Fact]

@@ -54,18 +54,16 @@ public sealed class InterstitialTests
     }
 
     [Fact]
-    public void Four_failed_loads_of_the_first_network_give_three_retries_then_none_in_the_run()
+    public void After_three_quick_retries_the_first_networks_interstitial_is_retried_later_and_comes_back()
     {
-        using var w = new AdsWorld(configure: s => s.first.fillRate = 0).Settled();
-        w.Run(10);
-        Assert.Equal(4, w.Count("first load Interstitial"));
+        using var w = new AdsWorld(configure: s => s.first.fillRate = 0);
+        w.RunToSchedule();
+        Assert.True(w.Host.RunUntil(() => w.Count("first load Interstitial") == 5, 6000));
         Assert.Equal(3, w.Ads.interRecheckCounter);
-        Assert.NotNull(w.Ads.admobInterstitial);
-        w.Settings.first.fillRate = 1;
-        w.Ads.ShowInterstitialAds(); // finds the failed object: the first network is not asked again
-        w.Run(3);
-        Assert.Equal(4, w.Count("first load Interstitial"));
         Assert.True(w.Ads.isVidraInterstitialReady()); // the second network keeps working
+        w.Settings.first.fillRate = 1;
+        Assert.True(w.Host.RunUntil(w.Ads.isadmobInterstitialLoaded, 60 * 10));
+        Assert.Equal(0, w.Ads.interRecheckCounter);
     }
 
     [Fact]
@@ -81,7 +79,7 @@ public sealed class InterstitialTests
     }
 
     [Fact]
-    public void After_a_second_network_show_failure_only_the_first_networks_interstitial_is_shown()
+    public void After_a_second_network_show_failure_its_interstitial_is_loaded_again_and_shown_next()
     {
         using var w = new AdsWorld(configure: s => s.second.showErrorRate = 1).Settled();
         w.Ads.adPriority = AdPriority.Vidra;
@@ -89,16 +87,13 @@ public sealed class InterstitialTests
         w.Run(0.5);
         Assert.Contains("Error showing Ad Unit video-interstitial: VIDEO_PLAYER_ERROR - The video could not be played", Log.Messages);
         Assert.False(w.Ads.isVidraInterstitialReady());
-        for (int i = 0; i < 2; i++)
-        {
-            Orvo_AdsManager.ShowInterstitial();
-            w.Run(3.2);
-            w.Click();
-            w.Run(2);
-        }
-        Assert.Equal(1, w.Count("second show video-interstitial"));
-        Assert.Equal(2, w.Count("first show Interstitial"));
-        Assert.Equal(1, w.Count("second load video-interstitial"));
+        w.Run(0.6);
+        Assert.Equal(2, w.Count("second load video-interstitial"));
+        Assert.True(w.Ads.isVidraInterstitialReady());
+        w.Settings.second.showErrorRate = 0;
+        Orvo_AdsManager.ShowInterstitial();
+        w.Run(0.3);
+        Assert.Equal("second", w.Networks.Presenter.Current?.Network);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class RewardedInterstitialTests
     }
 
     [Fact]
-    public void From_the_fourth_presentation_failure_on_the_failed_ad_stays_and_the_callbacks_stay_stored()
+    public void From_the_fourth_presentation_failure_on_the_skip_no_longer_runs_but_the_failed_ad_is_replaced()
     {
         using var w = new AdsWorld(3000, s => s.first.showErrorRate = 1).Settled();
         int skipped = 0;
@@ -98,7 +98,8 @@ public sealed class RewardedInterstitialTests
         w.Run(2);
         Assert.Equal(4, w.Ads.rewardedInterstitialRequestCount);
         Assert.Equal(3, skipped);
-        Assert.Same(failing, w.Ads.rewardedInterstitialAd);
+        Assert.NotNull(w.Ads.rewardedInterstitialAd);
+        Assert.NotSame(failing, w.Ads.rewardedInterstitialAd);
         Assert.True(w.Ads.isRewardedInterstitialAdReady());
         Assert.NotNull(MyAdsManager.onRewardedInterstitialSkipAction);
         Assert.Equal(4, Log.Messages.Count(m => m == "Rewarded interstitial ad has failed to present."));

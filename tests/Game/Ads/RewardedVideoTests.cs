@@ -69,29 +69,34 @@ public sealed class RewardedVideoTests
         Assert.Null(w.Networks.Presenter.Current);
         if (priority == AdPriority.Admob)
         {
-            // Closed without a reward: destroyed and not replaced.
-            Assert.Null(w.Ads.admobRewardBasedVideo);
-            Assert.Equal(loads, w.Count("first load Rewarded"));
+            // Closed without a reward: destroyed and replaced.
+            Assert.Equal(loads + 1, w.Count("first load Rewarded"));
+            Assert.True(w.Ads.IsAdmobRewardedVideoAvailable());
         }
     }
 
     [Fact]
-    public void A_skipped_second_network_video_stays_flagged_loaded_until_its_next_show_fails()
+    public void A_skipped_second_network_video_is_loaded_again_and_the_next_request_shows_the_new_one()
     {
         using var w = new AdsWorld().Settled();
         w.Ads.adPriority = AdPriority.Vidra;
+        int loads = w.Count("second load video-rewarded");
         Orvo_AdsManager.ShowRewardedVideo(() => { });
         w.Run(2.5);
         w.Click();
-        w.Run(0.5);
+        w.Run(0.1);
+        Assert.False(w.Ads.isVidraVideoReady());
+        w.Run(0.7);
+        Assert.Equal(loads + 1, w.Count("second load video-rewarded"));
         Assert.True(w.Ads.isVidraVideoReady());
         var wallet = new Wallet();
         Orvo_AdsManager.ShowRewardedVideo(wallet.Pay);
-        w.Run(1);
-        Assert.False(w.Ads.isVidraVideoReady());
-        Assert.Contains("Error showing Ad Unit video-rewarded: NOT_READY - No loaded ad for this unit", Log.Messages);
-        Assert.Null(MyAdsManager.onRewardedVideoAdsCompleteAction);
-        Assert.Equal(0, wallet.Paid);
+        w.Run(0.25);
+        Assert.Equal("second", w.Networks.Presenter.Current?.Network);
+        w.WatchToEnd();
+        w.Run(0.3);
+        Assert.Equal(1, wallet.Paid);
+        Assert.DoesNotContain(Log.Messages, m => m.Contains("NOT_READY"));
     }
 
     [Fact]
@@ -125,7 +130,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public void A_first_network_video_closed_late_after_its_reward_is_not_reloaded()
+    public void A_first_network_video_closed_late_after_its_reward_is_still_reloaded()
     {
         using var w = new AdsWorld().Settled();
         Orvo_AdsManager.ShowRewardedVideo(() => { });
@@ -133,11 +138,11 @@ public sealed class RewardedVideoTests
         RunUntilRewardReported(w);
         int loads = w.Count("first load Rewarded");
         w.Run(1.0); // the reload 1.0 s after the reward finds the used ad
+        Assert.Equal(loads, w.Count("first load Rewarded"));
         w.Click();
         w.Run(3);
-        Assert.Null(w.Ads.admobRewardBasedVideo);
-        Assert.Equal(loads, w.Count("first load Rewarded"));
-        Assert.False(w.Ads.IsAdmobRewardedVideoAvailable());
+        Assert.Equal(loads + 1, w.Count("first load Rewarded"));
+        Assert.True(w.Ads.IsAdmobRewardedVideoAvailable());
     }
 
     [Theory]

@@ -47,14 +47,15 @@ public class AITestSceneTests : IDisposable
         Assert.Same(director.character, companion.basicProps.conpanionTarget);
         Assert.True(companion.setFollow);
 
-        // The templates: tagged "AI", reacting to "Player", a pool of 6 for the guns, the trigger at 15 m.
+        // The templates: tagged "AI", reacting to "Player", a pool of 6 for the guns, the trigger at the template's range.
         foreach (var a in agents.Where(a => a != companion))
         {
             Assert.Equal("AI", a.tag);
             Assert.Equal(new[] { "Player" }, a.detectionProps.enemyTags);
-            Assert.Equal(15f, a.DetectionSphere!.radius);
+            Assert.Equal(EnemyTemplates.DetectionRange, a.DetectionSphere!.radius);
             Assert.Equal(a.basicProps.canShoot ? 6 : 0, a.Bullets.Count);
-            Assert.Equal(a.basicProps.canShoot ? 12f : 2f, a.basicProps.attackDistance);
+            var kind = a.GetComponent<EnemyIdentity>()!.type;
+            Assert.Equal(kind switch { EnemyType.RifleAttack => 18f, EnemyType.PistolAttack => 12f, _ => 2f }, a.basicProps.attackDistance);
         }
 
         var controller = director.controller!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
 using Hookline.Engine.Physics;
@@ -36,6 +37,36 @@ public class EnemyTemplateTests
         Assert.False(health.isDead, $"{type}: three seconds of one attacker do not kill");
         Assert.True(f.host.RunUntil(() => health.isDead, 60 * 20), $"{type}: sustained attack kills in the end");
         Assert.Equal(type, ai.GetComponent<EnemyIdentity>()!.type);
+    }
+
+    [Fact]
+    public void A_wanderer_hit_flinches_then_stands_in_locomotion_at_its_real_speed_instead_of_holding_the_flinch()
+    {
+        using var f = new AIFixture(half: 40f);
+        var ai = EnemyTemplates.Melee.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<AIManager>()!;
+        var anim = ai.GetComponent<Animator>()!;
+        f.host.RunSeconds(1.5);
+        Assert.InRange(anim.GetFloat("Speed"), ai.basicProps.walkSpeed * 0.7f, ai.basicProps.walkSpeed * 1.1f);
+
+        ai.GetDamage(1);
+        f.host.RunSeconds(0.5);
+        Assert.Equal(Strings.getHitAnim, AIFixture.State(ai));
+        f.host.RunSeconds(0.3);
+        Assert.Equal("Locomotion", AIFixture.State(ai));
+        Assert.True(anim.GetFloat("Speed") < 0.2f, "it stands where the hit stopped it, and the pose says so");
+    }
+
+    [Theory]
+    [InlineData(EnemyType.MelleeAttack)]
+    [InlineData(EnemyType.PistolAttack)]
+    [InlineData(EnemyType.RifleAttack)]
+    public void Each_kind_notices_a_player_at_the_range_the_player_shoots_from(EnemyType type)
+    {
+        var (f, ai, player) = Duel(type, 22f);
+        using var _ = f;
+        f.host.RunSeconds(1);
+        Assert.True(ai.setChase);
+        Assert.Same(player, ai.CurrentTarget);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 using Hookline.Engine.Input;
 using Hookline.Engine.Navigation;
 using Hookline.Engine.Rendering;
@@ -139,5 +141,48 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.False(GameObject.Find("TutorialOverlay")?.activeInHierarchy ?? false);
         // The vehicle buttons are back on the HUD.
         Assert.Equal("GamePlay HUD", c.vehicleSelectImages[0].rectTransform.canvas!.name);
+    }
+
+    [Fact]
+    public void After_the_last_kill_the_pause_button_and_Esc_do_nothing_and_the_complete_panel_comes()
+    {
+        var c = Load(2);
+        for (int i = 0; i < GameManager.Instance.totalEnemies; i++) c.KillEnemyCount();
+        host.RunFrames(10); // inside the second before the panel
+        ButtonNamed("PauseBtn").Press();
+        Keys.Tap(KeyCode.Escape);
+        host.RunFrames(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotEqual("pause", c.PanelShown);
+        host.RunFrames(90);
+        Assert.Equal("complete", c.PanelShown);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_character_thrown_out_of_the_city_and_a_car_fallen_through_the_ground_are_brought_back_to_a_street()
+    {
+        var c = Load(2);
+        var area = c.playArea!;
+        var guard = c.GetComponent<PlayAreaGuard>()!;
+        var player = c.Player!;
+        player.GetComponent<Rigidbody>()!.position = player.transform.position = new Vector3(area.maxX + 15f, 0.1f, 0f);
+        host.RunFrames(30);
+        Assert.False(area.Holds(player.transform.position)); // a moment outside is allowed
+        host.RunFrames(90);
+        Assert.True(area.Holds(player.transform.position, 1f), $"still at {player.transform.position}");
+        Assert.Contains(area.streetPoints, s => Vector3.Distance(s, player.transform.position with { Y = 0f }) < 0.5f);
+        Assert.Equal(1, player.GetComponent<PlayerTrace>()!.Snapshot()["returned"]);
+        Assert.False(guard.fade!.gameObject.activeSelf); // faded back in
+
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        var car = c.PreviousCar!;
+        car.GetComponent<Rigidbody>()!.position = car.transform.position = new Vector3(0f, -20f, 0f);
+        host.RunFrames(120);
+        Assert.True(area.Holds(car.transform.position, 1f) && car.transform.position.Y > -0.5f, $"car at {car.transform.position}");
+        Assert.Equal(2, guard.Returned);
     }
 }

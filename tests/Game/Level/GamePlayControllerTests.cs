@@ -1,4 +1,7 @@
+using System.Numerics;
 using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
+using Hookline.Kits.ThirdPerson;
 using Hookline.Game.Content.Characters;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
@@ -198,5 +201,63 @@ public class GamePlayControllerTests : LevelFixture
         Assert.NotNull(c.Player);
         KillAll(c);
         Assert.Equal("complete", c.PanelShown);
+    }
+
+    [Fact]
+    public void A_character_shot_dead_fails_the_level_once_after_the_fail_delay_and_lies_still()
+    {
+        var c = NewLevel(configure: c => c.delayForGameFail = 1.5f);
+        Seconds(1);
+        var player = c.Player!;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        health.TakeDamage(new Damage(500, false, null)); // a bullet, not a blow on the body
+        Assert.True(c.LevelEnded);
+        Assert.Equal("Fail", Session.GameStatus);
+        Seconds(1.4);
+        Assert.Equal("none", c.PanelShown);
+        Seconds(0.2);
+        Assert.Equal("fail", c.PanelShown);
+
+        // Further bullets neither move the body nor make it a target; a blow and a kill change nothing.
+        var at = player.transform.position;
+        player.GetComponent<Rigidbody>()!.AddForce(new Vector3(5000f, 0f, 0f), ForceMode.Impulse);
+        c.OnGameComplete();
+        KillAll(c);
+        Seconds(2);
+        Assert.Equal(at, player.transform.position);
+        Assert.NotEqual(Hookline.Game.AI.Tags.playerTag, player.tag);
+        Assert.Equal("fail", c.PanelShown);
+        Assert.Single(Events(), e => e == "levellose");
+        Assert.Equal(0, Save.Coins);
+    }
+
+    [Fact]
+    public void A_character_dying_after_the_win_leaves_the_level_won()
+    {
+        var c = NewLevel();
+        Seconds(1);
+        KillAll(c);
+        c.Player!.GetComponent<ThirdPersonHealth>()!.TakeDamage(new Damage(500, false, null));
+        Seconds(3);
+        Assert.Equal("complete", c.PanelShown);
+        Assert.Equal(400, Save.Coins);
+    }
+
+    [Theory]
+    // the complete panel's RETRY replays the level just won, NEXT plays the next; the fail panel's RETRY the same level
+    [InlineData(true, nameof(GamePlayController.OnClickRetryBtn), 2)]
+    [InlineData(true, nameof(GamePlayController.OnClickNextBtn), 3)]
+    [InlineData(false, nameof(GamePlayController.OnClickRetryBtn), 2)]
+    public void Retry_plays_the_level_again_and_next_the_following_one(bool won, string button, int levelAfter)
+    {
+        Session.currentLevel = 2;
+        var c = NewLevel(timeLimit: 3);
+        Seconds(1);
+        if (won) KillAll(c); else Seconds(4);
+        Assert.Equal(won ? "complete" : "fail", c.PanelShown);
+        typeof(GamePlayController).GetMethod(button)!.Invoke(c, null);
+        Assert.True(Host.RunUntil(() => Host.Scenes.ActiveScene.name == "GamePlay" && GameObject.FindObjectOfType<GamePlayController>() is null, 300));
+        Assert.Equal(levelAfter, Session.currentLevel);
+        Assert.Equal(won ? 1 : 0, Save.levelNo); // the save's progress is the win's, whatever is pressed
     }
 }

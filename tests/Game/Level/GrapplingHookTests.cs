@@ -104,7 +104,7 @@ public class GrapplingHookTests
 
     // ---------------------------------------------------------------- the aiming mark
 
-    public enum Target { Wall, Lawn, Sky, Car, CarWhileClimbing, WallWhileDead }
+    public enum Target { Wall, Lawn, Sky, Car, CarWhileClimbing, WallWhileDead, WallOutsidePlayArea }
 
     [Theory]
     [InlineData(Target.Wall, true)]
@@ -113,6 +113,8 @@ public class GrapplingHookTests
     [InlineData(Target.Car, true)]
     [InlineData(Target.CarWhileClimbing, false)]
     [InlineData(Target.WallWhileDead, false)]
+    // the wall's face is the play area's border, as the city's edge ring's outer faces are
+    [InlineData(Target.WallOutsidePlayArea, false)]
     public void The_spinning_mark_shows_only_on_something_hookable_and_E_only_throws_then(Target target, bool shown)
     {
         var start = target == Target.CarWhileClimbing ? new Vector3(12f, 2f, WallZ - 0.3f - 0.7f) : Vector3.Zero;
@@ -125,6 +127,11 @@ public class GrapplingHookTests
             Assert.True(w.climb.playerClimbed);
         }
         if (target == Target.WallWhileDead) w.controller.TakeDamage(new Damage(500));
+        if (target == Target.WallOutsidePlayArea)
+        {
+            w.hook.anchorArea = new GameObject("Area").AddComponent<PlayArea>();
+            w.hook.anchorArea.SetBounds(-100f, -100f, 100f, WallZ);
+        }
         w.Aim(target switch
         {
             Target.Lawn => new Vector3(-8f, 0.3f, 10f),

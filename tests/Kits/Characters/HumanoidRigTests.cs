@@ -174,6 +174,27 @@ public class HumanoidRigTests
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Fall));
     }
 
+    [Theory]
+    [InlineData(HumanoidAnimator.Attack, 1.0)]
+    [InlineData(HumanoidAnimator.Shoot, 0.8)]
+    [InlineData(HumanoidAnimator.GetHit, 0.6)]
+    public void A_one_shot_played_by_name_fades_back_to_locomotion_and_death_holds(string state, double length)
+    {
+        using var host = TestHost.Create();
+        var (_, _, anim) = Figure();
+        anim.SetFloat(HumanoidAnimator.SpeedParam, 2f);
+        anim.Play(state, 0);
+        host.RunSeconds(length - 0.05);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(state));
+        host.RunSeconds(0.1 + HumanoidAnimator.OneShotFade);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Locomotion), anim.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(anim.IsInTransition(0));
+
+        anim.Play(HumanoidAnimator.Death, 0);
+        host.RunSeconds(5);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName(HumanoidAnimator.Death));
+    }
+
     [Fact]
     public void A_rig_built_before_its_animator_is_found_and_every_state_poses_it()
     {

@@ -65,6 +65,21 @@ public sealed class CarControllerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
+    public void A_car_at_top_speed_coasts_to_a_stop_within_about_ten_seconds_when_the_throttle_is_let_go(int model)
+    {
+        KitScene.Box("Long Road", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 2000));
+        var c = Car(model, new Vector3(0f, 0.05f, -900f));
+        Settle();
+        Drive(c, 1f, 0f, 25);
+        Assert.True(c.ForwardSpeed > c.maxSpeed * 0.95f, $"only {c.ForwardSpeed:0.0} of {c.maxSpeed} m/s");
+        Drive(c, 0f, 0f, 3);
+        Assert.True(c.ForwardSpeed < c.maxSpeed * 0.8f, $"still {c.ForwardSpeed:0.0} m/s 3 s after letting go");
+        Drive(c, 0f, 0f, 8);
+        Assert.True(MathF.Abs(c.ForwardSpeed) < 0.2f, $"still {c.ForwardSpeed:0.0} m/s 11 s after letting go");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
     public void A_car_turns_hard_without_rolling_over_and_reverses(int model)
     {
         KitScene.Box("Wide Ground", new Vector3(0, -0.5f, 0), new Vector3(800, 1, 800)); // a fast car's circle is wide

@@ -3,7 +3,10 @@ using Hookline.Game.AI;
 
 namespace Hookline.Game.Content.Enemies;
 
-/// <summary>The agents in the run trace under "enemies": kind, behaviour, position, health, state and whether alive.</summary>
+/// <summary>
+/// The agents in the run trace under "enemies": kind, behaviour, position, health, state, whether alive,
+/// its speed over the ground and whether its feet are on the ground.
+/// </summary>
 public sealed class EnemiesTrace : TraceFieldBehaviour
 {
     public const string FieldName = "enemies";
@@ -18,6 +21,7 @@ public sealed class EnemiesTrace : TraceFieldBehaviour
         foreach (var ai in GameObject.FindObjectsOfType<AIManager>())
         {
             var p = ai.transform.position;
+            var gait = ai.GetComponent<AgentGait>();
             list.Add(new Dictionary<string, object?>
             {
                 ["kind"] = ai.GetComponent<EnemyIdentity>()?.kind ?? "melee",
@@ -26,6 +30,8 @@ public sealed class EnemiesTrace : TraceFieldBehaviour
                 ["agentHealth"] = ai.basicProps.agentHealth,
                 ["currentState"] = ai.basicProps.currentState.ToString(),
                 ["isAlive"] = ai.IsAlive,
+                ["speed"] = Math.Round(gait?.speed ?? 0f, 2),
+                ["grounded"] = gait?.grounded ?? true,
             });
         }
         return list;

@@ -7,7 +7,7 @@ namespace Hookline.Game.Content.Enemies;
 /// <summary>
 /// What the agents' detection spheres ("Ignore Raycast", the only layer-2 objects of the game) and bullets
 /// may touch. A sphere looks for characters, the player and the agents, so every other layer is left out:
-/// in a city street a 15 m sphere overlaps dozens of kerbs, walls, lamps and trees, each reported every
+/// in a city street a detection sphere overlaps dozens of kerbs, walls, lamps and trees, each reported every
 /// physics step (and the lamps and trees of the city share one object with hundreds of colliders, which
 /// makes each report dear). Bullets do not hit each other.
 /// </summary>

@@ -17,9 +17,16 @@ namespace Hookline.Game.Content.Enemies;
 /// </summary>
 public static class EnemyTemplates
 {
-    public const float DetectionRange = 15f;
+    /// <summary>
+    /// The player's guns hit far and the player opens fire from about 22 m: an agent that is shot at has,
+    /// at this radius, almost always noticed the shooter already, so a shot agent fights back.
+    /// </summary>
+    public const float DetectionRange = 28f;
     public const float MeleeReach = 2f;
+    /// <summary>Where a pistol gunman stops to shoot.</summary>
     public const float GunRange = 12f;
+    /// <summary>A rifleman shoots from further off, near the player's own range.</summary>
+    public const float RifleRange = 18f;
     public const int PoolSize = 6;
     public const float BulletSpeed = 45f;
     public const float AgentRadius = 0.4f;
@@ -99,7 +106,7 @@ public static class EnemyTemplates
             runSpeed = type == EnemyType.MelleeAttack ? 4.2f : 3.6f,
             wanderDistance = 14f,
             stopDistance = 1f,
-            attackDistance = type == EnemyType.MelleeAttack ? MeleeReach : GunRange,
+            attackDistance = type switch { EnemyType.MelleeAttack => MeleeReach, EnemyType.RifleAttack => RifleRange, _ => GunRange },
             canStay = true,
             canShoot = type != EnemyType.MelleeAttack,
         };
@@ -153,6 +160,7 @@ public static class EnemyTemplates
             targetLayer = (1 << GameLayers.Player) | (1 << GameLayers.Building) | (1 << GameLayers.Vehicle),
         };
         root.AddComponent<EnemyIdentity>().type = type;
+        root.AddComponent<AgentGait>();
         root.AddComponent<EnemyController>();
         return root;
     }

@@ -49,8 +49,13 @@ public static class GamePlayScene
         c.levelsInfo = LevelInfo.Defaults(SaveData.PlayableLevels);
         c.PlayerVehicles = CarTemplates.All.ToArray();
 
+        c.playArea = BuildPlayArea(controllerObject, city.Layout);
         BuildCameras(c);
         var hud = GamePlayHud.Build(c, c.PlayerVehicles.Length);
+        var guard = controllerObject.AddComponent<PlayAreaGuard>();
+        guard.controller = c;
+        guard.area = c.playArea;
+        guard.fade = BuildFade();
         BuildMiniMap(c, hud.transform);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
@@ -67,6 +72,38 @@ public static class GamePlayScene
             bot.controller = c;
             controllerObject.AddComponent<Hookline.Game.Bot.BotTrace>().bot = bot;
         }
+    }
+
+    /// <summary>The city with its edge ring, and a street point every few metres along the middle of each street.</summary>
+    static PlayArea BuildPlayArea(GameObject on, CityLayout layout)
+    {
+        var area = on.AddComponent<PlayArea>();
+        var b = layout.Bounds;
+        area.SetBounds(b.MinX, b.MinZ, b.MaxX, b.MaxZ);
+        const float step = 6f;
+        foreach (var s in layout.Streets)
+        {
+            var a = s.Area;
+            bool alongX = s.Axis == StreetAxis.AlongX;
+            float from = alongX ? a.MinX : a.MinZ, to = alongX ? a.MaxX : a.MaxZ;
+            for (float t = from + step * 0.5f; t < to; t += step)
+            {
+                float x = alongX ? t : a.CenterX, z = alongX ? a.CenterZ : t;
+                if (layout.IsOnRoad(x, z) && layout.PartAt(x, z, 1f) < 0) area.streetPoints.Add(new Vector3(x, 0f, z));
+            }
+        }
+        return area;
+    }
+
+    /// <summary>Black over everything but the loading panel, shown while a lost character is brought back.</summary>
+    static Image BuildFade()
+    {
+        var canvas = UIFactory.CreateCanvas("Fade", GamePlayHud.LoadingOrder - 1);
+        var fade = UIFactory.CreateImage("FadeOut", canvas.transform, new Color(0f, 0f, 0f, 0f));
+        fade.rectTransform.Stretch(0f, 0f, 0f, 0f);
+        fade.raycastTarget = false;
+        fade.gameObject.SetActive(false);
+        return fade;
     }
 
     static void BuildCameras(GamePlayController c)

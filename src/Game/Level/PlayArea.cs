@@ -1,0 +1,45 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+
+namespace Hookline.Game.Level;
+
+/// <summary>
+/// Where the player's things may be: over the city (its edge ring's roofs included) and not below its
+/// ground; and the street points a character or car that left it is put back on. The scene fills it
+/// from the city it builds.
+/// </summary>
+public sealed class PlayArea : Behaviour
+{
+    public float minX = float.NegativeInfinity, minZ = float.NegativeInfinity, maxX = float.PositiveInfinity, maxZ = float.PositiveInfinity;
+    /// <summary>Anything lower has fallen through the ground.</summary>
+    public float lowestY = -3f;
+    /// <summary>Points in the middle of the streets, on the road.</summary>
+    public List<Vector3> streetPoints = new();
+
+    public void SetBounds(float minX, float minZ, float maxX, float maxZ)
+    {
+        (this.minX, this.minZ, this.maxX, this.maxZ) = (minX, minZ, maxX, maxZ);
+    }
+
+    /// <summary>Over the area, <paramref name="margin"/> in from its sides, and above <see cref="lowestY"/>.</summary>
+    public bool Holds(Vector3 p, float margin = 0f) =>
+        p.X >= minX + margin && p.X <= maxX - margin && p.Z >= minZ + margin && p.Z <= maxZ - margin && p.Y >= lowestY;
+
+    /// <summary>The hook may anchor here: inside the area, so never on the outer faces of its edge or the ground beyond.</summary>
+    public bool TakesAnchor(Vector3 p) => Holds(p, 0.25f);
+
+    /// <summary>The street point nearest <paramref name="p"/> across the ground; <paramref name="p"/> clamped inside when there are none.</summary>
+    public Vector3 NearestStreetPoint(Vector3 p)
+    {
+        if (streetPoints.Count == 0)
+            return new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
+        var best = streetPoints[0];
+        float bestD = float.MaxValue;
+        foreach (var s in streetPoints)
+        {
+            float dx = s.X - p.X, dz = s.Z - p.Z, d = dx * dx + dz * dz;
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+}
