@@ -3,12 +3,12 @@ using Hookline.Engine.Core;
 
 namespace Hookline.App;
 
-/// <summary>Writes one JSON object per line: every 10 frames and at each scene change.</summary>
+/// <summary>Writes one JSON object per line: every 10 frames and at each scene change (a reload included).</summary>
 public sealed class TraceWriter : IDisposable
 {
     readonly StreamWriter writer;
     readonly JsonSerializerOptions json = new() { WriteIndented = false };
-    string? lastScene;
+    Scene? lastScene;
 
     public TraceWriter(string path)
     {
@@ -20,9 +20,11 @@ public sealed class TraceWriter : IDisposable
     /// <summary>Called after each frame.</summary>
     public void AfterFrame(GameHost host)
     {
-        string scene = host.Scenes.ActiveScene.name;
-        bool changed = scene != lastScene;
-        lastScene = scene;
+        // Each load is a scene of its own: a reload of the same one (RETRY, NEXT) is a change too.
+        var active = host.Scenes.ActiveScene;
+        string scene = active.name;
+        bool changed = !ReferenceEquals(active, lastScene);
+        lastScene = active;
         if (!changed && host.FrameCount % 10 != 0) return;
         var line = new Dictionary<string, object?>
         {

@@ -57,6 +57,9 @@ public class AIBehaviours : Behaviour
     }
     float AttackRange => basicProps.attackDistance + stoppingDelta;
 
+    /// <summary>Whether <paramref name="other"/> stands within attack range, where a blow can reach it.</summary>
+    protected bool WithinReach(Transform other) => Vector3.Distance(transform.position, other.position) <= AttackRange;
+
     /// <summary>The navigation agent, unless this agent moves in straight lines.</summary>
     protected NavMeshAgent? Nav => basicProps.movementType != MovementType.WayPoints && agent.Alive() ? agent : null;
 

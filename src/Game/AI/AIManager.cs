@@ -26,6 +26,11 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     int bulletIndex;
     ThirdPersonController? _playerController;
     float? bodyRadius;
+    double lastFlinch = double.NegativeInfinity;
+
+    /// <summary>Seconds of the "GetHit" clip.</summary>
+    float FlinchLength => agentAnimator?.runtimeAnimatorController?.FindState(Strings.getHitAnim)?.clip.length ?? DefaultFlinchLength;
+    const float DefaultFlinchLength = 0.6f;
     const float DefaultBodyRadius = 0.35f;
 
     // What the inspector and the trace read; the behaviours keep their own fields.
@@ -44,6 +49,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     public int BulletIndex => bulletIndex;
     public IReadOnlyList<Vector3> WayPoints => wayPoins;
     public SphereCollider? DetectionSphere { get; private set; }
+    /// <summary>A companion that has someone to follow: it fights for that character, never against it.</summary>
+    public bool IsCompanion => basicProps.behaviourType == BehaviourType.Companion && basicProps.conpanionTarget.Alive();
 
     protected override void Start()
     {
@@ -182,15 +189,20 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     public void GetDamage(int refDamage)
     {
         if (!isAlive) return;
-        isStaying = true;
         basicProps.agentHealth -= refDamage;
+        bool lethal = basicProps.agentHealth < 1;
+        // After a flinch the agent shrugs hits off for as long again: sustained fire hurts it but does
+        // not keep it flinching (and never landing a blow) for ever.
+        if (!lethal && Time.timeAsDouble < lastFlinch + 2.0 * FlinchLength) return;
+        isStaying = true;
         if (Nav is { } nav)
         {
             nav.velocity = Vector3.Zero;
             nav.isStopped = true;
         }
-        if (basicProps.agentHealth >= 1)
+        if (!lethal)
         {
+            lastFlinch = Time.timeAsDouble;
             PlayState(Strings.getHitAnim);
             return;
         }
@@ -251,6 +263,14 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
 
     void Strike()
     {
+        if (IsCompanion)
+        {
+            // Its blows land on the agents it chases, never on whom it follows.
+            if (currentTarget.Alive() && currentTarget!.tag == Tags.aiTag && currentTarget.GetComponentInParent<AIManager>() is { } foe && foe != this
+                && WithinReach(foe.transform))
+                foe.GetDamage(basicProps.agentDamage);
+            return;
+        }
         if (!_playerController.Alive())
         {
             _playerController = currentTarget.Alive() ? PlayerControllerOn(currentTarget!) : null;
@@ -264,7 +284,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
             SetValuesOnTriggerExit(currentTarget);
             return;
         }
-        if (health.currentHealth > 0f) health.TakeDamage(new Damage(basicProps.agentDamage, false, transform));
+        // The blow lands when the clip says so: a target that got away meanwhile is missed.
+        if (health.currentHealth > 0f && WithinReach(_playerController.transform)) health.TakeDamage(new Damage(basicProps.agentDamage, false, transform));
     }
 
     /// <summary>The player character's controller on the object or the body it belongs to.</summary>

@@ -9,8 +9,8 @@ using Hookline.Kits.ThirdPerson;
 namespace Hookline.Game.AI;
 
 /// <summary>
-/// An agent's pooled bullet: it flies by its rigid body, hurts a "Player" on contact and goes back to
-/// its pool (inactive) on any contact with a solid collider.
+/// An agent's pooled bullet: it flies by its rigid body, hurts a "Player" on contact (a companion's hurts
+/// agents instead) and goes back to its pool (inactive) on any contact with a solid collider.
 /// </summary>
 public sealed class BulletManager : Behaviour, ICollisionEnterHandler, ITriggerEnterHandler
 {
@@ -67,7 +67,12 @@ public sealed class BulletManager : Behaviour, ICollisionEnterHandler, ITriggerE
     public void OnCollisionEnter(Collision collision)
     {
         var o = collision.gameObject;
-        if (o.tag == Tags.playerTag)
+        if (owner.Alive() && owner!.IsCompanion)
+        {
+            // A companion fights on the player's side: it never hurts whom it follows, and its shots hurt agents as the player's do.
+            if (o.tag == Tags.aiTag && o.GetComponentInParent<AIManager>() is { } struck && struck != owner) struck.GetDamage(giveDamage);
+        }
+        else if (o.tag == Tags.playerTag)
         {
             if (!_playerController.Alive()) _playerController = AIManager.PlayerControllerOn(o);
             if (_playerController is not null)

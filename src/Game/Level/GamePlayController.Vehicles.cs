@@ -1,7 +1,10 @@
+using System.Numerics;
 using Hookline.Engine.Core;
+using Hookline.Engine.Physics;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Kits.Minimap;
+using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.Level;
 
@@ -17,6 +20,11 @@ public partial class GamePlayController
     public int carNoAgainstReward = 0;
     Transform? vehiclePos;
     GameObject? previousCar;
+    /// <summary>What a called car must not stand in (walls, props, other cars); the scene sets the city's layers.</summary>
+    public int carClearanceMask = Physics.DefaultRaycastLayers;
+    /// <summary>Shown in <see cref="InfoText"/> when CALL CAR is pressed at the wheel.</summary>
+    public string callWhileDrivingHint = "Get out of the car to call another";
+    public float hintSeconds = 2f;
 
     static readonly Color Chosen = Color.green;
 
@@ -52,10 +60,54 @@ public partial class GamePlayController
             return;
         }
         if (!vehiclePos.Alive()) { Log.Warning("No car position: the character has no vehicle driver"); return; }
-        if (previousCar.Alive()) Destroy(previousCar!);
-        var car = PlayerVehicles[currentCarNo].Instantiate(vehiclePos!.position, vehiclePos.rotation);
+        // At the wheel the character's anchor is where it got in, maybe far behind: no new car from there.
+        if (_player.Alive() && _player!.GetComponent<VehicleDriver>() is { isDriving: true })
+        {
+            ShowHint(callWhileDrivingHint);
+            return;
+        }
+        if (previousCar.Alive())
+        {
+            previousCar!.SetActive(false); // out of the way of the new one's clearance check
+            Destroy(previousCar);
+        }
+        var car = PlayerVehicles[currentCarNo].Instantiate(CarPlace(vehiclePos!.position, vehiclePos.rotation), vehiclePos.rotation);
         car.SetActive(true);
         previousCar = car;
+    }
+
+    /// <summary>
+    /// The anchor when a car fits there on the ground; else the nearest street point where it fits, in the
+    /// same orientation: a called car never stands in a wall or on a roof.
+    /// </summary>
+    Vector3 CarPlace(Vector3 at, Quaternion rotation)
+    {
+        if (CarFits(at, rotation) || !playArea.Alive()) return at;
+        foreach (var p in playArea!.StreetPointsNear(at, 60))
+            if (CarFits(p, rotation)) return p;
+        return at;
+    }
+
+    const float CarClearRadius = 1.15f, CarClearSpacing = 1.6f, GroundLevel = 1f;
+
+    /// <summary>Three spheres along the car's length, from just over the road to its roof, touch nothing in the way.</summary>
+    bool CarFits(Vector3 at, Quaternion rotation)
+    {
+        if (at.Y > GroundLevel) return false;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        for (int i = -1; i <= 1; i++)
+            if (Physics.CheckSphere(at + Vector3.UnitY * (CarClearRadius + 0.05f) + forward * (i * CarClearSpacing), CarClearRadius, carClearanceMask))
+                return false;
+        return true;
+    }
+
+    void ShowHint(string text)
+    {
+        if (!InfoText.Alive()) return;
+        if (InfoText!.GetComponentInChildren<Text>(true) is { } label) label.text = text;
+        WaitForInfoText();
+        CancelInvoke(nameof(DestroInfoText));
+        Invoke(nameof(DestroInfoText), hintSeconds);
     }
 
     public void ChangeMiniMapTarget(int target)

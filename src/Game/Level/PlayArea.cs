@@ -31,15 +31,11 @@ public sealed class PlayArea : Behaviour
     /// <summary>The street point nearest <paramref name="p"/> across the ground; <paramref name="p"/> clamped inside when there are none.</summary>
     public Vector3 NearestStreetPoint(Vector3 p)
     {
-        if (streetPoints.Count == 0)
-            return new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
-        var best = streetPoints[0];
-        float bestD = float.MaxValue;
-        foreach (var s in streetPoints)
-        {
-            float dx = s.X - p.X, dz = s.Z - p.Z, d = dx * dx + dz * dz;
-            if (d < bestD) { bestD = d; best = s; }
-        }
-        return best;
+        foreach (var s in StreetPointsNear(p, 1)) return s;
+        return new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
     }
+
+    /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>
+    public IEnumerable<Vector3> StreetPointsNear(Vector3 p, int count) =>
+        streetPoints.OrderBy(s => (s.X - p.X) * (s.X - p.X) + (s.Z - p.Z) * (s.Z - p.Z)).Take(count);
 }

@@ -96,6 +96,60 @@ public class BulletTests
     }
 
     [Fact]
+    public void A_companions_shots_never_hurt_whom_it_follows_and_hurt_the_agents_it_fights()
+    {
+        using var f = new AIFixture();
+        var player = Player(new Vector3(0f, 0f, 6f));
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        var ai = Shooter(Vector3.Zero, pool: 3, muzzles: 1, setup: a =>
+        {
+            a.tag = Tags.npcTag;
+            a.basicProps.agentDamage = 12;
+            a.basicProps.behaviourType = BehaviourType.Companion;
+            a.basicProps.conpanionTarget = player;
+            a.detectionProps.enemyTags = new List<string> { Tags.aiTag };
+        });
+        f.host.RunFrames(1);
+        Assert.True(ai.IsCompanion);
+        FireAt(f, ai); // the player stands in the line of fire
+        Assert.Equal(100f, health.currentHealth);
+
+        player.transform.position = new Vector3(6f, 0f, 0f);
+        var foe = Agent(new Vector3(0f, 0f, 6f), a => a.basicProps.agentHealth = 40);
+        f.host.RunFrames(2);
+        FireAt(f, ai);
+        Assert.Equal(28, foe.basicProps.agentHealth);
+        Assert.Equal(100f, health.currentHealth);
+    }
+
+    [Fact]
+    public void A_companions_blows_land_on_the_agent_it_chases_and_never_on_whom_it_follows()
+    {
+        using var f = new AIFixture();
+        var player = Player(new Vector3(1f, 0f, 0f));
+        var ai = Agent(Vector3.Zero, a =>
+        {
+            a.tag = Tags.npcTag;
+            a.basicProps.agentDamage = 15;
+            a.basicProps.behaviourType = BehaviourType.Companion;
+            a.basicProps.conpanionTarget = player;
+            a.detectionProps.enemyTags = new List<string> { Tags.aiTag };
+        });
+        f.host.RunFrames(1);
+        Assert.Same(player, ai.CurrentTarget); // following
+        ai.ApplyDamage();
+        Assert.Equal(100f, player.GetComponent<ThirdPersonHealth>()!.currentHealth);
+
+        var foe = Agent(new Vector3(-1f, 0f, 0f), a => a.basicProps.agentHealth = 40);
+        f.host.RunFrames(1);
+        ai.OnTriggerEnter(Body(foe.gameObject));
+        Assert.Same(foe.gameObject, ai.CurrentTarget);
+        ai.ApplyDamage();
+        Assert.Equal(25, foe.basicProps.agentHealth);
+        Assert.Equal(100f, player.GetComponent<ThirdPersonHealth>()!.currentHealth);
+    }
+
+    [Fact]
     public void A_bullet_striking_the_dead_player_makes_its_agent_let_go()
     {
         using var f = new AIFixture();

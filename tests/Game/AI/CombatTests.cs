@@ -101,6 +101,42 @@ public class CombatTests
         Assert.Equal(100f, other.GetComponent<ThirdPersonHealth>()!.currentHealth);
     }
 
+    [Theory]
+    [InlineData(2.1f, 85f)]
+    [InlineData(3.86f, 100f)]
+    public void A_blow_lands_only_on_a_target_still_within_reach_when_it_falls(float distance, float left)
+    {
+        using var f = new AIFixture();
+        var ai = Agent(Vector3.Zero, a => { a.basicProps.agentDamage = 15; a.basicProps.attackDistance = 2f; });
+        var player = Player(new Vector3(0f, 0f, distance));
+        f.host.RunFrames(1);
+        ai.OnTriggerEnter(Body(player));
+        ai.ApplyDamage();
+        Assert.Equal(left, player.GetComponent<ThirdPersonHealth>()!.currentHealth);
+    }
+
+    [Fact]
+    public void After_a_flinch_hits_hurt_but_do_not_flinch_again_for_as_long_again()
+    {
+        using var f = new AIFixture();
+        var ai = Agent(Vector3.Zero, a => a.basicProps.agentHealth = 100);
+        f.host.RunFrames(1);
+        ai.GetDamage(1);
+        Assert.Equal(Strings.getHitAnim, State(ai));
+        f.host.RunSeconds(0.7);
+        Assert.NotEqual(Strings.getHitAnim, State(ai));
+        ai.GetDamage(1); // 0.7 s after the flinch began: shrugged off
+        Assert.NotEqual(Strings.getHitAnim, State(ai));
+        Assert.False(ai.IsStaying);
+        Assert.Equal(98, ai.basicProps.agentHealth);
+        f.host.RunSeconds(0.55);
+        ai.GetDamage(1);
+        Assert.Equal(Strings.getHitAnim, State(ai));
+        ai.GetDamage(97); // a lethal hit always counts
+        Assert.False(ai.IsAlive);
+        Assert.Equal(Strings.deathAnim, State(ai));
+    }
+
     [Fact]
     public void Every_melee_strike_at_the_dead_player_fails_the_level_and_completes_it_again()
     {

@@ -70,6 +70,21 @@ public class EnemyTemplateTests
     }
 
     [Fact]
+    public void A_brawler_under_sustained_fire_still_lands_its_blows()
+    {
+        var (f, ai, player) = Duel(EnemyType.MelleeAttack, 1.5f);
+        using var _ = f;
+        ai.basicProps.agentHealth = 1000;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        for (int shot = 0; shot < 4 * 6; shot++)
+        {
+            ai.GetDamage(1);
+            f.host.RunSeconds(0.25);
+        }
+        Assert.True(health.currentHealth < 100f - ai.basicProps.agentDamage, $"{health.currentHealth}: several blows landed between the flinches");
+    }
+
+    [Fact]
     public void The_attack_shows_its_glint_before_the_blow_lands()
     {
         var (f, ai, player) = Duel(EnemyType.MelleeAttack, 1.5f);

@@ -7,6 +7,7 @@ using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
 using Hookline.Game.Content;
+using Hookline.Game.Content.City;
 using Hookline.Game.Content.GamePlay;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
@@ -184,5 +185,67 @@ public sealed class GamePlaySceneTests : IDisposable
         host.RunFrames(120);
         Assert.True(area.Holds(car.transform.position, 1f) && car.transform.position.Y > -0.5f, $"car at {car.transform.position}");
         Assert.Equal(2, guard.Returned);
+    }
+
+    [Fact]
+    public void CALL_CAR_at_the_wheel_is_refused_with_a_hint_and_leaves_the_car_and_driver_where_they_are()
+    {
+        var c = Load(2);
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        var car = c.PreviousCar!;
+        Keys.Tap(KeyCode.F);
+        host.RunFrames(2);
+        Keys.SetAxis("Vertical", 1f);
+        host.RunFrames(120);
+        var at = car.transform.position;
+
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(1);
+        Assert.Same(car, c.PreviousCar);
+        Assert.True(c.Player!.GetComponent<VehicleDriver>()!.isDriving);
+        Assert.True(Vector3.Distance(at, car.transform.position) < 2f);
+        Assert.True(c.InfoText!.activeSelf);
+        Assert.Equal(c.callWhileDrivingHint, c.InfoText.GetComponentInChildren<Text>()!.text);
+        host.RunFrames(150);
+        Assert.False(c.InfoText.activeSelf);
+    }
+
+    [Fact]
+    public void A_car_called_with_its_place_inside_a_building_stands_on_the_nearest_free_street_instead()
+    {
+        var c = Load(2);
+        var layout = GameObject.FindObjectOfType<CityScene>()!.Layout!;
+        var part = layout.Parts.First(p => p.Size.X > 12f && p.Size.Z > 12f && p.Min.Y <= 0.5f);
+        var inside = new Vector3(part.Min.X + 2f, 0f, part.Center.Z);
+        var player = c.Player!;
+        player.transform.position += inside - c.VehiclePos!.position;
+        c.OnClickVehiclesBtn(1);
+        c.OnClickStartGameBtn();
+
+        var car = c.PreviousCar!;
+        var p = car.transform.position;
+        Assert.True(layout.PartAt(p.X, p.Z, 1f) < 0, $"car at {p} in a building");
+        Assert.True(layout.IsOnRoad(p.X, p.Z), $"car at {p} off the road");
+        Assert.True(Vector3.Distance(p, inside) < 40f);
+        Assert.True(Quaternion.Dot(car.transform.rotation, c.VehiclePos.rotation) > 0.999f);
+    }
+
+    [Fact]
+    public void Every_label_of_every_scene_uses_only_characters_the_fonts_are_made_with()
+    {
+        var unknown = new List<string>();
+        foreach (var name in host.Scenes.Names.Order())
+        {
+            host.Scenes.LoadNow(name, new GameSceneArgs { Level = 1, Character = 2 });
+            host.RunFrames(2);
+            foreach (var label in GameObject.FindObjectsOfType<Text>(includeInactive: true))
+                foreach (var rune in (label.text ?? "").EnumerateRunes())
+                    if (rune.Value >= 32 && !Hookline.Engine.Rendering.Backend.RaylibPainter.Codepoints.Contains(rune.Value))
+                        unknown.Add($"{name}/{label.name}: U+{rune.Value:X4} in \"{label.text}\"");
+        }
+        Assert.Empty(unknown);
     }
 }

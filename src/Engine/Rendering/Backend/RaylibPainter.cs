@@ -48,12 +48,15 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         this.gpu = gpu;
         fontPath = FontCandidates.FirstOrDefault(File.Exists);
         if (fontPath is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0 });
-        codepoints = cps.ToArray();
+        codepoints = Codepoints.ToArray();
     }
+
+    /// <summary>The characters the fonts are rasterised with: a label drawing any other shows it as "?".</summary>
+    public static readonly IReadOnlySet<int> Codepoints = new SortedSet<int>(
+        Enumerable.Range(32, 127 - 32).Concat(Enumerable.Range(160, 256 - 160)).Concat(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0,
+        }));
 
     RL.Font FontFor(float pixelSize, out float spacing)
     {

@@ -18,7 +18,8 @@ public sealed record SquadMember(string name, EnemyType type, BehaviourType beha
 /// <summary>
 /// "AITest": the chosen character in the middle of a long street of the city with a squad around it: a
 /// brawler and a gunman close ahead that go for it at once, a rifleman patrolling way-points, a coward
-/// behind, a companion at its side, an independent rifleman, a straight-line patroller further down the
+/// behind, a companion at its side (its shots hurt the gang as the player's do, never the player), an
+/// independent rifleman, a straight-line patroller further down the
 /// street and a gunman that needs to see it. The squad's kills show top right; F4 inspects an agent.
 /// </summary>
 public static class AITestScene
@@ -126,7 +127,7 @@ public static class AITestScene
             ai.detectionProps.isFOV = m.fov;
             if (m.behaviour == BehaviourType.Companion)
             {
-                // On the player's side: the player's shots pass it by, and it goes for the gang.
+                // On the player's side: the player's shots pass it by, and it shoots the gang down for the player.
                 agent.tag = Tags.npcTag;
                 b.conpanionTarget = character;
                 ai.detectionProps.enemyTags = new List<string> { Tags.aiTag };

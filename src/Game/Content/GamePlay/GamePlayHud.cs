@@ -96,6 +96,13 @@ public sealed class GamePlayHud : Behaviour
         pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 
+        // Short hints from the level (a car call refused at the wheel), over the middle of the street.
+        var info = HudPlate("InfoText", canvas.transform, new Vector2(760f, 60f), 24f);
+        info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(760f, 60f));
+        UIFactory.CreateText("Text", info.transform, "", 30, Color.white);
+        info.gameObject.SetActive(false);
+        c.InfoText = info.gameObject;
+
         var vehicleRow = VehiclePicker.Build(canvas.transform, c, vehicles);
         BuildPanels(c, pause, vehicleRow.gameObject, pause.gameObject);
         hud.Update();

@@ -48,6 +48,7 @@ public static class GamePlayScene
         c.playableLevels = SaveData.PlayableLevels;
         c.levelsInfo = LevelInfo.Defaults(SaveData.PlayableLevels);
         c.PlayerVehicles = CarTemplates.All.ToArray();
+        c.carClearanceMask = (1 << GameLayers.Building) | (1 << GameLayers.Props) | (1 << GameLayers.Vehicle);
 
         c.playArea = BuildPlayArea(controllerObject, city.Layout);
         BuildCameras(c);
@@ -141,8 +142,27 @@ public static class GamePlayScene
         frame.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-32f, GamePlayHud.TopInset + 114f), new Vector2(300f, 300f));
         var picture = UIFactory.CreateImage("MiniMapView", frame.transform, Color.white, Sprite.Create(map.Texture));
         picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
-        var north = UIFactory.CreateText("Ahead", frame.transform, "▲", 22, new Color(1f, 1f, 1f, 0.7f));
-        north.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(40f, 26f), new Vector2(0.5f, 0f));
+        // Drawn as a shape: the font need not have a triangle.
+        var ahead = UIFactory.CreateImage("Ahead", frame.transform, new Color(1f, 1f, 1f, 0.7f), Sprite.Create(AheadMark()));
+        ahead.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(22f, 18f), new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>A white triangle pointing up, edges smoothed over a pixel.</summary>
+    static Texture2D AheadMark()
+    {
+        const int w = 44, h = 36;
+        var px = new Color[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Row 0 is the top: the tip is there, the base at the bottom.
+                float half = (y + 0.5f) / h * (w * 0.5f);
+                float a = Mathf.Clamp01(half - MathF.Abs(x + 0.5f - w * 0.5f) + 0.5f);
+                px[y * w + x] = new Color(1f, 1f, 1f, a);
+            }
+        var t = Texture2D.FromPixels(w, h, px);
+        t.wrapMode = TextureWrapMode.Clamp;
+        return t;
     }
 
     /// <summary>Bottom left, hidden until F1.</summary>
