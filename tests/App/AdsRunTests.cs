@@ -47,6 +47,24 @@ public class AdsRunTests
         Assert.Equal(1, ads.GetProperty("rewardsPaid").GetInt32());
     }
 
+    [Fact]
+    public void At_a_direct_start_the_app_open_ad_stops_the_levels_clock_until_it_closes()
+    {
+        var tmp = WindowRun.TempDir("hookline-ads-appopen");
+        var trace = Path.Combine(tmp, "trace.jsonl");
+        var args = new[] { "--scene", "GamePlay", "--level", "3", "--headless", "--seconds", "14", "--trace", trace,
+                           "--data-dir", tmp, "--memory-mb", "4096" };
+        Assert.Equal(0, new AppRunner(AppOptions.Parse(args)).Run());
+        var rows = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(l => l.TryGetProperty("ads", out var a) && a.ValueKind == JsonValueKind.Object).ToList();
+        var under = rows.Where(r => r.GetProperty("ads").GetProperty("showing").GetString() == "appOpen").ToList();
+        Assert.True(under.Count > 10, "the app-open ad never showed");
+        Assert.All(under.Skip(1), r => Assert.Equal(0, r.GetProperty("timeScale").GetDouble()));
+        var clock = under.Select(r => r.GetProperty("level").GetProperty("remainingTime").GetDouble()).Distinct();
+        Assert.Single(clock);
+        Assert.Equal(1, rows[^1].GetProperty("timeScale").GetDouble());
+    }
+
     [Theory]
     [InlineData("""{ "first": { "fillrate": 1 } }""", "fillrate")]
     [InlineData("""{ "viewer": { "watchRate": 2 } }""", "viewer.watchRate")]

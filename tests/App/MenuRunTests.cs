@@ -5,10 +5,10 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-/// <summary>The menus from boot to the first level, played by the keyboard alone and by the mouse alone.</summary>
+/// <summary>The menus from boot to the first level, played by the keyboard alone and by the mouse alone; and on to a won second level by keys or pad alone.</summary>
 public class MenuRunTests
 {
-    static List<JsonElement> Run(string name, string script, double seconds)
+    static List<JsonElement> Run(string name, string script, double seconds, params string[] extra)
     {
         var tmp = WindowRun.TempDir("hookline-menus-" + name);
         GameState.Reset(tmp);
@@ -17,8 +17,8 @@ public class MenuRunTests
             var input = Path.Combine(tmp, "input.txt");
             var trace = Path.Combine(tmp, "trace.jsonl");
             File.WriteAllText(input, script);
-            var args = new[] { "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                               "--input", input, "--trace", trace, "--data-dir", tmp, "--offline", "--seed", "4" };
+            string[] args = [ "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                               "--input", input, "--trace", trace, "--data-dir", tmp, "--offline", "--seed", "4", ..extra ];
             Assert.Equal(0, new AppRunner(AppOptions.Parse(args)).Run());
             return File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         }
@@ -77,5 +77,25 @@ public class MenuRunTests
         var screens = Changes(Menu(lines, "MainMenu").Select(m => m.GetProperty("screen").GetString()!));
         Assert.Equal(["MainMenu", "Loading", "MainMenu", "QuitConfirm", "MainMenu", "QuitConfirm"], screens);
         Assert.True(lines[^1].GetProperty("realtime").GetDouble() > 9.8, "the question does not quit by itself");
+    }
+
+    [Theory]
+    [InlineData("tap Return")]
+    [InlineData("pad A")]
+    public void Keys_or_pad_alone_go_from_boot_through_a_won_first_level_to_a_won_second_one(string forward)
+    {
+        // The script only ever presses forward (Enter, or the pad's A) every second and a half: each screen
+        // and panel must open on its forward button. The bot plays the levels themselves, and leaves the
+        // first level's OK and GOT IT to the script.
+        var script = string.Concat(Enumerable.Range(0, 170).Select(i => $"{4 + i * 1.5:0.0} {forward}\n"));
+        var lines = Run(forward.Replace(' ', '-'), script, 260, "--bot");
+        Assert.Equal(["Plugin", "MainMenu", "playerSelection", "LevelSelection", "GamePlay"], Scenes(lines).Take(5));
+        var level = lines.Where(l => l.TryGetProperty("level", out _)).ToList();
+        var focus = Changes(level.Select(l => l.GetProperty("focus").GetProperty("focused").GetString()!));
+        Assert.Equal(["", "OkBtn", "", "GotItBtn", "", "NEXTBtn"], focus.Take(6));
+        // Level 2's panel, and its pay in the save.
+        var won = level.First(l => l.GetProperty("level").GetProperty("currentLevelNo").GetInt32() == 1
+                                   && l.GetProperty("level").GetProperty("panel").GetString() == "complete");
+        Assert.True(won.GetProperty("coins").GetInt32() > 400);
     }
 }

@@ -17,6 +17,10 @@ public sealed class InputInjector : IInputSource
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     readonly HashSet<string> buttons = new(StringComparer.Ordinal);
     readonly HashSet<PadButton> padButtons = new();
+    readonly List<PadButton> pendingPadTaps = new();
+    readonly List<PadButton> padTappedLastFrame = new();
+    readonly List<PadButton> padTappedNow = new();
+    readonly Dictionary<PadAxis, float> padAxes = new();
     Vector2 delta, scroll;
     Vector2? position;
     string text = "";
@@ -30,6 +34,10 @@ public sealed class InputInjector : IInputSource
     /// <summary>Holds a gamepad button as a pad would, until released.</summary>
     public void PressPadButton(PadButton b) => padButtons.Add(b);
     public void ReleasePadButton(PadButton b) => padButtons.Remove(b);
+    /// <summary>A gamepad button held for exactly the next frame (two taps are a frame apart, as for keys).</summary>
+    public void TapPadButton(PadButton b) => pendingPadTaps.Add(b);
+    /// <summary>Holds a gamepad axis at a value until changed; 0 lets it go.</summary>
+    public void SetPadAxis(PadAxis a, float value) { if (value == 0f || float.IsNaN(value)) padAxes.Remove(a); else padAxes[a] = value; }
     /// <summary>Holds a named axis at a value until changed; 0 lets it go.</summary>
     public void SetAxis(string name, float value) { if (value == 0f) axes.Remove(name); else axes[name] = value; }
     // Bounded as they add up, so no run of huge moves sums to infinity (or, both ways, to NaN).
@@ -44,6 +52,7 @@ public sealed class InputInjector : IInputSource
     public void ReleaseAll()
     {
         held.Clear(); pendingTaps.Clear(); pendingClicks.Clear(); axes.Clear(); buttons.Clear(); padButtons.Clear();
+        pendingPadTaps.Clear(); padAxes.Clear();
         delta = scroll = Vector2.Zero;
     }
 
@@ -74,6 +83,19 @@ public sealed class InputInjector : IInputSource
         foreach (var (name, v) in axes) f.SetAxis(name, v);
         foreach (var b in buttons) f.HoldButton(b);
         foreach (var b in padButtons) f.HoldPadButton(b);
+        var padNow = padTappedNow;
+        padNow.Clear();
+        for (int i = 0; i < pendingPadTaps.Count; i++)
+        {
+            var b = pendingPadTaps[i];
+            if (padTappedLastFrame.Contains(b) || padNow.Contains(b)) continue;
+            padNow.Add(b);
+            pendingPadTaps.RemoveAt(i--);
+        }
+        foreach (var b in padNow) f.HoldPadButton(b);
+        padTappedLastFrame.Clear();
+        padTappedLastFrame.AddRange(padNow);
+        foreach (var (a, v) in padAxes) f.SetPadAxis(a, v);
         if (position is { } p) f.MousePosition = p;
         f.MouseDelta += delta;
         f.Scroll += scroll;

@@ -4,15 +4,20 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Input;
 
-public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse }
+public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse, PadTap, PadPress, PadRelease, PadAxis }
 
-/// <summary>One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, or the mouse delta.</summary>
-public sealed record ScriptEvent(double Time, ScriptAction Action, KeyCode Key, string? AxisName, float Value, Vector2 Point, int Line);
+/// <summary>
+/// One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, or the mouse delta;
+/// <see cref="Pad"/> and <see cref="Stick"/> are the gamepad button or axis of the pad events.
+/// </summary>
+public sealed record ScriptEvent(double Time, ScriptAction Action, KeyCode Key, string? AxisName, float Value, Vector2 Point, int Line,
+                                 PadButton Pad = default, PadAxis Stick = default);
 
 /// <summary>
 /// A played-back input file, one event per line:
 /// <c>&lt;seconds&gt; press|release|tap &lt;key&gt;</c>, <c>&lt;seconds&gt; click &lt;x&gt; &lt;y&gt;</c> (1920x1080 reference),
-/// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>. '#' starts a comment.
+/// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>, and the first gamepad's
+/// <c>pad|padpress|padrelease &lt;button&gt;</c> (a tap, a hold, its end) and <c>padaxis &lt;axis&gt; &lt;value&gt;</c>. '#' starts a comment.
 /// Times are real seconds since start; an event fires on the first frame at or after its time, in file order.
 /// </summary>
 public sealed class ScriptedInput
@@ -85,8 +90,25 @@ public sealed class ScriptedInput
                     events.Add(new ScriptEvent(time, ScriptAction.Axis, KeyCode.None, string.Join(' ', t[2..^1]), v, default, lineNo));
                     break;
                 }
+                case "pad" or "padpress" or "padrelease":
+                {
+                    if (t.Length != 3) throw Bad($"{verb} takes one pad button");
+                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{t[2]}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
+                    var action = verb == "pad" ? ScriptAction.PadTap : verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease;
+                    events.Add(new ScriptEvent(time, action, KeyCode.None, null, 0, default, lineNo, Pad: pb));
+                    break;
+                }
+                case "padaxis":
+                {
+                    if (t.Length != 4) throw Bad("padaxis takes an axis and a value");
+                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{t[2]}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
+                    float v = Number(t[3], "value");
+                    if (v < -1f || v > 1f) throw Bad($"value \"{t[3]}\" is outside -1 to 1");
+                    events.Add(new ScriptEvent(time, ScriptAction.PadAxis, KeyCode.None, null, v, default, lineNo, Stick: axis));
+                    break;
+                }
                 default:
-                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse)");
+                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis)");
             }
         }
         return new ScriptedInput(events, sourceName);
@@ -114,6 +136,10 @@ public sealed class ScriptedInput
                 case ScriptAction.Click: target.Click(ToWindow(e.Point)); break;
                 case ScriptAction.Axis: target.SetAxis(e.AxisName!, e.Value); break;
                 case ScriptAction.Mouse: target.MoveMouse(e.Point); break;
+                case ScriptAction.PadTap: target.TapPadButton(e.Pad); break;
+                case ScriptAction.PadPress: target.PressPadButton(e.Pad); break;
+                case ScriptAction.PadRelease: target.ReleasePadButton(e.Pad); break;
+                case ScriptAction.PadAxis: target.SetPadAxis(e.Stick, e.Value); break;
             }
         }
     }

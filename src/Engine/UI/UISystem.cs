@@ -32,7 +32,11 @@ public sealed class UISystem : HostSystem, IOverlay
     Graphic? drawing;
     Action? drawCurrent;
 
-    Selectable? focused, hovered, pressed;
+    Selectable? focused, hovered, pressed, lastPressed;
+
+    // Dialogs for the keyboard, in the order they were shown; the last live one holds the focus.
+    readonly List<FocusScope> scopes = new();
+    FocusScope? shownScope;
 
     /// <summary>The control with keyboard/pad focus, if any.</summary>
     public Selectable? focusedSelectable => Live(focused);
@@ -40,6 +44,18 @@ public sealed class UISystem : HostSystem, IOverlay
     public Selectable? pressedSelectable => Live(pressed);
     /// <summary>Whether the pointer was over a raycast target this frame (game input can ignore such taps).</summary>
     public bool IsPointerOverUI { get; private set; }
+    /// <summary>The control last clicked or submitted, if it is still there.</summary>
+    public Selectable? lastPressedSelectable => Live(lastPressed);
+    /// <summary>The shown dialog that holds the keyboard's focus, if any.</summary>
+    public FocusScope? ActiveScope
+    {
+        get
+        {
+            for (int i = scopes.Count - 1; i >= 0; i--)
+                if (scopes[i].Alive() && scopes[i].isActiveAndEnabled) return scopes[i];
+            return null;
+        }
+    }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -65,6 +81,9 @@ public sealed class UISystem : HostSystem, IOverlay
 
     public override void OnSceneUnloaded(Hookline.Engine.Core.Scene scene)
     {
+        scopes.RemoveAll(sc => !sc.Alive());
+        if (!shownScope.Alive()) shownScope = null;
+        if (Live(lastPressed) is null) lastPressed = null;
         canvases.RemoveAll(c => !c.Alive() || !c.isActiveAndEnabled);
         if (Live(focused) is null) focused = null;
         if (Live(hovered) is null) hovered = null;
@@ -91,8 +110,44 @@ public sealed class UISystem : HostSystem, IOverlay
         if (pressed is not null && Live(pressed) is null) { pressed.pressedDown = false; pressed = null; }
 
         Collect();
+        UpdateScope();
         HandlePointer((Pointer ?? DefaultInput).ReadPointer());
         HandleNavigation((Navigation ?? DefaultInput).ReadNavigation());
+    }
+
+    // ---- dialogs ----
+
+    internal void Enter(FocusScope scope)
+    {
+        scopes.Remove(scope);
+        scopes.Add(scope);
+        scope.returnTo = Live(focused) ?? Live(lastPressed);
+    }
+
+    internal void Leave(FocusScope scope) => scopes.Remove(scope);
+
+    /// <summary>Whether focus may rest on a control now: any, or only one inside the dialog shown.</summary>
+    public bool InScope(Selectable s) => ActiveScope is not { } scope || s.transform.IsChildOf(scope.transform);
+
+    void UpdateScope()
+    {
+        var top = ActiveScope;
+        if (top != shownScope)
+        {
+            // A dialog that closed hands the focus back to what opened it.
+            var closed = shownScope;
+            shownScope = top;
+            if (closed is not null && !scopes.Contains(closed) && Live(closed.returnTo) is { } back && back.IsUsable() && InScope(back))
+                SetFocus(back);
+        }
+        if (top is null || (Live(focused) is { } f && InScope(f))) return;
+        var target = top.preferred?.Invoke();
+        if (target is null || !target.IsUsable() || !InScope(target))
+        {
+            var order = ReadingOrder();
+            target = order.Count > 0 ? order[0] : null;
+        }
+        SetFocus(target);
     }
 
     InputUISource? gameInput;
@@ -135,7 +190,11 @@ public sealed class UISystem : HostSystem, IOverlay
             if (released is not null)
             {
                 released.pressedDown = false;
-                if (p.up && released == over && released.IsUsable()) released.OnPointerClick();
+                if (p.up && released == over && released.IsUsable())
+                {
+                    lastPressed = released;
+                    released.OnPointerClick();
+                }
             }
         }
     }
@@ -143,7 +202,11 @@ public sealed class UISystem : HostSystem, IOverlay
     void HandleNavigation(UINavigationFrame nav)
     {
         var cur = Live(focused);
-        if (nav.submit && cur is not null && cur.IsUsable()) cur.OnSubmit();
+        if (nav.submit && cur is not null && cur.IsUsable() && InScope(cur))
+        {
+            lastPressed = cur;
+            cur.OnSubmit();
+        }
 
         if (nav.next || nav.previous)
         {
@@ -171,11 +234,11 @@ public sealed class UISystem : HostSystem, IOverlay
         if (next is not null) SetFocus(next);
     }
 
-    /// <summary>Usable controls top to bottom, each row left to right.</summary>
+    /// <summary>Usable controls top to bottom, each row left to right (within the dialog shown, if any).</summary>
     public List<Selectable> ReadingOrder()
     {
         var items = new List<(Selectable s, Rect r)>();
-        foreach (var s in selectables) if (s.IsUsable()) items.Add((s, ScreenRectOf(s)));
+        foreach (var s in selectables) if (s.IsUsable() && InScope(s)) items.Add((s, ScreenRectOf(s)));
         items.Sort((a, b) => a.r.center.Y.CompareTo(b.r.center.Y));
         var result = new List<Selectable>();
         int k = 0;
@@ -193,24 +256,36 @@ public sealed class UISystem : HostSystem, IOverlay
         return result;
     }
 
+    /// <summary>
+    /// The control a move goes to: of those lying beyond <paramref name="from"/>'s middle that way, the
+    /// one with the smallest gap along the move plus twice the gap across it (aligned ones first).
+    /// </summary>
     Selectable? FindInDirection(Selectable from, Vector2 dir)
     {
-        dir = Vector2.Normalize(dir);
-        var origin = ScreenRectOf(from).center;
+        var a = ScreenRectOf(from);
+        bool horizontal = MathF.Abs(dir.X) >= MathF.Abs(dir.Y);
+        float sign = horizontal ? MathF.Sign(dir.X) : MathF.Sign(dir.Y);
         Selectable? best = null;
-        float bestScore = 0f;
+        float bestScore = float.MaxValue;
         foreach (var s in selectables)
         {
-            if (s == from || !s.IsUsable()) continue;
-            var d = ScreenRectOf(s).center - origin;
-            float dot = Vector2.Dot(dir, d);
-            if (dot <= 1e-3f) continue;
-            // Favours near controls straight ahead over far or oblique ones.
-            float score = dot / d.LengthSquared();
-            if (score > bestScore) { bestScore = score; best = s; }
+            if (s == from || !s.IsUsable() || !InScope(s)) continue;
+            var b = ScreenRectOf(s);
+            // Along the move: b's near edge must be past a's centre, and b's centre past a's.
+            float aMid = horizontal ? a.center.X : a.center.Y, bMid = horizontal ? b.center.X : b.center.Y;
+            float bNear = sign > 0 ? (horizontal ? b.x : b.y) : (horizontal ? b.xMax : b.yMax);
+            if ((bMid - aMid) * sign <= 1e-3f || (bNear - aMid) * sign < -1e-3f) continue;
+            float aFar = sign > 0 ? (horizontal ? a.xMax : a.yMax) : (horizontal ? a.x : a.y);
+            float along = MathF.Max(0f, (bNear - aFar) * sign);
+            float across = horizontal ? Gap(a.y, a.yMax, b.y, b.yMax) : Gap(a.x, a.xMax, b.x, b.xMax);
+            float offset = horizontal ? MathF.Abs(b.center.Y - a.center.Y) : MathF.Abs(b.center.X - a.center.X);
+            float score = along + 2f * across + 0.1f * offset;
+            if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }
+
+    static float Gap(float lo1, float hi1, float lo2, float hi2) => MathF.Max(0f, MathF.Max(lo2 - hi1, lo1 - hi2));
 
     static Rect ScreenRectOf(Selectable s) => s.GetComponent<RectTransform>()?.screenRect ?? default;
 

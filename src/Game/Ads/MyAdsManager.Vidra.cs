@@ -67,7 +67,6 @@ public partial class MyAdsManager
 
     public void OnVidraAdsShowComplete(string adUnitId, VidraShowCompletionState showCompletionState)
     {
-        Time.timeScale = 1f;
         if (adUnitId == vidraInterstitalId
             && showCompletionState is VidraShowCompletionState.COMPLETED or VidraShowCompletionState.SKIPPED)
         {

@@ -195,6 +195,10 @@ public sealed class BotPlayer : Behaviour
     }
 
     static readonly string[] HelpButtons = ["OkBtn", "GotItBtn"];
+    /// <summary>Real seconds a help button is left to the player (a scripted Enter or the pad's A) before the bot clicks it.</summary>
+    public float helpPatience = 3f;
+    GameObject? helpShown;
+    double helpSince;
 
     /// <summary>Clicks the first level's help buttons where they are on the screen, as a player would.</summary>
     bool ClickHelp()
@@ -203,7 +207,8 @@ public sealed class BotPlayer : Behaviour
         {
             var go = GameObject.Find(name);
             if (go is null || !go.activeInHierarchy) continue;
-            if (go.GetComponent<RectTransform>() is { } rt && Time.frameCount % 20 == 0)
+            if (go != helpShown) { helpShown = go; helpSince = Time.realtimeSinceStartup; }
+            if (go.GetComponent<RectTransform>() is { } rt && Time.frameCount % 20 == 0 && Time.realtimeSinceStartup - helpSince >= helpPatience)
                 input!.Click(rt.screenRect.center);
             return true;
         }

@@ -11,6 +11,8 @@ public static class GameBindings
     public const string MouseX = "Mouse X", MouseY = "Mouse Y", MouseScrollWheel = "Mouse ScrollWheel";
     public const string Fire1 = "Fire1", Fire2 = "Fire2", Jump = "Jump", Submit = InputUISource.SubmitButton, Cancel = InputUISource.CancelButton;
     public const string Grapple = "Grapple", Sprint = "Sprint";
+    /// <summary>In a level: pause and resume (Esc, the pad's Start or B), and step in and out of the car picker (the pad's Y).</summary>
+    public const string Pause = "Pause", PickCar = "PickCar";
     /// <summary>The key the grappling hook reads; it echoes "Grapple", so every device bound to that throws the rope.</summary>
     public const KeyCode GrappleKey = KeyCode.E;
 
@@ -38,5 +40,7 @@ public static class GameBindings
         m.SetButton(Grapple, GrappleKey, PadButton.RightBumper);
         m.EchoKey(Grapple, GrappleKey);
         m.SetButton(Sprint, KeyCode.LeftShift, KeyCode.RightShift, PadButton.LeftStick);
+        m.SetButton(Pause, KeyCode.Escape, PadButton.Start, PadButton.East);
+        m.SetButton(PickCar, PadButton.North);
     }
 }

@@ -131,7 +131,38 @@ public class ScriptedInputTests
         Assert.Equal(0f, In.GetAxisRaw("Vertical"));
     }
 
+    [Fact]
+    public void Pad_events_tap_hold_and_lean_the_first_gamepad()
+    {
+        using var host = TestHost.Create();
+        var input = Play(host, """
+            0 pad A
+            0 pad a          # a second tap of A, a frame apart
+            0 padpress Start
+            0 padaxis LeftX 0.8
+            0.1 padrelease Start
+            0.1 padaxis LeftX 0
+            """);
+        var downs = new List<int>();
+        for (int f = 1; f <= 4; f++)
+        {
+            host.RunOneFrame();
+            if (In.GetButtonDown("Submit")) downs.Add(f);
+            Assert.True(input.GetPadButton(PadButton.Start));
+        }
+        Assert.Equal(new[] { 1, 3 }, downs);
+        Assert.True(In.GetAxisRaw("Horizontal") > 0.7f); // the stick, past its dead zone
+        host.RunFrames(2); // 0.1 s
+        Assert.False(input.GetPadButton(PadButton.Start));
+        Assert.Equal(0f, In.GetAxisRaw("Horizontal"));
+    }
+
     [Theory]
+    [InlineData("1 pad Z", "unknown pad button \"Z\"")]
+    [InlineData("1 pad", "pad takes one pad button")]
+    [InlineData("1 padaxis LeftZ 1", "unknown pad axis \"LeftZ\"")]
+    [InlineData("1 padaxis LeftX 2", "outside -1 to 1")]
+    [InlineData("1 padaxis LeftX", "padaxis takes an axis and a value")]
     [InlineData("0.5 press", "press takes one key")]
     [InlineData("0.5 press Foo", "unknown key \"Foo\"")]
     [InlineData("soon press A", "time \"soon\" is not a number")]

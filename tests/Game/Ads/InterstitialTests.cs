@@ -97,12 +97,12 @@ public sealed class InterstitialTests
     }
 
     [Fact]
-    public void A_second_network_interstitial_ending_in_an_unknown_state_stays_loaded_and_the_clock_is_set_back()
+    public void A_second_network_interstitial_ending_in_an_unknown_state_stays_loaded_and_the_clock_is_left_alone()
     {
         using var w = new AdsWorld().Settled();
         Time.timeScale = 0f;
         w.Ads.OnVidraAdsShowComplete(w.Ads.vidraInterstitalId, VidraShowCompletionState.UNKNOWN);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0f, Time.timeScale);
         Assert.True(w.Ads.isVidraInterstitialReady());
         w.Ads.OnVidraAdsShowComplete(w.Ads.vidraInterstitalId, VidraShowCompletionState.SKIPPED);
         Assert.False(w.Ads.isVidraInterstitialReady());

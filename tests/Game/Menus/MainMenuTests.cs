@@ -162,4 +162,21 @@ public class MainMenuTests : MenusFixture
         GameObject.Find("ConfirmQuitBtn")!.GetComponent<Button>()!.Press();
         Assert.True(Device.QuitRequested);
     }
+
+    [Fact]
+    public void Closing_a_dialog_gives_the_focus_back_to_the_button_that_opened_it()
+    {
+        var input = new ManualUIInput(Host);
+        var ui = Host.GetSystem<UISystem>();
+        ui.Navigation = input;
+        Open();
+        var nav = GameObject.FindObjectOfType<MenuNavigation>()!;
+        ui.SetFocus(GameObject.Find("SettingsBtn")!.GetComponent<Button>());
+        input.Submit();
+        Host.RunOneFrame();
+        Assert.Equal(("Settings", "CloseBtn"), (nav.Showing, ui.focusedSelectable?.name));
+        input.Submit();
+        Host.RunFrames(2);
+        Assert.Equal(("MainMenu", "SettingsBtn"), (nav.Showing, ui.focusedSelectable?.name));
+    }
 }

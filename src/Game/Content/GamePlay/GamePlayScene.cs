@@ -67,6 +67,7 @@ public static class GamePlayScene
         controllerObject.AddComponent<LevelActors>().controller = c;
         BuildFpsDisplay();
         if (GameManager.Instance.currentLevel == 0) FirstLevelHelp.Build(c);
+        LevelFocus.Attach(c);
         if (args.Bot)
         {
             var bot = controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>();

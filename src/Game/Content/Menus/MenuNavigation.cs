@@ -9,8 +9,9 @@ namespace Hookline.Game.Content.Menus;
 /// <summary>
 /// A menu screen's keyboard and pad handling and its trace field "menu": the screen opens with its
 /// forward button focused, a focus lost to a button that hid goes back to the screen's forward
-/// button, Esc (the pad's B) closes the top dialog or goes back a screen, and while a dialog or the
-/// loading panel is up the screen beneath takes no input.
+/// button, Esc (the pad's B) closes the top dialog or goes back a screen, a closed dialog gives the
+/// focus back to the button that opened it, and while a dialog or the loading panel is up the screen
+/// beneath takes no input.
 /// </summary>
 public sealed class MenuNavigation : TraceFieldBehaviour
 {
@@ -48,6 +49,9 @@ public sealed class MenuNavigation : TraceFieldBehaviour
     {
         dialogs.RemoveAll(d => d.panel == panel);
         dialogs.Add(new Dialog(name, panel, preferredButton, cancel));
+        // The scope keeps the keyboard inside the dialog and remembers the button that opened it.
+        var scope = panel.GetComponent<FocusScope>() ?? panel.AddComponent<FocusScope>();
+        scope.preferred = preferredButton;
         panel.SetActive(true);
         SyncGroup();
         FocusPreferred();
@@ -56,9 +60,14 @@ public sealed class MenuNavigation : TraceFieldBehaviour
     public void CloseDialog(GameObject panel)
     {
         dialogs.RemoveAll(d => d.panel == panel);
-        panel.SetActive(false);
         SyncGroup();
-        FocusPreferred();
+        panel.SetActive(false);
+        if (panel.GetComponent<FocusScope>()?.ReturnTo is { } opener && opener.IsUsable() && UI is { } ui && ui.InScope(opener))
+        {
+            ui.SetFocus(opener);
+            hadFocus = true;
+        }
+        else FocusPreferred();
     }
 
     public bool IsOpen(GameObject panel) => dialogs.Exists(d => d.panel == panel);
