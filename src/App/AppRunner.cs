@@ -20,7 +20,9 @@ public sealed class AppRunner
     public AppRunner(AppOptions options) => o = options;
 
     /// <summary>A log file of the run that takes every line (the data directory's, else the --log copy); null without one.</summary>
-    public string? LogPath { get; private set; }
+    public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
+    string? logPath;
+    LogFiles? logFiles;
 
     public int Run()
     {
@@ -33,17 +35,19 @@ public sealed class AppRunner
         host = new GameHost(clock, device) { RethrowErrors = true };
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         dataRoot = DataDirectory.Root;
-        string? noLogFile = OpenLogFile();
-        if (o.LogFile is not null)
-        {
-            Log.AddFile(o.LogFile);
-            LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
-        }
-        // First, so every log and crash report says what build it came from.
-        Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
-        if (noLogFile is not null) Log.Warning(noLogFile);
+        logFiles = host.Context.LogFiles;
         try
         {
+            string? noLogFile = OpenLogFile();
+            if (o.LogFile is not null)
+            {
+                OptionFile("--log", o.LogFile, () => Log.AddFile(o.LogFile));
+                if (LogPath is null) logPath = System.IO.Path.GetFullPath(o.LogFile);
+            }
+            // First, so every log and crash report says what build it came from.
+            Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
+            if (noLogFile is not null) Log.Warning(noLogFile);
+            if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             return RunLoop();
         }
         // What the machine refuses (no window, a file that cannot be made) is a fatal error with its reason, not a crash.
@@ -64,6 +68,19 @@ public sealed class AppRunner
         }
     }
 
+    /// <summary>A file the command line names that cannot be made is a bad command line, like a missing one.</summary>
+    static T OptionFile<T>(string option, string path, Func<T> open)
+    {
+        try { return open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message;
+            throw new ArgumentException($"{option} {path}: {reason}");
+        }
+    }
+
+    static void OptionFile(string option, string path, Action open) => OptionFile(option, path, () => { open(); return 0; });
+
     /// <summary>
     /// Writes the crash report of <paramref name="e"/> into the data directory, logs it, and tells the
     /// console where it is; only the first crash of a run is reported. Returns the exit code, 1.
@@ -76,8 +93,8 @@ public sealed class AppRunner
         var path = CrashReport.Write(dataRoot ?? DataDirectory.Root, e, thread, o.Arguments, host.Context.LogCapture.Snapshot(), DateTime.UtcNow);
         LogFatal(e.ToString());
         Log.Line(path is null ? "Crash report could not be written" : "Crash report: " + path);
-        Console.Error.WriteLine($"hookline: crashed: {e.GetType().Name}: {e.Message}");
-        Console.Error.WriteLine(path is null ? "(no crash report: the data directory and the temporary folder take no file)" : "(crash report: " + path + ")");
+        Log.ErrorLine($"hookline: crashed: {e.GetType().Name}: {e.Message}");
+        Log.ErrorLine(path is null ? "(no crash report: the data directory and the temporary folder take no file)" : "(crash report: " + path + ")");
         return 1;
     }
 
@@ -87,8 +104,8 @@ public sealed class AppRunner
     /// </summary>
     public static void WriteFatal(string message, string? logPath)
     {
-        Console.Error.WriteLine("hookline: fatal error: " + message);
-        if (logPath is not null) Console.Error.WriteLine("(details in " + logPath + ")");
+        Log.ErrorLine("hookline: fatal error: " + message);
+        if (logPath is not null) Log.ErrorLine("(details in " + logPath + ")");
     }
 
     /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
@@ -113,7 +130,7 @@ public sealed class AppRunner
         {
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
-            LogPath = path;
+            logPath = path;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,7 +149,6 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o, ReportFatal);
-        if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
         GameSetup.LoadFirstScene(host, o);

@@ -36,9 +36,9 @@ public class UnwritableDataTests
         File.WriteAllText(notADirectory, "");
         try
         {
-            // The trace cannot be made under a plain file: a fatal error once the run has started.
-            var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--data-dir", data,
-                "--trace", Path.Combine(notADirectory, "trace.jsonl"));
+            // The scene's screenshot folder cannot be made under a plain file: a fatal error once the run has started.
+            var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "70", "--data-dir", data,
+                "--screenshots", Path.Combine(notADirectory, "shots"));
             Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
             Assert.Contains("hookline: fatal error:", r.Stderr);
             Assert.Contains("Fatal: ", r.Stdout);
@@ -46,8 +46,8 @@ public class UnwritableDataTests
 
             // With a --log copy the details are there.
             var copy = Path.Combine(data, "copy.log");
-            r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--data-dir", data, "--log", copy,
-                "--trace", Path.Combine(notADirectory, "trace.jsonl"));
+            r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "70", "--data-dir", data, "--log", copy,
+                "--screenshots", Path.Combine(notADirectory, "shots"));
             Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
             Assert.Contains("(details in " + copy + ")", r.Stderr);
             Assert.Contains("Fatal: ", File.ReadAllText(copy));

@@ -39,8 +39,6 @@ public sealed class ScriptedInput
     public int FiredCount => next;
     public bool Finished => next >= Events.Count;
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
-
     /// <exception cref="FormatException">A line that cannot be read; the message names the line.</exception>
     public static ScriptedInput Parse(string text, string sourceName = "input script")
     {
@@ -56,12 +54,12 @@ public sealed class ScriptedInput
             var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0) continue;
 
-            FormatException Bad(string why) => new($"{sourceName} line {lineNo}: {why}: \"{raw.Trim()}\"");
+            FormatException Bad(string why) => new($"{sourceName} line {lineNo}: {why}: \"{Excerpt(raw.Trim())}\"");
             float Number(string s, string what) =>
-                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"{what} \"{s}\" is not a number");
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"{what} \"{Excerpt(s)}\" is not a number");
 
             if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
-                throw Bad($"time \"{t[0]}\" is not a number of seconds");
+                throw Bad($"time \"{Excerpt(t[0])}\" is not a number of seconds");
             if (t.Length < 2) throw Bad("missing action");
 
             string verb = t[1].ToLowerInvariant();
@@ -70,7 +68,7 @@ public sealed class ScriptedInput
                 case "press" or "release" or "tap":
                 {
                     if (t.Length != 3) throw Bad($"{verb} takes one key");
-                    if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{t[2]}\"");
+                    if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{Excerpt(t[2])}\"");
                     var action = verb == "press" ? ScriptAction.Press : verb == "release" ? ScriptAction.Release : ScriptAction.Tap;
                     events.Add(new ScriptEvent(time, action, key, null, 0, default, lineNo));
                     break;
@@ -93,7 +91,7 @@ public sealed class ScriptedInput
                 case "pad" or "padpress" or "padrelease":
                 {
                     if (t.Length != 3) throw Bad($"{verb} takes one pad button");
-                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{t[2]}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
+                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{Excerpt(t[2])}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
                     var action = verb == "pad" ? ScriptAction.PadTap : verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease;
                     events.Add(new ScriptEvent(time, action, KeyCode.None, null, 0, default, lineNo, Pad: pb));
                     break;
@@ -101,17 +99,24 @@ public sealed class ScriptedInput
                 case "padaxis":
                 {
                     if (t.Length != 4) throw Bad("padaxis takes an axis and a value");
-                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{t[2]}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
+                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{Excerpt(t[2])}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
                     float v = Number(t[3], "value");
-                    if (v < -1f || v > 1f) throw Bad($"value \"{t[3]}\" is outside -1 to 1");
+                    if (v < -1f || v > 1f) throw Bad($"value \"{Excerpt(t[3])}\" is outside -1 to 1");
                     events.Add(new ScriptEvent(time, ScriptAction.PadAxis, KeyCode.None, null, v, default, lineNo, Stick: axis));
                     break;
                 }
                 default:
-                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis)");
+                    throw Bad($"unknown action \"{Excerpt(t[1])}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis)");
             }
         }
         return new ScriptedInput(events, sourceName);
+    }
+
+    /// <summary>What a message may echo of the file: a short excerpt, anything unprintable (a binary file) as '?'.</summary>
+    static string Excerpt(string s)
+    {
+        var shown = new string(s.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
+        return shown.Length <= 40 ? shown : shown[..37] + "...";
     }
 
     /// <exception cref="FormatException">The first axis event whose name the map does not know, by its line.</exception>
@@ -119,7 +124,7 @@ public sealed class ScriptedInput
     {
         foreach (var e in Events)
             if (e.Action == ScriptAction.Axis && map.GetAxis(e.AxisName!) is null)
-                throw new FormatException($"{SourceName} line {e.Line}: unknown axis \"{e.AxisName}\" (axes: {string.Join(", ", map.AxisNames.Order())})");
+                throw new FormatException($"{SourceName} line {e.Line}: unknown axis \"{Excerpt(e.AxisName!)}\" (axes: {string.Join(", ", map.AxisNames.Order())})");
     }
 
     /// <summary>Fires, into <paramref name="target"/>, every waiting event due at <paramref name="now"/> seconds.</summary>

@@ -77,15 +77,7 @@ public static class DataDirectory
     /// without reading further when it holds more than <paramref name="maxBytes"/>, and refuses anything
     /// but a regular file (a pipe or a device under its name, even behind a link).
     /// </summary>
-    public static string ReadSmallText(string path, int maxBytes)
-    {
-        var full = Resolve(path);
-        byte[]? bytes;
-        using (var stream = RegularFile.OpenRead(full)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
-        if (bytes is null) throw new IOException($"{full} is larger than {maxBytes} bytes");
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    public static string ReadSmallText(string path, int maxBytes) => RegularFile.ReadText(Resolve(path), maxBytes);
 
     /// <summary>Writes UTF-8 without a byte-order mark, replacing the whole file.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));

@@ -74,15 +74,14 @@ public class AIBehaviours : Behaviour
     /// <summary>Picks a new wander destination: a random way-point, or a random point near the agent snapped to the mesh.</summary>
     public void SetDestination()
     {
-        Vector3 point;
-        if (wayPoins.Count > 0)
+        var point = DrawDestination();
+        if (Nav is not null)
         {
-            point = wayPoins[Rng.Range(0, wayPoins.Count)];
-        }
-        else
-        {
-            var around = transform.position + Rng.insideUnitSphere * basicProps.wanderDistance;
-            point = SamplePosition(around, basicProps.wanderDistance);
+            // A point on another island of the mesh would leave the agent walking on the spot at the
+            // nearest edge: draw again, and at worst go as far towards the point as the mesh allows.
+            for (int i = 1; i < WanderDraws && !OnOwnIsland(point); i++) point = DrawDestination();
+            if (!OnOwnIsland(point) && NavMesh.Raycast(transform.position, point, out var edge, NavMesh.AllAreas) && OnOwnIsland(edge.position))
+                point = edge.position;
         }
         currDestination = point;
         if (Nav is { } nav)
@@ -90,6 +89,26 @@ public class AIBehaviours : Behaviour
             nav.SetDestination(point);
             nav.speed = basicProps.walkSpeed;
         }
+    }
+
+    /// <summary>Tries for a wander destination the agent can walk to.</summary>
+    const int WanderDraws = 8;
+    /// <summary>How far from the mesh the agent and a destination may be and still be placed on it.</summary>
+    const float IslandSearch = 2f;
+
+    Vector3 DrawDestination()
+    {
+        if (wayPoins.Count > 0) return wayPoins[Rng.Range(0, wayPoins.Count)];
+        var around = transform.position + Rng.insideUnitSphere * basicProps.wanderDistance;
+        return SamplePosition(around, basicProps.wanderDistance);
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies on the part of the mesh the agent stands on.</summary>
+    bool OnOwnIsland(Vector3 point)
+    {
+        if (NavMesh.Active is not { } mesh) return true;
+        if (!mesh.SamplePosition(transform.position, out var here, IslandSearch)) return true; // off the mesh: nothing to compare
+        return mesh.SamplePosition(point, out var there, IslandSearch) && mesh.GetIsland(there.polygon) == mesh.GetIsland(here.polygon);
     }
 
     /// <summary>The mesh point nearest to <paramref name="position"/> within <paramref name="distanceToRun"/> (the position itself when none).</summary>

@@ -28,9 +28,13 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     float? bodyRadius;
     double lastFlinch = double.NegativeInfinity;
 
-    /// <summary>Seconds of the "GetHit" clip.</summary>
-    float FlinchLength => agentAnimator?.runtimeAnimatorController?.FindState(Strings.getHitAnim)?.clip.length ?? DefaultFlinchLength;
-    const float DefaultFlinchLength = 0.6f;
+    /// <summary>
+    /// Seconds from the start of a flinch in which another hit does not flinch the agent: the flinch
+    /// itself and then one whole attack, so a blow or a shot gets in between.
+    /// </summary>
+    float FlinchGuard => ClipLength(Strings.getHitAnim, 0.6f) + ClipLength(Strings.attackAnim, 1f);
+
+    float ClipLength(string state, float otherwise) => agentAnimator?.runtimeAnimatorController?.FindState(state)?.clip.length ?? otherwise;
     const float DefaultBodyRadius = 0.35f;
 
     // What the inspector and the trace read; the behaviours keep their own fields.
@@ -191,9 +195,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
         if (!isAlive) return;
         basicProps.agentHealth -= refDamage;
         bool lethal = basicProps.agentHealth < 1;
-        // After a flinch the agent shrugs hits off for as long again: sustained fire hurts it but does
-        // not keep it flinching (and never landing a blow) for ever.
-        if (!lethal && Time.timeAsDouble < lastFlinch + 2.0 * FlinchLength) return;
+        // Sustained fire hurts but cannot keep an agent flinching (and never landing a blow) for ever.
+        if (!lethal && Time.timeAsDouble < lastFlinch + FlinchGuard) return;
         isStaying = true;
         if (Nav is { } nav)
         {

@@ -33,20 +33,44 @@ public static class HumanoidAnimator
     /// <summary>Seconds a finished attack, shot or flinch takes to fade back into locomotion.</summary>
     public const float OneShotFade = 0.15f;
 
-    /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
-    public static float AttackHitTime(HumanoidAttackStyle style) => style switch
+    /// <summary>
+    /// The "Attack" of each style: its pose, the seconds of one quick pass, the part of the pass that
+    /// raises the weapon (pipe overhead, gun up to aim) and the extra seconds that raise is drawn out over,
+    /// so an attack can be seen coming from across a street before it lands.
+    /// </summary>
+    static (PoseSampler pose, float length, float raise, float windup, float hit) AttackOf(HumanoidAttackStyle style) => style switch
     {
-        HumanoidAttackStyle.Pistol => 0.35f * 0.8f,
-        HumanoidAttackStyle.Rifle => 0.3f * 0.6f,
-        _ => 0.45f * 1.0f,
+        HumanoidAttackStyle.Pistol => (HumanoidClips.PistolShot, 0.8f, 0.3f, 0.45f, 0.35f),
+        HumanoidAttackStyle.Rifle => (HumanoidClips.RifleShot, 0.6f, 0.28f, 0.5f, 0.3f),
+        _ => (HumanoidClips.MeleeAttack, 1.0f, 0.3f, 0.35f, 0.45f),
     };
 
-    public static AnimationClip AttackClip(HumanoidAttackStyle style) => style switch
+    /// <summary>Seconds from the start of the "Attack" clip to the end of its wind-up, where the weapon is up.</summary>
+    public static float AttackWindup(HumanoidAttackStyle style)
     {
-        HumanoidAttackStyle.Pistol => new AnimationClip(Attack, 0.8f, false, HumanoidClips.PistolShot),
-        HumanoidAttackStyle.Rifle => new AnimationClip(Attack, 0.6f, false, HumanoidClips.RifleShot),
-        _ => new AnimationClip(Attack, 1.0f, false, HumanoidClips.MeleeAttack),
-    };
+        var a = AttackOf(style);
+        return a.raise * a.length + a.windup;
+    }
+
+    /// <summary>Seconds into the "Attack" clip where the blow lands or the shot leaves, for the hit callback.</summary>
+    public static float AttackHitTime(HumanoidAttackStyle style)
+    {
+        var a = AttackOf(style);
+        return a.hit * a.length + a.windup;
+    }
+
+    public static AnimationClip AttackClip(HumanoidAttackStyle style)
+    {
+        var a = AttackOf(style);
+        float total = a.length + a.windup, raised = a.raise * a.length + a.windup;
+        // The raise is slowed down over the wind-up; the rest of the pass plays at its own pace.
+        return new AnimationClip(Attack, total, false, (t, pose) =>
+        {
+            float at = t * total;
+            float phase = at < raised ? a.raise * at / raised : a.raise + (at - raised) / a.length;
+            a.pose(MathF.Min(phase, 1f), pose);
+        });
+    }
 
     /// <summary>
     /// A fresh controller (each call makes new clips, so callbacks added to one do not reach another).

@@ -184,16 +184,10 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void Load_reads_a_file_with_windows_line_endings()
+    public void Windows_line_endings_are_read()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"hookline-input-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(path, "0 press E\r\n0.25 release E\r\n");
-        try
-        {
-            var s = ScriptedInput.Load(path);
-            Assert.Equal(2, s.Events.Count);
-            Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
-        }
-        finally { File.Delete(path); }
+        var s = ScriptedInput.Parse("0 press E\r\n0.25 release E\r\n");
+        Assert.Equal(2, s.Events.Count);
+        Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
     }
 }

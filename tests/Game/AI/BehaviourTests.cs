@@ -139,6 +139,23 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void Wander_destinations_stay_on_the_agents_own_island_of_the_mesh()
+    {
+        using var f = new AIFixture();
+        // Two islands 2 m apart: most of a 12 m wander circle around the agent lies on the other one.
+        NavMesh.Active = NavMeshBuilder.Bake(new NavMeshBuildSettings(),
+            new[] { NavMeshSource.Ground(-3f, -20f, 1f, 20f), NavMeshSource.Ground(3f, -20f, 30f, 20f) });
+        var ai = Agent(Vector3.Zero, a => a.basicProps.wanderDistance = 12f);
+        f.host.RunFrames(1);
+        var path = new NavMeshPath();
+        for (int i = 0; i < 40; i++)
+        {
+            ai.SetDestination();
+            Assert.True(NavMesh.CalculatePath(ai.transform.position, ai.CurrentDestination, NavMesh.AllAreas, path), $"{ai.CurrentDestination} is reachable");
+        }
+    }
+
+    [Fact]
     public void WayPoints_agents_have_no_navigation_agent_and_walk_straight_to_their_points()
     {
         using var f = new AIFixture();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Game.AI;
@@ -116,20 +117,22 @@ public class CombatTests
     }
 
     [Fact]
-    public void After_a_flinch_hits_hurt_but_do_not_flinch_again_for_as_long_again()
+    public void After_a_flinch_hits_hurt_but_do_not_flinch_again_until_a_whole_attack_could_play()
     {
         using var f = new AIFixture();
         var ai = Agent(Vector3.Zero, a => a.basicProps.agentHealth = 100);
+        var anim = ai.GetComponent<Animator>()!.runtimeAnimatorController!;
+        double guard = anim.FindState(Strings.getHitAnim)!.clip.length + anim.FindState(Strings.attackAnim)!.clip.length;
         f.host.RunFrames(1);
         ai.GetDamage(1);
         Assert.Equal(Strings.getHitAnim, State(ai));
-        f.host.RunSeconds(0.7);
+        f.host.RunSeconds(guard - 0.1);
         Assert.NotEqual(Strings.getHitAnim, State(ai));
-        ai.GetDamage(1); // 0.7 s after the flinch began: shrugged off
+        ai.GetDamage(1); // shrugged off
         Assert.NotEqual(Strings.getHitAnim, State(ai));
         Assert.False(ai.IsStaying);
         Assert.Equal(98, ai.basicProps.agentHealth);
-        f.host.RunSeconds(0.55);
+        f.host.RunSeconds(0.15);
         ai.GetDamage(1);
         Assert.Equal(Strings.getHitAnim, State(ai));
         ai.GetDamage(97); // a lethal hit always counts

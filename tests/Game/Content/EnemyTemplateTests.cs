@@ -99,6 +99,43 @@ public class EnemyTemplateTests
         Assert.False(tell.showing);
     }
 
+    [Theory]
+    [InlineData(EnemyType.MelleeAttack)]
+    [InlineData(EnemyType.PistolAttack)]
+    [InlineData(EnemyType.RifleAttack)]
+    public void Each_attack_winds_up_with_a_light_seen_across_a_street_before_it_lands(EnemyType type)
+    {
+        var (f, ai, player) = Duel(type, 1.5f);
+        using var _ = f;
+        var health = player.GetComponent<ThirdPersonHealth>()!;
+        var tell = ai.GetComponent<AttackTell>()!;
+        Assert.True(f.host.RunUntil(() => tell.showing, 60));
+        double litAt = Time.timeAsDouble;
+        float size = tell.glint!.GetComponent<Hookline.Engine.Rendering.MeshRenderer>()!.mesh!.bounds.size.Y;
+        // Pixels across at 30 m, 60 degree view, 1080 lines.
+        Assert.True(size / (2f * 30f * MathF.Tan(30f * Mathf.Deg2Rad)) * 1080f >= 8f, $"{size} m");
+        Assert.True(f.host.RunUntil(() => health.currentHealth < 100f || !tell.showing, 120));
+        Assert.True(Time.timeAsDouble - litAt >= 0.5, $"lit for {Time.timeAsDouble - litAt:0.00} s before the hit");
+        Assert.True(f.host.RunUntil(() => health.currentHealth < 100f, 10), "the blow or shot follows the light");
+    }
+
+    [Fact]
+    public void A_dead_agent_lies_then_sinks_out_of_sight_over_its_last_second()
+    {
+        var (f, ai, _) = Duel(EnemyType.PistolAttack, 40f);
+        using var _ = f;
+        var sink = ai.GetComponent<DeathSink>()!;
+        f.host.RunFrames(2);
+        ai.GetDamage(1000);
+        f.host.RunSeconds(0.9);
+        Assert.Equal(0f, sink.sunk, 3);
+        f.host.RunSeconds(0.6);
+        Assert.InRange(sink.sunk, 0.1f, DeathSink.Depth - 0.1f);
+        f.host.RunSeconds(0.45);
+        Assert.False(ai.gameObject.IsDestroyed);
+        Assert.True(sink.sunk > DeathSink.Depth - 0.02f);
+    }
+
     [Fact]
     public void The_templates_are_AI_tagged_kinematic_agents_and_the_guns_carry_a_pool_and_a_muzzle()
     {

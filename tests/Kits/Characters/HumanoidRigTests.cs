@@ -123,7 +123,7 @@ public class HumanoidRigTests
         Assert.True(maxSpread > 0.4f && minSpread < -0.4f, $"{minSpread}..{maxSpread}"); // the feet take turns in front
 
         anim.Play(HumanoidAnimator.Attack);
-        host.RunSeconds(0.3); // wind-up: the weapon hand above the head
+        host.RunSeconds(HumanoidAnimator.AttackWindup(HumanoidAttackStyle.Melee)); // wound up: the weapon hand above the head
         Assert.True(HandHeight() > 1.7f, $"hand at {HandHeight()}");
         host.RunSeconds(1.0); // recovered
         Assert.Equal(restHand, HandHeight(), 1);
@@ -175,13 +175,14 @@ public class HumanoidRigTests
     }
 
     [Theory]
-    [InlineData(HumanoidAnimator.Attack, 1.0)]
-    [InlineData(HumanoidAnimator.Shoot, 0.8)]
-    [InlineData(HumanoidAnimator.GetHit, 0.6)]
-    public void A_one_shot_played_by_name_fades_back_to_locomotion_and_death_holds(string state, double length)
+    [InlineData(HumanoidAnimator.Attack)]
+    [InlineData(HumanoidAnimator.Shoot)]
+    [InlineData(HumanoidAnimator.GetHit)]
+    public void A_one_shot_played_by_name_fades_back_to_locomotion_and_death_holds(string state)
     {
         using var host = TestHost.Create();
         var (_, _, anim) = Figure();
+        double length = anim.runtimeAnimatorController!.FindState(state)!.clip.length;
         anim.SetFloat(HumanoidAnimator.SpeedParam, 2f);
         anim.Play(state, 0);
         host.RunSeconds(length - 0.05);

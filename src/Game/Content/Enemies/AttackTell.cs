@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
 
@@ -5,14 +6,18 @@ namespace Hookline.Game.Content.Enemies;
 
 /// <summary>
 /// The warning a player can read before an attack lands: the "Attack" clip calls <see cref="AttackWindup"/>
-/// at its start, and a small glint lights on the weapon until the blow or the shot.
+/// at its start, and while the weapon comes up a light on it swells, from half its size to full, until
+/// the blow or the shot.
 /// </summary>
 public sealed class AttackTell : Behaviour
 {
-    public const float GlintTime = 0.2f;
+    /// <summary>Size the light starts at, as a part of its full size.</summary>
+    public const float StartScale = 0.5f;
 
     public GameObject? glint;
-    double hideAt = double.NegativeInfinity;
+    /// <summary>Seconds from the start of the attack to its blow or shot: how long the light shows.</summary>
+    public float lead = 0.5f;
+    double shownAt = double.NegativeInfinity;
 
     public bool showing => glint.Alive() && glint!.activeSelf;
 
@@ -21,20 +26,25 @@ public sealed class AttackTell : Behaviour
     {
         if (!glint.Alive()) return;
         glint!.SetActive(true);
-        hideAt = Time.timeAsDouble + GlintTime;
+        glint.transform.localScale = Vector3.One * StartScale;
+        shownAt = Time.timeAsDouble;
     }
 
     protected override void Update()
     {
-        if (glint.Alive() && glint!.activeSelf && Time.timeAsDouble + 1e-9 >= hideAt) glint.SetActive(false);
+        if (!glint.Alive() || !glint!.activeSelf) return;
+        float t = (float)(Time.timeAsDouble - shownAt);
+        // Interrupted or landed, the light goes out at the moment the blow was due.
+        if (t + 1e-6f >= lead) { glint.SetActive(false); return; }
+        glint.transform.localScale = Vector3.One * (StartScale + (1f - StartScale) * t / lead);
     }
 
-    /// <summary>A small unlit star at <paramref name="parent"/>'s origin, hidden until the wind-up.</summary>
-    public static GameObject MakeGlint(Transform parent, Color color, float size)
+    /// <summary>An unlit ball of light at <paramref name="parent"/>'s origin, hidden until the wind-up.</summary>
+    public static GameObject MakeGlint(Transform parent, Color color, float radius)
     {
         var g = new GameObject("Glint", parent);
         var r = g.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Sphere(size, 8, 6);
+        r.mesh = Mesh.Sphere(radius, 10, 8);
         r.material = new Material(color) { name = "Glint", unlit = true, emissionColor = color };
         g.SetActive(false);
         return g;

@@ -33,6 +33,12 @@ public static class EnemyTemplates
 
     static readonly Color GangRed = Color.Hex("#c8232c");
     static readonly Color Glint = Color.Hex("#fff2b0");
+    static readonly Color MuzzleGlow = Color.Hex("#ff7a2e");
+    /// <summary>
+    /// Full size of the light an attack shows as it winds up: about ten pixels across at 30 m in the
+    /// game's 60 degree view on a 1080-line screen.
+    /// </summary>
+    public const float TellRadius = 0.16f;
 
     public static Template Melee { get; } = new("Enemy Melee", () => Build(EnemyType.MelleeAttack));
     public static Template Pistol { get; } = new("Enemy Pistol", () => Build(EnemyType.PistolAttack));
@@ -116,13 +122,14 @@ public static class EnemyTemplates
 
         var rig = HumanoidRig.Build(root, look);
         var tell = root.AddComponent<AttackTell>();
+        tell.lead = HumanoidAnimator.AttackHitTime(style);
         var weapon = new WeaponProperties();
         switch (type)
         {
             case EnemyType.MelleeAttack:
                 props.agentHealth = 120;
                 props.agentDamage = 12;
-                tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, 0.07f);
+                tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, TellRadius);
                 break;
             case EnemyType.PistolAttack:
             case EnemyType.RifleAttack:
@@ -130,7 +137,7 @@ public static class EnemyTemplates
                 props.agentHealth = rifle ? 100 : 80;
                 props.agentDamage = rifle ? 7 : 8;
                 var muzzle = Gun(rig.weaponSocket!, rifle);
-                tell.glint = AttackTell.MakeGlint(muzzle, Glint, 0.05f);
+                tell.glint = AttackTell.MakeGlint(muzzle, MuzzleGlow, TellRadius);
                 var flash = new GameObject("MuzzleFlash", muzzle).AddComponent<ParticleSystem>();
                 flash.UsePreset(ParticlePreset.MuzzleFlash);
                 flash.playOnAwake = false;
@@ -161,6 +168,7 @@ public static class EnemyTemplates
         };
         root.AddComponent<EnemyIdentity>().type = type;
         root.AddComponent<AgentGait>();
+        root.AddComponent<DeathSink>();
         root.AddComponent<EnemyController>();
         return root;
     }
