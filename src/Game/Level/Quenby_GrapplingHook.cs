@@ -214,7 +214,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             // The hooked object went away during the throw: end it as a release would, but the
             // character was never pulled, so a braking run from the last release goes on.
             EndGrapple();
-            anim?.SetBool("GrappleHookPull", false);
+            anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
             return;
         }
         if (decelerateTimer != 0f)

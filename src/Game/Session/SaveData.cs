@@ -32,7 +32,7 @@ public class SaveData
         Modes = new List<ModeProps>();
         playerNo = 0;
         levelNo = 0;
-        playersLocked = [false, true, true, true, true];
+        playersLocked = Enumerable.Range(0, CharacterCount).Select(i => i != 0).ToArray(); // only the first is free
         sound = 1f;
         music = 1f;
         qualityIndex = 0;

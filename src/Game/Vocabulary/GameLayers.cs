@@ -19,7 +19,7 @@ public static class GameLayers
     /// <summary>Building walls, roofs, rooftop details and the climbable slabs; the grappling ray aims at these.</summary>
     public const int Building = 13;
     /// <summary>The minimap's markers: only the minimap's camera draws them.</summary>
-    public const int MiniMap = 14;
+    public const int MiniMap = Kits.Minimap.MiniMap.DefaultMarkerLayer;
 
     /// <summary>What the hook's aiming ray should hit in the city: buildings, ground (so lawns can be refused), props and vehicles.</summary>
     public const int HookMask = (1 << Ground) | (1 << Building) | (1 << Vehicle) | (1 << Props);

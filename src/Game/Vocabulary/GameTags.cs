@@ -16,4 +16,6 @@ public static class GameTags
     /// <summary>Parked cars; the hook yanks these towards the character.</summary>
     public const string Vehicle = "Vehicle";
     public const string Building = "Building";
+    /// <summary>The camera that draws the scene (the engine's main camera).</summary>
+    public const string MainCamera = Engine.Rendering.Camera.MainCameraTag;
 }

@@ -52,7 +52,7 @@ public static class HookTestScene
         character.AddComponent<PlayerTrace>();
         var hook = character.GetComponent<Quenby_GrapplingHook>()!;
 
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = CityBuilder.CameraFarPlane;
