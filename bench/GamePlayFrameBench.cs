@@ -22,7 +22,7 @@ public static class GamePlayFrameBench
         Log.ToConsole = false;
         try
         {
-            var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--bot", "--fixed-step", "--size", size, "--data-dir", data, "--seed", "7" });
+            var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--bot", "--fixed-step", "--size", size, "--data-dir", data, "--seed", "7", "--ads", "off" });
             using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
             DataDirectory.Root = data;
             DataDirectory.EnsureExists();
