@@ -27,6 +27,8 @@ public sealed class AppOptions
     public string? InputFile;
     /// <summary>The script of <see cref="InputFile"/>, read by <see cref="CheckPaths"/>.</summary>
     public ScriptedInput? Script;
+    /// <summary>Where --record writes the session's input, for a replay.</summary>
+    public string? RecordFile;
     public int? Character;
     /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
     public int? Level;
@@ -69,6 +71,7 @@ public sealed class AppOptions
         "  --log FILE          also write the log there",
         "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
         "  --input FILE        play a scripted input (see README.md)",
+        "  --record FILE       write everything the player does to FILE, to replay with --input FILE --fixed-step",
         "  --character N       the character to play (0 to 4)",
         "  --level N           with --scene GamePlay: the level to play (1 to 10)",
         "  --bot               a bot plays the level through the game's input",
@@ -134,6 +137,7 @@ public sealed class AppOptions
                 case "--log": o.LogFile = NextPath(); break;
                 case "--trace": o.TraceFile = NextPath(); break;
                 case "--input": o.InputFile = NextPath(); break;
+                case "--record": o.RecordFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--level": o.Level = NextInt(1, SaveData.PlayableLevels); break;
                 case "--bot": o.Bot = true; break;
@@ -180,11 +184,13 @@ public sealed class AppOptions
             throw new ArgumentException($"--log {LogFile}: is a directory");
         if (TraceFile is not null && Directory.Exists(TraceFile))
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
+        if (RecordFile is not null && Directory.Exists(RecordFile))
+            throw new ArgumentException($"--record {RecordFile}: is a directory");
         ReadAdsSettings();
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
         try { Script = ReadOptionFile("--input", InputFile, MaxInputBytes, text => ScriptedInput.Parse(text, Path.GetFileName(InputFile))); }
-        catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
+        catch (FormatException e) { throw new ArgumentException("--input " + Printable(e.Message)); }
     }
 
     void ReadAdsSettings()
@@ -192,13 +198,20 @@ public sealed class AppOptions
         if (AdsConfigFile is not null)
         {
             try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, MaxAdsConfigBytes, AdNetworkSettings.Parse); }
-            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}"); }
+            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {Printable(e.Message)}"); }
         }
         if (AdsOff)
         {
             AdsSettings.first.enabled = false;
             AdsSettings.second.enabled = false;
         }
+    }
+
+    /// <summary>A parser's message may quote the file: one short, printable line of it, whatever the file held.</summary>
+    static string Printable(string message)
+    {
+        var line = new string(message.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
+        return line.Length <= 300 ? line : line[..297] + "...";
     }
 
     /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>

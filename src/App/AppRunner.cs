@@ -1,5 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.App;
 
@@ -11,6 +12,7 @@ public sealed class AppRunner
     DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
+    InputRecorder? recorder;
     string? lastScene;
     double sceneStartRealTime;
     bool sceneShotTaken;
@@ -23,19 +25,24 @@ public sealed class AppRunner
     public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
     string? logPath;
     LogFiles? logFiles;
+    DataDirectoryLock? dataLock;
 
     public int Run()
     {
         o.CheckPaths();
         // The host first: the data directory, the log capture and the random source are its own.
         device = new DesktopDevice(o.Offline, o.MemoryMb);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        // A recording's own frame times, where it has them, make its replay land every event in its frame.
+        IClock clock = !(o.Headless || o.FixedStep) ? new RealClock()
+            : o.Script is { Steps.Count: > 0 } script ? new ReplayClock(script.Steps)
+            : new FixedClock(AppOptions.FixedFrameSeconds);
         // An error no component, routine or ad callback handles ends the run with a crash report
         // instead of leaving a game that goes on in a broken state.
         host = new GameHost(clock, device) { RethrowErrors = true };
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         dataRoot = DataDirectory.Root;
         logFiles = host.Context.LogFiles;
+        dataLock = DataDirectoryLock.TryTake(out string? holder);
         try
         {
             string? noLogFile = OpenLogFile();
@@ -47,6 +54,7 @@ public sealed class AppRunner
             // First, so every log and crash report says what build it came from.
             Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
             if (noLogFile is not null) Log.Warning(noLogFile);
+            if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
             if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             return RunLoop();
         }
@@ -63,8 +71,10 @@ public sealed class AppRunner
         finally
         {
             trace?.Dispose();
+            recorder?.Dispose();
             host?.Dispose();
             host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
+            dataLock?.Dispose();
         }
     }
 
@@ -90,6 +100,8 @@ public sealed class AppRunner
     {
         if (Interlocked.Exchange(ref crashed, 1) != 0 || host is null) return 1;
         host.MakeCurrent();
+        // The input up to the crash is what reproduces it; another thread's crash ends the process before the loop closes the file.
+        try { recorder?.Flush(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
         var path = CrashReport.Write(dataRoot ?? DataDirectory.Root, e, thread, o.Arguments, host.Context.LogCapture.Snapshot(), DateTime.UtcNow);
         LogFatal(e.ToString());
         Log.Line(path is null ? "Crash report could not be written" : "Crash report: " + path);
@@ -149,6 +161,8 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o, ReportFatal);
+        // After the window: the recorder listens to the input system the frontend made.
+        if (o.RecordFile is not null) recorder = OptionFile("--record", o.RecordFile, () => Recording.Start(host, o));
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
         GameSetup.LoadFirstScene(host, o);
@@ -171,6 +185,7 @@ public sealed class AppRunner
             if (last || host.QuitRequested || device.QuitRequested || frontend.CloseRequested) break;
         }
         Log.Line($"Hookline quitting after {host.FrameCount} frames");
+        if (recorder is not null) Recording.End(recorder, host);
         return 0;
     }
 
@@ -180,6 +195,7 @@ public sealed class AppRunner
         if (o.Seconds is double s && host.RealTime + host.Clock switch
             {
                 FixedClock f => f.FrameSeconds,
+                ReplayClock r => r.PeekFrameSeconds(),
                 _ => 1.0 / 60.0,
             } >= s - Time.Epsilon) return true;
         return false;

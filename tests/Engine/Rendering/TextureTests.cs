@@ -108,6 +108,21 @@ public class TextureTests
         Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(good.AsSpan(0, good.Length / 2).ToArray()));
     }
 
+    [Theory]
+    [InlineData(0, 0)]  // no bits at all
+    [InlineData(2, 0)]
+    [InlineData(2, 4)]  // truecolour comes in 8 or 16 bits only
+    [InlineData(6, 1)]
+    [InlineData(4, 2)]
+    [InlineData(3, 16)] // a palette index has at most 8 bits
+    [InlineData(0, 3)]
+    public void A_header_with_a_depth_its_colour_type_forbids_is_invalid_data(int colorType, int depth)
+    {
+        var png = HandPng(2, 2, colorType, depth, new[] { new byte[] { 0, 0 }, new byte[] { 0, 0 } }, new[] { 0, 0 }, plte: new byte[] { 1, 2, 3 });
+        var e = Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(png));
+        Assert.Contains($"bit depth {depth}", e.Message);
+    }
+
     [Fact]
     public void Facade_is_deterministic_and_has_lit_and_dark_windows()
     {

@@ -61,6 +61,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>Hands what is queued to the rasteriser now, so its threads work while we go on submitting.</summary>
     public void Flush()
