@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hookline.Engine.Input;
+using Hookline.Engine.Platform;
 using Hookline.Game.Session;
 using Hookline.Kits.AdNetworks;
 
@@ -26,6 +27,8 @@ public sealed class AppOptions
     public string? InputFile;
     /// <summary>The script of <see cref="InputFile"/>, read by <see cref="CheckPaths"/>.</summary>
     public ScriptedInput? Script;
+    /// <summary>Where --record writes the session's input, for a replay.</summary>
+    public string? RecordFile;
     public int? Character;
     /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
     public int? Level;
@@ -68,6 +71,7 @@ public sealed class AppOptions
         "  --log FILE          also write the log there",
         "  --trace FILE        write a JSON line of the game state every 10 frames and at each scene change",
         "  --input FILE        play a scripted input (see README.md)",
+        "  --record FILE       write everything the player does to FILE, to replay with --input FILE --fixed-step",
         "  --character N       the character to play (0 to 4)",
         "  --level N           with --scene GamePlay: the level to play (1 to 10)",
         "  --bot               a bot plays the level through the game's input",
@@ -90,6 +94,9 @@ public sealed class AppOptions
             string Next()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                // "--log --headless": the value was left out, not a file to be named "--headless".
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value, not the option {args[i + 1]}");
                 return args[++i];
             }
             // An empty path would mean "the current directory" to some callers and a crash to others.
@@ -130,6 +137,7 @@ public sealed class AppOptions
                 case "--log": o.LogFile = NextPath(); break;
                 case "--trace": o.TraceFile = NextPath(); break;
                 case "--input": o.InputFile = NextPath(); break;
+                case "--record": o.RecordFile = NextPath(); break;
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--level": o.Level = NextInt(1, SaveData.PlayableLevels); break;
                 case "--bot": o.Bot = true; break;
@@ -176,10 +184,12 @@ public sealed class AppOptions
             throw new ArgumentException($"--log {LogFile}: is a directory");
         if (TraceFile is not null && Directory.Exists(TraceFile))
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
+        if (RecordFile is not null && Directory.Exists(RecordFile))
+            throw new ArgumentException($"--record {RecordFile}: is a directory");
         ReadAdsSettings();
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
-        try { Script = ReadOptionFile("--input", InputFile, ScriptedInput.Load); }
+        try { Script = ReadOptionFile("--input", InputFile, MaxInputBytes, text => ScriptedInput.Parse(text, Path.GetFileName(InputFile))); }
         catch (FormatException e) { throw new ArgumentException("--input " + e.Message); }
     }
 
@@ -187,7 +197,7 @@ public sealed class AppOptions
     {
         if (AdsConfigFile is not null)
         {
-            try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, path => AdNetworkSettings.Parse(File.ReadAllText(path))); }
+            try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, MaxAdsConfigBytes, AdNetworkSettings.Parse); }
             catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {e.Message}"); }
         }
         if (AdsOff)
@@ -197,16 +207,25 @@ public sealed class AppOptions
         }
     }
 
-    /// <summary>An option's file read with <paramref name="read"/>; one that is not there or cannot be read is a bad command line.</summary>
-    static T ReadOptionFile<T>(string option, string path, Func<string, T> read)
+    /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>
+    public const int MaxInputBytes = 16 << 20, MaxAdsConfigBytes = 1 << 20;
+
+    /// <summary>
+    /// An option's file, read whole but bounded and only when it is a regular file (a pipe or a device
+    /// would hang the start or fill the memory), then parsed; one that cannot serve is a bad command line.
+    /// </summary>
+    static T ReadOptionFile<T>(string option, string path, int maxBytes, Func<string, T> parse)
     {
         if (Directory.Exists(path)) throw new ArgumentException($"{option} {path}: is a directory");
-        if (!File.Exists(path)) throw new ArgumentException($"{option} {path}: no such file");
-        try { return read(path); }
+        if (!Path.Exists(path)) throw new ArgumentException($"{option} {path}: no such file");
+        string text;
+        try { text = RegularFile.ReadText(path, maxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ArgumentException($"{option} {path}: {e.Message}");
+            string reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
+            throw new ArgumentException($"{option} {path}: {reason}");
         }
+        return parse(text);
     }
 
     /// <summary>An absolute http(s) address, taken as a folder: a missing final "/" is added.</summary>

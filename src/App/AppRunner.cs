@@ -1,5 +1,6 @@
 using Hookline.Engine.Platform;
 using Hookline.Engine.Core;
+using Hookline.Engine.Input;
 
 namespace Hookline.App;
 
@@ -11,6 +12,7 @@ public sealed class AppRunner
     DesktopDevice device = null!;
     Frontend frontend = null!;
     TraceWriter? trace;
+    InputRecorder? recorder;
     string? lastScene;
     double sceneStartRealTime;
     bool sceneShotTaken;
@@ -20,30 +22,40 @@ public sealed class AppRunner
     public AppRunner(AppOptions options) => o = options;
 
     /// <summary>A log file of the run that takes every line (the data directory's, else the --log copy); null without one.</summary>
-    public string? LogPath { get; private set; }
+    public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
+    string? logPath;
+    LogFiles? logFiles;
+    DataDirectoryLock? dataLock;
 
     public int Run()
     {
         o.CheckPaths();
         // The host first: the data directory, the log capture and the random source are its own.
         device = new DesktopDevice(o.Offline, o.MemoryMb);
-        IClock clock = o.Headless || o.FixedStep ? new FixedClock(AppOptions.FixedFrameSeconds) : new RealClock();
+        // A recording's own frame times, where it has them, make its replay land every event in its frame.
+        IClock clock = !(o.Headless || o.FixedStep) ? new RealClock()
+            : o.Script is { Steps.Count: > 0 } script ? new ReplayClock(script.Steps)
+            : new FixedClock(AppOptions.FixedFrameSeconds);
         // An error no component, routine or ad callback handles ends the run with a crash report
         // instead of leaving a game that goes on in a broken state.
         host = new GameHost(clock, device) { RethrowErrors = true };
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         dataRoot = DataDirectory.Root;
-        string? noLogFile = OpenLogFile();
-        if (o.LogFile is not null)
-        {
-            Log.AddFile(o.LogFile);
-            LogPath ??= System.IO.Path.GetFullPath(o.LogFile);
-        }
-        // First, so every log and crash report says what build it came from.
-        Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
-        if (noLogFile is not null) Log.Warning(noLogFile);
+        logFiles = host.Context.LogFiles;
+        dataLock = DataDirectoryLock.TryTake(out string? holder);
         try
         {
+            string? noLogFile = OpenLogFile();
+            if (o.LogFile is not null)
+            {
+                OptionFile("--log", o.LogFile, () => Log.AddFile(o.LogFile));
+                if (LogPath is null) logPath = System.IO.Path.GetFullPath(o.LogFile);
+            }
+            // First, so every log and crash report says what build it came from.
+            Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
+            if (noLogFile is not null) Log.Warning(noLogFile);
+            if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
+            if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             return RunLoop();
         }
         // What the machine refuses (no window, a file that cannot be made) is a fatal error with its reason, not a crash.
@@ -59,10 +71,25 @@ public sealed class AppRunner
         finally
         {
             trace?.Dispose();
+            recorder?.Dispose();
             host?.Dispose();
             host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
+            dataLock?.Dispose();
         }
     }
+
+    /// <summary>A file the command line names that cannot be made is a bad command line, like a missing one.</summary>
+    static T OptionFile<T>(string option, string path, Func<T> open)
+    {
+        try { return open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message;
+            throw new ArgumentException($"{option} {path}: {reason}");
+        }
+    }
+
+    static void OptionFile(string option, string path, Action open) => OptionFile(option, path, () => { open(); return 0; });
 
     /// <summary>
     /// Writes the crash report of <paramref name="e"/> into the data directory, logs it, and tells the
@@ -73,11 +100,13 @@ public sealed class AppRunner
     {
         if (Interlocked.Exchange(ref crashed, 1) != 0 || host is null) return 1;
         host.MakeCurrent();
+        // The input up to the crash is what reproduces it; another thread's crash ends the process before the loop closes the file.
+        try { recorder?.Flush(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
         var path = CrashReport.Write(dataRoot ?? DataDirectory.Root, e, thread, o.Arguments, host.Context.LogCapture.Snapshot(), DateTime.UtcNow);
         LogFatal(e.ToString());
         Log.Line(path is null ? "Crash report could not be written" : "Crash report: " + path);
-        Console.Error.WriteLine($"hookline: crashed: {e.GetType().Name}: {e.Message}");
-        Console.Error.WriteLine(path is null ? "(no crash report: the data directory and the temporary folder take no file)" : "(crash report: " + path + ")");
+        Log.ErrorLine($"hookline: crashed: {e.GetType().Name}: {e.Message}");
+        Log.ErrorLine(path is null ? "(no crash report: the data directory and the temporary folder take no file)" : "(crash report: " + path + ")");
         return 1;
     }
 
@@ -87,8 +116,8 @@ public sealed class AppRunner
     /// </summary>
     public static void WriteFatal(string message, string? logPath)
     {
-        Console.Error.WriteLine("hookline: fatal error: " + message);
-        if (logPath is not null) Console.Error.WriteLine("(details in " + logPath + ")");
+        Log.ErrorLine("hookline: fatal error: " + message);
+        if (logPath is not null) Log.ErrorLine("(details in " + logPath + ")");
     }
 
     /// <summary>A fatal error that ends the process where it is (a window system that failed to start).</summary>
@@ -113,7 +142,7 @@ public sealed class AppRunner
         {
             DataDirectory.EnsureExists();
             Log.OpenFile(path);
-            LogPath = path;
+            logPath = path;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,7 +161,8 @@ public sealed class AppRunner
             throw new ArgumentException($"no scene named '{o.Scene}' (scenes: {string.Join(", ", host.Scenes.Names.Order())})");
 
         frontend = Frontend.Create(host, o, ReportFatal);
-        if (o.TraceFile is not null) trace = new TraceWriter(o.TraceFile);
+        // After the window: the recorder listens to the input system the frontend made.
+        if (o.RecordFile is not null) recorder = OptionFile("--record", o.RecordFile, () => Recording.Start(host, o));
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
         GameSetup.LoadFirstScene(host, o);
@@ -155,6 +185,7 @@ public sealed class AppRunner
             if (last || host.QuitRequested || device.QuitRequested || frontend.CloseRequested) break;
         }
         Log.Line($"Hookline quitting after {host.FrameCount} frames");
+        if (recorder is not null) Recording.End(recorder, host);
         return 0;
     }
 
@@ -164,6 +195,7 @@ public sealed class AppRunner
         if (o.Seconds is double s && host.RealTime + host.Clock switch
             {
                 FixedClock f => f.FrameSeconds,
+                ReplayClock r => r.PeekFrameSeconds(),
                 _ => 1.0 / 60.0,
             } >= s - Time.Epsilon) return true;
         return false;

@@ -31,7 +31,7 @@ public sealed class Frontend
             try { render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: startFailed)); }
             catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
         }
-        var input = host.AddSystem(new InputSystem(windowDevices: window));
+        var input = host.AddSystem(new InputSystem(windowDevices: window) { Resize = render.RequestWindowSize });
         host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);

@@ -18,7 +18,10 @@ public static class GameSetup
         HookTestScene.Register(host);
         AITestScene.Register(host);
         // --level starts a level directly; a run that starts in the menus plays what they choose.
-        int level = o.Scene == nameof(Hookline.Game.Session.Scene.GamePlay) ? o.Level ?? 0 : 0;
+        bool playing = o.Scene == nameof(Hookline.Game.Session.Scene.GamePlay);
+        // the level's city is made while the window opens
+        if (playing) Hookline.Game.Content.GamePlay.GamePlayScene.Prepare();
+        int level = playing ? o.Level ?? 0 : 0;
         host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = level, Bot = o.Bot };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
         host.AddSystem(new AdNetworks(o.AdsSettings));

@@ -24,7 +24,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine("hookline: " + e.Message);
+    Hookline.Engine.Core.Log.ErrorLine("hookline: " + e.Message);
     return 2;
 }
 catch (Exception e)

@@ -29,12 +29,50 @@ public static class Log
 
     public static void Error(string message) => Write("Error: " + message);
 
+    /// <summary>
+    /// Never throws: a sink that fails (a full disk, /dev/full, a closed console) is dropped with one
+    /// line on what is left, and the game runs on.
+    /// </summary>
     static void Write(string line)
     {
         var context = HostContext.Current;
         context.LogCapture.Add(line);
-        if (ToConsole) lock (ConsoleGate) Console.Out.WriteLine(line);
-        context.LogFiles.Write(line);
+        if (ToConsole) ConsoleLine(line);
+        foreach (var (path, reason) in context.LogFiles.Write(line))
+        {
+            string notice = $"{WarningPrefix}Log file {path} failed ({reason.TrimEnd('.')}); dropped it";
+            if (ToConsole) Write(notice);
+            else
+            {
+                // The console is quiet while a fatal error goes to the files: the drop is still told there.
+                ErrorLine(notice);
+                context.LogCapture.Add(notice);
+                context.LogFiles.Write(notice);
+            }
+        }
+    }
+
+    static bool consoleFailed;
+
+    static void ConsoleLine(string line)
+    {
+        lock (ConsoleGate)
+        {
+            if (consoleFailed) return;
+            try { Console.Out.WriteLine(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                consoleFailed = true;
+                ErrorLine($"{WarningPrefix}The console takes no more log lines ({e.Message.TrimEnd('.')})");
+            }
+        }
+    }
+
+    /// <summary>One line on the error stream, for reports that must not fail themselves.</summary>
+    public static void ErrorLine(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     public static bool Contains(string message) => Capture.Any(l => Strip(l) == message);
@@ -44,57 +82,12 @@ public static class Log
     /// <summary>True while a log file (the data directory's or a --log copy) takes the lines.</summary>
     public static bool HasFile => Files.Any;
 
+    /// <summary>True once <paramref name="path"/>'s file failed and was dropped.</summary>
+    public static bool Dropped(string path) => Files.WasDropped(path);
+
     /// <summary>Opens (appends to) the log file in the data directory.</summary>
     public static void OpenFile(string path) => Files.Open(path);
 
     /// <summary>An additional copy of the log (the --log option).</summary>
     public static void AddFile(string path) => Files.Add(path);
-}
-
-/// <summary>The log files of one context: the data directory's and any extra copies.</summary>
-public sealed class LogFiles
-{
-    readonly object gate = new();
-    StreamWriter? file;
-    readonly List<StreamWriter> extraFiles = new();
-
-    public bool Any { get { lock (gate) return file is not null || extraFiles.Count > 0; } }
-
-    public void Write(string line)
-    {
-        lock (gate)
-        {
-            file?.WriteLine(line);
-            foreach (var f in extraFiles) f.WriteLine(line);
-        }
-    }
-
-    public void Open(string path)
-    {
-        lock (gate)
-        {
-            var opened = OpenAppend(path); // a file that cannot be opened leaves the sink as it was
-            file?.Dispose();
-            file = opened;
-        }
-    }
-
-    public void Add(string path) { lock (gate) extraFiles.Add(OpenAppend(path)); }
-
-    static StreamWriter OpenAppend(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Close()
-    {
-        lock (gate)
-        {
-            file?.Dispose(); file = null;
-            foreach (var f in extraFiles) f.Dispose();
-            extraFiles.Clear();
-        }
-    }
 }

@@ -23,6 +23,12 @@ public sealed class InputSystem : HostSystem
     /// <summary>Input set by code: tests, bots, and the scripted input plays into it.</summary>
     public InputInjector Injected { get; } = new();
     public ScriptedInput? Script { get; set; }
+    /// <summary>Writes the player's input (window devices and the script, not code or bots) for a replay.</summary>
+    public InputRecorder? Recorder { get; set; }
+    /// <summary>Where a script's window sizes go (the App: the window, or the headless screen).</summary>
+    public Action<int, int>? Resize { get; set; }
+    // The script's own injector, so a recording tells it apart from what code and bots inject.
+    readonly InputInjector scripted = new();
     public bool CursorLocked { get; set; }
     /// <summary>
     /// Something over the whole game (a full-screen ad) that sees each frame's input first; when it
@@ -63,10 +69,10 @@ public sealed class InputSystem : HostSystem
     public void AddSource(IInputSource source) { if (!sources.Contains(source)) sources.Add(source); }
     public bool RemoveSource(IInputSource source) => sources.Remove(source);
 
-    public override void OnFrameStart() => BuildFrame((float)Host.UnscaledDeltaTime, Host.RealTime);
+    public override void OnFrameStart() => BuildFrame(Host.UnscaledDeltaTime, Host.RealTime);
 
     /// <summary>One frame of input. The host calls it; exposed for tools that step input alone.</summary>
-    public void BuildFrame(float dt, double realTime)
+    public void BuildFrame(double dt, double realTime)
     {
         frame.Clear();
         if (UseWindowDevices)
@@ -74,9 +80,14 @@ public sealed class InputSystem : HostSystem
             window ??= new RaylibInputSource();
             window.CursorLocked = CursorLocked;
             window.Contribute(frame);
-            if (window.MouseMoved) Injected.ForgetPosition();
+            if (window.MouseMoved) { Injected.ForgetPosition(); scripted.ForgetPosition(); }
         }
-        Script?.Advance(realTime, Injected);
+        if (Script is { } script)
+        {
+            script.Advance(realTime, scripted, Resize);
+            scripted.Contribute(frame);
+        }
+        Recorder?.Observe(frame, dt, realTime, Screen.width, Screen.height);
         Injected.Contribute(frame);
         foreach (var s in sources) s.Contribute(frame);
         if (Capture is { } capture && capture(frame)) frame.ClearKeepingPointer();
@@ -111,7 +122,7 @@ public sealed class InputSystem : HostSystem
 
         UpdateButtons();
         EchoKeys();
-        UpdateAxes(dt);
+        UpdateAxes((float)dt);
         FramesBuilt++;
     }
 

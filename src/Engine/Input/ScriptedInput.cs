@@ -4,20 +4,26 @@ using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Input;
 
-public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse, PadTap, PadPress, PadRelease, PadAxis }
+public enum ScriptAction { Press, Release, Tap, Click, Axis, Mouse, PadTap, PadPress, PadRelease, PadAxis, Pointer, Scroll, Resize }
 
 /// <summary>
-/// One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, or the mouse delta;
+/// One line of an input script. <see cref="Point"/> is the click in 1920x1080 reference pixels, the mouse delta,
+/// the pointer in window pixels or the window size;
 /// <see cref="Pad"/> and <see cref="Stick"/> are the gamepad button or axis of the pad events.
 /// </summary>
 public sealed record ScriptEvent(double Time, ScriptAction Action, KeyCode Key, string? AxisName, float Value, Vector2 Point, int Line,
                                  PadButton Pad = default, PadAxis Stick = default);
+
+/// <summary>From <paramref name="At"/> seconds on, frames last <paramref name="Seconds"/> (a recording's frame times).</summary>
+public readonly record struct ScriptStep(double At, double Seconds);
 
 /// <summary>
 /// A played-back input file, one event per line:
 /// <c>&lt;seconds&gt; press|release|tap &lt;key&gt;</c>, <c>&lt;seconds&gt; click &lt;x&gt; &lt;y&gt;</c> (1920x1080 reference),
 /// <c>&lt;seconds&gt; axis &lt;name&gt; &lt;value&gt;</c>, <c>&lt;seconds&gt; mouse &lt;dx&gt; &lt;dy&gt;</c>, and the first gamepad's
 /// <c>pad|padpress|padrelease &lt;button&gt;</c> (a tap, a hold, its end) and <c>padaxis &lt;axis&gt; &lt;value&gt;</c>. '#' starts a comment.
+/// Recordings add <c>pointer &lt;x&gt; &lt;y&gt;</c> (window pixels), <c>scroll &lt;notches&gt;</c>,
+/// <c>resize &lt;w&gt; &lt;h&gt;</c> and <c>step &lt;seconds&gt;</c>, the frame time from then on.
 /// Times are real seconds since start; an event fires on the first frame at or after its time, in file order.
 /// </summary>
 public sealed class ScriptedInput
@@ -25,26 +31,28 @@ public sealed class ScriptedInput
     public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
 
     public IReadOnlyList<ScriptEvent> Events { get; }
+    /// <summary>The frame times, in time order; empty for a script written by hand.</summary>
+    public IReadOnlyList<ScriptStep> Steps { get; }
     int next;
 
     /// <summary>The file name the line numbers refer to.</summary>
     public string SourceName { get; }
 
-    public ScriptedInput(IReadOnlyList<ScriptEvent> events, string sourceName = "input script")
+    public ScriptedInput(IReadOnlyList<ScriptEvent> events, string sourceName = "input script", IReadOnlyList<ScriptStep>? steps = null)
     {
         Events = events;
+        Steps = steps ?? [];
         SourceName = sourceName;
     }
 
     public int FiredCount => next;
     public bool Finished => next >= Events.Count;
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
-
     /// <exception cref="FormatException">A line that cannot be read; the message names the line.</exception>
     public static ScriptedInput Parse(string text, string sourceName = "input script")
     {
         var events = new List<ScriptEvent>();
+        var steps = new List<ScriptStep>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -56,21 +64,22 @@ public sealed class ScriptedInput
             var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0) continue;
 
-            FormatException Bad(string why) => new($"{sourceName} line {lineNo}: {why}: \"{raw.Trim()}\"");
+            FormatException Bad(string why) => new($"{sourceName} line {lineNo}: {why}: \"{Excerpt(raw.Trim())}\"");
             float Number(string s, string what) =>
-                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"{what} \"{s}\" is not a number");
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"{what} \"{Excerpt(s)}\" is not a number");
 
             if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
-                throw Bad($"time \"{t[0]}\" is not a number of seconds");
+                throw Bad($"time \"{Excerpt(t[0])}\" is not a number of seconds");
             if (t.Length < 2) throw Bad("missing action");
 
             string verb = t[1].ToLowerInvariant();
+            void Arity(int n, string what) { if (t.Length != n + 2) throw Bad($"{verb} takes {what}"); }
             switch (verb)
             {
                 case "press" or "release" or "tap":
                 {
                     if (t.Length != 3) throw Bad($"{verb} takes one key");
-                    if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{t[2]}\"");
+                    if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{Excerpt(t[2])}\"");
                     var action = verb == "press" ? ScriptAction.Press : verb == "release" ? ScriptAction.Release : ScriptAction.Tap;
                     events.Add(new ScriptEvent(time, action, key, null, 0, default, lineNo));
                     break;
@@ -93,7 +102,7 @@ public sealed class ScriptedInput
                 case "pad" or "padpress" or "padrelease":
                 {
                     if (t.Length != 3) throw Bad($"{verb} takes one pad button");
-                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{t[2]}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
+                    if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{Excerpt(t[2])}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
                     var action = verb == "pad" ? ScriptAction.PadTap : verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease;
                     events.Add(new ScriptEvent(time, action, KeyCode.None, null, 0, default, lineNo, Pad: pb));
                     break;
@@ -101,17 +110,49 @@ public sealed class ScriptedInput
                 case "padaxis":
                 {
                     if (t.Length != 4) throw Bad("padaxis takes an axis and a value");
-                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{t[2]}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
+                    if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{Excerpt(t[2])}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
                     float v = Number(t[3], "value");
-                    if (v < -1f || v > 1f) throw Bad($"value \"{t[3]}\" is outside -1 to 1");
+                    if (v < -1f || v > 1f) throw Bad($"value \"{Excerpt(t[3])}\" is outside -1 to 1");
                     events.Add(new ScriptEvent(time, ScriptAction.PadAxis, KeyCode.None, null, v, default, lineNo, Stick: axis));
                     break;
                 }
+                case "pointer":
+                    Arity(2, "two numbers");
+                    events.Add(new ScriptEvent(time, ScriptAction.Pointer, KeyCode.None, null, 0, new Vector2(Number(t[2], "x"), Number(t[3], "y")), lineNo));
+                    break;
+                case "scroll":
+                    Arity(1, "one number");
+                    events.Add(new ScriptEvent(time, ScriptAction.Scroll, KeyCode.None, null, Number(t[2], "notches"), default, lineNo));
+                    break;
+                case "resize":
+                {
+                    Arity(2, "a width and a height");
+                    var size = new Vector2(Number(t[2], "width"), Number(t[3], "height"));
+                    if (size.X < 1 || size.Y < 1 || size.X != MathF.Floor(size.X) || size.Y != MathF.Floor(size.Y)) throw Bad("a window size is two whole numbers of pixels");
+                    events.Add(new ScriptEvent(time, ScriptAction.Resize, KeyCode.None, null, 0, size, lineNo));
+                    break;
+                }
+                case "step":
+                {
+                    Arity(1, "one number of seconds");
+                    if (!double.TryParse(t[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1)
+                        throw Bad($"a frame time is more than 0 and at most 1 second, not \"{t[2]}\"");
+                    if (steps.Count > 0 && time < steps[^1].At) throw Bad("frame times go forward in time");
+                    steps.Add(new ScriptStep(time, dt));
+                    break;
+                }
                 default:
-                    throw Bad($"unknown action \"{t[1]}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis)");
+                    throw Bad($"unknown action \"{Excerpt(t[1])}\" (press, release, tap, click, axis, mouse, pad, padpress, padrelease, padaxis, pointer, scroll, resize, step)");
             }
         }
-        return new ScriptedInput(events, sourceName);
+        return new ScriptedInput(events, sourceName, steps);
+    }
+
+    /// <summary>What a message may echo of the file: a short excerpt, anything unprintable (a binary file) as '?'.</summary>
+    static string Excerpt(string s)
+    {
+        var shown = new string(s.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
+        return shown.Length <= 40 ? shown : shown[..37] + "...";
     }
 
     /// <exception cref="FormatException">The first axis event whose name the map does not know, by its line.</exception>
@@ -119,11 +160,14 @@ public sealed class ScriptedInput
     {
         foreach (var e in Events)
             if (e.Action == ScriptAction.Axis && map.GetAxis(e.AxisName!) is null)
-                throw new FormatException($"{SourceName} line {e.Line}: unknown axis \"{e.AxisName}\" (axes: {string.Join(", ", map.AxisNames.Order())})");
+                throw new FormatException($"{SourceName} line {e.Line}: unknown axis \"{Excerpt(e.AxisName!)}\" (axes: {string.Join(", ", map.AxisNames.Order())})");
     }
 
-    /// <summary>Fires, into <paramref name="target"/>, every waiting event due at <paramref name="now"/> seconds.</summary>
-    public void Advance(double now, InputInjector target)
+    /// <summary>
+    /// Fires, into <paramref name="target"/>, every waiting event due at <paramref name="now"/> seconds;
+    /// a window size goes to <paramref name="resize"/>.
+    /// </summary>
+    public void Advance(double now, InputInjector target, Action<int, int>? resize = null)
     {
         while (next < Events.Count && Events[next].Time <= now + Time.Epsilon)
         {
@@ -140,6 +184,9 @@ public sealed class ScriptedInput
                 case ScriptAction.PadPress: target.PressPadButton(e.Pad); break;
                 case ScriptAction.PadRelease: target.ReleasePadButton(e.Pad); break;
                 case ScriptAction.PadAxis: target.SetPadAxis(e.Stick, e.Value); break;
+                case ScriptAction.Pointer: target.SetMousePosition(e.Point); break;
+                case ScriptAction.Scroll: target.Scroll(e.Value); break;
+                case ScriptAction.Resize: resize?.Invoke((int)e.Point.X, (int)e.Point.Y); break;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Hookline.Engine.Platform;
@@ -7,8 +8,22 @@ namespace Hookline.Engine.Platform;
 /// Opens a file for reading only when it is a plain file: a pipe, a device or a socket under the
 /// file's name (or behind a link) would block the open or never end.
 /// </summary>
-static class RegularFile
+public static class RegularFile
 {
+    /// <summary>
+    /// The whole text of a file that should be small, the path taken as given: throws
+    /// <see cref="IOException"/> without reading further when it holds more than <paramref name="maxBytes"/>,
+    /// and refuses anything but a regular file. A UTF-8 (or UTF-16) byte-order mark is dropped.
+    /// </summary>
+    public static string ReadText(string path, int maxBytes)
+    {
+        byte[]? bytes;
+        using (var stream = OpenRead(path)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
+        if (bytes is null) throw new IOException($"{path} is larger than {maxBytes} bytes");
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     public static FileStream OpenRead(string path)
     {
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);

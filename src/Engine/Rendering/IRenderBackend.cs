@@ -18,6 +18,8 @@ public interface IRenderBackend : IDisposable
     /// <summary>Start of the frame: pick up resizes and window events.</summary>
     void PollWindow();
     void ToggleFullscreen();
+    /// <summary>Asks the window for a new drawable size (a replayed resize); it shows at a later poll.</summary>
+    void RequestSize(int width, int height) { }
 
     void BeginFrame(RenderFrame frame);
     /// <summary>Draws the shadow map; returns the mesh draw calls made.</summary>

@@ -29,6 +29,7 @@ public static class PngCodec
             switch (type)
             {
                 case "IHDR":
+                    if (len != 13) throw new InvalidDataException("Bad PNG header");
                     w = BinaryPrimitives.ReadInt32BigEndian(data);
                     h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     depth = data[8]; colorType = data[9]; interlace = data[12];
@@ -43,6 +44,8 @@ public static class PngCodec
         }
         if (!sawHeader || w <= 0 || h <= 0 || w > 16384 || h > 16384) throw new InvalidDataException("Bad PNG header");
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colorType}") };
+        if (!DepthAllowed(colorType, depth)) throw new InvalidDataException($"PNG bit depth {depth} with colour type {colorType}");
+        if (interlace > 1) throw new InvalidDataException($"PNG interlace method {interlace}");
         if (colorType == 3 && palette is null) throw new InvalidDataException("Paletted PNG without a palette");
 
         int bitsPerPixel = channels * depth;
@@ -74,6 +77,14 @@ public static class PngCodec
         }
         return (w, h, rgba);
     }
+
+    /// <summary>The bit depths each colour type may have.</summary>
+    static bool DepthAllowed(int colorType, int depth) => colorType switch
+    {
+        0 => depth is 1 or 2 or 4 or 8 or 16,
+        3 => depth is 1 or 2 or 4 or 8,
+        _ => depth is 8 or 16,
+    };
 
     delegate void PixelSink(int x, int y, int px, byte[] row);
 

@@ -111,6 +111,13 @@ public sealed class RenderSystem : HostSystem
     /// <summary>Saves the next drawn frame as a PNG (read before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>A new size for the window; headless, for <see cref="Screen"/> itself.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (backend.HasWindow) backend.RequestSize(width, height);
+        else { Screen.width = width; Screen.height = height; }
+    }
+
     /// <summary>The window's size goes to <see cref="Screen"/>; headless, Screen is left alone (tests may set it).</summary>
     void SyncScreen()
     {

@@ -18,6 +18,8 @@ public partial class GamePlayController
     int currentCarNo = -1;
     public Template[] PlayerVehicles = [];
     public int carNoAgainstReward = 0;
+    /// <summary>A paid car was asked for while no video could be shown (the HUD tells the player so).</summary>
+    public EventList onNoVideo = new();
     Transform? vehiclePos;
     GameObject? previousCar;
     /// <summary>What a called car must not stand in (walls, props, other cars); the scene sets the city's layers.</summary>
@@ -40,7 +42,7 @@ public partial class GamePlayController
             currentCarNo = CarNo - 1;
             return;
         }
-        if (!IsAnykindOfRewardedVideoAvaialable()) return;
+        if (!IsAnykindOfRewardedVideoAvaialable()) { onNoVideo.Invoke(); return; }
         carNoAgainstReward = CarNo - 1;
         Orvo_AdsManager.ShowRewardedVideo(GiveReward);
     }

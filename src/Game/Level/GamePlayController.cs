@@ -265,7 +265,7 @@ public partial class GamePlayController : Behaviour, ILevelController
             if (levelRewardText.Alive()) levelRewardText!.text = levelReward.ToString(CultureInfo.InvariantCulture);
             if (timeRewardText.Alive()) timeRewardText!.text = enemyReward.ToString(CultureInfo.InvariantCulture);
             if (totalRewardText.Alive()) totalRewardText!.text = total.ToString(CultureInfo.InvariantCulture);
-            SaveData.Instance.Coins += total;
+            SaveData.Instance.AddCoins(total);
             string played = LevelNumber();
             LevelUpdate();
             SaveLoad.SaveProgress();

@@ -1,4 +1,5 @@
 using Hookline.Engine.Core;
+using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Game.Session;
 
@@ -14,6 +15,8 @@ public class UnlockPlayerWithRewarded : Behaviour
     public Transform? playerParent;
     private int playerNo;
     public GameObject? btn;
+    /// <summary>The offer was taken while no video could be shown (the screen tells the player so).</summary>
+    public EventList onNoVideo = new();
 
     /// <summary>The model on the stage; replaced each time the offer opens.</summary>
     GameObject? shown;
@@ -39,7 +42,7 @@ public class UnlockPlayerWithRewarded : Behaviour
 
     public void OnClickPlayerWithNewCharacter()
     {
-        if (AdsManagerRegistry.Instance?.IsAnykindOfRewardedVideoAvaialable() != true) return;
+        if (AdsManagerRegistry.Instance?.IsAnykindOfRewardedVideoAvaialable() != true) { onNoVideo.Invoke(); return; }
         Orvo_AdsManager.ShowRewardedVideo(GiveRewrd);
     }
 

@@ -53,6 +53,9 @@ public class SaveData
         qualityIndex = _qualityIndex;
     }
 
+    /// <summary>Adds a reward or a cost; the balance stops at the ends of its range instead of wrapping round.</summary>
+    public void AddCoins(int amount) => Coins = (int)Math.Clamp((long)Coins + amount, int.MinValue, int.MaxValue);
+
     internal static void ResetForTests() => instance = null;
 }
 

@@ -174,6 +174,11 @@ public class ScriptedInputTests
     [InlineData("1 axis Horizontal full", "value \"full\" is not a number")]
     [InlineData("1 mouse 1 2 3", "mouse takes two numbers")]
     [InlineData("2", "missing action")]
+    [InlineData("1 resize 800.5 600", "a window size is two whole numbers")]
+    [InlineData("1 resize 0 600", "a window size is two whole numbers")]
+    [InlineData("1 step 0", "a frame time is more than 0 and at most 1 second")]
+    [InlineData("1 step 2", "a frame time is more than 0 and at most 1 second")]
+    [InlineData("1 scroll", "scroll takes one number")]
     public void A_malformed_line_is_reported_with_its_line_number(string bad, string reason)
     {
         string text = "# header\n0 press A\n\n" + bad + "\n5 release A\n";
@@ -184,16 +189,10 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void Load_reads_a_file_with_windows_line_endings()
+    public void Windows_line_endings_are_read()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"hookline-input-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(path, "0 press E\r\n0.25 release E\r\n");
-        try
-        {
-            var s = ScriptedInput.Load(path);
-            Assert.Equal(2, s.Events.Count);
-            Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
-        }
-        finally { File.Delete(path); }
+        var s = ScriptedInput.Parse("0 press E\r\n0.25 release E\r\n");
+        Assert.Equal(2, s.Events.Count);
+        Assert.Equal(new ScriptEvent(0.25, ScriptAction.Release, KeyCode.E, null, 0, default, 2), s.Events[1]);
     }
 }

@@ -108,6 +108,21 @@ public class TextureTests
         Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(good.AsSpan(0, good.Length / 2).ToArray()));
     }
 
+    [Theory]
+    [InlineData(0, 0)]  // no bits at all
+    [InlineData(2, 0)]
+    [InlineData(2, 4)]  // truecolour comes in 8 or 16 bits only
+    [InlineData(6, 1)]
+    [InlineData(4, 2)]
+    [InlineData(3, 16)] // a palette index has at most 8 bits
+    [InlineData(0, 3)]
+    public void A_header_with_a_depth_its_colour_type_forbids_is_invalid_data(int colorType, int depth)
+    {
+        var png = HandPng(2, 2, colorType, depth, new[] { new byte[] { 0, 0 }, new byte[] { 0, 0 } }, new[] { 0, 0 }, plte: new byte[] { 1, 2, 3 });
+        var e = Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(png));
+        Assert.Contains($"bit depth {depth}", e.Message);
+    }
+
     [Fact]
     public void Facade_is_deterministic_and_has_lit_and_dark_windows()
     {
@@ -140,5 +155,18 @@ public class TextureTests
         var rt = new RenderTexture(64, 32);
         Assert.False(rt.HasPixels);
         Assert.Throws<InvalidOperationException>(() => rt.GetPixel(0, 0));
+    }
+
+    [Theory]
+    [InlineData(4, 4, 1, 3, new byte[] { 0, 4, 8, 12, 16, 20, 24, 28, 32, 36, 40, 44, 48, 52, 56, 60, /*2x2*/ 10, 18, 42, 50, /*1x1*/ 30 })]
+    // odd sides: the last column or row counts twice; a 3x1 goes down to 1x1 in one step
+    [InlineData(3, 1, 1, 2, new byte[] { 10, 20, 200, /*1x1*/ 15 })]
+    [InlineData(1, 1, 2, 1, new byte[] { 7, 9 })]
+    public void Mipmap_levels_average_the_two_by_two_below_them_down_to_one_texel(int w, int h, int channels, int levels, byte[] expected)
+    {
+        var level0 = expected.AsSpan(0, w * h * channels).ToArray();
+        var chain = Hookline.Engine.Rendering.Backend.MipChain.Build(level0, w, h, channels, out int n);
+        Assert.Equal(levels, n);
+        Assert.Equal(expected, chain);
     }
 }

@@ -9,6 +9,7 @@ using Hookline.Game.AI;
 using Hookline.Game.Content;
 using Hookline.Game.Content.City;
 using Hookline.Game.Content.GamePlay;
+using Hookline.Game.Content.Menus;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
 using Hookline.Kits.Minimap;
@@ -247,5 +248,17 @@ public sealed class GamePlaySceneTests : IDisposable
                         unknown.Add($"{name}/{label.name}: U+{rune.Value:X4} in \"{label.text}\"");
         }
         Assert.Empty(unknown);
+    }
+
+    [Fact]
+    public void A_paid_car_asked_for_with_no_video_to_show_says_so()
+    {
+        var c = Load(2); // no ad manager: never a video
+        var note = GameObject.FindObjectOfType<NoVideoNote>()!;
+        ButtonNamed("VehicleBtn 1").Press();
+        Assert.False(note.Showing);
+        ButtonNamed("VehicleBtn 2").Press();
+        Assert.True(note.Showing);
+        Assert.Equal(0, c.CurrentCarNo); // the free car stays chosen
     }
 }

@@ -52,6 +52,19 @@ public class GamePlayControllerTests : LevelFixture
     }
 
     [Fact]
+    public void A_win_on_a_balance_near_the_largest_stops_there_and_loads_back_unchanged()
+    {
+        Save.Coins = int.MaxValue - 100;
+        var c = NewLevel();
+        Seconds(1.5);
+        KillAll(c);
+        Assert.Equal(int.MaxValue, Save.Coins);
+        SaveData.Instance = new SaveData();
+        SaveLoad.LoadProgress();
+        Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
+    }
+
+    [Fact]
     public void The_clock_counts_down_without_leading_zeros_and_loses_the_level_at_exactly_zero()
     {
         var c = NewLevel(timeLimit: 90);

@@ -43,6 +43,7 @@ public class LevelSelectionTests : MenusFixture
     static bool Tappable(GameObject b) => b.GetComponent<Button>()!.interactable;
     static Sprite? Look(GameObject b) => b.GetComponent<Image>()!.sprite;
     static float Scale(GameObject b) => b.transform.localScale.X;
+    static bool Ticked(GameObject b) => b.transform.Find("ClearedMark")!.gameObject.activeSelf;
 
     [Theory]
     [InlineData(0, 0)]
@@ -79,6 +80,10 @@ public class LevelSelectionTests : MenusFixture
         Assert.Equal(1f, Scale(b[3]), 3);
         Assert.Same(s.clearSprite, Look(b[3]));
         Assert.Equal("Open", State(b[3]));
+
+        // The open level in the cleared look is still not marked cleared; the cleared ones are, selected or not.
+        Host.RunOneFrame();
+        Assert.Equal([true, true, true, false, false], b.Take(5).Select(Ticked).ToArray());
 
         b[2].GetComponent<Button>()!.Press();
         Assert.Equal(2, GameManager.Instance.currentLevel);

@@ -104,10 +104,11 @@ public sealed class TrialOfferAdTests : IDisposable
         Assert.Equal(watch, GameManager.Instance.isPlayerUnlockedWithRewarded);
         Assert.Equal(watch ? offer.offeredPlayer : 0, GameManager.Instance.currentPlayerOnce);
         Assert.Equal(!watch, offer.btn.activeSelf); // a skipped video leaves the offer open
+        Assert.False(offer.GetComponent<NoVideoNote>()!.Showing);
     }
 
     [Fact]
-    public void With_no_video_to_show_the_button_does_nothing()
+    public void With_no_video_to_show_the_button_grants_nothing_and_says_so_for_a_moment()
     {
         using var w = new AdsWorld(); // not settled: nothing loaded yet
         var offer = TrialOfferTests.NewOffer();
@@ -118,5 +119,10 @@ public sealed class TrialOfferAdTests : IDisposable
         Assert.Null(w.Showing);
         Assert.False(GameManager.Instance.isPlayerUnlockedWithRewarded);
         Assert.True(offer.btn.activeSelf);
+        var note = offer.GetComponent<NoVideoNote>()!;
+        Assert.True(note.Showing);
+        Assert.Equal(NoVideoNote.Message, note.pill!.GetComponentInChildren<Text>()!.text);
+        w.Run(2.1);
+        Assert.False(note.Showing);
     }
 }

@@ -125,12 +125,13 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else
         {
-            fixed (byte* p = t.rgba)
+            int levels = 1;
+            var data = t.filterMode == FilterMode.Trilinear ? MipChain.Build(t.rgba, t.width, t.height, 4, out levels) : t.rgba;
+            fixed (byte* p = data)
             {
-                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                g.tex = new RL.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, levels);
+                g.tex = new RL.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            if (t.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref g.tex);
         }
         Raylib.SetTextureFilter(g.tex, t.filterMode switch
         {

@@ -64,6 +64,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void PollWindow() { /* Raylib polls events in EndDrawing; sizes are read live */ }
     public void ToggleFullscreen() => window.ToggleFullscreen();
+    public void RequestSize(int width, int height) => window.SetSize(width, height);
 
     bool Scaled => Options.EffectiveRenderScale < 1f;
 

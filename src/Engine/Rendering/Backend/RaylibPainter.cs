@@ -39,6 +39,9 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     readonly string? fontPath;
     readonly RL.Font?[] fonts = new RL.Font?[Sizes.Length];
     readonly int[] codepoints;
+    // the sizes not drawn yet, being rasterised
+    readonly FontAtlas?[]? atlases;
+    bool warned;
     readonly List<(int x, int y, int w, int h)> clips = new();
 
     public string FontName => fontPath is null ? "raylib default" : Path.GetFileName(fontPath);
@@ -49,6 +52,14 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         fontPath = FontCandidates.FirstOrDefault(File.Exists);
         if (fontPath is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
         codepoints = Codepoints.ToArray();
+        // every size is rasterised on worker threads from the start: the first labels need several at once
+        if (fontPath is null) return;
+        try
+        {
+            var file = File.ReadAllBytes(fontPath);
+            atlases = Sizes.Select(size => (FontAtlas?)new FontAtlas(file, size, codepoints)).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The characters the fonts are rasterised with: a label drawing any other shows it as "?".</summary>
@@ -70,17 +81,15 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
         if (fonts[i] is { } loaded) return loaded;
-        var font = Raylib.LoadFontEx(fontPath, Sizes[i], codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        if (atlases?[i] is { } atlas)
         {
-            Log.Warning($"Could not load {fontPath}; using Raylib's built-in font");
-            spacing = MathF.Max(1, pixelSize / 10f);
-            return Raylib.GetFontDefault();
+            atlases[i] = null;
+            if (atlas.Upload() is { GlyphCount: > 0 } font) return (fonts[i] = font).Value;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        fonts[i] = font;
-        return font;
+        if (!warned) Log.Warning($"Could not load {fontPath}; using Raylib's built-in font");
+        warned = true;
+        spacing = MathF.Max(1, pixelSize / 10f);
+        return Raylib.GetFontDefault();
     }
 
     public void BeginFrame() => clips.Clear();
@@ -194,6 +203,9 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     public void Dispose()
     {
         for (int i = 0; i < fonts.Length; i++)
+        {
             if (fonts[i] is { } f) { Raylib.UnloadFont(f); fonts[i] = null; }
+            if (atlases?[i] is { } a) { a.Dispose(); atlases[i] = null; }
+        }
     }
 }

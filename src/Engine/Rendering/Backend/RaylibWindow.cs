@@ -27,16 +27,18 @@ internal sealed unsafe class RaylibWindow : IDisposable
         if (!probe.Reachable)
             throw new InvalidOperationException($"The window could not be opened: {why}. Run with --headless, or under a desktop or Xvfb.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = s.Antialias ? ConfigFlags.Msaa4xHint : 0;
-        if (s.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Open(s, flags);
+        var flags = s.Resizable ? ConfigFlags.ResizableWindow : 0;
+        // A CPU rasteriser pays for every sample of a multisampled window, so it gets none; opening a
+        // window costs ~0.2 s there, so guess first and open again only when the guess was wrong.
+        bool guessedSoftware = LooksLikeSoftwareGl();
+        bool msaa = s.Antialias && !guessedSoftware;
+        Open(s, msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         GlRenderer = ReadGlRenderer();
         SoftwareRenderer = IsSoftwareRenderer(GlRenderer);
-        if (SoftwareRenderer && s.Antialias)
+        if (s.Antialias && msaa == SoftwareRenderer)
         {
-            // a CPU rasteriser pays for every sample of a multisampled window: open it again without
             Raylib.CloseWindow(); // the probe keeps the server from resetting in between
-            Open(s, flags & ~ConfigFlags.Msaa4xHint);
+            Open(s, SoftwareRenderer ? flags : flags | ConfigFlags.Msaa4xHint);
         }
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -59,11 +61,29 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>Hands what is queued to the rasteriser now, so its threads work while we go on submitting.</summary>
     public void Flush()
     {
         if (glFlush != null) glFlush();
+    }
+
+    /// <summary>
+    /// Whether the GL about to be opened will be a CPU rasteriser, from what can be seen before a
+    /// context exists: Mesa told so, or a Linux machine with no GPU device node to render on.
+    /// </summary>
+    static bool LooksLikeSoftwareGl()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } g && IsSoftwareRenderer(g)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            bool renderNode = Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+            return !renderNode && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     internal static bool IsSoftwareRenderer(string? renderer)

@@ -36,7 +36,11 @@ public static class CityBuilder
 {
     internal static readonly Color LampLight = new(1f, 0.93f, 0.74f);
 
-    public static CityScene Build(CityLayout layout, CityBuildOptions? options = null)
+    /// <summary>A city whose layout and navigation mesh were made ahead (<see cref="CityPrebuild"/>).</summary>
+    public static CityScene Build(CityPrebuild.Result made, CityBuildOptions options) => Build(made.Layout, options, made.NavMesh);
+
+    /// <param name="baked">The layout's navigation mesh when it was baked already with these options' settings.</param>
+    public static CityScene Build(CityLayout layout, CityBuildOptions? options = null, NavMesh? baked = null)
     {
         ArgumentNullException.ThrowIfNull(layout);
         var o = options ?? new CityBuildOptions();
@@ -51,7 +55,7 @@ public static class CityBuilder
         if (o.Lighting) BuildLighting(root.transform);
         if (o.BakeNavMesh)
         {
-            city.NavMesh = NavMeshBuilder.Bake(new NavMeshBuildSettings { AgentRadius = o.AgentRadius, CellSize = o.NavCellSize }, NavSources(layout));
+            city.NavMesh = baked ?? NavMeshBuilder.Bake(NavSettings(o), NavSources(layout));
             NavMesh.Active = city.NavMesh;
         }
         return city;
@@ -132,6 +136,8 @@ public static class CityBuilder
         foreach (var f in city.Fountains)
             AddBox(fountains, f.Base + new Vector3(0f, f.Height * 0.5f, 0f), new Vector3(f.Radius * 1.8f, f.Height, f.Radius * 1.8f));
     }
+
+    internal static NavMeshBuildSettings NavSettings(CityBuildOptions o) => new() { AgentRadius = o.AgentRadius, CellSize = o.NavCellSize };
 
     /// <summary>The boxes the navigation mesh is baked from: walkable ground, sidewalks and lawns; buildings, cars and street furniture in the way.</summary>
     public static List<NavMeshSource> NavSources(CityLayout city)

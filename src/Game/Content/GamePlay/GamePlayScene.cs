@@ -27,13 +27,19 @@ public static class GamePlayScene
     /// <summary>The game's one city: every level plays in the same streets.</summary>
     public const int CitySeed = 11;
 
+    /// <summary>Starts the level's city on a worker thread, for a scene load that is coming (the window opening, the menus).</summary>
+    public static void Prepare() => CityPrebuild.Current.Start(CitySeed, new CityBuildOptions());
+
     public static void Build(SceneArgs sceneArgs)
     {
         var args = GameSceneArgs.Of(sceneArgs);
         SaveStartup.Initialize();
         GamePlayLaunch.Current.HandOver(args, GameManager.Instance);
 
-        var city = CityBuilder.Build(CityGenerator.Generate(CitySeed), new CityBuildOptions());
+        var options = new CityBuildOptions();
+        var city = CityBuilder.Build(CityPrebuild.Current.Take(CitySeed, options), options);
+        // the next level, a retry or the way back from the menus builds the same city again
+        CityPrebuild.Current.Start(CitySeed, options);
         var controllerObject = new GameObject("GamePlayController");
         var c = controllerObject.AddComponent<GamePlayController>();
         c.Env = city.gameObject;

@@ -19,9 +19,12 @@ public static class LevelSelectionScene
 
     public static void Build()
     {
+        GamePlay.GamePlayScene.Prepare(); // the level picked here plays in it
         // The showroom's hall and city without the pedestal, so the three screens share one backdrop.
         ShowroomStage.Build(Vector3.Zero, pedestal: false);
         var (canvas, f, group) = MenuWidgets.MenuScreen("LevelSelectionCanvas");
+        // The tabs and the grid hang under the header: the whole screen keeps below a banner ad.
+        f.gameObject.GetComponent<RectTransform>()!.fitSafeArea = true;
 
         var sel = new GameObject("LevelSelection").AddComponent<LevelSelection>();
         sel.NextScene = Scene.GamePlay;
@@ -49,15 +52,15 @@ public static class LevelSelectionScene
         sel.levelScreen = panel.gameObject;
 
         sel.selectedSprite = MenuSprites.Rounded(TileSize, 28, MenuPalette.Accent, Color.Hex("#ffd27a"), 4f);
-        sel.clearSprite = MenuSprites.WithGlyph(TileSize, 28, MenuPalette.Panel, MenuPalette.PanelEdge, MenuIcon.Check, 40, MenuPalette.Success, new Vector2(0.84f, 0.17f));
+        // The cleared look is also the open level's once another is selected, so it carries no tick: the tick is a mark of its own.
+        sel.clearSprite = MenuSprites.Rounded(TileSize, 28, MenuPalette.Panel, MenuPalette.PanelEdge, 4f);
         sel.lockSprite = MenuSprites.WithGlyph(TileSize, 28, Color.Hex("#161d29"), Color.Hex("#222b3a"), MenuIcon.Lock, 76, MenuPalette.Locked, new Vector2(0.5f, 0.4f));
         for (int i = 0; i < SaveData.PlayableLevels; i++)
         {
             var tile = Tile(panel.transform, i);
             tile.GetComponent<RectTransform>()!.Place(Vector2.Zero,
                 new Vector2((i % Columns) * (TileSize.X + gap) + TileSize.X / 2, (i / Columns) * (TileSize.Y + gap) + TileSize.Y / 2), TileSize, new Vector2(0.5f, 0.5f));
-            var ink = tile.gameObject.AddComponent<LevelTileInk>();
-            ink.selection = sel;
+            tile.GetComponent<LevelTileInk>()!.selection = sel;
             sel.levelBtns.Add(tile.gameObject);
         }
 
@@ -95,6 +98,9 @@ public static class LevelSelectionScene
         number.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(200, 110));
         var state = MenuWidgets.Label("State", rt.transform, "", MenuType.Caption, MenuPalette.Muted);
         state.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(200, 36), new Vector2(0.5f, 1f));
+        var tick = MenuWidgets.Icon("ClearedMark", rt.transform, MenuIcon.Check, 40, MenuPalette.Success);
+        tick.rectTransform.Place(new Vector2(0.84f, 0.17f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
+        tick.gameObject.SetActive(false);
         var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
             MenuSprites.Rounded(TileSize + new Vector2(20, 20), 38, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
         ring.rectTransform.Stretch(-10, -10, -10, -10);
@@ -102,18 +108,21 @@ public static class LevelSelectionScene
         var look = rt.gameObject.AddComponent<ButtonLook>();
         look.ring = ring.gameObject;
         look.pressScale = false; // the controller scales the selected level
+        rt.gameObject.AddComponent<LevelTileInk>().tick = tick.gameObject;
         return button;
     }
 }
 
-/// <summary>Keeps a level tile's labels readable on whichever picture the controller gave it.</summary>
+/// <summary>Keeps a level tile's labels readable on whichever picture the controller gave it, and shows its tick only on a cleared level.</summary>
 public sealed class LevelTileInk : Behaviour
 {
     public LevelSelection? selection;
+    public GameObject? tick;
 
     protected override void LateUpdate()
     {
         if (!selection.Alive() || transform.childCount < 2) return;
+        if (tick.Alive()) tick!.SetActive(transform.GetChild(1).gameObject.GetComponent<Text>()?.text == LevelSelection.Cleared);
         bool selected = GetComponent<Image>()?.sprite == selection!.selectedSprite;
         if (transform.GetChild(0).gameObject.GetComponent<Text>() is { } n) n.color = selected ? MenuPalette.Ink : MenuPalette.Title;
         if (transform.GetChild(1).gameObject.GetComponent<Text>() is { } s) s.color = selected ? MenuPalette.Ink.WithAlpha(0.75f) : MenuPalette.Muted;

@@ -50,6 +50,9 @@ public static class TrialOffer
         offer.playerParent = turntable;
         offer.btn = btn.gameObject;
         btn.onClick.AddPersistentCall(offer, nameof(UnlockPlayerWithRewarded.OnClickPlayerWithNewCharacter));
+        // Just above the offer: "Try it" with no video to show says so.
+        var note = NoVideoNote.Build(slot.transform, new Vector2(0.5f, 0f), new Vector2(0f, -4f), new Vector2(0.5f, 1f));
+        offer.onNoVideo.AddListener(note.Show);
 
         var show = slot.gameObject.AddComponent<TrialStageSwitch>();
         show.stage = stage;

@@ -1,0 +1,53 @@
+using Hookline.Engine.Core;
+using Hookline.Engine.Navigation;
+
+namespace Hookline.Game.Content.City;
+
+/// <summary>
+/// The part of a city that depends on its seed alone (the layout and the navigation bake, about a
+/// quarter of a second), started on a worker thread ahead of the scene that builds the city: while the
+/// window opens, or while the menus show. Each start is taken once; whoever takes it gets exactly what
+/// building it in place would have given, so the game plays the same either way.
+/// </summary>
+public sealed class CityPrebuild
+{
+    /// <summary>The city layout and its baked navigation mesh (null when the options bake none).</summary>
+    public sealed record Result(CityLayout Layout, NavMesh? NavMesh);
+
+    readonly Dictionary<(int seed, bool bake, float radius, float cell), Task<Result>> started = new();
+
+    /// <summary>The current host's prebuilds.</summary>
+    public static CityPrebuild Current => HostContext.Current.Get<CityPrebuild>();
+
+    /// <summary>Starts building the seed's city for these options on a worker thread, unless one is already under way.</summary>
+    public void Start(int seed, CityBuildOptions options)
+    {
+        var key = Key(seed, options);
+        lock (started)
+        {
+            if (started.ContainsKey(key)) return;
+            var nav = NavSettings(options);
+            started[key] = Task.Run(() => Make(seed, nav));
+        }
+    }
+
+    /// <summary>The seed's city for these options: the one started earlier (waiting for it), or made now.</summary>
+    public Result Take(int seed, CityBuildOptions options)
+    {
+        Task<Result>? task;
+        lock (started) started.Remove(Key(seed, options), out task);
+        // a failed build throws here, where building in place would have
+        return task is not null ? task.GetAwaiter().GetResult() : Make(seed, NavSettings(options));
+    }
+
+    static (int, bool, float, float) Key(int seed, CityBuildOptions o) => (seed, o.BakeNavMesh, o.AgentRadius, o.NavCellSize);
+
+    static NavMeshBuildSettings? NavSettings(CityBuildOptions o) =>
+        o.BakeNavMesh ? CityBuilder.NavSettings(o) : null;
+
+    static Result Make(int seed, NavMeshBuildSettings? nav)
+    {
+        var layout = CityGenerator.Generate(seed);
+        return new Result(layout, nav is not { } n ? null : NavMeshBuilder.Bake(n, CityBuilder.NavSources(layout)));
+    }
+}
