@@ -27,11 +27,11 @@ public static class EnemyTemplates
     /// <summary>A rifleman shoots from further off, near the player's own range.</summary>
     public const float RifleRange = 25f;
     /// <summary>
-    /// Health: the player's gun deals about 130 a second, so a gunman lasts a second and a half under
-    /// steady fire, time for its wind-up and a shot, and a brawler three seconds, enough to close from
-    /// eight metres and swing once.
+    /// Health: the player's gun deals about 130 a second, so under steady fire a gunman lasts over a
+    /// second, time for its wind-up and a shot, and a brawler nearly three, enough to close from eight
+    /// metres and swing once.
     /// </summary>
-    public const int MeleeHealth = 400, PistolHealth = 200, RifleHealth = 240;
+    public const int MeleeHealth = 360, PistolHealth = 160, RifleHealth = 200;
     public const int PoolSize = 6;
     public const float BulletSpeed = 80f;
     public const float AgentRadius = 0.4f;
