@@ -20,6 +20,8 @@ public static class GameLayers
     public const int Building = 13;
     /// <summary>The minimap's markers: only the minimap's camera draws them.</summary>
     public const int MiniMap = 14;
+    /// <summary>The city's merged walls: drawn only, no colliders; the minimap looks straight down and leaves them out.</summary>
+    public const int Facade = 15;
 
     /// <summary>What the hook's aiming ray should hit in the city: buildings, ground (so lawns can be refused), props and vehicles.</summary>
     public const int HookMask = (1 << Ground) | (1 << Building) | (1 << Vehicle) | (1 << Props);
@@ -33,5 +35,6 @@ public static class GameLayers
         names.Set(Projectile, "Projectile");
         names.Set(Building, "Building");
         names.Set(MiniMap, "MiniMap");
+        names.Set(Facade, "Facade");
     }
 }

@@ -114,6 +114,11 @@ public sealed class GamePlaySceneTests : IDisposable
         int marks = 1 << GameLayers.MiniMap;
         Assert.All(new[] { c.thirdPersonCamera, c.VehicleCamera }, cam => Assert.Equal(0, cam.GetComponent<Camera>()!.cullingMask & marks));
         Assert.Equal(marks, c._miniMap.View!.cullingMask & marks);
+        // The map draws the streets and cars, not the walls (edge-on from above) nor the people's roots.
+        int left = (1 << GameLayers.Facade) | (1 << GameLayers.Player) | (1 << GameLayers.Enemy);
+        Assert.Equal(0, c._miniMap.View.cullingMask & left);
+        int drawn = (1 << GameLayers.Ground) | (1 << GameLayers.Vehicle);
+        Assert.Equal(drawn, c._miniMap.View.cullingMask & drawn);
 
         Keys.SetAxis("Vertical", 1f);
         host.RunFrames(120);

@@ -138,8 +138,8 @@ public static class GamePlayScene
         var mapObject = new GameObject("MiniMap");
         var map = mapObject.AddComponent<MiniMap>();
         map.markerLayer = GameLayers.MiniMap;
-        // The city and the cars; people show as their marks only.
-        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile));
+        // The city and the cars; people show as their marks only. Walls are edge-on from straight above.
+        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile) | (1 << GameLayers.Facade));
         map.target = c.thirdPersonCamera!.transform;
         c._miniMap = map;
         map.HideMarkersFromOtherCameras();
