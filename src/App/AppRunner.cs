@@ -25,6 +25,7 @@ public sealed class AppRunner
     public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
     string? logPath;
     LogFiles? logFiles;
+    DataDirectoryLock? dataLock;
 
     public int Run()
     {
@@ -41,6 +42,7 @@ public sealed class AppRunner
         if (o.DataDir is not null) DataDirectory.Root = o.DataDir;
         dataRoot = DataDirectory.Root;
         logFiles = host.Context.LogFiles;
+        dataLock = DataDirectoryLock.TryTake(out string? holder);
         try
         {
             string? noLogFile = OpenLogFile();
@@ -52,6 +54,7 @@ public sealed class AppRunner
             // First, so every log and crash report says what build it came from.
             Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
             if (noLogFile is not null) Log.Warning(noLogFile);
+            if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
             if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             return RunLoop();
         }
@@ -71,6 +74,7 @@ public sealed class AppRunner
             recorder?.Dispose();
             host?.Dispose();
             host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
+            dataLock?.Dispose();
         }
     }
 

@@ -8,7 +8,6 @@ using Xunit;
 namespace Hookline.Tests.App;
 
 /// <summary>Logs, saves and command-line files on disks and files that misbehave.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class DiskFaultTests
 {
     static readonly TimeSpan Minute = TimeSpan.FromSeconds(60);
@@ -78,7 +77,7 @@ public class DiskFaultTests
         Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
     }
 
-    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, LogValueMissing }
+    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, LogValueMissing }
 
     [LinuxTheory]
     [InlineData(BadFile.InputPipe, "--input ", "is not a regular file (a pipe)")]
@@ -91,6 +90,7 @@ public class DiskFaultTests
     [InlineData(BadFile.LogUnderAFile, "--log ", "")]
     [InlineData(BadFile.TraceUnderAFile, "--trace ", "")]
     [InlineData(BadFile.InputBinary, "--input ", "line 1: ")]
+    [InlineData(BadFile.AdsConfigBinary, "--ads-config ", "The JSON property '?kkk")]
     [InlineData(BadFile.LogValueMissing, "--log needs a value, not the option --headless", "")]
     public void Files_on_the_command_line_that_cannot_serve_are_refused_at_once(BadFile bad, string start, string reason)
     {
@@ -104,6 +104,7 @@ public class DiskFaultTests
         var bytes = new byte[200_000];
         new Random(5).NextBytes(bytes);
         bytes[0] = (byte)'0'; bytes[1] = (byte)' ';
+        if (bad == BadFile.AdsConfigBinary) bytes = System.Text.Encoding.UTF8.GetBytes("{\"\\u0007" + new string('k', 5000) + "\": 1}");
         File.WriteAllBytes(binary, bytes);
         string[] option = bad switch
         {
@@ -117,6 +118,7 @@ public class DiskFaultTests
             BadFile.LogUnderAFile => ["--log", Path.Combine(plain, "x.log")],
             BadFile.TraceUnderAFile => ["--trace", Path.Combine(plain, "x.jsonl")],
             BadFile.InputBinary => ["--input", binary],
+            BadFile.AdsConfigBinary => ["--ads-config", binary],
             _ => ["--log"],
         };
         var r = WindowRun.Run(Minute, ["--frames", "3", "--data-dir", data, .. option, "--headless"]);
@@ -136,5 +138,83 @@ public class DiskFaultTests
         var r = WindowRun.Run(Minute, "--headless", "--frames", "3", "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Single(Lines(r.Stdout), l => l.Contains("Running with no log file") && l.Contains("a pipe that nothing reads"));
+    }
+
+    [LinuxFact]
+    public void A_second_game_on_a_data_directory_in_use_says_so_once_and_saves_nothing()
+    {
+        var data = WindowRun.TempDir("hookline-two-games");
+        var savePath = Path.Combine(data, SaveLoad.FileName);
+        string save = "{\n    \"Coins\": 150,\n    \"levelNo\": 0\n}";
+        File.WriteAllText(savePath, save);
+        string[] winLevel1 = ["--headless", "--scene", "GamePlay", "--level", "1", "--character", "1", "--bot", "--seconds", "140", "--seed", "3", "--data-dir", data];
+
+        // The first game stays in the menu until it is killed.
+        var first = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(AppOptions).Assembly.Location, "--offline", "--headless", "--scene", "MainMenu", "--seconds", "100000", "--data-dir", data })
+            first.ArgumentList.Add(a);
+        using (var holder = System.Diagnostics.Process.Start(first)!)
+        {
+            try
+            {
+                string? line;
+                while ((line = holder.StandardOutput.ReadLine()) is not null && !line.StartsWith("Hookline starting")) { }
+                Assert.NotNull(line);
+
+                var second = WindowRun.Run(TimeSpan.FromSeconds(120), winLevel1);
+                Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+                var said = Assert.Single(Lines(second.Stdout), l => l.Contains("in use"));
+                Assert.Equal($"Warning: {data} is in use by another running game (process {holder.Id}); this one runs without saving", said);
+                Assert.DoesNotContain("progress will not be kept", second.Stdout);
+                Assert.Equal(save, File.ReadAllText(savePath));
+            }
+            finally
+            {
+                holder.Kill(entireProcessTree: true);
+                holder.WaitForExit();
+            }
+        }
+
+        // Killed, the first game holds nothing: the next game saves its win.
+        var third = WindowRun.Run(TimeSpan.FromSeconds(120), winLevel1);
+        Assert.True(third.ExitCode == 0, third.Stdout + third.Stderr);
+        Assert.DoesNotContain("in use", third.Stdout);
+        Assert.Contains("\"Coins\": 550", File.ReadAllText(savePath));
+        Assert.Empty(Directory.GetFiles(data, ".SavedGame.json*"));
+    }
+
+    [StraceFact]
+    public void A_save_syncs_its_directory_after_the_rename()
+    {
+        var data = WindowRun.TempDir("hookline-dir-sync");
+        var calls = Path.Combine(data, "calls.txt");
+        var r = ShellRun.Run(TimeSpan.FromSeconds(120),
+            "strace -f -qq -e trace=openat,rename,renameat,renameat2,fsync -o \"$2\" $APP --headless --scene MainMenu --frames 10 --data-dir \"$1\"",
+            data, calls);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var lines = File.ReadAllLines(calls);
+        int rename = Array.FindIndex(lines, l => l.Contains("rename") && l.Contains("SavedGame.json\"") && l.EndsWith("= 0"));
+        Assert.True(rename >= 0, "no rename of the save");
+        var open = lines.Skip(rename).Select(l => System.Text.RegularExpressions.Regex.Match(l, $"openat\\(AT_FDCWD, \"{System.Text.RegularExpressions.Regex.Escape(data)}\", [^)]*O_DIRECTORY[^)]*\\) = (\\d+)"))
+            .FirstOrDefault(m => m.Success);
+        Assert.True(open is not null, "the data directory is not opened after the rename");
+        Assert.Contains(lines.Skip(rename), l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"fsync\({open.Groups[1].Value}\)\s+= 0"));
+    }
+}
+
+/// <summary>A test that watches the App's system calls: reported as Skipped without strace or where tracing is not allowed.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    static readonly bool Works = OperatingSystem.IsLinux() && Probe();
+
+    static bool Probe()
+    {
+        try { return ShellRun.Run(TimeSpan.FromSeconds(20), "strace -qq -o /dev/null true").ExitCode == 0; }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    public StraceFactAttribute()
+    {
+        if (!Works) Skip = "strace is missing or may not trace here: the directory sync after a save is not checked";
     }
 }

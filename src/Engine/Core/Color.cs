@@ -57,4 +57,23 @@ public static class Screen
     public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
     /// <summary>Set by the window backend; the toggle is honoured at the start of the next frame.</summary>
     public static bool fullScreenRequested { get => S.fullScreenRequested; set => S.fullScreenRequested = value; }
+
+    /// <summary>
+    /// The part of the window, in pixels, that the game's controls may use: the whole window, less
+    /// what something drawn over the game keeps for itself (a banner ad along an edge).
+    /// </summary>
+    public static Rect safeArea
+    {
+        get
+        {
+            if (S.safeArea is not { } r) return new Rect(0, 0, width, height);
+            float x0 = Math.Clamp(r.x, 0, width), y0 = Math.Clamp(r.y, 0, height);
+            float x1 = Math.Clamp(r.xMax, x0, width), y1 = Math.Clamp(r.yMax, y0, height);
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        set => S.safeArea = value;
+    }
+
+    /// <summary>Gives the whole window back to the game's controls.</summary>
+    public static void ResetSafeArea() => S.safeArea = null;
 }

@@ -48,6 +48,8 @@ public sealed class ScreenState
     public int height = 720;
     public bool fullScreen;
     public bool fullScreenRequested;
+    /// <summary>Set while something (a banner ad) takes part of the window; null: the whole window is free.</summary>
+    public Rect? safeArea;
 }
 
 /// <summary>A seeded random source; a context's is the one everything random draws from.</summary>

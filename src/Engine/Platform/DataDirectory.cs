@@ -11,7 +11,7 @@ public static class DataDirectory
 {
     const string AppFolder = "Hookline";
 
-    sealed class RootSlot { public string? Root; }
+    sealed class RootSlot { public string? Root; public bool HeldByAnother; }
 
     static RootSlot Slot => HostContext.Current.Get<RootSlot>();
 
@@ -21,13 +21,20 @@ public static class DataDirectory
     /// </summary>
     public static string Root
     {
-        get => Slot.Root ??= DefaultRootOverride ?? DefaultRoot();
-        set => Slot.Root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => Slot.Root ??= DefaultRootOverride is { } shared
+            ? Path.Combine(shared, "host-" + Interlocked.Increment(ref hostsGivenDefault))
+            : DefaultRoot();
+        set
+        {
+            Slot.Root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+            Slot.HeldByAnother = false;
+        }
     }
 
     /// <summary>
-    /// When set, hosts that are not given a data directory use this one instead of the user's. The test
-    /// assembly sets it to a temporary folder before anything runs, so no test reaches real user data.
+    /// When set, hosts that are not given a data directory each use a folder of their own under this one
+    /// instead of the user's. The test assembly sets it to a temporary folder before anything runs, so no
+    /// test reaches real user data, nor the files of a test running beside it.
     /// </summary>
     public static string? DefaultRootOverride
     {
@@ -35,9 +42,17 @@ public static class DataDirectory
         set => defaultRootOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
     static volatile string? defaultRootOverride;
+    static int hostsGivenDefault;
 
     /// <summary>Back to the default data directory (the user's, or <see cref="DefaultRootOverride"/>).</summary>
-    public static void Reset() => Slot.Root = null;
+    public static void Reset() { Slot.Root = null; Slot.HeldByAnother = false; }
+
+    /// <summary>Another running game holds the data directory (<see cref="DataDirectoryLock"/>): this one saves nothing.</summary>
+    public static bool HeldByAnother
+    {
+        get => Slot.HeldByAnother;
+        internal set => Slot.HeldByAnother = value;
+    }
 
     public static string DefaultRoot()
     {
@@ -88,17 +103,20 @@ public static class DataDirectory
     public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, Utf8NoBom.GetBytes(text));
 
     /// <summary>
-    /// Writes a temporary file beside the target, flushes it to disk, then renames it over the target,
-    /// so a crash or a full disk leaves either the old file or the new one, never half of one.
+    /// Writes a temporary file beside the target, flushes it to disk, renames it over the target and
+    /// syncs the directory, so a crash, a power loss or a full disk leaves either the old file or the
+    /// new one, never half of one. A target that is a link is written through to the file it names.
     /// </summary>
     public static void WriteAllBytesAtomic(string path, byte[] bytes)
     {
-        var full = Resolve(path);
+        var full = FollowLinks(Resolve(path));
+        if (Directory.Exists(full)) throw new IOException($"{full} is a directory, not a file");
         MakeParent(full);
-        var temp = TemporaryPathFor(full);
+        // A name of this write's own: another game's write, or a killed one's leftover, is never renamed or removed.
+        var temp = UniqueTemporaryFor(full);
         try
         {
-            using (var stream = CreateTemporary(temp))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -110,47 +128,62 @@ public static class DataDirectory
             TryDeleteQuietly(temp);
             throw;
         }
+        // The rename is only as durable as the directory entry that records it.
+        DirectorySync.Sync(Path.GetDirectoryName(full)!);
     }
 
-    /// <summary>The one temporary name an atomic write of this file uses: ".name.tmp" beside it.</summary>
-    public static string TemporaryPathFor(string path)
+    /// <summary>The file a chain of links ends at (a missing one included); the path itself when it is no link.</summary>
+    static string FollowLinks(string full)
     {
-        var full = Resolve(path);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".tmp");
+        if (new FileInfo(full).LinkTarget is null) return full;
+        return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
     }
+
+    /// <summary>".name.&lt;process&gt;-&lt;random&gt;.tmp" beside the file: unique to one write of one process.</summary>
+    static string UniqueTemporaryFor(string full) =>
+        Path.Combine(Path.GetDirectoryName(full)!,
+            $".{Path.GetFileName(full)}.{Environment.ProcessId}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp");
 
     /// <summary>
-    /// Removes what killed atomic writes of this file left (the temporary, and the per-write names
-    /// ".name.&lt;32 hex digits&gt;.tmp" of older builds), then checks that a temporary can be made
-    /// beside the file. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when it cannot, so the caller knows early that the file cannot be saved.
+    /// Removes what killed atomic writes of this file left (".name.&lt;process&gt;-&lt;random&gt;.tmp" of a
+    /// process that is gone, and the ".name.tmp" and ".name.&lt;32 hex digits&gt;.tmp" of older builds),
+    /// then checks that a file can be made beside it. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot, so the caller knows early that the file
+    /// cannot be saved.
     /// </summary>
     public static void PrepareAtomicWrites(string path)
     {
-        var full = Resolve(path);
+        var full = FollowLinks(Resolve(path));
         var dir = Path.GetDirectoryName(full)!;
         var prefix = "." + Path.GetFileName(full) + ".";
         if (Directory.Exists(dir))
         {
-            foreach (var entry in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
-            {
-                var middle = Path.GetFileName(entry)[prefix.Length..^".tmp".Length];
-                if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower)) TryDeleteQuietly(entry);
-            }
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, prefix + "*tmp"))
+                if (IsLeftover(Path.GetFileName(entry), prefix)) TryDeleteQuietly(entry);
         }
+        if (Directory.Exists(full)) throw new IOException($"{full} is a directory, not a file");
         MakeParent(full);
-        var temp = TemporaryPathFor(full);
-        using (CreateTemporary(temp)) { }
-        File.Delete(temp);
+        var probe = UniqueTemporaryFor(full);
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+        File.Delete(probe);
     }
 
-    /// <summary>
-    /// A leftover temporary is removed, never opened: it may be anything (a pipe would block the open).
-    /// </summary>
-    static FileStream CreateTemporary(string temp)
+    static bool IsLeftover(string name, string prefix)
     {
-        File.Delete(temp);
-        return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        if (name == prefix + "tmp") return true;
+        if (!name.EndsWith(".tmp", StringComparison.Ordinal) || name.Length < prefix.Length + 4) return false;
+        var middle = name[prefix.Length..^".tmp".Length];
+        if (middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower)) return true;
+        int dash = middle.IndexOf('-');
+        return dash > 0 && int.TryParse(middle[..dash], out int pid) && middle[(dash + 1)..].All(char.IsAsciiHexDigitLower)
+               && pid != Environment.ProcessId && !ProcessAlive(pid);
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Deletes the file; returns false when there was none.</summary>

@@ -81,8 +81,8 @@ public static class JsonRecord
     /// Overwrites the record key by key, for files people edit by hand: a key whose value has the wrong
     /// type keeps its field as it was (a nested record or a list counts as one key), a number beyond its
     /// field's type is brought to the nearest value the type holds. Returns one note per such key.
-    /// Throws <see cref="FormatException"/>, changing nothing, when the text is not a JSON object or
-    /// holds text that is not valid Unicode.
+    /// Throws <see cref="FormatException"/>, changing nothing, when the text is not a JSON object; a
+    /// string that is not valid Unicode (a lone surrogate escape) is a wrong value of its key.
     /// </summary>
     public static IReadOnlyList<KeyNote> FromJsonOverwriteByKey(string json, object record)
     {
@@ -352,7 +352,8 @@ public static class JsonRecord
     static string Text(JsonElement e, string where)
     {
         try { return e.GetString()!; }
-        catch (InvalidOperationException) { throw new FormatException($"{where}: the text is not valid Unicode (a lone surrogate escape?)"); }
+        // Wrong for this key only: key-by-key reading keeps the field, strict reading refuses the text.
+        catch (InvalidOperationException) { throw new WrongValue($"{where}: the text is not valid Unicode (a lone surrogate escape?)"); }
     }
 
     static string Shorten(JsonElement e)

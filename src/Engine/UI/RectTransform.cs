@@ -20,6 +20,11 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition;
     /// <summary>Size added to the distance between the anchors (the plain size when both anchors coincide).</summary>
     public Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>
+    /// Lays the element out in the part of its parent that lies inside <see cref="Screen.safeArea"/>,
+    /// clear of a banner ad along an edge: meant for a screen's frame or top bar right under its canvas.
+    /// </summary>
+    public bool fitSafeArea;
 
     /// <summary>The nearest rect transform above this one, or null at the top of a UI tree.</summary>
     public RectTransform? parentRect
@@ -109,6 +114,7 @@ public sealed class RectTransform : Component
 
     internal static Rect Layout(Rect parent, RectTransform rt)
     {
+        if (rt.fitSafeArea) parent = SafePart(parent, rt);
         var origin = new Vector2(parent.x, parent.y);
         var size = parent.size;
         var aMin = origin + rt.anchorMin * size;
@@ -116,6 +122,16 @@ public sealed class RectTransform : Component
         var own = aMax - aMin + rt.sizeDelta;
         var pivotPos = aMin + (aMax - aMin) * rt.pivot + rt.anchoredPosition;
         return new Rect(pivotPos.X - rt.pivot.X * own.X, pivotPos.Y - rt.pivot.Y * own.Y, own.X, own.Y);
+    }
+
+    // The safe area is in window pixels; the parent's rect is taken to be in plain canvas units.
+    static Rect SafePart(Rect parent, RectTransform rt)
+    {
+        var safe = Screen.safeArea;
+        float s = rt.canvas?.scaleFactor ?? 1f;
+        float x0 = MathF.Max(parent.x, safe.x / s), y0 = MathF.Max(parent.y, safe.y / s);
+        float x1 = MathF.Min(parent.xMax, safe.xMax / s), y1 = MathF.Min(parent.yMax, safe.yMax / s);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The element's own scale and turn about its pivot, in its parent's frame.</summary>

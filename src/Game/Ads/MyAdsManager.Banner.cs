@@ -89,7 +89,9 @@ public partial class MyAdsManager
     IEnumerator ShowBannerRountine()
     {
         yield return constantDelay_Zero_Two;
-        ShowAdmobBanner();
+        // Another full-screen ad has come up (or is on its way) since this restore was scheduled.
+        if (ScreenTaken) bannerAfterAd = true;
+        else ShowAdmobBanner();
     }
 
     IEnumerator delayRequestBanner(float time)

@@ -13,7 +13,7 @@ public partial class MyAdsManager
         {
             case AdPriority.Admob:
                 if (isadmobInterstitialLoaded()) ShowAdmobInterstitial();
-                else if (isVidraInterstitailLoaded) StartCoroutine(ShowVidraInterstitial());
+                else if (isVidraInterstitailLoaded) StartCoroutine(Coming(ShowVidraInterstitial()));
                 else
                 {
                     StartCoroutine(DelayRequestAdmobInterstitial(0.2f));
@@ -21,7 +21,7 @@ public partial class MyAdsManager
                 }
                 break;
             case AdPriority.Vidra:
-                if (isVidraInterstitailLoaded) StartCoroutine(ShowVidraInterstitial());
+                if (isVidraInterstitailLoaded) StartCoroutine(Coming(ShowVidraInterstitial()));
                 else if (isadmobInterstitialLoaded()) ShowAdmobInterstitial();
                 else
                 {
@@ -41,7 +41,7 @@ public partial class MyAdsManager
     {
         if (!isadmobInterstitialLoaded()) return;
         HideAdmobBanner();
-        StartCoroutine(ShowInterstitialDelay());
+        StartCoroutine(Coming(ShowInterstitialDelay()));
     }
 
     public void loadVidraInterstitial()

@@ -17,8 +17,8 @@ public partial class MyAdsManager
             switch (adPriority)
             {
                 case AdPriority.Admob:
-                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
-                    else if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
+                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction))));
+                    else if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction))));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.3f));
@@ -26,8 +26,8 @@ public partial class MyAdsManager
                     }
                     break;
                 case AdPriority.Vidra:
-                    if (isVidraVideoReady()) StartCoroutine(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction)));
-                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction)));
+                    if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction))));
+                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction))));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.6f));

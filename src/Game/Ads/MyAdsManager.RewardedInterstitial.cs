@@ -29,7 +29,7 @@ public partial class MyAdsManager
         onRewardedInterstitialSkipAction = null;
         onRewardedInterstitialCompleteAction = RewardFuction;
         onRewardedInterstitialSkipAction = skipFunction;
-        StartCoroutine(delayShowRewardInterstitial(view));
+        StartCoroutine(Coming(delayShowRewardInterstitial(view)));
     }
 
     IEnumerator delayLoadRewardedInterstitial()

@@ -9,33 +9,53 @@ public static class SaveLoad
 {
     public const string FileName = "SavedGame.json";
 
-    public static string filePath;
+    // The current host's; the path is taken from its data directory on first use.
+    static SaveFileState state => SessionRecords.Current.SaveFile ??= new SaveFileState();
 
-    static SaveLoad() => filePath = DataDirectory.Combine(FileName);
-
-    /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
-    internal static void ResetForTests()
+    public static string filePath
     {
-        filePath = DataDirectory.Combine(FileName);
-        UtcNow = () => DateTime.UtcNow;
-        unreadableInPlace = false;
-        notKeptSaid = false;
+        get => state.FilePath;
+        set => state.FilePath = value;
     }
 
+    /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
+    internal static void ResetForTests() => SessionRecords.Current.SaveFile = null;
+
     /// <summary>Clock of the corrupt-file name; tests pin it.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow
+    {
+        get => state.UtcNow;
+        set => state.UtcNow = value;
+    }
 
     /// <summary>Far more than the record ever needs; a bigger file is not this game's save.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    /// <summary>The file at filePath could not be read this run and is still in place: no save may replace it.</summary>
-    static bool unreadableInPlace;
+    static bool unreadableInPlace
+    {
+        get => state.UnreadableInPlace;
+        set => state.UnreadableInPlace = value;
+    }
 
-    /// <summary>"Progress will not be kept" has been said since the last save that worked.</summary>
-    static bool notKeptSaid;
+    static bool notKeptSaid
+    {
+        get => state.NotKeptSaid;
+        set => state.NotKeptSaid = value;
+    }
+
+    /// <summary>
+    /// Mode records kept from a file; nothing in the game adds any, and this many written out stay far
+    /// below <see cref="MaxFileBytes"/>, so every save the game writes can be read back.
+    /// </summary>
+    public const int MaxModes = 10_000;
 
     public static void SaveProgress()
     {
+        if (DataDirectory.HeldByAnother)
+        {
+            notKeptSaid = true; // the game said so once at its start
+            return;
+        }
         if (unreadableInPlace && !SetAside(reason: null))
         {
             NotKept(filePath + " could not be read and cannot be kept aside");
@@ -47,6 +67,12 @@ public static class SaveLoad
                                     live.sound, live.music, live.qualityIndex);
         live.hashOfSaveData = HashGenerator(JsonRecord.ToJson(unsigned, true));
         string text = JsonRecord.ToJson(live, true);
+        int size = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (size > MaxFileBytes)
+        {
+            NotKept($"the record takes {size} bytes, more than the {MaxFileBytes} a save file may hold");
+            return;
+        }
         try
         {
             DataDirectory.WriteAllTextAtomic(filePath, text);
@@ -61,6 +87,11 @@ public static class SaveLoad
     public static void LoadProgress()
     {
         GameManager.Instance.savedataInitialized = true;
+        if (Directory.Exists(filePath))
+        {
+            NotKept("a directory stands in its place");
+            return;
+        }
         if (!DataDirectory.Exists(filePath))
         {
             Log.Line("New Game Creation Successful --> " + filePath);
@@ -90,6 +121,7 @@ public static class SaveLoad
     /// <summary>Clears what a killed save left and says at start-up, not at the first win, when saves cannot work.</summary>
     static void CheckCanSave()
     {
+        if (DataDirectory.HeldByAnother) return;
         try
         {
             DataDirectory.PrepareAtomicWrites(filePath);
@@ -111,6 +143,7 @@ public static class SaveLoad
 
     public static void DeleteProgress()
     {
+        if (DataDirectory.HeldByAnother) return;
         try
         {
             DataDirectory.Delete(filePath);
@@ -215,6 +248,11 @@ public static class SaveLoad
             d.playersLocked = locks;
         }
 
+        if (d.Modes is { Count: > MaxModes })
+        {
+            Warn("Modes", $"Saved game had {d.Modes.Count} Modes; kept the first {MaxModes}");
+            d.Modes.RemoveRange(MaxModes, d.Modes.Count - MaxModes);
+        }
         d.Coins = Range("Coins", d.Coins, 0, int.MaxValue);
         d.levelNo = Range("levelNo", d.levelNo, 0, SaveData.PlayableLevels);
         d.qualityIndex = Range("qualityIndex", d.qualityIndex, 0, QualityLevels.Names.Length - 1);

@@ -61,6 +61,27 @@ public sealed partial class AdPresenter
         };
     }
 
+    /// <summary>
+    /// Keeps the window's edges that shown banners take out of the game's safe area, so the game lays
+    /// its controls out beside them rather than under them.
+    /// </summary>
+    internal void KeepSafeArea()
+    {
+        float top = 0, bottom = 0;
+        foreach (var b in hub.First.banners)
+        {
+            if (!b.TakesItsEdge) continue;
+            var r = BannerRect(b);
+            switch (b.Position)
+            {
+                case AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight: top = Math.Max(top, r.yMax); break;
+                case AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight: bottom = Math.Max(bottom, Screen.height - r.y); break;
+            }
+        }
+        if (top == 0 && bottom == 0) Screen.ResetSafeArea();
+        else Screen.safeArea = new Rect(0, top, Screen.width, Math.Max(0, Screen.height - top - bottom));
+    }
+
     public void DrawOverlay(IPainter2D p)
     {
         foreach (var b in hub.First.banners) if (b.Visible) DrawBanner(p, b);

@@ -77,6 +77,7 @@ public sealed class AdNetworks : HostSystem
     {
         Hook();
         Pump();
+        Presenter.KeepSafeArea();
     }
 
     /// <summary>Settles everything that is due, then raises the callbacks. Tests may call it between frames.</summary>

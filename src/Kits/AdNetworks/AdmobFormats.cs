@@ -122,6 +122,8 @@ public sealed class BannerView
     public bool Hidden { get; private set; }
     internal bool Destroyed { get; private set; }
     internal bool Visible => HasAd && !Hidden && !Destroyed;
+    /// <summary>Shown by the game: its edge of the window is taken, also while its ad is still loading.</summary>
+    internal bool TakesItsEdge => !Hidden && !Destroyed;
     internal int Creative { get; private set; }
 
     public event Action<BannerLoadedArgs>? OnBannerAdLoaded;
@@ -156,14 +158,20 @@ public sealed class BannerView
         bool wasVisible = Visible;
         Hidden = false;
         if (!wasVisible && Visible) network.hub.CountShown(AdFormat.Banner);
+        network.hub.Presenter.KeepSafeArea();
     }
 
-    public void Hide() => Hidden = true;
+    public void Hide()
+    {
+        Hidden = true;
+        network.hub.Presenter.KeepSafeArea();
+    }
 
     public void Destroy()
     {
         Destroyed = true;
         network.banners.Remove(this);
+        network.hub.Presenter.KeepSafeArea();
     }
 
     internal void Clicked() =>

@@ -152,8 +152,12 @@ public class JsonRecordTests
         Assert.Contains("flags[1]", notes[3].Problem);
 
         Assert.Throws<FormatException>(() => JsonRecord.FromJsonOverwriteByKey("[1]", s));
-        Assert.Throws<FormatException>(() => JsonRecord.FromJsonOverwriteByKey("""{"zeta": 1, "alpha": "\udc00"}""", s));
         Assert.Equal(int.MaxValue, s.zeta); // a file that fails whole changes nothing
+
+        // Text that is not valid Unicode is a bad value of its key alone.
+        notes = JsonRecord.FromJsonOverwriteByKey("""{"zeta": 1, "alpha": "\udc00"}""", s);
+        Assert.Equal((1, null), (s.zeta, s.alpha));
+        Assert.Equal(("alpha", true), (Assert.Single(notes).Key, notes[0].Kept));
     }
 
     [Fact]

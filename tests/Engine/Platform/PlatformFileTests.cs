@@ -63,14 +63,58 @@ public sealed class PlatformFileTests : IDisposable
     }
 
     [Fact]
-    public void Atomic_write_replaces_a_temporary_left_by_a_killed_write()
+    public void A_write_leaves_other_writers_temporaries_alone_and_the_next_start_clears_those_of_killed_ones()
     {
         string target = DataDirectory.Combine("f.json");
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, ".f.json.tmp"), new string('x', 5000));
+        string olderBuild = ".f.json.tmp", olderPerWrite = ".f.json." + new string('a', 32) + ".tmp";
+        string killed = ".f.json.999999999-0123abcd.tmp", running = $".f.json.{Environment.ProcessId}-0123abcd.tmp";
+        foreach (var name in new[] { olderBuild, olderPerWrite, killed, running }) File.WriteAllText(Path.Combine(dir, name), "someone's");
+
         DataDirectory.WriteAllTextAtomic(target, "new");
         Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal(5, Directory.GetFileSystemEntries(dir).Length);
+
+        DataDirectory.PrepareAtomicWrites(target);
+        Assert.Equal(new[] { running, "f.json" }.Order(), Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Two_writers_of_one_file_never_leave_it_empty_or_mixed()
+    {
+        string target = DataDirectory.Combine("f.json");
+        string a = new('a', 20_000), b = new('b', 30);
+        DataDirectory.WriteAllTextAtomic(target, a);
+        var seen = new HashSet<string>();
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try { seen.Add(File.ReadAllText(target)); } catch (IOException) { }
+            }
+        });
+        Parallel.For(0, 400, i => DataDirectory.WriteAllTextAtomic(target, i % 2 == 0 ? a : b));
+        stop.Cancel();
+        reader.Wait();
+        Assert.Subset(new HashSet<string> { a, b }, seen);
         Assert.Equal(new[] { "f.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_linked_file_is_written_through_to_its_target()
+    {
+        var elsewhere = Path.Combine(dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var real = Path.Combine(elsewhere, "real.json");
+        File.WriteAllText(real, "old");
+        var link = DataDirectory.Combine("f.json");
+        File.CreateSymbolicLink(link, Path.Combine("elsewhere", "real.json"));
+
+        DataDirectory.WriteAllTextAtomic(link, "new");
+        Assert.Equal(Path.Combine("elsewhere", "real.json"), new FileInfo(link).LinkTarget);
+        Assert.Equal("new", File.ReadAllText(real));
+        Assert.Equal(new[] { "real.json" }, Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -85,3 +85,32 @@ public sealed class BannerTests
         Assert.Equal(Hookline.Kits.AdNetworks.AdPosition.Top, w.Ads.admobBannerView!.Position);
     }
 }
+
+public sealed class BannerBehindAdsTests
+{
+    static bool BannerVisible(AdsWorld w) => w.Ads.admobBannerView is { HasAd: true, Hidden: false };
+
+    [Fact]
+    public void A_banner_restore_due_after_a_new_full_screen_ad_was_asked_for_waits_until_that_ad_has_gone()
+    {
+        using var w = new AdsWorld().Settled();
+        w.Ads.ShowAdmobBanner();
+        w.Run(1);
+        Orvo_AdsManager.ShowInterstitial();
+        w.Run(3.2);
+        w.Click(); // the banner is due back 0.4 s later
+        w.Run(0.3);
+        Orvo_AdsManager.ShowRewardedVideo(() => { });
+        bool seenBehind = false;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Host.RunOneFrame();
+            if (w.Networks.Presenter.Busy && BannerVisible(w)) seenBehind = true;
+        }
+        Assert.Equal("Rewarded", w.Showing);
+        Assert.False(seenBehind);
+        w.WatchToEnd();
+        w.Run(1);
+        Assert.True(BannerVisible(w));
+    }
+}

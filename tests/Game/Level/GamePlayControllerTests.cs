@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class GamePlayControllerTests : LevelFixture
 {
     [Theory]
@@ -49,6 +48,19 @@ public class GamePlayControllerTests : LevelFixture
         Hookline.Engine.Platform.JsonRecord.FromJsonOverwrite(File.ReadAllText(SaveLoad.filePath), onDisk);
         Assert.Equal(Save.Coins, onDisk.Coins);
         Assert.Equal(levelNoAfter, onDisk.levelNo);
+    }
+
+    [Fact]
+    public void A_win_on_a_balance_near_the_largest_stops_there_and_loads_back_unchanged()
+    {
+        Save.Coins = int.MaxValue - 100;
+        var c = NewLevel();
+        Seconds(1.5);
+        KillAll(c);
+        Assert.Equal(int.MaxValue, Save.Coins);
+        SaveData.Instance = new SaveData();
+        SaveLoad.LoadProgress();
+        Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
     }
 
     [Fact]

@@ -135,7 +135,6 @@ public class SaveLoadTests : SessionFixture
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\"Coins\"")]
-    [InlineData("""{"Coins": 9, "hashOfSaveData": "\ud800"}""")]
     public void Unreadable_file_is_moved_aside_and_the_defaults_are_used(string content)
     {
         WriteFile(content);
@@ -207,6 +206,8 @@ public class SaveLoadTests : SessionFixture
         { """{"levelNo": 99, "qualityIndex": 40}""", $"0 10 {LastQuality} FTTTT", ["levelNo", "qualityIndex"] },
         { """{"levelNo": 1e30, "qualityIndex": -1e400, "Coins": -3000000000}""", $"0 10 0 FTTTT", ["levelNo", "qualityIndex", "Coins"] },
         { """{"levelNo": 10, "qualityIndex": 2, "playersLocked": [true, true, false, true, true]}""", "0 10 2 FTFTT", ["playersLocked"] },
+        // The digest is never used: a lone surrogate in it costs that key, not the save.
+        { """{"Coins": 1000, "hashOfSaveData": "\ud800", "levelNo": 4}""", "1000 4 0 FTTTT", ["hashOfSaveData"] },
     };
 
     [Theory]
@@ -251,5 +252,40 @@ public class SaveLoadTests : SessionFixture
             Assert.StartsWith("Warning: Could not save progress to " + SavePath, Assert.Single(Log.Lines));
         }
         finally { File.Delete(DataDir); }
+    }
+
+    [Fact]
+    public void Every_save_the_game_writes_is_one_it_reads_back()
+    {
+        // 50,000 mode records fit the file compactly but not as the game writes it, pretty-printed.
+        WriteFile("{\"Coins\":1000,\"Modes\":[" + string.Join(",", Enumerable.Repeat("{\"isLocked\":true}", 50_000)) + "]}");
+        var d = Initialize();
+        Assert.Equal((1000, SaveLoad.MaxModes), (d.Coins, d.Modes.Count));
+        Assert.Contains($"Warning: Saved game had 50000 Modes; kept the first {SaveLoad.MaxModes}", Log.Lines);
+        SaveLoad.SaveProgress();
+
+        Log.ClearCapture();
+        d = Initialize();
+        Assert.Equal((1000, SaveLoad.MaxModes), (d.Coins, d.Modes.Count));
+        Assert.Equal(new[] { "Game Load Successful --> " + SavePath }, Log.Messages);
+
+        // A record the file could not hold is not written: the last good save stays.
+        string good = FileText;
+        d.Modes.AddRange(Enumerable.Range(0, 20_000).Select(_ => new ModeProps()));
+        SaveLoad.SaveProgress();
+        Assert.Equal(good, FileText);
+        Assert.Contains(Log.Lines, l => l.StartsWith("Warning: Could not save progress to " + SavePath) && l.Contains("more than the"));
+    }
+
+    [Fact]
+    public void A_directory_where_the_save_belongs_is_reported_once_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(SavePath, "inside"));
+        Initialize();
+        SaveData.Instance.Coins = 5;
+        SaveLoad.SaveProgress();
+        SaveLoad.SaveProgress();
+        Assert.Equal(new[] { "Warning: Could not save progress to " + SavePath + ": a directory stands in its place; progress will not be kept" }, Log.Lines);
+        Assert.True(Directory.Exists(Path.Combine(SavePath, "inside")));
     }
 }

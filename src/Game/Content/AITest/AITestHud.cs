@@ -32,7 +32,7 @@ public sealed class AITestHud : Behaviour
         var hud = screen.gameObject.AddComponent<AITestHud>();
         hud.controller = controller;
         // Kills: a dark plate top right.
-        var plate = UIFactory.CreateImage("KillsPlate", screen.transform, new Color(0f, 0f, 0f, 0.55f));
+        var plate = UIFactory.CreateImage("KillsPlate", screen.topBar!.transform, new Color(0f, 0f, 0f, 0.55f));
         plate.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-36f, 32f), new Vector2(260f, 46f));
         hud.killsLabel = UIFactory.CreateText("Kills", plate.transform, "", 28, Color.Hex("#ffd23a"));
         hud.Update();

@@ -15,6 +15,8 @@ public sealed class HookTestHud : Behaviour
 
     public ThirdPersonHealth? health;
     public Image? healthFill;
+    /// <summary>The top row (health and what a scene adds there), kept below a banner ad.</summary>
+    public RectTransform? topBar;
     public Text? healthLabel;
     public GameObject? crossHair;
     public RectTransform? crossHairSpinningPart;
@@ -58,8 +60,12 @@ public sealed class HookTestHud : Behaviour
         spin.gameObject.SetActive(false);
         hud.crossHairSpinningPart = spin.rectTransform;
 
+        var top = UIFactory.CreateRect("TopBar", canvas.transform).Stretch();
+        top.fitSafeArea = true;
+        hud.topBar = top;
+
         // Health: a dark frame with a green fill, top left.
-        var frame = UIFactory.CreateImage("HealthBar", canvas.transform, new Color(0f, 0f, 0f, 0.55f));
+        var frame = UIFactory.CreateImage("HealthBar", top.transform, new Color(0f, 0f, 0f, 0.55f));
         frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, 32f), new Vector2(420f, 38f));
         var fill = UIFactory.CreateImage("Fill", frame.transform, Color.Hex("#4cd46a"));
         fill.rectTransform.Stretch(4f, 4f, 4f, 4f);
@@ -69,7 +75,7 @@ public sealed class HookTestHud : Behaviour
         hud.healthFill = fill;
         var label = UIFactory.CreateText("Value", frame.transform, "100", 26, Color.white);
         hud.healthLabel = label;
-        var caption = UIFactory.CreateText("Caption", canvas.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
+        var caption = UIFactory.CreateText("Caption", top.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
         caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, 32f), new Vector2(200f, 38f));
 
         var helpBack = UIFactory.CreateImage("HelpBack", canvas.transform, new Color(0f, 0f, 0f, 0.45f));

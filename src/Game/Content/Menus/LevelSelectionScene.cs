@@ -23,6 +23,8 @@ public static class LevelSelectionScene
         // The showroom's hall and city without the pedestal, so the three screens share one backdrop.
         ShowroomStage.Build(Vector3.Zero, pedestal: false);
         var (canvas, f, group) = MenuWidgets.MenuScreen("LevelSelectionCanvas");
+        // The tabs and the grid hang under the header: the whole screen keeps below a banner ad.
+        f.gameObject.GetComponent<RectTransform>()!.fitSafeArea = true;
 
         var sel = new GameObject("LevelSelection").AddComponent<LevelSelection>();
         sel.NextScene = Scene.GamePlay;

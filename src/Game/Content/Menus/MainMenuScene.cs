@@ -26,12 +26,13 @@ public static class MainMenuScene
         menu.NextScene = Scene.playerSelection;
 
         // Title, top left; the balance and the settings, top right.
-        var title = MenuWidgets.Label("Title", f, "Hookline", MenuType.Heading + 12, MenuPalette.Title, TextAnchor.MiddleLeft);
+        var top = MenuWidgets.TopBar(f);
+        var title = MenuWidgets.Label("Title", top, "Hookline", MenuType.Heading + 12, MenuPalette.Title, TextAnchor.MiddleLeft);
         title.rectTransform.Place(Vector2.Zero, new Vector2(72, 44), new Vector2(600, 100), Vector2.Zero);
-        var rule = UIFactory.CreateImage("TitleRule", f, MenuPalette.Accent);
+        var rule = UIFactory.CreateImage("TitleRule", top, MenuPalette.Accent);
         rule.rectTransform.Place(Vector2.Zero, new Vector2(76, 146), new Vector2(110, 6), Vector2.Zero);
-        var coins = MenuWidgets.CoinCounter(f, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
-        var settingsBtn = MenuWidgets.Button("SettingsBtn", f, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Gear);
+        var coins = MenuWidgets.CoinCounter(top, new Vector2(1, 0), new Vector2(-72, 48), new Vector2(1, 0));
+        var settingsBtn = MenuWidgets.Button("SettingsBtn", top, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Gear);
         settingsBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-396, 48), new Vector2(92, 92), new Vector2(1, 0));
 
         CrossPromoSlots.Build(f);

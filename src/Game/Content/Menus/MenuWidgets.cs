@@ -33,9 +33,18 @@ internal static class MenuWidgets
         return (canvas, frame.transform, group);
     }
 
+    /// <summary>The layer of a screen's top row: the whole frame, but kept below a banner ad while one shows.</summary>
+    public static Transform TopBar(Transform frame)
+    {
+        var top = UIFactory.CreateRect("TopBar", frame).Stretch();
+        top.fitSafeArea = true;
+        return top.transform;
+    }
+
     /// <summary>A selection screen's top row: back on the left, the title beside it, the balance on the right.</summary>
     public static Text SelectionHeader(Transform frame, string title, EngineObject backTarget, string onBack)
     {
+        frame = TopBar(frame);
         var back = Button("BackBtn", frame, "", new Vector2(92, 92), ButtonStyle.Ghost, MenuIcon.Back);
         back.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(72, 48), new Vector2(92, 92), Vector2.Zero);
         back.onClick.AddPersistentCall(backTarget, onBack);
@@ -62,7 +71,8 @@ internal static class MenuWidgets
     public static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UIFactory.CreateText(name, parent, text, size, color, align);
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        // One line, cut to its box: no name, price or caption runs out of its slot.
+        t.horizontalOverflow = HorizontalWrapMode.Ellipsis;
         return t;
     }
 

@@ -32,6 +32,7 @@ public static class PlayerSelectionScene
 
         int count = Characters.Characters.Count;
         var cards = UIFactory.CreateRect("Cards", f).Place(new Vector2(0, 0.5f), new Vector2(72, 40), new Vector2(560, count * 132), new Vector2(0, 0.5f));
+        cards.fitSafeArea = true; // moves down with the header while a banner shows
         var cardViews = new CharacterCard[count];
         for (int i = 0; i < count; i++) cardViews[i] = Card(cards.transform, i, sel);
 

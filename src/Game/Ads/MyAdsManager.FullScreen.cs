@@ -1,0 +1,60 @@
+using System.Collections;
+using Hookline.Engine.Core;
+
+namespace Hookline.Game.Ads;
+
+/// <summary>
+/// While a full-screen ad is up, whatever the network, game time stands still and comes back at
+/// the scale the game had before the ad (or the one it asked for while the ad was up); a banner
+/// due back meanwhile waits until the screen is clear.
+/// </summary>
+public partial class MyAdsManager
+{
+    bool holdingClock, bannerAfterAd;
+    float clockBeforeAd = 1f;
+    int showsComing;
+
+    /// <summary>A full-screen ad of either network is on screen.</summary>
+    public bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
+
+    /// <summary>A full-screen ad is on screen or a show routine is on its way to one.</summary>
+    bool ScreenTaken => showsComing > 0 || FullScreenAdUp;
+
+    // Late in the frame, after everything that may have shown an ad or set the clock this frame.
+    protected override void LateUpdate()
+    {
+        HoldClockUnderAd();
+        if (bannerAfterAd && !ScreenTaken)
+        {
+            bannerAfterAd = false;
+            ShowAdmobBanner();
+        }
+    }
+
+    /// <summary>Runs a show routine, counted as an ad on its way until the routine is over.</summary>
+    IEnumerator Coming(IEnumerator show)
+    {
+        showsComing++;
+        try
+        {
+            while (show.MoveNext()) yield return show.Current;
+        }
+        finally { showsComing--; }
+    }
+
+    void HoldClockUnderAd()
+    {
+        if (FullScreenAdUp)
+        {
+            if (!holdingClock) clockBeforeAd = Time.timeScale;
+            else if (Time.timeScale != 0f) clockBeforeAd = Time.timeScale;
+            holdingClock = true;
+            Time.timeScale = 0f;
+        }
+        else if (holdingClock)
+        {
+            holdingClock = false;
+            Time.timeScale = clockBeforeAd;
+        }
+    }
+}
