@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AdsRunTests
 {
     static JsonElement LastAds(string trace) =>

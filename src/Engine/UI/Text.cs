@@ -61,14 +61,61 @@ public sealed class Text : Graphic
 
     Block LayoutAt(IPainter2D measure, float px, float maxWidth)
     {
-        var lines = horizontalOverflow == HorizontalWrapMode.Wrap ? WrapLines(measure, value, px, maxWidth) : value.Split('\n').ToList();
+        var lines = horizontalOverflow switch
+        {
+            HorizontalWrapMode.Wrap => WrapLines(measure, value, px, maxWidth),
+            HorizontalWrapMode.Ellipsis => [Fit(measure, OneLine(value, MaxChars(px, maxWidth)), px, maxWidth)],
+            _ => value.Split('\n').ToList(),
+        };
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, measure.MeasureText(l, px).X);
         float lh = px * LineAdvance * lineSpacing;
         return new Block(lines, px, lh, w, lines.Count == 0 ? 0 : lh * (lines.Count - 1) + px);
     }
 
-    /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>; a word too long for a line keeps a line of its own.</summary>
+    public const string Ellipsis = "\u2026";
+
+    // No glyph is narrower than a fifth of the size: characters past this many can never show.
+    static int MaxChars(float pixelSize, float maxWidth) =>
+        pixelSize <= 0f || !float.IsFinite(maxWidth) ? 4096 : (int)Math.Clamp(maxWidth / (pixelSize * 0.2f) + 2f, 2f, 65536f);
+
+    /// <summary>
+    /// The text as one line: line breaks and tabs become single spaces, other control and format
+    /// characters are dropped, and at most <paramref name="maxChars"/> characters are kept.
+    /// </summary>
+    public static string OneLine(string text, int maxChars = int.MaxValue)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, Math.Max(0, maxChars)));
+        foreach (char c in text)
+        {
+            if (sb.Length >= maxChars) break;
+            if (c is '\n' or '\r' or '\t' or '\v' or '\f') { if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' '); continue; }
+            var cat = char.GetUnicodeCategory(c);
+            if (cat is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format) continue;
+            sb.Append(c);
+        }
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>The line itself when it fits <paramref name="maxWidth"/>, else its longest start that fits with "…" after it (or nothing).</summary>
+    public static string Fit(IPainter2D measure, string line, float pixelSize, float maxWidth)
+    {
+        if (measure.MeasureText(line, pixelSize).X <= maxWidth + 0.5f) return line;
+        int lo = 0, hi = line.Length - 1; // the longest prefix length known to fit, and one that may
+        string best = measure.MeasureText(Ellipsis, pixelSize).X <= maxWidth + 0.5f ? Ellipsis : "";
+        if (best.Length == 0) return best;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            int n = mid > 0 && char.IsHighSurrogate(line[mid - 1]) ? mid - 1 : mid; // never half a pair
+            string candidate = line[..n].TrimEnd() + Ellipsis;
+            if (measure.MeasureText(candidate, pixelSize).X <= maxWidth + 0.5f) { lo = mid; best = candidate; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+
+    /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>; a word too long for a line is cut with an ellipsis.</summary>
     public static List<string> WrapLines(IPainter2D measure, string text, float pixelSize, float maxWidth)
     {
         var result = new List<string>();
@@ -78,10 +125,10 @@ public sealed class Text : Graphic
             var line = new StringBuilder();
             foreach (var word in words)
             {
-                if (line.Length == 0) { line.Append(word); continue; }
+                if (line.Length == 0) { line.Append(Fit(measure, word, pixelSize, maxWidth)); continue; }
                 string candidate = line + " " + word;
                 if (measure.MeasureText(candidate, pixelSize).X <= maxWidth + 0.5f) line.Append(' ').Append(word);
-                else { result.Add(line.ToString()); line.Clear().Append(word); }
+                else { result.Add(line.ToString()); line.Clear().Append(Fit(measure, word, pixelSize, maxWidth)); }
             }
             result.Add(line.ToString());
         }

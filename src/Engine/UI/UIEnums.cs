@@ -8,7 +8,12 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-public enum HorizontalWrapMode { Wrap, Overflow }
+/// <summary>
+/// How a label meets its rect's width: <c>Wrap</c> breaks between words (a word longer than a line is
+/// cut with an ellipsis), <c>Overflow</c> keeps each line whole, <c>Ellipsis</c> makes one line of it
+/// (line breaks and tabs become spaces, other control characters are dropped) cut with "…" to fit.
+/// </summary>
+public enum HorizontalWrapMode { Wrap, Overflow, Ellipsis }
 
 public enum ImageType { Simple, Filled }
 

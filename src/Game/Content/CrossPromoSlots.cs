@@ -46,7 +46,7 @@ public static class CrossPromoSlots
         button.targetGraphic = picture;
         var name = UIFactory.CreateText("Name", icon.transform, "", 30, MenuPalette.Title);
         name.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220, 46), new Vector2(0.5f, 1f));
-        name.horizontalOverflow = HorizontalWrapMode.Overflow;
+        name.horizontalOverflow = HorizontalWrapMode.Ellipsis; // a catalogue's name may be anything
 
         var ad = slot.gameObject.AddComponent<IconAd>();
         ad.adIcon = icon.gameObject;

@@ -191,6 +191,35 @@ public class GraphicTests : UIFixture
         Assert.Equal(new[] { "Swing", "across", "the", "city" }, t.Layout(painter, new Vector2(80f, 300f), 1f).lines); // the rect
     }
 
+    [Theory]
+    // The headless measure: 11 px a character at size 20, so a 140 px box holds 12 characters.
+    [InlineData("Harbor Havoc", "Harbor Havoc")]                       // fits: left alone
+    [InlineData("Rooftop Runner Deluxe", "Rooftop Run\u2026")]        // cut, the ellipsis inside the box
+    [InlineData("Mega\u0007\u001b Run\n\tner\r\n", "Mega Run ner")] // one line, control characters gone
+    [InlineData("\u202eabc\u0000", "abc")]                              // format characters too
+    [InlineData("\n\n\t", "")]
+    [InlineData("abcdefghij\U0001F600zz", "abcdefghij\u2026")]      // never half a surrogate pair
+    public void An_ellipsis_label_is_one_line_cut_to_its_box(string text, string shown)
+    {
+        var t = UIFactory.CreateText("Name", NewCanvas().transform, text, 20, Color.white);
+        t.horizontalOverflow = HorizontalWrapMode.Ellipsis;
+        var block = t.Layout(new RecordingPainter(), new Vector2(140f, 40f), 1f);
+        Assert.Equal(new[] { shown }, block.lines);
+        Assert.True(block.width <= 140.5f);
+    }
+
+    [Fact]
+    public void A_hostile_name_thousands_of_characters_long_is_cut_quickly_and_a_long_word_never_leaves_a_wrapped_box()
+    {
+        var t = UIFactory.CreateText("Name", NewCanvas().transform, string.Concat(Enumerable.Repeat("Edition\r\n\u0007", 100_000)), 20, Color.white);
+        t.horizontalOverflow = HorizontalWrapMode.Ellipsis;
+        var line = t.Layout(new RecordingPainter(), new Vector2(220f, 40f), 1f).lines.Single();
+        Assert.Equal("Edition Edition Edi\u2026", line); // 20 characters fill 220 px
+
+        var wrapped = Text.WrapLines(new RecordingPainter(), "Go Supercalifragilistic now", 20f, 140f);
+        Assert.Equal(new[] { "Go", "Supercalifr\u2026", "now" }, wrapped);
+    }
+
     [Fact]
     public void Text_wraps_between_words_and_sits_where_its_alignment_says()
     {

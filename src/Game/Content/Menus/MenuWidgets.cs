@@ -71,7 +71,8 @@ internal static class MenuWidgets
     public static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UIFactory.CreateText(name, parent, text, size, color, align);
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        // One line, cut to its box: no name, price or caption runs out of its slot.
+        t.horizontalOverflow = HorizontalWrapMode.Ellipsis;
         return t;
     }
 
