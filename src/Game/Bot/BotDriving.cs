@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Engine.Navigation;
 using Hookline.Game.Level;
+using Hookline.Game.Vocabulary;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
 
@@ -67,9 +67,9 @@ public sealed partial class BotPlayer
         float distance = Flat(goal - pos).Length();
         float speed = cc?.ForwardSpeed ?? 0f;
         State = "driving";
-        input!.SetAxis("Mouse X", 0f);
-        input.SetAxis("Mouse Y", 0f);
-        if (firing) { input.ReleaseButton("Fire1"); firing = false; }
+        input!.SetAxis(GameBindings.MouseX, 0f);
+        input.SetAxis(GameBindings.MouseY, 0f);
+        if (firing) { input.ReleaseButton(GameBindings.Fire1); firing = false; }
 
         // Along the street grid, crossing by crossing; the route is planned again now and then as the enemy moves.
         if (now >= nextCarPath || route.Count == 0)
@@ -92,12 +92,12 @@ public sealed partial class BotPlayer
             if (!leaving) Log.Line($"Bot leaves the car {distance:0} m from {target.name}{(noWay ? ", getting nowhere" : "")}");
             leaving = true;
             // Brake to a stop, then out.
-            input.SetAxis("Vertical", 0f);
-            input.SetAxis("Horizontal", 0f);
-            input.PressButton("Jump");
+            input.SetAxis(GameBindings.Vertical, 0f);
+            input.SetAxis(GameBindings.Horizontal, 0f);
+            input.PressButton(GameBindings.Jump);
             if (MathF.Abs(speed) < 2f)
             {
-                input.ReleaseButton("Jump");
+                input.ReleaseButton(GameBindings.Jump);
                 if (TapF(now))
                 {
                     noCarUntil = now + (noWay ? 25.0 : 8.0);
@@ -108,7 +108,7 @@ public sealed partial class BotPlayer
             }
             return;
         }
-        input.ReleaseButton("Jump");
+        input.ReleaseButton(GameBindings.Jump);
 
         var local = car.transform.InverseTransformDirection(Flat(next - pos));
         float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
@@ -129,8 +129,8 @@ public sealed partial class BotPlayer
         }
         else carStuckSince = -1;
 
-        input.SetAxis("Vertical", throttle);
-        input.SetAxis("Horizontal", steer);
+        input.SetAxis(GameBindings.Vertical, throttle);
+        input.SetAxis(GameBindings.Horizontal, steer);
         Goal = next;
     }
 
