@@ -8,7 +8,6 @@ using Xunit;
 namespace Hookline.Tests.App;
 
 /// <summary>Logs, saves and command-line files on disks and files that misbehave.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class DiskFaultTests
 {
     static readonly TimeSpan Minute = TimeSpan.FromSeconds(60);

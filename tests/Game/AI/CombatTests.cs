@@ -10,7 +10,6 @@ using static Hookline.Tests.Game.AI.AIFixture;
 
 namespace Hookline.Tests.Game.AI;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class CombatTests
 {
     static Collider Body(GameObject g) => g.GetComponent<CapsuleCollider>()!;

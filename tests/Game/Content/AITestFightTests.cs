@@ -15,7 +15,6 @@ namespace Hookline.Tests.Game.Content;
 /// A scripted fight in the AI test: the character stands where it starts and keeps shooting the nearest
 /// agent within the range a player fights at, as steadily as its gun allows, while every frame is watched.
 /// </summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class AITestFightTests : IDisposable
 {
     const float FightRange = 22f, ShotInterval = 0.15f;

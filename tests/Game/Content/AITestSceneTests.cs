@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Content;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AITestSceneTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;

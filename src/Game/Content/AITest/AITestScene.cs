@@ -8,6 +8,7 @@ using Hookline.Game.Content.City;
 using Hookline.Game.Content.Enemies;
 using Hookline.Game.Level;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.AITest;
 
@@ -135,7 +136,7 @@ public static class AITestScene
             else controller.totalEnemies++;
         }
 
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = CityBuilder.CameraFarPlane;

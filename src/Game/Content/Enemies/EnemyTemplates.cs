@@ -6,6 +6,7 @@ using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
 using Hookline.Game.AI;
 using Hookline.Kits.Characters;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Enemies;
 
