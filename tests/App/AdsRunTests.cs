@@ -45,6 +45,7 @@ public class AdsRunTests
         var ads = LastAds(trace);
         Assert.Equal(1, ads.GetProperty("shown").GetProperty("rewarded").GetInt32());
         Assert.Equal(1, ads.GetProperty("rewardsPaid").GetInt32());
+        Assert.Equal(1, ads.GetProperty("completedRewarded").GetInt32());
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public class AdsRunTests
 
     [Theory]
     [InlineData("""{ "first": { "fillrate": 1 } }""", "fillrate")]
+    [InlineData("""{ "first": { "initFails": true } }""", "initFails")] // only the second network's initialisation can fail
     [InlineData("""{ "viewer": { "watchRate": 2 } }""", "viewer.watchRate")]
     [InlineData("""{ "second": { "loadSeconds": -1 } }""", "second.loadSeconds")]
     [InlineData("""[1, 2]""", "ads.json")]
