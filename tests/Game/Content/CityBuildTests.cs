@@ -7,6 +7,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Game.Content.City;
 using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Content;
 
@@ -20,6 +21,28 @@ public class CityBuildTests
         var city = CityBuilder.Build(CityGenerator.Generate(seed), new CityBuildOptions { Visuals = visuals, Lighting = visuals });
         host.RunFrames(1);
         return (host, city);
+    }
+
+    [Fact]
+    public void The_shared_city_and_crate_looks_are_each_hosts_own()
+    {
+        (Material surface, Mesh crate, Material crateLook) Looks()
+        {
+            var dropper = new GameObject("Dropper").AddComponent<Hookline.Game.Content.Sandbox.CrateDropper>();
+            var a = dropper.Drop().GetComponent<MeshRenderer>()!;
+            var b = dropper.Drop().GetComponent<MeshRenderer>()!;
+            Assert.Same(a.mesh, b.mesh);
+            Assert.Same(a.material, b.material);
+            Assert.Same(CityBuilder.SurfaceMaterial(), CityBuilder.SurfaceMaterial());
+            return (CityBuilder.SurfaceMaterial(), a.mesh!, a.material!);
+        }
+        using var first = TestHost.Create();
+        var ofFirst = Looks();
+        using var second = TestHost.Create();
+        var ofSecond = Looks();
+        Assert.NotSame(ofFirst.surface, ofSecond.surface);
+        Assert.NotSame(ofFirst.crate, ofSecond.crate);
+        Assert.NotSame(ofFirst.crateLook, ofSecond.crateLook);
     }
 
     [Fact]

@@ -16,11 +16,11 @@ using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
 using Xunit;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Content;
 
 /// <summary>The built GamePlay scene: what the scene's author wired, driven through its buttons and keys.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public sealed class GamePlaySceneTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;
@@ -29,8 +29,8 @@ public sealed class GamePlaySceneTests : IDisposable
 
     public GamePlaySceneTests()
     {
-        Hookline.Tests.GameState.Reset(data);
         host = TestHost.Create();
+        Hookline.Tests.GameState.Reset(data);
         GameContent.Register(host);
         host.GetSystem<InputSystem>();
         GameScenes.RegisterAll(host);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.City;
 

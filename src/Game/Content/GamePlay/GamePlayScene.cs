@@ -12,6 +12,7 @@ using Hookline.Game.Menus;
 using Hookline.Game.Session;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Vocabulary;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content.GamePlay;
@@ -115,7 +116,7 @@ public static class GamePlayScene
 
     static void BuildCameras(GamePlayController c)
     {
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = CityBuilder.CameraFarPlane;
@@ -126,7 +127,7 @@ public static class GamePlayScene
         var view = carCam.AddComponent<Camera>();
         view.fieldOfView = 65f;
         view.farClipPlane = CityBuilder.CameraFarPlane;
-        carCam.tag = "MainCamera"; // the one drawing while it is active
+        carCam.tag = GameTags.MainCamera; // the one drawing while it is active
         carCam.AddComponent<Hookline.Kits.Vehicles.CarCamera>();
         carCam.SetActive(false);
         c.VehicleCamera = carCam;
