@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Platform;
 using Hookline.Game.Session;
@@ -186,11 +187,12 @@ public sealed class AppOptions
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
         if (RecordFile is not null && Directory.Exists(RecordFile))
             throw new ArgumentException($"--record {RecordFile}: is a directory");
+        if (Screenshot is not null && Path.Exists(Screenshot)) CheckReplaceable("--screenshot", Screenshot);
         ReadAdsSettings();
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
         try { Script = ReadOptionFile("--input", InputFile, MaxInputBytes, text => ScriptedInput.Parse(text, Path.GetFileName(InputFile))); }
-        catch (FormatException e) { throw new ArgumentException("--input " + Printable(e.Message)); }
+        catch (FormatException e) { throw new ArgumentException("--input " + Log.Excerpt(e.Message, 300)); }
     }
 
     void ReadAdsSettings()
@@ -198,7 +200,7 @@ public sealed class AppOptions
         if (AdsConfigFile is not null)
         {
             try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, MaxAdsConfigBytes, AdNetworkSettings.Parse); }
-            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {Printable(e.Message)}"); }
+            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {Log.Excerpt(e.Message, 300)}"); }
         }
         if (AdsOff)
         {
@@ -207,11 +209,20 @@ public sealed class AppOptions
         }
     }
 
-    /// <summary>A parser's message may quote the file: one short, printable line of it, whatever the file held.</summary>
-    static string Printable(string message)
+    /// <summary>A file error's message without the path it starts with, which the option's message names already.</summary>
+    internal static string Reason(Exception e, string path) =>
+        e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
+
+    /// <summary>A file the run writes at its end: one that is there already must be a plain file, or the write would hang (a pipe).</summary>
+    static void CheckReplaceable(string option, string path)
     {
-        var line = new string(message.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
-        return line.Length <= 300 ? line : line[..297] + "...";
+        if (Directory.Exists(path)) throw new ArgumentException($"{option} {path}: is a directory");
+        try { using (RegularFile.OpenRead(path)) { } }
+        catch (IOException e)
+        {
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
+        }
+        catch (UnauthorizedAccessException) { } // unreadable is not unwritable
     }
 
     /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>
@@ -229,8 +240,7 @@ public sealed class AppOptions
         try { text = RegularFile.ReadText(path, maxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
-            throw new ArgumentException($"{option} {path}: {reason}");
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
         }
         return parse(text);
     }

@@ -388,6 +388,7 @@ public sealed class GameHost : IDisposable
         c.destroyed = true;
         c.owner!.components.Remove(c);
         if (objectGoing) c.owner.components.Add(c); // keep the list intact while the object's teardown walks it
+        c.owner.componentsVersion++;
     }
 
     internal void NotifySceneUnloaded(Scene s) => ForSystems(x => x.OnSceneUnloaded(s));
