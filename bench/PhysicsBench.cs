@@ -4,6 +4,7 @@ using Hookline.Engine.Platform;
 using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Bench;
 

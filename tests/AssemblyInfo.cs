@@ -1,2 +1,2 @@
-// Test collections run in parallel: every host owns its state. Tests of the process-wide records
-// share ProcessRecordsCollection and window tests share WindowCollection, each one test at a time.
+// Test collections run in parallel: every host owns its state, the game's records included. Window
+// tests share WindowCollection, one test at a time.

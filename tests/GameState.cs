@@ -4,8 +4,9 @@ using Hookline.Game.Session;
 namespace Hookline.Tests;
 
 /// <summary>
-/// The one reset of the process-wide records (session, catalogue, progress record, save path), as a
-/// new run of the game would find them. Tests that touch them belong to <see cref="ProcessRecordsCollection"/>.
+/// Resets the current host's records (session, catalogue, progress record, save path), as a new run
+/// of the game would find them. A new host starts with fresh ones anyway; this is for a test that
+/// moves the data directory or starts over within one host.
 /// </summary>
 public static class GameState
 {
@@ -15,11 +16,4 @@ public static class GameState
         if (dataDir is not null) DataDirectory.Root = dataDir;
         SessionRecords.ResetForTests();
     }
-}
-
-/// <summary>Tests that read or write the process-wide records: they run one at a time, never beside each other.</summary>
-[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessRecordsCollection
-{
-    public const string Name = "Process-wide records";
 }

@@ -32,7 +32,7 @@ public sealed class Frontend
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
         if (window)
         {
-            try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed)); }
+            try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
             catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
         }
         var input = host.AddSystem(new InputSystem(windowDevices: window) { Resize = render.RequestWindowSize });

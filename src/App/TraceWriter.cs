@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Hookline.Engine.Core;
 
 namespace Hookline.App;
@@ -8,7 +7,7 @@ public sealed class TraceWriter : IDisposable
 {
     readonly string path;
     StreamWriter? writer;
-    readonly JsonSerializerOptions json = new() { WriteIndented = false };
+    readonly TraceJson json = new();
     Scene? lastScene;
 
     /// <summary>Throws <see cref="IOException"/> when the file cannot be made (a pipe nothing reads waits for no one).</summary>
@@ -44,7 +43,7 @@ public sealed class TraceWriter : IDisposable
             try { line[name] = source(); }
             catch (Exception e) { line[name] = "error: " + e.Message; }
         }
-        Guard(() => writer.WriteLine(JsonSerializer.Serialize(line, json)));
+        Guard(() => writer.WriteLine(json.Line(line)));
     }
 
     /// <summary>A trace that can no longer be written (a full disk) is given up with one line; the game runs on.</summary>

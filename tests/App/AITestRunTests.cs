@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AITestRunTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AdsRunTests
 {
     static JsonElement LastAds(string trace) =>
@@ -46,6 +45,7 @@ public class AdsRunTests
         var ads = LastAds(trace);
         Assert.Equal(1, ads.GetProperty("shown").GetProperty("rewarded").GetInt32());
         Assert.Equal(1, ads.GetProperty("rewardsPaid").GetInt32());
+        Assert.Equal(1, ads.GetProperty("completedRewarded").GetInt32());
     }
 
     [Fact]
@@ -68,6 +68,7 @@ public class AdsRunTests
 
     [Theory]
     [InlineData("""{ "first": { "fillrate": 1 } }""", "fillrate")]
+    [InlineData("""{ "first": { "initFails": true } }""", "initFails")] // only the second network's initialisation can fail
     [InlineData("""{ "viewer": { "watchRate": 2 } }""", "viewer.watchRate")]
     [InlineData("""{ "second": { "loadSeconds": -1 } }""", "second.loadSeconds")]
     [InlineData("""[1, 2]""", "ads.json")]

@@ -9,7 +9,6 @@ using Hookline.Game.Session;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AppTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Xunit;
 namespace Hookline.Tests.App;
 
 /// <summary>Logs, saves and command-line files on disks and files that misbehave.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class DiskFaultTests
 {
     static readonly TimeSpan Minute = TimeSpan.FromSeconds(60);
@@ -78,7 +77,7 @@ public class DiskFaultTests
         Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
     }
 
-    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, LogValueMissing }
+    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, LogValueMissing }
 
     [LinuxTheory]
     [InlineData(BadFile.InputPipe, "--input ", "is not a regular file (a pipe)")]
@@ -91,6 +90,7 @@ public class DiskFaultTests
     [InlineData(BadFile.LogUnderAFile, "--log ", "")]
     [InlineData(BadFile.TraceUnderAFile, "--trace ", "")]
     [InlineData(BadFile.InputBinary, "--input ", "line 1: ")]
+    [InlineData(BadFile.AdsConfigBinary, "--ads-config ", "The JSON property '?kkk")]
     [InlineData(BadFile.LogValueMissing, "--log needs a value, not the option --headless", "")]
     public void Files_on_the_command_line_that_cannot_serve_are_refused_at_once(BadFile bad, string start, string reason)
     {
@@ -104,6 +104,7 @@ public class DiskFaultTests
         var bytes = new byte[200_000];
         new Random(5).NextBytes(bytes);
         bytes[0] = (byte)'0'; bytes[1] = (byte)' ';
+        if (bad == BadFile.AdsConfigBinary) bytes = System.Text.Encoding.UTF8.GetBytes("{\"\\u0007" + new string('k', 5000) + "\": 1}");
         File.WriteAllBytes(binary, bytes);
         string[] option = bad switch
         {
@@ -117,6 +118,7 @@ public class DiskFaultTests
             BadFile.LogUnderAFile => ["--log", Path.Combine(plain, "x.log")],
             BadFile.TraceUnderAFile => ["--trace", Path.Combine(plain, "x.jsonl")],
             BadFile.InputBinary => ["--input", binary],
+            BadFile.AdsConfigBinary => ["--ads-config", binary],
             _ => ["--log"],
         };
         var r = WindowRun.Run(Minute, ["--frames", "3", "--data-dir", data, .. option, "--headless"]);

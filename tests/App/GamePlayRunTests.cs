@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class GamePlayRunTests
 {
     static List<JsonElement> Trace(string path) =>

@@ -7,7 +7,6 @@ using Hookline.Engine.UI;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class HookTestRunTests
 {
     static Vector3 Vec(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());

@@ -6,7 +6,6 @@ using Xunit;
 namespace Hookline.Tests.App;
 
 /// <summary>The menus from boot to the first level, played by the keyboard alone and by the mouse alone; and on to a won second level by keys or pad alone.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class MenuRunTests
 {
     static List<JsonElement> Run(string name, string script, double seconds, params string[] extra)

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Hookline.Tests.App;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class VersionTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine.Rendering;
+using static Hookline.Tools.IconPainter;
 
 namespace Hookline.Tools.CatalogueIcons;
 
@@ -11,7 +12,6 @@ namespace Hookline.Tools.CatalogueIcons;
 public static class Program
 {
     const int Size = 256;
-    const int Samples = 4;
 
     public static int Main(string[] args)
     {
@@ -20,7 +20,7 @@ public static class Program
         foreach (var (name, paint) in Icons)
         {
             var path = Path.Combine(dir, name + ".png");
-            File.WriteAllBytes(path, PngCodec.Encode(Size, Size, Render(paint)));
+            File.WriteAllBytes(path, PngCodec.Encode(Size, Size, IconPainter.Render(Size, 0.16f, paint)));
             Console.WriteLine(path);
         }
         return 0;
@@ -33,44 +33,6 @@ public static class Program
         ("Harbor Havoc", HarborHavoc),
         ("Pocket Derby", PocketDerby),
     ];
-
-    static byte[] Render(Func<Vector2, Vector4> paint)
-    {
-        var rgba = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < Samples; sy++)
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        var p = new Vector2((x + (sx + 0.5f) / Samples) / Size, (y + (sy + 0.5f) / Samples) / Size);
-                        var c = paint(p);
-                        if (!InRoundedSquare(p, 0.16f)) c.W = 0;
-                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                    }
-                sum /= Samples * Samples;
-                int i = (y * Size + x) * 4;
-                float a = sum.W;
-                rgba[i] = Byte(a > 0 ? sum.X / a : 0);
-                rgba[i + 1] = Byte(a > 0 ? sum.Y / a : 0);
-                rgba[i + 2] = Byte(a > 0 ? sum.Z / a : 0);
-                rgba[i + 3] = Byte(a);
-            }
-        return rgba;
-    }
-
-    static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
-
-    static bool InRoundedSquare(Vector2 p, float r)
-    {
-        var q = new Vector2(MathF.Max(MathF.Abs(p.X - 0.5f) - (0.5f - r), 0), MathF.Max(MathF.Abs(p.Y - 0.5f) - (0.5f - r), 0));
-        return q.Length() <= r;
-    }
-
-    static Vector4 Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, 1f);
-
-    static Vector4 Mix(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
     // Dusk over rooftops, a rope swinging from the top right to a runner on the tallest roof.
     static Vector4 RooftopRunner(Vector2 p)
@@ -126,12 +88,5 @@ public static class Program
             foreach (var wy in new[] { -0.06f, 0.06f })
                 if (MathF.Abs(local.X - wx) < 0.025f && MathF.Abs(local.Y - wy) < 0.013f) c = Rgb(0x11141a);
         return c;
-    }
-
-    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Input;
 

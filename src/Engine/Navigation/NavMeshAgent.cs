@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Engine.Core;
-using Hookline.Engine.Rendering;
 
 namespace Hookline.Engine.Navigation;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Navigation;
 

@@ -21,7 +21,9 @@ public static class DataDirectory
     /// </summary>
     public static string Root
     {
-        get => Slot.Root ??= DefaultRootOverride ?? DefaultRoot();
+        get => Slot.Root ??= DefaultRootOverride is { } shared
+            ? Path.Combine(shared, "host-" + Interlocked.Increment(ref hostsGivenDefault))
+            : DefaultRoot();
         set
         {
             Slot.Root = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
@@ -30,8 +32,9 @@ public static class DataDirectory
     }
 
     /// <summary>
-    /// When set, hosts that are not given a data directory use this one instead of the user's. The test
-    /// assembly sets it to a temporary folder before anything runs, so no test reaches real user data.
+    /// When set, hosts that are not given a data directory each use a folder of their own under this one
+    /// instead of the user's. The test assembly sets it to a temporary folder before anything runs, so no
+    /// test reaches real user data, nor the files of a test running beside it.
     /// </summary>
     public static string? DefaultRootOverride
     {
@@ -39,6 +42,7 @@ public static class DataDirectory
         set => defaultRootOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
     static volatile string? defaultRootOverride;
+    static int hostsGivenDefault;
 
     /// <summary>Back to the default data directory (the user's, or <see cref="DefaultRootOverride"/>).</summary>
     public static void Reset() { Slot.Root = null; Slot.HeldByAnother = false; }

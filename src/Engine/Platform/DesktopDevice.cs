@@ -76,7 +76,7 @@ public sealed class DesktopDevice : IDevice
         {
             try
             {
-                var kb = ParseMemTotalKB(File.ReadLines("/proc/meminfo"));
+                var kb = ParseMemTotalKB(RegularFile.ReadText("/proc/meminfo", 1 << 16).Split('\n'));
                 if (kb > 0) return (int)Math.Min(int.MaxValue, kb / 1024);
             }
             catch (IOException) { }

@@ -448,6 +448,13 @@ public static class JsonRecord
             return ctor is not null;
         }
 
+        // A native build has no metadata tokens; there reflection lists the fields in declaration order already.
+        static int DeclarationOrder(FieldInfo f)
+        {
+            try { return f.MetadataToken; }
+            catch (InvalidOperationException) { return 0; }
+        }
+
         public object Create() => ctor is not null ? ctor.Invoke(null) : Activator.CreateInstance(Type)!;
 
         public object NewSequence(int length) =>
@@ -465,7 +472,7 @@ public static class JsonRecord
             {
                 var own = c.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
                            .Where(f => !f.IsDefined(typeof(NonSerializedAttribute), false) && Of(f.FieldType).Kind != Kind.Unsupported)
-                           .OrderBy(f => f.MetadataToken);
+                           .OrderBy(DeclarationOrder);
                 result.AddRange(own);
             }
             return result.ToArray();

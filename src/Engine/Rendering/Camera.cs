@@ -32,6 +32,9 @@ public sealed class Camera : Component
     public int pixelHeight => targetTexture?.height ?? Screen.height;
     public float aspect => pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f;
 
+    /// <summary>The tag that makes a camera <see cref="main"/>.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     /// <summary>The enabled camera on an object tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
@@ -43,7 +46,7 @@ public sealed class Camera : Component
             foreach (var c in list)
             {
                 if (!c.isActiveAndEnabled) continue;
-                if (c.CompareTag("MainCamera")) return c;
+                if (c.CompareTag(MainCameraTag)) return c;
                 first ??= c;
             }
             return first;

@@ -50,7 +50,10 @@ public interface IRenderBackend : IDisposable
 public enum WindowMode { Windowed, FullScreen, Borderless }
 
 public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true,
-    Action<string>? StartFailed = null);
+    Action<string>? StartFailed = null, WindowIcon? Icon = null);
+
+/// <summary>The picture the desktop shows for the window (title bar, task bar): RGBA rows, top first.</summary>
+public sealed record WindowIcon(int Width, int Height, byte[] Rgba);
 
 /// <summary>Opens a window backend; throws when no window can be opened. The App hands one to the render system.</summary>
 public delegate IRenderBackend WindowFactory(WindowSettings settings);

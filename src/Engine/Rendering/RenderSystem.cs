@@ -34,6 +34,8 @@ public sealed class RenderSystem : HostSystem
     public int VisibleRenderersLastFrame { get; private set; }
     public int CamerasDrawnLastFrame { get; private set; }
     public int FramesDrawn { get; private set; }
+    /// <summary>Wall time of the last frame's drawing, the swap included (for benches and the frame-rate display).</summary>
+    public double LastFrameMilliseconds { get; private set; }
 
     /// <summary>Render scale and shadow quality of the current backend (the window picks its defaults).</summary>
     public RenderBackendOptions Options => backend.Options;
@@ -182,7 +184,9 @@ public sealed class RenderSystem : HostSystem
         if (Paused) return;
         var shot = pendingScreenshot;
         pendingScreenshot = null;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame(shot, present: true);
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public override void OnSceneUnloaded(Scene scene) => RenderSettings.Reset();

@@ -28,13 +28,11 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
     float? bodyRadius;
     double lastFlinch = double.NegativeInfinity;
 
-    /// <summary>
-    /// Seconds from the start of a flinch in which another hit does not flinch the agent: the flinch
-    /// itself and then one whole attack, so a blow or a shot gets in between.
-    /// </summary>
-    float FlinchGuard => ClipLength(Strings.getHitAnim, 0.6f) + ClipLength(Strings.attackAnim, 1f);
+    /// <summary>Set by a flinch, cleared at the end of an attack: once flinched, the agent's next attack is not cut short.</summary>
+    bool flinchedSinceAttack;
 
-    float ClipLength(string state, float otherwise) => agentAnimator?.runtimeAnimatorController?.FindState(state)?.clip.length ?? otherwise;
+    /// <summary>Seconds of the "GetHit" clip: a flinch does not start again within them.</summary>
+    float FlinchLength => agentAnimator?.runtimeAnimatorController?.FindState(Strings.getHitAnim)?.clip.length ?? 0.6f;
     const float DefaultBodyRadius = 0.35f;
 
     // What the inspector and the trace read; the behaviours keep their own fields.
@@ -195,8 +193,10 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
         if (!isAlive) return;
         basicProps.agentHealth -= refDamage;
         bool lethal = basicProps.agentHealth < 1;
-        // Sustained fire hurts but cannot keep an agent flinching (and never landing a blow) for ever.
-        if (!lethal && Time.timeAsDouble < lastFlinch + FlinchGuard) return;
+        // Sustained fire hurts but cannot keep an agent flinching (and never landing a blow) for ever: a
+        // flinch does not restart within its own length, and the attack after a flinch runs to its end.
+        bool shrugged = Time.timeAsDouble < lastFlinch + FlinchLength || (flinchedSinceAttack && CurrentStateIs(Strings.attackAnim));
+        if (!lethal && shrugged) return;
         isStaying = true;
         if (Nav is { } nav)
         {
@@ -206,6 +206,7 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
         if (!lethal)
         {
             lastFlinch = Time.timeAsDouble;
+            flinchedSinceAttack = true;
             PlayState(Strings.getHitAnim);
             return;
         }
@@ -231,7 +232,11 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
 
     public void AfterIdle() => isStaying = false;
 
-    public void AfterAttack() => isAttacking = false;
+    public void AfterAttack()
+    {
+        isAttacking = false;
+        flinchedSinceAttack = false;
+    }
 
     public void ApplyDamage()
     {

@@ -1,3 +1,4 @@
+using Hookline.Game.Vocabulary;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.AI;
@@ -5,7 +6,7 @@ namespace Hookline.Game.AI;
 /// <summary>Tag names the agents compare.</summary>
 public static class Tags
 {
-    public const string playerTag = "Player";
+    public const string playerTag = GameTags.Player;
     public const string enemyTag = "Enemy";
     public const string npcTag = "Npc";
     /// <summary>Agents' parts: the player's shots hurt what carries it (the shooting kit compares it).</summary>

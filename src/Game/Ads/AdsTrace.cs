@@ -34,6 +34,7 @@ public static class AdsTrace
             ["showing"] = networks?.Presenter.Current is { } s ? NameOf(s.Format) : "none",
             ["shown"] = shown,
             ["rewardsPaid"] = rewardsPaid,
+            ["completedRewarded"] = networks?.CompletedRewarded ?? 0,
         };
     }
 }

@@ -97,9 +97,9 @@ public partial class MyAdsManager
     IEnumerator delayRequestBanner(float time)
     {
         yield return new WaitForSecondsRealtime(time);
-        if (!isBannerShowing) yield break;
-        if (admobBannerView is null) RequestAndShowAdmobBanner(bannerPosition);
-        else admobBannerView.LoadAd(new AdRequest());
+        // A view hidden for a full-screen ad is loaded all the same: a skipped retry would leave it empty for good.
+        if (admobBannerView is not null) admobBannerView.LoadAd(new AdRequest());
+        else if (isBannerShowing) RequestAndShowAdmobBanner(bannerPosition);
     }
 
     public void HandleOnAdmobBannerLoaded(BannerLoadedArgs args)

@@ -6,6 +6,7 @@ using Hookline.Engine.Physics;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
 using Hookline.Game.Level;
+using Hookline.Game.Vocabulary;
 using Hookline.Kits.ThirdPerson;
 
 namespace Hookline.Game.Bot;
@@ -93,8 +94,8 @@ public sealed class BotPlayer : Behaviour
         {
             // Look down over the edge and sweep round until the street is in the mark.
             float s = MathF.Max(0.01f, cam.sensitivity);
-            input.SetAxis("Mouse X", 5f / s);
-            input.SetAxis("Mouse Y", -Math.Clamp((40f - cam.pitch) * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+            input.SetAxis(GameBindings.MouseX, 5f / s);
+            input.SetAxis(GameBindings.MouseY, -Math.Clamp((40f - cam.pitch) * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
         }
 
         Goal = goal;
@@ -111,25 +112,25 @@ public sealed class BotPlayer : Behaviour
             if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
             side = strafe * (hurt ? 1f : 0.5f);
         }
-        input.SetAxis("Vertical", forward);
-        input.SetAxis("Horizontal", side);
+        input.SetAxis(GameBindings.Vertical, forward);
+        input.SetAxis(GameBindings.Horizontal, side);
         if (forward > 0f && !inSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
 
         bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
         if (shoot != firing)
         {
             firing = shoot;
-            if (shoot) input.PressButton("Fire1"); else input.ReleaseButton("Fire1");
+            if (shoot) input.PressButton(GameBindings.Fire1); else input.ReleaseButton(GameBindings.Fire1);
         }
 
         // A long way ahead: hook a facade along it and ride the rope; let go after a few seconds or when
         // the enemy comes into sight, as a player would.
-        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, BuildingLayer, 15f, 4f))
+        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, GameLayers.Building, 15f, 4f))
         {
             input.Tap(KeyCode.E);
             nextHook = now + 5.0;
         }
-        else if (stranded && AimsAt(cam, GroundLayer, 8f, float.NegativeInfinity))
+        else if (stranded && AimsAt(cam, GameLayers.Ground, 8f, float.NegativeInfinity))
         {
             input.Tap(KeyCode.E);
             stuckCount = 0;
@@ -163,23 +164,20 @@ public sealed class BotPlayer : Behaviour
         var t = cam.transform;
         if (!Physics.Raycast(t.position, t.forward, out var hit, 90f, ThirdPersonShooter.DefaultShootMask)) return false;
         return hit.distance > minDistance && hit.collider.gameObject.layer == layer && hit.point.Y > minHeight
-               && !hit.collider.CompareTag("Grass");
+               && !hit.collider.CompareTag(GameTags.Grass);
     }
 
-    // The city's layers, read by name so the bot needs none of the game's content.
-    static int BuildingLayer => GameHost.Current?.Layers.NameToLayer("Building") ?? -1;
-    static int GroundLayer => GameHost.Current?.Layers.NameToLayer("Ground") ?? -1;
 
     void Idle()
     {
         State = "idle";
         if (input is null) return;
-        input.SetAxis("Vertical", 0f);
-        input.SetAxis("Horizontal", 0f);
-        input.SetAxis("Mouse X", 0f);
-        input.SetAxis("Mouse Y", 0f);
+        input.SetAxis(GameBindings.Vertical, 0f);
+        input.SetAxis(GameBindings.Horizontal, 0f);
+        input.SetAxis(GameBindings.MouseX, 0f);
+        input.SetAxis(GameBindings.MouseY, 0f);
         input.Release(KeyCode.LeftShift);
-        if (firing) { input.ReleaseButton("Fire1"); firing = false; }
+        if (firing) { input.ReleaseButton(GameBindings.Fire1); firing = false; }
     }
 
     /// <summary>Which of the character's controls are on (for the trace).</summary>
@@ -260,8 +258,8 @@ public sealed class BotPlayer : Behaviour
         float dPitch = pitch - cam.pitch;
         float s = MathF.Max(0.01f, cam.sensitivity);
         // A third of the way a frame, at most a turn of 12 degrees.
-        input!.SetAxis("Mouse X", Math.Clamp(dYaw * 0.35f, -12f, 12f) / s);
-        input.SetAxis("Mouse Y", -Math.Clamp(dPitch * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+        input!.SetAxis(GameBindings.MouseX, Math.Clamp(dYaw * 0.35f, -12f, 12f) / s);
+        input.SetAxis(GameBindings.MouseY, -Math.Clamp(dPitch * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
     }
 
     static bool AimedAt(ThirdPersonCamera cam, Vector3 point)

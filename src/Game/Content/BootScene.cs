@@ -2,7 +2,6 @@ using System.Numerics;
 using Hookline.Engine.UI;
 using Hookline.Engine.Core;
 using Hookline.Game.Menus;
-using Hookline.Game.Session;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content;

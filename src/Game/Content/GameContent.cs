@@ -2,6 +2,7 @@ using Hookline.Engine.Audio;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Kits.TouchControls;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content;
 

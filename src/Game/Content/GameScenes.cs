@@ -1,6 +1,5 @@
 using Hookline.Engine.Core;
 using Hookline.Game.Content.Menus;
-using Hookline.Game.Session;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content;

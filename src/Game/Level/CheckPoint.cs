@@ -1,7 +1,7 @@
 using Hookline.Engine.UI;
-using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Level;
 

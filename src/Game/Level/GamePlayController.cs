@@ -9,6 +9,7 @@ using Hookline.Game.Ads;
 using Hookline.Game.AI;
 using Hookline.Game.Menus;
 using Hookline.Game.Session;
+using Hookline.Game.Vocabulary;
 using Hookline.Kits.ThirdPerson;
 using Scene = Hookline.Game.Session.Scene;
 
@@ -54,8 +55,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     /// <summary>Other overlays that need the mouse while they show (the first level's instruction and tutorial).</summary>
     public List<GameObject> cursorPanels = new();
     /// <summary>The named button that does what Esc does (the content binds it to Esc and the pad).</summary>
-    public string pauseButton = PauseButton;
-    public const string PauseButton = "Pause";
+    public string pauseButton = GameBindings.Pause;
     /// <summary>Where the character and its car may be; the hook anchors only inside it.</summary>
     public PlayArea? playArea;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Hookline.Game.Content;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Level;
 

@@ -4,13 +4,13 @@ using Hookline.Engine.UI;
 using Hookline.Kits.Characters;
 using Hookline.Kits.Rope;
 using Hookline.Kits.ThirdPerson;
-using Hookline.Game.Content;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
 using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Level;
 
@@ -214,7 +214,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             // The hooked object went away during the throw: end it as a release would, but the
             // character was never pulled, so a braking run from the last release goes on.
             EndGrapple();
-            anim?.SetBool("GrappleHookPull", false);
+            anim?.SetBool(HumanoidAnimator.GrappleHookPullParam, false);
             return;
         }
         if (decelerateTimer != 0f)

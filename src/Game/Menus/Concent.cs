@@ -3,7 +3,6 @@ using System.Globalization;
 using Hookline.Engine.Platform;
 using Hookline.Engine.UI;
 using Hookline.Engine.Core;
-using Hookline.Game.Session;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Menus;

@@ -3,9 +3,8 @@ namespace Hookline.Game.Session;
 /// <summary>The run's session: what the player chose and how the running level ended. Never saved.</summary>
 public class GameManager
 {
-    static GameManager? instance;
-
-    public static GameManager Instance => instance ??= new GameManager();
+    /// <summary>The current host's session, made on first use.</summary>
+    public static GameManager Instance => SessionRecords.Current.Session ??= new GameManager();
 
     public int currentPlayer = 0;
     public int currentLevel = 0;
@@ -18,5 +17,5 @@ public class GameManager
     public int currentPlayerOnce = 0;
 
     /// <summary>Forgets the session, as a restart of the game would.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => SessionRecords.Current.Session = null;
 }

@@ -6,9 +6,8 @@ namespace Hookline.Game.Session;
 [Serializable]
 public class GamesInfo
 {
-    static GamesInfo? instance;
-
-    public static GamesInfo Instance => instance ??= new GamesInfo();
+    /// <summary>The current host's catalogue, made empty on first use.</summary>
+    public static GamesInfo Instance => SessionRecords.Current.Catalogue ??= new GamesInfo();
 
     public bool isBanner;
     public string hashOfSaveData = "";
@@ -18,7 +17,7 @@ public class GamesInfo
     /// <summary>Allows the level's end-of-level and scene-change interstitials.</summary>
     public bool gamePlayAds;
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => SessionRecords.Current.Catalogue = null;
 }
 
 /// <summary>One promoted game of the catalogue.</summary>

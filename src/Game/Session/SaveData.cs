@@ -9,13 +9,11 @@ public class SaveData
     /// <summary>The levels a player can clear; levelNo counts the cleared ones, so it reaches this number.</summary>
     public const int PlayableLevels = 10;
 
-    static SaveData? instance;
-
-    /// <summary>The live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>
+    /// <summary>The current host's live record; made with the defaults on first use. The menus install a fresh one before loading.</summary>
     public static SaveData Instance
     {
-        get => instance ??= new SaveData();
-        set => instance = value;
+        get => SessionRecords.Current.Progress ??= new SaveData();
+        set => SessionRecords.Current.Progress = value;
     }
 
     public int Coins;
@@ -34,7 +32,7 @@ public class SaveData
         Modes = new List<ModeProps>();
         playerNo = 0;
         levelNo = 0;
-        playersLocked = [false, true, true, true, true];
+        playersLocked = Enumerable.Range(0, CharacterCount).Select(i => i != 0).ToArray(); // only the first is free
         sound = 1f;
         music = 1f;
         qualityIndex = 0;
@@ -56,7 +54,7 @@ public class SaveData
     /// <summary>Adds a reward or a cost; the balance stops at the ends of its range instead of wrapping round.</summary>
     public void AddCoins(int amount) => Coins = (int)Math.Clamp((long)Coins + amount, int.MinValue, int.MaxValue);
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => SessionRecords.Current.Progress = null;
 }
 
 [Serializable]

@@ -9,30 +9,39 @@ public static class SaveLoad
 {
     public const string FileName = "SavedGame.json";
 
-    public static string filePath;
+    // The current host's; the path is taken from its data directory on first use.
+    static SaveFileState state => SessionRecords.Current.SaveFile ??= new SaveFileState();
 
-    static SaveLoad() => filePath = DataDirectory.Combine(FileName);
-
-    /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
-    internal static void ResetForTests()
+    public static string filePath
     {
-        filePath = DataDirectory.Combine(FileName);
-        UtcNow = () => DateTime.UtcNow;
-        unreadableInPlace = false;
-        notKeptSaid = false;
+        get => state.FilePath;
+        set => state.FilePath = value;
     }
 
+    /// <summary>Takes the path again from the current data directory (tests move it per test).</summary>
+    internal static void ResetForTests() => SessionRecords.Current.SaveFile = null;
+
     /// <summary>Clock of the corrupt-file name; tests pin it.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow
+    {
+        get => state.UtcNow;
+        set => state.UtcNow = value;
+    }
 
     /// <summary>Far more than the record ever needs; a bigger file is not this game's save.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    /// <summary>The file at filePath could not be read this run and is still in place: no save may replace it.</summary>
-    static bool unreadableInPlace;
+    static bool unreadableInPlace
+    {
+        get => state.UnreadableInPlace;
+        set => state.UnreadableInPlace = value;
+    }
 
-    /// <summary>"Progress will not be kept" has been said since the last save that worked.</summary>
-    static bool notKeptSaid;
+    static bool notKeptSaid
+    {
+        get => state.NotKeptSaid;
+        set => state.NotKeptSaid = value;
+    }
 
     /// <summary>
     /// Mode records kept from a file; nothing in the game adds any, and this many written out stay far

@@ -37,11 +37,23 @@ public sealed partial class AdPresenter
         return new Rect((Screen.width - w) / 2, (Screen.height - h) / 2, w, h);
     }
 
-    Rect CallToAction()
+    // The card is laid out for a 446-pixel card (a 720-pixel window) and scales with its height, so
+    // its texts keep clear of its button in a short window too.
+    static float CardScale(Rect card) => Math.Min(Scale, card.height / 446f);
+
+    internal Rect CallToAction()
     {
         var c = CardRect();
-        float w = c.width * 0.5f, h = 64 * Scale;
-        return new Rect(c.x + (c.width - w) / 2, c.yMax - h - 28 * Scale, w, h);
+        float k = CardScale(c), w = c.width * 0.5f, h = 64 * k;
+        return new Rect(c.x + (c.width - w) / 2, c.yMax - h - 28 * k, w, h);
+    }
+
+    /// <summary>The app-open ad's "Continue to the game" line under the card; it closes the ad as the corner button does.</summary>
+    internal Rect ContinueLink()
+    {
+        var c = CardRect();
+        float k = CardScale(c);
+        return new Rect(c.x, c.yMax + 12 * k, c.width, 48 * k);
     }
 
     /// <summary>Where a banner sits: its size in points, scaled with the window, at its edge.</summary>
@@ -108,7 +120,7 @@ public sealed partial class AdPresenter
         p.FillRect(new Rect(0, 0, Screen.width, Screen.height), Backdrop);
         var card = CardRect();
         p.FillRect(card, Card);
-        var art = new Rect(card.x, card.y, card.width, card.height * 0.42f);
+        var art = ArtRect(card);
         p.FillRect(art, product.Colour);
         // A few shapes stand in for the product shot.
         for (int i = 0; i < 3; i++)
@@ -116,31 +128,58 @@ public sealed partial class AdPresenter
             float d = art.height * (0.5f - i * 0.12f);
             p.FillRect(new Rect(art.center.X - d / 2 + (i - 1) * d * 0.9f, art.center.Y - d / 2, d, d), Color.Lerp(product.Colour, Color.white, 0.25f + i * 0.2f));
         }
-        p.DrawText(product.Name, new Vector2(card.x + 32 * k, art.yMax + 24 * k), 44 * k, Ink);
-        p.DrawText(product.Line, new Vector2(card.x + 32 * k, art.yMax + 80 * k), 24 * k, Ink * 0.6f);
-        var cta = CallToAction();
-        p.FillRect(cta, product.Colour);
-        var size = p.MeasureText(product.Action, 26 * k);
-        p.DrawText(product.Action, cta.center - size / 2, 26 * k, Color.white);
+        p.FillRect(CallToAction(), product.Colour);
+        if (s.Video)
+        {
+            float kc = CardScale(card);
+            float t = s.VideoEnd > s.Start ? (float)Math.Clamp((now - s.Start) / (s.VideoEnd - s.Start), 0, 1) : 1f;
+            var track = new Rect(card.x, card.yMax + 24 * kc, card.width, 10 * kc);
+            p.FillRect(track, Color.white * 0.25f);
+            p.FillRect(track with { width = track.width * t }, Badge);
+        }
+        foreach (var (text, at, size, colour) in CardTexts(p, s, now)) p.DrawText(text, at, size, colour);
 
         DrawBadge(p, new Vector2(20 * k, 20 * k), 26 * k);
         p.DrawText(Label(s), new Vector2(20 * k, 64 * k), 20 * k, Color.white * 0.8f);
+        DrawCorner(p, s, now);
+    }
+
+    static Rect ArtRect(Rect card) => new(card.x, card.y, card.width, card.height * 0.42f);
+
+    /// <summary>The card's texts and where they go: name and line above the button, its label inside, the lines under the card.</summary>
+    internal List<(string text, Vector2 at, float size, Color colour)> CardTexts(IPainter2D p, FullScreenShow s, double now)
+    {
+        var product = Catalogue[s.Product % Catalogue.Length];
+        var card = CardRect();
+        float k = CardScale(card), inner = card.width - 64 * k;
+        var art = ArtRect(card);
+        var texts = new List<(string, Vector2, float, Color)>
+        {
+            (product.Name, new Vector2(card.x + 32 * k, art.yMax + 24 * k), Fit(p, product.Name, 44 * k, inner), Ink),
+            (product.Line, new Vector2(card.x + 32 * k, art.yMax + 80 * k), Fit(p, product.Line, 24 * k, inner), Ink * 0.6f),
+        };
+        var cta = CallToAction();
+        float actionSize = Fit(p, product.Action, 26 * k, cta.width - 16 * k);
+        texts.Add((product.Action, cta.center - p.MeasureText(product.Action, actionSize) / 2, actionSize, Color.white));
 
         if (s.Format == AdFormat.AppOpen)
-            p.DrawText("Continue to the game >", new Vector2(card.x, card.yMax + 24 * k), 24 * k, Color.white * 0.85f);
+            texts.Add(("Continue to the game >", new Vector2(card.x, card.yMax + 24 * k), Fit(p, "Continue to the game >", 24 * k, card.width), Color.white * 0.85f));
         if (s.Video)
         {
-            float t = s.VideoEnd > s.Start ? (float)Math.Clamp((now - s.Start) / (s.VideoEnd - s.Start), 0, 1) : 1f;
-            var track = new Rect(card.x, card.yMax + 24 * k, card.width, 10 * k);
-            p.FillRect(track, Color.white * 0.25f);
-            p.FillRect(track with { width = track.width * t }, Badge);
             string line = now < s.VideoEnd
                 ? (s.Intro && now < s.SkipFrom ? "Watch to the end to earn your reward" : $"Reward in {Math.Ceiling(s.VideoEnd - now):0} s")
                 : "Reward earned";
             if (s.Format == AdFormat.Interstitial) line = now < s.VideoEnd ? $"Video ends in {Math.Ceiling(s.VideoEnd - now):0} s" : "";
-            p.DrawText(line, new Vector2(card.x, track.yMax + 12 * k), 22 * k, Color.white);
+            texts.Add((line, new Vector2(card.x, card.yMax + 46 * k), Fit(p, line, 22 * k, card.width), Color.white));
         }
-        DrawCorner(p, s, now);
+        return texts;
+    }
+
+    /// <summary>The text's size, made smaller if need be to fit the width.</summary>
+    static float Fit(IPainter2D p, string text, float size, float width)
+    {
+        float w = p.MeasureText(text, size).X;
+        return w > width && w > 0 ? size * width / w : size;
     }
 
     void DrawCorner(IPainter2D p, FullScreenShow s, double now)

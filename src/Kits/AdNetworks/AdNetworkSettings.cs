@@ -4,13 +4,11 @@ using System.Text.Json.Serialization;
 namespace Hookline.Kits.AdNetworks;
 
 /// <summary>How one simulated network behaves: its latencies and how often each step fails.</summary>
-public sealed class NetworkSettings
+public class NetworkSettings
 {
     /// <summary>An off network never finishes initialising and answers every load with an error.</summary>
     public bool enabled { get; set; } = true;
     public double initSeconds { get; set; } = 0.5;
-    /// <summary>The second network's initialisation fails (the first network has no failure path).</summary>
-    public bool initFails { get; set; }
     public double loadSeconds { get; set; } = 1.0;
     /// <summary>Share of loads that find an ad; the rest answer no-fill.</summary>
     public double fillRate { get; set; } = 1.0;
@@ -18,6 +16,12 @@ public sealed class NetworkSettings
     public double loadErrorRate { get; set; }
     /// <summary>Share of shows of a loaded ad that fail to present.</summary>
     public double showErrorRate { get; set; }
+}
+
+/// <summary>The second network's settings: only its initialisation can fail (the first has no failure path, so no such knob).</summary>
+public sealed class SecondNetworkSettings : NetworkSettings
+{
+    public bool initFails { get; set; }
 }
 
 /// <summary>The simulated person in front of the ads.</summary>
@@ -47,7 +51,7 @@ public sealed class AdNetworkSettings
 {
     public int seed { get; set; } = 1;
     public NetworkSettings first { get; set; } = new();
-    public NetworkSettings second { get; set; } = new();
+    public SecondNetworkSettings second { get; set; } = new();
     public ViewerSettings viewer { get; set; } = new();
     /// <summary>An app-open ad older than this fails to present.</summary>
     public double appOpenExpirySeconds { get; set; } = 4 * 3600;

@@ -53,6 +53,17 @@ public sealed class AdNetworks : HostSystem
 
     internal void CountShown(AdFormat format) => Shown[format]++;
 
+    /// <summary>Rewarded views (rewarded video or rewarded interstitial, either network) watched to the end.</summary>
+    public int CompletedRewarded { get; private set; }
+
+    /// <summary>Loads of either network that found an ad.</summary>
+    public int LoadsFilled { get; private set; }
+
+    /// <summary>Counted as the network reports it: the first network's reward, the second's completion.</summary>
+    internal void CountCompleted() => CompletedRewarded++;
+
+    internal void CountFilled() => LoadsFilled++;
+
     /// <summary>What the game asked of the networks and when, by the networks' clock (the latest 10,000).</summary>
     public IReadOnlyList<(double at, string what)> Journal => journal;
     readonly List<(double at, string what)> journal = new();

@@ -116,7 +116,7 @@ public sealed partial class AdPresenter : IOverlay
 
     void Click(FullScreenShow s, double now)
     {
-        if (CornerButton().Contains(pointer))
+        if (CornerButton().Contains(pointer) || (s.Format == AdFormat.AppOpen && ContinueLink().Contains(pointer)))
         {
             if (now >= s.CloseFrom - Time.Epsilon) { Advance(now); End(); }
             else if (s.Video && now >= s.SkipFrom - Time.Epsilon) End();

@@ -44,7 +44,7 @@ public sealed class RewardedAd : AdmobAd
     {
         if (TryStartShow() is { } why) { Hub.Raise(() => OnAdFailedToShow?.Invoke(why)); return; }
         Hub.Presenter.Present(new FullScreenShow(Format, "first", video: true),
-            () => Hub.Raise(() => OnUserEarnedReward?.Invoke(new Reward("coins", 1))),
+            () => { Hub.CountCompleted(); Hub.Raise(() => OnUserEarnedReward?.Invoke(new Reward("coins", 1))); },
             _ => Hub.Raise(() => OnAdClosed?.Invoke()));
     }
 }
@@ -67,7 +67,7 @@ public sealed class RewardedInterstitialAd : AdmobAd
         Hub.Raise(() => OnAdDidPresent?.Invoke());
         Hub.Raise(() => OnPaidEvent?.Invoke(new AdValue(1500, "USD")));
         Hub.Presenter.Present(new FullScreenShow(Format, "first", video: true, intro: true),
-            () => Hub.Raise(() => userEarnedRewardCallback(new Reward("coins", 1))),
+            () => { Hub.CountCompleted(); Hub.Raise(() => userEarnedRewardCallback(new Reward("coins", 1))); },
             _ => Hub.Raise(() => OnAdDidDismiss?.Invoke()));
     }
 }

@@ -72,6 +72,7 @@ public sealed class AdmobNetwork
             if (!s.enabled) { failed(AdError.NetworkOff); return; }
             if (hub.Draw() < s.loadErrorRate) { failed(AdError.NetworkError); return; }
             if (hub.Draw() >= s.fillRate) { failed(AdError.NoFill); return; }
+            hub.CountFilled();
             loaded();
         });
     }

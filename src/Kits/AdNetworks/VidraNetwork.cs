@@ -38,7 +38,7 @@ public sealed class VidraNetwork
 
     internal VidraNetwork(AdNetworks hub) => this.hub = hub;
 
-    NetworkSettings Settings => hub.Settings.second;
+    SecondNetworkSettings Settings => hub.Settings.second;
 
     public bool IsInitialized { get; private set; }
     public bool TestMode { get; private set; }
@@ -87,6 +87,7 @@ public sealed class VidraNetwork
                 return;
             }
             ready.Add(adUnitId);
+            hub.CountFilled();
             hub.Raise(() => listener.OnVidraAdsAdLoaded(adUnitId));
         });
     }
@@ -107,9 +108,14 @@ public sealed class VidraNetwork
         }
         ready.Remove(adUnitId);
         hub.Raise(() => listener.OnVidraAdsShowStart(adUnitId));
-        hub.Presenter.Present(new FullScreenShow(FormatOf(adUnitId), "second", video: true), null,
-            completed => hub.Raise(() => listener.OnVidraAdsShowComplete(adUnitId,
-                completed ? VidraShowCompletionState.COMPLETED : VidraShowCompletionState.SKIPPED)),
+        var format = FormatOf(adUnitId);
+        hub.Presenter.Present(new FullScreenShow(format, "second", video: true), null,
+            completed =>
+            {
+                if (completed && format == AdFormat.Rewarded) hub.CountCompleted();
+                hub.Raise(() => listener.OnVidraAdsShowComplete(adUnitId,
+                    completed ? VidraShowCompletionState.COMPLETED : VidraShowCompletionState.SKIPPED));
+            },
             () => hub.Raise(() => listener.OnVidraAdsShowClick(adUnitId)));
     }
 

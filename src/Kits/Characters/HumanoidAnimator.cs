@@ -42,7 +42,7 @@ public static class HumanoidAnimator
     {
         HumanoidAttackStyle.Pistol => (HumanoidClips.PistolShot, 0.8f, 0.3f, 0.45f, 0.35f),
         HumanoidAttackStyle.Rifle => (HumanoidClips.RifleShot, 0.6f, 0.28f, 0.5f, 0.3f),
-        _ => (HumanoidClips.MeleeAttack, 1.0f, 0.3f, 0.35f, 0.45f),
+        _ => (HumanoidClips.MeleeAttack, 1.0f, 0.3f, 0.25f, 0.45f),
     };
 
     /// <summary>Seconds from the start of the "Attack" clip to the end of its wind-up, where the weapon is up.</summary>

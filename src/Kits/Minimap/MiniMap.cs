@@ -18,8 +18,10 @@ public sealed class MiniMap : Behaviour
     public float height = 150f;
     public bool rotateWithTarget = true;
     public int textureSize = 320;
+    /// <summary>The markers' layer unless the game picks another.</summary>
+    public const int DefaultMarkerLayer = 14;
     /// <summary>The layer the markers are on; every other camera should leave it out.</summary>
-    public int markerLayer = 14;
+    public int markerLayer = DefaultMarkerLayer;
     /// <summary>Layers the map draws besides its markers (the city's ground and buildings, say).</summary>
     public int drawnLayers = ~0;
 

@@ -14,7 +14,7 @@ public sealed class MiniMapMarker : Behaviour
     public Color color = Color.white;
     public float size = 5f;
     public bool arrow;
-    public int markerLayer = 14;
+    public int markerLayer = MiniMap.DefaultMarkerLayer;
     /// <summary>Above the roofs, below the minimap's camera.</summary>
     public float altitude = 110f;
 

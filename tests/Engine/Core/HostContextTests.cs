@@ -20,7 +20,7 @@ public class HostContextTests
         RenderSettings.fogEndDistance = 10f * n;
         Rng.InitState(n);
         Log.Line("line " + n);
-        DataDirectory.Root = Path.Combine(TestDataDirectory.Root, "host-" + n);
+        DataDirectory.Root = Path.Combine(TestDataDirectory.Root, "scribbled-" + n);
         NavMesh.Active = Mesh;
         WebRequest.Timeout = TimeSpan.FromSeconds(n);
         AudioListener.volume = n / 10f;
@@ -31,7 +31,9 @@ public class HostContextTests
 
     static object[] Read() =>
     [
-        Screen.width, RenderSettings.fogEndDistance, Rng.Seed, string.Join("|", Log.Messages), DataDirectory.Root,
+        Screen.width, RenderSettings.fogEndDistance, Rng.Seed, string.Join("|", Log.Messages),
+        // A fresh host's default folder is its own, so two fresh ones differ there.
+        Path.GetFileName(DataDirectory.Root).StartsWith("host-") ? "a default folder" : DataDirectory.Root,
         NavMesh.Active is null, WebRequest.Timeout, AudioListener.volume,
         string.Join("|", TraceFields.Snapshot().Select(f => f.Key + "=" + f.Value())),
         LayerMask.LayerToName(20), Application.targetFrameRate,
@@ -87,12 +89,14 @@ public class HostContextTests
     }
 
     [Fact]
-    public void A_fresh_host_in_the_tests_keeps_its_data_in_the_temporary_folder()
+    public void A_fresh_host_in_the_tests_keeps_its_data_in_a_temporary_folder_of_its_own()
     {
         using var host = new GameHost();
         string root = DataDirectory.Root;
         Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), root);
-        Assert.Equal(Path.GetFullPath(TestDataDirectory.Root), root);
+        Assert.StartsWith(Path.GetFullPath(TestDataDirectory.Root) + Path.DirectorySeparatorChar, root);
         Assert.NotEqual(DataDirectory.DefaultRoot(), root);
+        using var other = new GameHost();
+        Assert.NotEqual(root, DataDirectory.Root); // tests beside each other never share save files
     }
 }

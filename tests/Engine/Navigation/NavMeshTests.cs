@@ -322,15 +322,24 @@ public class NavMeshTests
             mesh.SamplePosition(a, out _, 5f);
             mesh.Raycast(a, b, out _);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The thread's allocation counter is not exact while other threads allocate: a collection they
+        // cause can count the unused rest of this thread's allocation block (up to 8 KB) as allocated.
+        // A query that allocates does so on every pass, so one clean pass of a few proves the reuse.
+        var passes = new List<long>();
         int found = 0;
-        foreach (var (a, b) in pairs)
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
         {
-            if (mesh.CalculatePath(a, b, path)) found++;
-            mesh.SamplePosition(a, out _, 5f);
-            mesh.Raycast(a, b, out _);
+            found = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var (a, b) in pairs)
+            {
+                if (mesh.CalculatePath(a, b, path)) found++;
+                mesh.SamplePosition(a, out _, 5f);
+                mesh.Raycast(a, b, out _);
+            }
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
         Assert.True(found > 100);
 
         static Vector3 P(Random r) => new((float)r.NextDouble() * 110f - 55f, 0f, (float)r.NextDouble() * 110f - 55f);

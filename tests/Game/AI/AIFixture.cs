@@ -19,8 +19,7 @@ sealed class LevelSpy : Behaviour, ILevelController
 }
 
 /// <summary>
-/// Small scenes for the agent tests: flat ground with a navigation mesh, a player and agents. It resets
-/// the process-wide records, so a class that uses it belongs to <see cref="ProcessRecordsCollection"/>.
+/// Small scenes for the agent tests: flat ground with a navigation mesh, a player and agents.
 /// </summary>
 sealed class AIFixture : IDisposable
 {

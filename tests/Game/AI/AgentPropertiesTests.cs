@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.AI;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AgentPropertiesTests
 {
     [Fact]

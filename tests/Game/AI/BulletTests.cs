@@ -8,7 +8,6 @@ using static Hookline.Tests.Game.AI.AIFixture;
 
 namespace Hookline.Tests.Game.AI;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class BulletTests
 {
     static Collider Body(GameObject g) => g.GetComponent<CapsuleCollider>()!;

@@ -10,7 +10,6 @@ using static Hookline.Tests.Game.AI.AIFixture;
 
 namespace Hookline.Tests.Game.AI;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class CombatTests
 {
     static Collider Body(GameObject g) => g.GetComponent<CapsuleCollider>()!;
@@ -118,25 +117,32 @@ public class CombatTests
     }
 
     [Fact]
-    public void After_a_flinch_hits_hurt_but_do_not_flinch_again_until_a_whole_attack_could_play()
+    public void A_flinch_does_not_restart_within_its_own_length_and_the_attack_after_it_is_not_cut_short()
     {
         using var f = new AIFixture();
         var ai = Agent(Vector3.Zero, a => a.basicProps.agentHealth = 100);
-        var anim = ai.GetComponent<Animator>()!.runtimeAnimatorController!;
-        double guard = anim.FindState(Strings.getHitAnim)!.clip.length + anim.FindState(Strings.attackAnim)!.clip.length;
         f.host.RunFrames(1);
         ai.GetDamage(1);
         Assert.Equal(Strings.getHitAnim, State(ai));
-        f.host.RunSeconds(guard - 0.1);
-        Assert.NotEqual(Strings.getHitAnim, State(ai));
-        ai.GetDamage(1); // shrugged off
-        Assert.NotEqual(Strings.getHitAnim, State(ai));
-        Assert.False(ai.IsStaying);
-        Assert.Equal(98, ai.basicProps.agentHealth);
-        f.host.RunSeconds(0.15);
+        var anim = ai.GetComponent<Animator>()!;
+        anim.Play(Strings.runAnim); // the chase takes over the pose at once
+        f.host.RunSeconds(0.5);
         ai.GetDamage(1);
+        Assert.Equal(Strings.runAnim, State(ai));
+        f.host.RunSeconds(0.15);
+        ai.GetDamage(1); // past the flinch's length: it flinches again
         Assert.Equal(Strings.getHitAnim, State(ai));
-        ai.GetDamage(97); // a lethal hit always counts
+
+        f.host.RunSeconds(0.7);
+        anim.Play(Strings.attackAnim);
+        ai.GetDamage(1); // the attack after a flinch lands
+        Assert.Equal(Strings.attackAnim, State(ai));
+        Assert.Equal(96, ai.basicProps.agentHealth);
+        ai.AfterAttack();
+        anim.Play(Strings.attackAnim);
+        ai.GetDamage(1); // the next one may be cut short again
+        Assert.Equal(Strings.getHitAnim, State(ai));
+        ai.GetDamage(95); // a lethal hit always counts
         Assert.False(ai.IsAlive);
         Assert.Equal(Strings.deathAnim, State(ai));
     }

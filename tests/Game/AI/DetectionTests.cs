@@ -7,7 +7,6 @@ using static Hookline.Tests.Game.AI.AIFixture;
 
 namespace Hookline.Tests.Game.AI;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class DetectionTests
 {
     static Collider Body(GameObject g) => g.GetComponent<CapsuleCollider>()!;

@@ -8,7 +8,6 @@ using static Hookline.Tests.Game.AI.AIFixture;
 namespace Hookline.Tests.Game.AI;
 
 /// <summary>Agents that move without a navigation agent walk as characters do.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class StraightLineTests
 {
     static GameObject Ground() => Wall(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));

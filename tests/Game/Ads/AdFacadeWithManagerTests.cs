@@ -47,7 +47,7 @@ public sealed class AdFacadeWithManagerTests
         string json = System.Text.Json.JsonSerializer.Serialize(trace);
         Assert.Equal(
             "{\"initialised\":[true,true],\"loaded\":{\"interstitial\":true,\"rewarded\":true,\"rewardedInterstitial\":true,\"appOpen\":false,\"banner\":true}," +
-            "\"showing\":\"rewarded\",\"shown\":{\"interstitial\":0,\"rewarded\":1,\"rewardedInterstitial\":0,\"appOpen\":1,\"banner\":1},\"rewardsPaid\":0}",
+            "\"showing\":\"rewarded\",\"shown\":{\"interstitial\":0,\"rewarded\":1,\"rewardedInterstitial\":0,\"appOpen\":1,\"banner\":1},\"rewardsPaid\":0,\"completedRewarded\":0}",
             json);
     }
 

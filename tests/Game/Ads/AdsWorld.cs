@@ -22,7 +22,7 @@ public sealed class AdsWorld : IDisposable
     /// <summary>When the start-up schedule began (the first network's completion was handled).</summary>
     public double ScheduleStart { get; private set; } = double.NaN;
 
-    public AdsWorld(int memoryMb = 4096, Action<AdNetworkSettings>? configure = null, bool create = true)
+    public AdsWorld(int memoryMb = 4096, Action<AdNetworkSettings>? configure = null, bool create = true, double frameSeconds = 1.0 / 60)
     {
         Device.SystemMemoryMB = memoryMb;
         Settings.first.initSeconds = 0.1;
@@ -31,7 +31,7 @@ public sealed class AdsWorld : IDisposable
         Settings.second.loadSeconds = 0.5;
         Settings.viewer.auto = false;
         configure?.Invoke(Settings);
-        Host = TestHost.Create(device: Device);
+        Host = TestHost.Create(frameSeconds, device: Device);
         Networks = new AdNetworks(Settings);
         Host.AddSystem(Networks);
         if (create) Create();

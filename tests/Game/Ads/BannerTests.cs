@@ -47,6 +47,19 @@ public sealed class BannerTests
     }
 
     [Fact]
+    public void A_banner_retry_that_falls_due_while_a_full_screen_ad_hides_the_banner_still_loads()
+    {
+        using var w = new AdsWorld(2048).Settled();
+        w.Ads.ShowAdmobBanner();
+        w.Run(1);
+        int loads = w.Count("first load Banner");
+        w.Ads.HideAdmobBanner(); // as for a full-screen ad
+        w.Ads.HandleOnAdmobBannerFailedToLoad(AdError.NoFill);
+        w.Run(0.3);
+        Assert.Equal(loads + 1, w.Count("first load Banner"));
+    }
+
+    [Fact]
     public void Without_a_network_hiding_through_the_facade_changes_nothing_and_the_manager_hides_only_the_strip()
     {
         using var w = new AdsWorld(2048).Settled();

@@ -6,7 +6,6 @@ using Hookline.Game.Session;
 namespace Hookline.Tests.Game.Ads;
 
 /// <summary>The screens' rewarded offers over the real manager and networks.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public sealed class RewardedScreensTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Content;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class AITestSceneTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;
@@ -56,7 +55,7 @@ public class AITestSceneTests : IDisposable
             Assert.Equal(EnemyTemplates.DetectionRange, a.DetectionSphere!.radius);
             Assert.Equal(a.basicProps.canShoot ? 6 : 0, a.Bullets.Count);
             var kind = a.GetComponent<EnemyIdentity>()!.type;
-            Assert.Equal(kind switch { EnemyType.RifleAttack => 18f, EnemyType.PistolAttack => 12f, _ => 2f }, a.basicProps.attackDistance);
+            Assert.Equal(kind switch { EnemyType.RifleAttack => EnemyTemplates.RifleRange, EnemyType.PistolAttack => EnemyTemplates.GunRange, _ => EnemyTemplates.MeleeReach }, a.basicProps.attackDistance);
         }
 
         var controller = director.controller!;

@@ -7,6 +7,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Game.Content.City;
 using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Content;
 

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Content;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class EnemyTemplateTests
 {
     static (AIFixture f, AIManager ai, GameObject player) Duel(EnemyType type, float distance)

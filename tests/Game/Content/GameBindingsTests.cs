@@ -2,6 +2,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Game.Content;
 using Xunit;
+using Hookline.Game.Vocabulary;
 using In = Hookline.Engine.Input.Input;
 
 namespace Hookline.Tests.Game.Content;

@@ -5,6 +5,7 @@ using Hookline.Engine.Physics;
 using Hookline.Game.Content;
 using Hookline.Kits.TouchControls;
 using Xunit;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Content;
 

@@ -16,11 +16,11 @@ using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
 using Xunit;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Content;
 
 /// <summary>The built GamePlay scene: what the scene's author wired, driven through its buttons and keys.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public sealed class GamePlaySceneTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;
@@ -29,8 +29,8 @@ public sealed class GamePlaySceneTests : IDisposable
 
     public GamePlaySceneTests()
     {
-        Hookline.Tests.GameState.Reset(data);
         host = TestHost.Create();
+        Hookline.Tests.GameState.Reset(data);
         GameContent.Register(host);
         host.GetSystem<InputSystem>();
         GameScenes.RegisterAll(host);
@@ -114,6 +114,11 @@ public sealed class GamePlaySceneTests : IDisposable
         int marks = 1 << GameLayers.MiniMap;
         Assert.All(new[] { c.thirdPersonCamera, c.VehicleCamera }, cam => Assert.Equal(0, cam.GetComponent<Camera>()!.cullingMask & marks));
         Assert.Equal(marks, c._miniMap.View!.cullingMask & marks);
+        // The map draws the streets and cars, not the walls (edge-on from above) nor the people's roots.
+        int left = (1 << GameLayers.Facade) | (1 << GameLayers.Player) | (1 << GameLayers.Enemy);
+        Assert.Equal(0, c._miniMap.View.cullingMask & left);
+        int drawn = (1 << GameLayers.Ground) | (1 << GameLayers.Vehicle);
+        Assert.Equal(drawn, c._miniMap.View.cullingMask & drawn);
 
         Keys.SetAxis("Vertical", 1f);
         host.RunFrames(120);

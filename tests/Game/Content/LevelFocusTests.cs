@@ -10,7 +10,6 @@ using Xunit;
 namespace Hookline.Tests.Game.Content;
 
 /// <summary>The level's panels and car picker played by the keyboard and the pad alone.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public sealed class LevelFocusTests : IDisposable
 {
     readonly NavMesh? saved = NavMesh.Active;
@@ -19,8 +18,8 @@ public sealed class LevelFocusTests : IDisposable
 
     public LevelFocusTests()
     {
-        Hookline.Tests.GameState.Reset(data);
         host = TestHost.Create();
+        Hookline.Tests.GameState.Reset(data);
         GameContent.Register(host);
         host.GetSystem<InputSystem>();
         GameScenes.RegisterAll(host);

@@ -3,6 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.UI;
 using Hookline.Game.Content;
 using Hookline.Game.CrossPromo;
+using Hookline.Tests.Support;
 using Xunit;
 using Reply = Hookline.Tests.Support.LoopbackHttpServer.Reply;
 
@@ -11,12 +12,7 @@ namespace Hookline.Tests.Game.CrossPromo;
 /// <summary>The main menu with the repository's sample catalogue served from loopback.</summary>
 public class MainMenuIconsTests : CrossPromoFixture
 {
-    static string CatalogueDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hookline.slnx"))) return Path.Combine(d.FullName, "catalogue");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    static string CatalogueDir() => Path.Combine(Repo.Root, "catalogue");
 
     void ServeSample()
     {

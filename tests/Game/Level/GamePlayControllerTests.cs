@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class GamePlayControllerTests : LevelFixture
 {
     [Theory]

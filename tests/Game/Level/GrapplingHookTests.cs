@@ -13,6 +13,7 @@ using Hookline.Game.Content.Characters;
 using Hookline.Game.Content.City;
 using Hookline.Game.Level;
 using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Level;
 

@@ -6,6 +6,7 @@ using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
 using Hookline.Game.Level;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Tests.Game.Level;
 

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class SmallBehaviourTests : IDisposable
 {
     GameHost host = TestHost.Create();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Level;
 
-[Collection(ProcessRecordsCollection.Name)]
 public class VehicleChoiceTests : LevelFixture
 {
     GamePlayController Started()

@@ -10,7 +10,6 @@ using Xunit;
 namespace Hookline.Tests.Game.Menus;
 
 /// <summary>Every label of every screen, with every panel shown, stays inside its box at the two usual window sizes.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public class TextFitTests : MenusFixture
 {
     readonly NavMesh? savedNavMesh = NavMesh.Active;

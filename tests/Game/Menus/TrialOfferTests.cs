@@ -73,7 +73,6 @@ public class TrialOfferTests : LevelFixture
 }
 
 /// <summary>The offer's button through the real ad manager and its simulated networks.</summary>
-[Collection(ProcessRecordsCollection.Name)]
 public sealed class TrialOfferAdTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));

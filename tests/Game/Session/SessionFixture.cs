@@ -5,8 +5,7 @@ using Xunit;
 
 namespace Hookline.Tests.Game.Session;
 
-/// <summary>A fresh data directory and fresh process-wide records for one test.</summary>
-[Collection(ProcessRecordsCollection.Name)]
+/// <summary>A fresh data directory and fresh records for one test.</summary>
 public abstract class SessionFixture : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));

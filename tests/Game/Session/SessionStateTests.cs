@@ -24,6 +24,27 @@ public class SessionStateTests : SessionFixture
     }
 
     [Fact]
+    public void Each_host_keeps_its_own_records_and_a_new_one_starts_fresh()
+    {
+        using var a = new GameHost();
+        GameManager.Instance.currentLevel = 4;
+        SaveData.Instance.Coins = 250;
+        GamesInfo.Instance.isBanner = true;
+        var aPath = SaveLoad.filePath;
+        var aRecords = (GameManager.Instance, SaveData.Instance, GamesInfo.Instance);
+
+        using var b = new GameHost();
+        Assert.Equal((0, 0, false), (GameManager.Instance.currentLevel, SaveData.Instance.Coins, GamesInfo.Instance.isBanner));
+        Assert.NotEqual(aPath, SaveLoad.filePath); // each test host has a data directory of its own
+        Assert.Equal(Path.Combine(DataDirectory.Root, SaveLoad.FileName), SaveLoad.filePath);
+
+        a.MakeCurrent();
+        Assert.Equal(aRecords, (GameManager.Instance, SaveData.Instance, GamesInfo.Instance));
+        Assert.Equal((4, 250, true), (GameManager.Instance.currentLevel, SaveData.Instance.Coins, GamesInfo.Instance.isBanner));
+        Assert.Equal(aPath, SaveLoad.filePath);
+    }
+
+    [Fact]
     public void Field_order_is_the_documented_one()
     {
         var names = typeof(GameManager).GetFields().Where(f => !f.IsStatic).OrderBy(f => f.MetadataToken).Select(f => f.Name);

@@ -43,7 +43,16 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (s.Resizable) Raylib.SetWindowMinSize(320, 240);
+        if (s.Icon is { } icon) SetIcon(icon);
         if (SoftwareRenderer) glFlush = LoadGlFlush();
+    }
+
+    static void SetIcon(WindowIcon icon)
+    {
+        if (icon.Width <= 0 || icon.Height <= 0 || icon.Rgba.Length != icon.Width * icon.Height * 4) return;
+        // The window system copies the pixels.
+        fixed (byte* pixels = icon.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     static void Open(WindowSettings s, ConfigFlags flags)

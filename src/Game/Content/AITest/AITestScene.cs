@@ -8,6 +8,7 @@ using Hookline.Game.Content.City;
 using Hookline.Game.Content.Enemies;
 using Hookline.Game.Level;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.AITest;
 
@@ -33,7 +34,7 @@ public static class AITestScene
     {
         new("Brawler", EnemyType.MelleeAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.Navmesh, 8f, 0.8f),
         new("Gunman", EnemyType.PistolAttack, BehaviourType.Aggresive, DetectionType.Dynamic, MovementType.Navmesh, 10.5f, -2.5f),
-        new("Patrol Rifleman", EnemyType.RifleAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.NavmeshWayPoints, 30f, 2f, group: "Rifle Route"),
+        new("Patrol Rifleman", EnemyType.RifleAttack, BehaviourType.Aggresive, DetectionType.FirstDetected, MovementType.NavmeshWayPoints, 24f, 2f, group: "Rifle Route"),
         new("Coward", EnemyType.MelleeAttack, BehaviourType.Coward, DetectionType.FirstDetected, MovementType.Navmesh, -9f, 2f),
         new("Companion", EnemyType.PistolAttack, BehaviourType.Companion, DetectionType.Dynamic, MovementType.Navmesh, 1f, -2.5f),
         new("Loner", EnemyType.RifleAttack, BehaviourType.Indepandent, DetectionType.Dynamic, MovementType.Navmesh, 21f, -3.5f),
@@ -107,7 +108,7 @@ public static class AITestScene
 
         var groups = new Dictionary<string, GameObject>
         {
-            ["Rifle Route"] = Route("Rifle Route", new[] { Spot(28f, 3f), Spot(36f, -3f), Spot(40f, 3f), Spot(31f, -2f) }),
+            ["Rifle Route"] = Route("Rifle Route", new[] { Spot(22f, 3f), Spot(30f, -3f), Spot(34f, 3f), Spot(25f, -2f) }),
             ["Street Route"] = Route("Street Route", new[] { Spot(40f, 0f), Spot(56f, 0f) }),
         };
 
@@ -135,7 +136,7 @@ public static class AITestScene
             else controller.totalEnemies++;
         }
 
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = CityBuilder.CameraFarPlane;

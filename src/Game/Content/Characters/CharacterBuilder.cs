@@ -6,9 +6,9 @@ using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
-using Hookline.Game.Content.City;
 using Hookline.Game.Level;
 using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Characters;
 

@@ -1,5 +1,6 @@
 using Hookline.Kits.Characters;
 using Hookline.Engine.Core;
+using Hookline.Game.Session;
 
 namespace Hookline.Game.Content.Characters;
 
@@ -22,7 +23,8 @@ public sealed record CharacterInfo(int index, string name, RigLook look, WeaponI
 /// </summary>
 public static class Characters
 {
-    public const int Count = 5;
+    /// <summary>As many as the save record keeps locks for.</summary>
+    public const int Count = SaveData.CharacterCount;
 
     public static IReadOnlyList<CharacterInfo> All { get; } = new[]
     {

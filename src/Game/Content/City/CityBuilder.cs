@@ -3,7 +3,7 @@ using Hookline.Engine.Navigation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
-using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.City;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hookline.Engine.Navigation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
-using Hookline.Kits.ThirdPerson.Climbing;
 
 namespace Hookline.Game.Content.City;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.City;
 
@@ -98,10 +99,11 @@ internal static class CityVisuals
         foreach (var b in city.Buildings) BuildBuilding(city, b, tiles, coarse);
         // Parapets are drawn as part of their building's rim.
         foreach (var d in city.RoofDetails)
-            if (d.Kind != RoofDetailKind.Parapet) BuildRoofDetail(city, d, small.At(Channel.Props, d.Center));
+            if (d.Kind != RoofDetailKind.Parapet) BuildRoofDetail(city, d, small.At(Channel.Detail, d.Center));
         // Climbable slabs borrow the curtain-wall grid, tinted green, so they read as a trellis of ivy.
         foreach (var w in city.ClimbWalls) BuildClimbWall(w, coarse.At(Channel.FacadeCurtain, w.Center));
-        foreach (var l in city.Lamps) BuildLamp(l, small.At(Channel.Props, l.Base), small.At(Channel.Glow, l.Base));
+        // Lamp posts and rooftop clutter share the trees' tiles: one draw call a tile instead of two, for a few thin shadows more.
+        foreach (var l in city.Lamps) BuildLamp(l, small.At(Channel.Detail, l.Base), small.At(Channel.Glow, l.Base));
         foreach (var t in city.Trees) BuildTree(t, small.At(Channel.Detail, t.Base));
         foreach (var f in city.Fountains) BuildFountain(f, small.At(Channel.Detail, f.Base));
         BuildGround(city, tiles, small);
@@ -129,11 +131,14 @@ internal static class CityVisuals
             materials[FacadeChannel(style)] = new Material(Color.white) { name = $"Facade{style}", vertexColors = true, mainTexture = CityTextures.Facade(style) };
 
         var parent = new GameObject("City Meshes", scene.transform);
-        void Emit(CityMeshWriter w, Material m, bool shadows, bool detail)
+        void Emit(CityMeshWriter w, Channel ch, bool detail)
         {
+            var m = materials[ch];
+            bool shadows = Casts(ch);
             foreach (var mesh in w.Finish())
             {
                 var go = new GameObject(mesh.name, parent.transform);
+                if (ch is Channel.FacadePunched or Channel.FacadeRibbon or Channel.FacadeCurtain) go.layer = GameLayers.Facade;
                 var r = go.AddComponent<MeshRenderer>();
                 r.mesh = mesh;
                 r.material = m;
@@ -144,10 +149,10 @@ internal static class CityVisuals
         }
         // Posts, rooftop clutter and glowing heads would cost a second pass in the shadow map for next to no shadow.
         static bool Casts(Channel ch) => ch is not (Channel.Ground or Channel.Marks or Channel.Props or Channel.Glow);
-        foreach (var (ch, w) in tiles.All) Emit(w, materials[ch], Casts(ch), false);
-        foreach (var (ch, w) in coarse.All) Emit(w, materials[ch], Casts(ch), false);
-        foreach (var (ch, w) in small.All) Emit(w, materials[ch], Casts(ch), o.DetailDistance > 0f);
-        Emit(outskirts, surface, false, false);
+        foreach (var (ch, w) in tiles.All) Emit(w, ch, false);
+        foreach (var (ch, w) in coarse.All) Emit(w, ch, false);
+        foreach (var (ch, w) in small.All) Emit(w, ch, o.DetailDistance > 0f);
+        Emit(outskirts, Channel.Ground, false);
     }
 
     static Color Shade(Color c, int salt, float amount)

@@ -3,6 +3,7 @@ using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Kits.Characters;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Enemies;
 

@@ -1,5 +1,6 @@
 using Hookline.Engine.Physics;
 using Hookline.Game.AI;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Enemies;
 

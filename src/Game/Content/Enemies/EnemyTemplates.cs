@@ -6,6 +6,7 @@ using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
 using Hookline.Game.AI;
 using Hookline.Kits.Characters;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Enemies;
 
@@ -23,11 +24,17 @@ public static class EnemyTemplates
     public const float DetectionRange = 28f;
     public const float MeleeReach = 2f;
     /// <summary>Where a pistol gunman stops to shoot.</summary>
-    public const float GunRange = 12f;
+    public const float GunRange = 20f;
     /// <summary>A rifleman shoots from further off, near the player's own range.</summary>
-    public const float RifleRange = 18f;
+    public const float RifleRange = 25f;
+    /// <summary>
+    /// Health: the player's gun deals about 130 a second, so under steady fire a gunman lasts over a
+    /// second, time for its wind-up and a shot, and a brawler nearly three, enough to close from eight
+    /// metres and swing once.
+    /// </summary>
+    public const int MeleeHealth = 360, PistolHealth = 160, RifleHealth = 200;
     public const int PoolSize = 6;
-    public const float BulletSpeed = 45f;
+    public const float BulletSpeed = 80f;
     public const float AgentRadius = 0.4f;
 
     static readonly Color GangRed = Color.Hex("#c8232c");
@@ -126,14 +133,14 @@ public static class EnemyTemplates
         switch (type)
         {
             case EnemyType.MelleeAttack:
-                props.agentHealth = 120;
+                props.agentHealth = MeleeHealth;
                 props.agentDamage = 12;
                 tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, TellRadius);
                 break;
             case EnemyType.PistolAttack:
             case EnemyType.RifleAttack:
                 bool rifle = type == EnemyType.RifleAttack;
-                props.agentHealth = rifle ? 100 : 80;
+                props.agentHealth = rifle ? RifleHealth : PistolHealth;
                 props.agentDamage = rifle ? 7 : 8;
                 var muzzle = Gun(rig.weaponSocket!, rifle);
                 tell.glint = AttackTell.MakeGlint(muzzle, MuzzleGlow, TellRadius);

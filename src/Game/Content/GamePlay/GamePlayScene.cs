@@ -12,6 +12,7 @@ using Hookline.Game.Menus;
 using Hookline.Game.Session;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Game.Vocabulary;
 using Scene = Hookline.Game.Session.Scene;
 
 namespace Hookline.Game.Content.GamePlay;
@@ -115,7 +116,7 @@ public static class GamePlayScene
 
     static void BuildCameras(GamePlayController c)
     {
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = GameSettings.Current.fieldOfView;
         camera.farClipPlane = CityBuilder.CameraFarPlane;
@@ -126,7 +127,7 @@ public static class GamePlayScene
         var view = carCam.AddComponent<Camera>();
         view.fieldOfView = GameSettings.Current.fieldOfView + 5f; // a little wider at the wheel
         view.farClipPlane = CityBuilder.CameraFarPlane;
-        carCam.tag = "MainCamera"; // the one drawing while it is active
+        carCam.tag = GameTags.MainCamera; // the one drawing while it is active
         carCam.AddComponent<Hookline.Kits.Vehicles.CarCamera>();
         carCam.SetActive(false);
         c.VehicleCamera = carCam;
@@ -138,8 +139,8 @@ public static class GamePlayScene
         var mapObject = new GameObject("MiniMap");
         var map = mapObject.AddComponent<MiniMap>();
         map.markerLayer = GameLayers.MiniMap;
-        // The city and the cars; people show as their marks only.
-        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile));
+        // The city and the cars; people show as their marks only. Walls are edge-on from straight above.
+        map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile) | (1 << GameLayers.Facade));
         map.target = c.thirdPersonCamera!.transform;
         c._miniMap = map;
         map.HideMarkersFromOtherCameras();

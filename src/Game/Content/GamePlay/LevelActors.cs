@@ -4,6 +4,7 @@ using Hookline.Game.Level;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Kits.Vehicles;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.GamePlay;
 

@@ -2,6 +2,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.UI;
 using Hookline.Game.Level;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.GamePlay;
 

@@ -6,7 +6,7 @@ using Hookline.Engine.Rendering;
 using Hookline.Game.Content.Characters;
 using Hookline.Game.Content.City;
 using Hookline.Game.Level;
-using Hookline.Kits.ThirdPerson.Climbing;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.HookTest;
 
@@ -52,7 +52,7 @@ public static class HookTestScene
         character.AddComponent<PlayerTrace>();
         var hook = character.GetComponent<Quenby_GrapplingHook>()!;
 
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = CityBuilder.CameraFarPlane;

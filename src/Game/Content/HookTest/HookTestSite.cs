@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Game.Content.City;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.HookTest;
 

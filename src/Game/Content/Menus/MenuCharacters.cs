@@ -1,4 +1,3 @@
-using Hookline.Game.Content.Characters;
 
 namespace Hookline.Game.Content.Menus;
 

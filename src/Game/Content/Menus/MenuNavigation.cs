@@ -1,6 +1,7 @@
 using Hookline.Engine.Core;
 using Hookline.Engine.UI;
 using Hookline.Game.Session;
+using Hookline.Game.Vocabulary;
 using Input = Hookline.Engine.Input.Input;
 
 namespace Hookline.Game.Content.Menus;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
 using Hookline.Game.Content.Characters;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Menus;
 
@@ -69,7 +70,7 @@ public static class ShowroomStage
         var models = new GameObject[pedestal ? Characters.Characters.Count : 0];
         if (pedestal) BuildPedestal(root.transform, table, dot, models);
 
-        var camObject = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
+        var camObject = new GameObject("Main Camera", root.transform) { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 30f;
         camera.nearClipPlane = 0.1f;

@@ -3,7 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
-using Hookline.Game.Content.City;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Sandbox;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Game.Content;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Sandbox;
 

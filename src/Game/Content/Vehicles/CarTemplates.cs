@@ -2,9 +2,9 @@ using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Rendering;
-using Hookline.Game.Content.City;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.Vehicles;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content.Vehicles;
 

@@ -1,7 +1,7 @@
 using Hookline.Engine.Core;
 using Hookline.Kits.ThirdPerson;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>The game's object layers, named in each host at start-up (<see cref="Register"/>).</summary>
 public static class GameLayers
@@ -19,7 +19,9 @@ public static class GameLayers
     /// <summary>Building walls, roofs, rooftop details and the climbable slabs; the grappling ray aims at these.</summary>
     public const int Building = 13;
     /// <summary>The minimap's markers: only the minimap's camera draws them.</summary>
-    public const int MiniMap = 14;
+    public const int MiniMap = Kits.Minimap.MiniMap.DefaultMarkerLayer;
+    /// <summary>The city's merged walls: drawn only, no colliders; the minimap looks straight down and leaves them out.</summary>
+    public const int Facade = 15;
 
     /// <summary>What the hook's aiming ray should hit in the city: buildings, ground (so lawns can be refused), props and vehicles.</summary>
     public const int HookMask = (1 << Ground) | (1 << Building) | (1 << Vehicle) | (1 << Props);
@@ -33,5 +35,6 @@ public static class GameLayers
         names.Set(Projectile, "Projectile");
         names.Set(Building, "Building");
         names.Set(MiniMap, "MiniMap");
+        names.Set(Facade, "Facade");
     }
 }

@@ -1,7 +1,6 @@
 using Hookline.Kits.ThirdPerson;
-using Hookline.Kits.ThirdPerson.Climbing;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>Tags that gameplay code compares; where a kit looks for a tag, the game uses the kit's name.</summary>
 public static class GameTags
@@ -17,4 +16,6 @@ public static class GameTags
     /// <summary>Parked cars; the hook yanks these towards the character.</summary>
     public const string Vehicle = "Vehicle";
     public const string Building = "Building";
+    /// <summary>The camera that draws the scene (the engine's main camera).</summary>
+    public const string MainCamera = Engine.Rendering.Camera.MainCameraTag;
 }

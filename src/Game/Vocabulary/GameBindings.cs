@@ -1,8 +1,7 @@
 using Hookline.Engine.Input;
 using Hookline.Engine.UI;
-using Hookline.Game.Level;
 
-namespace Hookline.Game.Content;
+namespace Hookline.Game.Vocabulary;
 
 /// <summary>The game's named buttons and axes for keyboard and mouse, a gamepad, and the on-screen controls.</summary>
 public static class GameBindings
@@ -13,7 +12,7 @@ public static class GameBindings
     public const string Fire1 = "Fire1", Fire2 = "Fire2", Jump = "Jump", Submit = InputUISource.SubmitButton, Cancel = InputUISource.CancelButton;
     public const string Grapple = "Grapple", Sprint = "Sprint";
     /// <summary>In a level: pause and resume (Esc, the pad's Start or B), and step in and out of the car picker (the pad's Y).</summary>
-    public const string Pause = GamePlayController.PauseButton, PickCar = "PickCar";
+    public const string Pause = "Pause", PickCar = "PickCar";
     /// <summary>The key the grappling hook reads; it echoes "Grapple", so every device bound to that throws the rope.</summary>
     public const KeyCode GrappleKey = KeyCode.E;
 
