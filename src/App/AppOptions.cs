@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Platform;
 using Hookline.Game.Session;
@@ -194,7 +195,7 @@ public sealed class AppOptions
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
         try { Script = ReadOptionFile("--input", InputFile, MaxInputBytes, text => ScriptedInput.Parse(text, Path.GetFileName(InputFile))); }
-        catch (FormatException e) { throw new ArgumentException("--input " + Printable(e.Message)); }
+        catch (FormatException e) { throw new ArgumentException("--input " + Log.Excerpt(e.Message, 300)); }
     }
 
     void ReadAdsSettings()
@@ -202,20 +203,13 @@ public sealed class AppOptions
         if (AdsConfigFile is not null)
         {
             try { AdsSettings = ReadOptionFile("--ads-config", AdsConfigFile, MaxAdsConfigBytes, AdNetworkSettings.Parse); }
-            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {Printable(e.Message)}"); }
+            catch (FormatException e) { throw new ArgumentException($"--ads-config {AdsConfigFile}: {Log.Excerpt(e.Message, 300)}"); }
         }
         if (AdsOff)
         {
             AdsSettings.first.enabled = false;
             AdsSettings.second.enabled = false;
         }
-    }
-
-    /// <summary>A parser's message may quote the file: one short, printable line of it, whatever the file held.</summary>
-    static string Printable(string message)
-    {
-        var line = new string(message.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
-        return line.Length <= 300 ? line : line[..297] + "...";
     }
 
     /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>

@@ -68,6 +68,16 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// What a line may quote of a file: at most <paramref name="max"/> characters, anything unprintable
+    /// (a binary file, a control character) as '?'.
+    /// </summary>
+    public static string Excerpt(string text, int max)
+    {
+        var shown = new string(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
+        return shown.Length <= max ? shown : shown[..(max - 3)] + "...";
+    }
+
     /// <summary>One line on the error stream, for reports that must not fail themselves.</summary>
     public static void ErrorLine(string line)
     {

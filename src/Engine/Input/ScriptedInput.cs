@@ -148,12 +148,7 @@ public sealed class ScriptedInput
         return new ScriptedInput(events, sourceName, steps);
     }
 
-    /// <summary>What a message may echo of the file: a short excerpt, anything unprintable (a binary file) as '?'.</summary>
-    static string Excerpt(string s)
-    {
-        var shown = new string(s.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
-        return shown.Length <= 40 ? shown : shown[..37] + "...";
-    }
+    static string Excerpt(string s) => Log.Excerpt(s, 40);
 
     /// <exception cref="FormatException">The first axis event whose name the map does not know, by its line.</exception>
     public void CheckAxes(InputMap map)

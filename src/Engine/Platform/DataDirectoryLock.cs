@@ -49,7 +49,7 @@ public sealed class DataDirectoryLock : IDisposable
             stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
             stream.Flush();
         }
-        catch (IOException) { } // a full disk: the lock holds without the note
+        catch (Exception e) when (e is IOException or NotSupportedException) { } // a full disk, a pipe: the lock holds without the note
         return new DataDirectoryLock(stream);
     }
 
