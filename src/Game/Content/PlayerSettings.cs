@@ -3,6 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.Rendering;
 using Hookline.Game.Session;
+using Hookline.Game.Vocabulary;
 
 namespace Hookline.Game.Content;
 

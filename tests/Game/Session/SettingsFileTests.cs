@@ -4,6 +4,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Game.Content;
 using Hookline.Game.Session;
+using Hookline.Game.Vocabulary;
 using Hookline.Tests.Support;
 using Xunit;
 
