@@ -31,7 +31,8 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject", params Type[] componentTypes)
     {
         objName = name;
-        Host = GameHost.Current;
+        Host = GameHost.Current ?? throw new InvalidOperationException(
+            $"GameObject \"{name}\" made with no current host: build a GameHost first (or call host.MakeCurrent() in this flow)");
         transform = new Transform();
         transform.owner = this;
         components.Add(transform);
