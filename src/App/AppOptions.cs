@@ -191,6 +191,7 @@ public sealed class AppOptions
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
         if (RecordFile is not null && Directory.Exists(RecordFile))
             throw new ArgumentException($"--record {RecordFile}: is a directory");
+        if (Screenshot is not null && Path.Exists(Screenshot)) CheckReplaceable("--screenshot", Screenshot);
         ReadAdsSettings();
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
@@ -212,6 +213,22 @@ public sealed class AppOptions
         }
     }
 
+    /// <summary>A file error's message without the path it starts with, which the option's message names already.</summary>
+    internal static string Reason(Exception e, string path) =>
+        e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
+
+    /// <summary>A file the run writes at its end: one that is there already must be a plain file, or the write would hang (a pipe).</summary>
+    static void CheckReplaceable(string option, string path)
+    {
+        if (Directory.Exists(path)) throw new ArgumentException($"{option} {path}: is a directory");
+        try { using (RegularFile.OpenRead(path)) { } }
+        catch (IOException e)
+        {
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
+        }
+        catch (UnauthorizedAccessException) { } // unreadable is not unwritable
+    }
+
     /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>
     public const int MaxInputBytes = 16 << 20, MaxAdsConfigBytes = 1 << 20;
 
@@ -227,8 +244,7 @@ public sealed class AppOptions
         try { text = RegularFile.ReadText(path, maxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
-            throw new ArgumentException($"{option} {path}: {reason}");
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
         }
         return parse(text);
     }

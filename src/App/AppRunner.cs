@@ -84,8 +84,7 @@ public sealed class AppRunner
         try { return open(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string reason = e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message;
-            throw new ArgumentException($"{option} {path}: {reason}");
+            throw new ArgumentException($"{option} {path}: {AppOptions.Reason(e, path)}");
         }
     }
 

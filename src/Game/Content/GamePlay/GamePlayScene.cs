@@ -63,7 +63,7 @@ public static class GamePlayScene
         guard.controller = c;
         guard.area = c.playArea;
         guard.fade = BuildFade();
-        BuildMiniMap(c, hud.transform);
+        BuildMiniMap(c, hud.topBar!.transform);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
         controllerObject.AddComponent<EnemiesTrace>();
