@@ -45,6 +45,8 @@ public sealed class AppOptions
     /// <summary>Hidden: throws in the given place to test crash reports.</summary>
     public CrashPlace? CrashTest;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given: it wins over the size in the settings file.</summary>
+    public bool SizeGiven;
 
     /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
     public const int MaxWindowSide = 16384;
@@ -78,11 +80,12 @@ public sealed class AppOptions
         "  --bot               a bot plays the level through the game's input",
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
-        "  --size WxH          window size (default 1280x720, at most 16384x16384)",
+        "  --size WxH          window size (default: the settings file's, else 1280x720; at most 16384x16384)",
         "  --version           print the game's version",
         "  --help              this text",
         "",
         "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
+        "The settings of the menus' second settings page live in Settings.json in the data directory, beside the save.",
     });
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -161,6 +164,7 @@ public sealed class AppOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height)
                             || o.Width < 320 || o.Height < 200 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
                             throw new ArgumentException($"--size takes WIDTHxHEIGHT from 320x200 to {MaxWindowSide}x{MaxWindowSide}, not '{s}'");
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--help": case "-h": o.Help = true; break;
@@ -187,6 +191,7 @@ public sealed class AppOptions
             throw new ArgumentException($"--trace {TraceFile}: is a directory");
         if (RecordFile is not null && Directory.Exists(RecordFile))
             throw new ArgumentException($"--record {RecordFile}: is a directory");
+        if (Screenshot is not null && Path.Exists(Screenshot)) CheckReplaceable("--screenshot", Screenshot);
         ReadAdsSettings();
         if (InputFile is null) return;
         // The script's own messages name the file and the line.
@@ -208,6 +213,22 @@ public sealed class AppOptions
         }
     }
 
+    /// <summary>A file error's message without the path it starts with, which the option's message names already.</summary>
+    internal static string Reason(Exception e, string path) =>
+        e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
+
+    /// <summary>A file the run writes at its end: one that is there already must be a plain file, or the write would hang (a pipe).</summary>
+    static void CheckReplaceable(string option, string path)
+    {
+        if (Directory.Exists(path)) throw new ArgumentException($"{option} {path}: is a directory");
+        try { using (RegularFile.OpenRead(path)) { } }
+        catch (IOException e)
+        {
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
+        }
+        catch (UnauthorizedAccessException) { } // unreadable is not unwritable
+    }
+
     /// <summary>Far more than a hand-written script or settings file needs; a bigger one is a wrong file.</summary>
     public const int MaxInputBytes = 16 << 20, MaxAdsConfigBytes = 1 << 20;
 
@@ -223,8 +244,7 @@ public sealed class AppOptions
         try { text = RegularFile.ReadText(path, maxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message[path.Length..].TrimStart(':', ' ') : e.Message;
-            throw new ArgumentException($"{option} {path}: {reason}");
+            throw new ArgumentException($"{option} {path}: {Reason(e, path)}");
         }
         return parse(text);
     }

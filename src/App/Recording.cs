@@ -18,7 +18,7 @@ public static class Recording
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile!));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(o.RecordFile!, append: false);
+        var writer = new StreamWriter(LogFiles.OpenForWriting(o.RecordFile!, append: false));
         var recorder = new InputRecorder(writer, Header(o), StartSize.Width, StartSize.Height);
         host.GetSystem<InputSystem>().Recorder = recorder;
         return recorder;

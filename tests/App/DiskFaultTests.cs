@@ -77,7 +77,7 @@ public class DiskFaultTests
         Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
     }
 
-    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, LogValueMissing }
+    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, ScreenshotPipe, RecordPipe, LogValueMissing }
 
     [LinuxTheory]
     [InlineData(BadFile.InputPipe, "--input ", "is not a regular file (a pipe)")]
@@ -91,6 +91,8 @@ public class DiskFaultTests
     [InlineData(BadFile.TraceUnderAFile, "--trace ", "")]
     [InlineData(BadFile.InputBinary, "--input ", "line 1: ")]
     [InlineData(BadFile.AdsConfigBinary, "--ads-config ", "The JSON property '?kkk")]
+    [InlineData(BadFile.ScreenshotPipe, "--screenshot ", "is not a regular file (a pipe)")]
+    [InlineData(BadFile.RecordPipe, "--record ", "a pipe that nothing reads")]
     [InlineData(BadFile.LogValueMissing, "--log needs a value, not the option --headless", "")]
     public void Files_on_the_command_line_that_cannot_serve_are_refused_at_once(BadFile bad, string start, string reason)
     {
@@ -118,6 +120,8 @@ public class DiskFaultTests
             BadFile.LogUnderAFile => ["--log", Path.Combine(plain, "x.log")],
             BadFile.TraceUnderAFile => ["--trace", Path.Combine(plain, "x.jsonl")],
             BadFile.InputBinary => ["--input", binary],
+            BadFile.ScreenshotPipe => ["--screenshot", pipe],
+            BadFile.RecordPipe => ["--record", pipe],
             BadFile.AdsConfigBinary => ["--ads-config", binary],
             _ => ["--log"],
         };

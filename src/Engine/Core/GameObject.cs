@@ -7,6 +7,8 @@ public sealed class GameObject : EngineObject
 {
     string objName;
     internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever <see cref="components"/> changes, so lists derived from it can tell they are stale.</summary>
+    internal int componentsVersion;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal GameHost? Host;
@@ -31,7 +33,8 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject", params Type[] componentTypes)
     {
         objName = name;
-        Host = GameHost.Current;
+        Host = GameHost.Current ?? throw new InvalidOperationException(
+            $"GameObject \"{name}\" made with no current host: build a GameHost first (or call host.MakeCurrent() in this flow)");
         transform = new Transform();
         transform.owner = this;
         components.Add(transform);
@@ -60,6 +63,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"{name} has been destroyed");
         c.owner = this;
         components.Add(c);
+        componentsVersion++;
         Host?.OnComponentAdded(c);
         return c;
     }

@@ -22,7 +22,7 @@ public sealed class HostContext
     /// <summary>The object layers' names; the game adds its own at start-up.</summary>
     public LayerNames Layers { get; } = new();
 
-    /// <summary>The machine the game runs on; Platform's Device.Active puts the desktop in when none was given.</summary>
+    /// <summary>The machine the game runs on, given by whoever builds the host; Platform's Device.Active refuses a host without one.</summary>
     public IDevice? Device { get; set; }
 
     /// <summary>The slot of type T, made empty on first use.</summary>

@@ -80,6 +80,21 @@ public class HostContextTests
     }
 
     [Fact]
+    public void With_no_host_or_no_device_the_engine_refuses_and_names_the_fix()
+    {
+        Assert.Null(GameHost.Current);
+        var orphan = Assert.Throws<InvalidOperationException>(() => new GameObject("Orphan"));
+        Assert.Contains("build a GameHost first", orphan.Message);
+        Assert.Contains("no device for this host", Assert.Throws<InvalidOperationException>(() => Device.Active).Message, StringComparison.OrdinalIgnoreCase);
+
+        using var bare = new GameHost(); // built without a device: never the real desktop by default
+        Assert.Throws<InvalidOperationException>(() => Device.Active);
+        var fake = new FakeDevice();
+        using var given = new GameHost(device: fake);
+        Assert.Same(fake, Device.Active);
+    }
+
+    [Fact]
     public async Task A_host_made_in_another_flow_is_not_current_here()
     {
         Assert.Null(GameHost.Current);

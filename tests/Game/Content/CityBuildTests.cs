@@ -24,6 +24,28 @@ public class CityBuildTests
     }
 
     [Fact]
+    public void The_shared_city_and_crate_looks_are_each_hosts_own()
+    {
+        (Material surface, Mesh crate, Material crateLook) Looks()
+        {
+            var dropper = new GameObject("Dropper").AddComponent<Hookline.Game.Content.Sandbox.CrateDropper>();
+            var a = dropper.Drop().GetComponent<MeshRenderer>()!;
+            var b = dropper.Drop().GetComponent<MeshRenderer>()!;
+            Assert.Same(a.mesh, b.mesh);
+            Assert.Same(a.material, b.material);
+            Assert.Same(CityBuilder.SurfaceMaterial(), CityBuilder.SurfaceMaterial());
+            return (CityBuilder.SurfaceMaterial(), a.mesh!, a.material!);
+        }
+        using var first = TestHost.Create();
+        var ofFirst = Looks();
+        using var second = TestHost.Create();
+        var ofSecond = Looks();
+        Assert.NotSame(ofFirst.surface, ofSecond.surface);
+        Assert.NotSame(ofFirst.crate, ofSecond.crate);
+        Assert.NotSame(ofFirst.crateLook, ofSecond.crateLook);
+    }
+
+    [Fact]
     public void A_ray_from_above_lands_on_a_roof_on_the_building_layer_and_one_at_a_lawn_on_grass()
     {
         var (host, city) = Build(3);

@@ -261,7 +261,10 @@ public static class CityBuilder
 
     // ------------------------------------------------------------------ visuals
 
-    static Material? surfaceMaterial;
-    /// <summary>The shared vertex-coloured material of roofs, props and cars.</summary>
-    internal static Material SurfaceMaterial() => surfaceMaterial ??= new Material(Color.white) { name = "CitySurface", vertexColors = true, mainTexture = CityTextures.Surface() };
+    // A material is the host's: its texture goes to that host's renderer.
+    sealed class SurfaceSlot { public Material? Material; }
+
+    /// <summary>The current host's shared vertex-coloured material of roofs, props and cars.</summary>
+    internal static Material SurfaceMaterial() => HostContext.Current.Get<SurfaceSlot>().Material ??=
+        new Material(Color.white) { name = "CitySurface", vertexColors = true, mainTexture = CityTextures.Surface() };
 }

@@ -15,8 +15,8 @@ public sealed class CrateDropper : Behaviour
     public float throwSpeed = 9f;
 
     readonly Queue<GameObject> crates = new();
-    static Mesh? crateMesh;
-    static Material? crateMaterial;
+    // Shared by the host's crates; a mesh and a material belong to the host whose renderer holds them.
+    sealed class Look { public Mesh? Mesh; public Material? Material; }
 
     public int Count => crates.Count;
 
@@ -28,8 +28,9 @@ public sealed class CrateDropper : Behaviour
     /// <summary>A crate 3 m in front of the camera, tossed forward with a little spin.</summary>
     public GameObject Drop()
     {
-        crateMesh ??= Mesh.Box(1f);
-        crateMaterial ??= new Material(Color.white) { name = "Crate", mainTexture = CrateTexture() };
+        var look = HostContext.Current.Get<Look>();
+        var crateMesh = look.Mesh ??= Mesh.Box(1f);
+        var crateMaterial = look.Material ??= new Material(Color.white) { name = "Crate", mainTexture = CrateTexture() };
         while (crates.Count >= maxCrates) Destroy(crates.Dequeue());
 
         float size = Rng.Range(0.6f, 1.3f);
