@@ -7,6 +7,8 @@ public sealed class GameObject : EngineObject
 {
     string objName;
     internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever <see cref="components"/> changes, so lists derived from it can tell they are stale.</summary>
+    internal int componentsVersion;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal GameHost? Host;
@@ -61,6 +63,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"{name} has been destroyed");
         c.owner = this;
         components.Add(c);
+        componentsVersion++;
         Host?.OnComponentAdded(c);
         return c;
     }

@@ -31,7 +31,30 @@ public sealed partial class PhysicsWorld
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
     readonly List<ColliderProxy> candidates = new();
     readonly List<BodyContact> contactScratch = new();
+    // Each object's components that take trigger or collision calls: a report to an object with hundreds
+    // of colliders (the city's lamps) looks at its few handlers, not at every component.
+    sealed class Handlers
+    {
+        public int Version = -1;
+        public Component[] Trigger = [], Collision = [];
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Handlers> handlers = new();
     readonly List<Component> handlerScratch = new();
+
+    Handlers HandlersOf(GameObject go)
+    {
+        var h = handlers.GetValue(go, static _ => new Handlers());
+        if (h.Version == go.componentsVersion) return h;
+        handlerScratch.Clear();
+        foreach (var c in go.components) if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) handlerScratch.Add(c);
+        h.Trigger = handlerScratch.ToArray();
+        handlerScratch.Clear();
+        foreach (var c in go.components) if (c is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler) handlerScratch.Add(c);
+        h.Collision = handlerScratch.ToArray();
+        h.Version = go.componentsVersion;
+        return h;
+    }
 
     PhysicsPair GetOrCreatePair(Collider x, Collider y, bool trigger)
     {
@@ -235,9 +258,8 @@ public sealed partial class PhysicsWorld
     void DeliverTrigger(GameObject go, Collider other, PairEvent kind)
     {
         if (!go.activeInHierarchy) return;
-        handlerScratch.Clear();
-        handlerScratch.AddRange(go.components);
-        foreach (var c in handlerScratch)
+        // the array is not changed by what the calls add or remove: they see the components as they were
+        foreach (var c in HandlersOf(go).Trigger)
         {
             if (!c.isActiveAndEnabled) continue;
             try
@@ -256,9 +278,7 @@ public sealed partial class PhysicsWorld
     void DeliverCollision(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
     {
         if (!go.activeInHierarchy) return;
-        handlerScratch.Clear();
-        handlerScratch.AddRange(go.components);
-        foreach (var c in handlerScratch)
+        foreach (var c in HandlersOf(go).Collision)
         {
             if (!c.isActiveAndEnabled) continue;
             try

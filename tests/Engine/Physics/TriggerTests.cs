@@ -162,6 +162,25 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Handlers_added_or_destroyed_while_a_pair_lasts_get_the_calls_from_then_on_only()
+    {
+        using var host = Host();
+        var (zone, first) = Zone(Vector3.Zero, new Vector3(4f, 4f, 4f));
+        Mover("Mover", Vector3.Zero, Vector3.Zero);
+        host.RunFrames(2);
+        var late = zone.AddComponent<Recorder>();
+        host.RunFrames(1);
+        Assert.Equal(new[] { "TriggerStay:Mover" }, late.Log);
+
+        EngineObject.Destroy(first);
+        host.RunFrames(1);
+        int heard = first.Log.Count;
+        host.RunFrames(2);
+        Assert.Equal(heard, first.Log.Count);
+        Assert.Equal(4, late.Count("TriggerStay:Mover"));
+    }
+
+    [Fact]
     public void A_handler_that_disables_the_other_object_on_enter_gets_its_exit_once()
     {
         using var host = Host();
