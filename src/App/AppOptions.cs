@@ -47,6 +47,8 @@ public sealed class AppOptions
     /// <summary>Hidden: throws in the given place to test crash reports.</summary>
     public CrashPlace? CrashTest;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given: it wins over the size in the settings file.</summary>
+    public bool SizeGiven;
 
     /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
     public const int MaxWindowSide = 16384;
@@ -81,11 +83,12 @@ public sealed class AppOptions
         "  --career            with --bot: from the save's open level through level 10, NEXT after a win, RETRY after a loss",
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
-        "  --size WxH          window size (default 1280x720, at most 16384x16384)",
+        "  --size WxH          window size (default: the settings file's, else 1280x720; at most 16384x16384)",
         "  --version           print the game's version",
         "  --help              this text",
         "",
         "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
+        "The settings of the menus' second settings page live in Settings.json in the data directory, beside the save.",
     });
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -165,6 +168,7 @@ public sealed class AppOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height)
                             || o.Width < 320 || o.Height < 200 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
                             throw new ArgumentException($"--size takes WIDTHxHEIGHT from 320x200 to {MaxWindowSide}x{MaxWindowSide}, not '{s}'");
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--help": case "-h": o.Help = true; break;

@@ -120,14 +120,14 @@ public static class GamePlayScene
     {
         var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
+        camera.fieldOfView = GameSettings.Current.fieldOfView;
         camera.farClipPlane = CityBuilder.CameraFarPlane;
         camObject.AddComponent<ThirdPersonCamera>().pitch = 10f;
         c.thirdPersonCamera = camObject;
 
         var carCam = new GameObject("Vehicle Camera");
         var view = carCam.AddComponent<Camera>();
-        view.fieldOfView = 65f;
+        view.fieldOfView = GameSettings.Current.fieldOfView + 5f; // a little wider at the wheel
         view.farClipPlane = CityBuilder.CameraFarPlane;
         carCam.tag = GameTags.MainCamera; // the one drawing while it is active
         carCam.AddComponent<Hookline.Kits.Vehicles.CarCamera>();
