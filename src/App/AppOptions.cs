@@ -34,6 +34,8 @@ public sealed class AppOptions
     /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
     public int? Level;
     public bool Bot;
+    /// <summary>With <see cref="Bot"/>: plays the levels from the open one through the last in one run.</summary>
+    public bool Career;
     public string? AdsConfigFile;
     public bool AdsOff;
     /// <summary>The ad networks' settings: --ads-config's file (read by <see cref="CheckPaths"/>), then --ads off.</summary>
@@ -45,6 +47,8 @@ public sealed class AppOptions
     /// <summary>Hidden: throws in the given place to test crash reports.</summary>
     public CrashPlace? CrashTest;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given: it wins over the size in the settings file.</summary>
+    public bool SizeGiven;
 
     /// <summary>The window system's own limit is 32767 a side; past this a window is a typo, not a wish.</summary>
     public const int MaxWindowSide = 16384;
@@ -76,13 +80,15 @@ public sealed class AppOptions
         "  --character N       the character to play (0 to 4)",
         "  --level N           with --scene GamePlay: the level to play (1 to 10)",
         "  --bot               a bot plays the level through the game's input",
+        "  --career            with --bot: from the save's open level through level 10, NEXT after a win, RETRY after a loss",
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
-        "  --size WxH          window size (default 1280x720, at most 16384x16384)",
+        "  --size WxH          window size (default: the settings file's, else 1280x720; at most 16384x16384)",
         "  --version           print the game's version",
         "  --help              this text",
         "",
         "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
+        "The settings of the menus' second settings page live in Settings.json in the data directory, beside the save.",
     });
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -142,6 +148,7 @@ public sealed class AppOptions
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--level": o.Level = NextInt(1, SaveData.PlayableLevels); break;
                 case "--bot": o.Bot = true; break;
+                case "--career": o.Career = true; break;
                 case "--ads-config": o.AdsConfigFile = NextPath(); break;
                 case "--ads":
                     {
@@ -161,6 +168,7 @@ public sealed class AppOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height)
                             || o.Width < 320 || o.Height < 200 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
                             throw new ArgumentException($"--size takes WIDTHxHEIGHT from 320x200 to {MaxWindowSide}x{MaxWindowSide}, not '{s}'");
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--help": case "-h": o.Help = true; break;
@@ -168,6 +176,12 @@ public sealed class AppOptions
                 case "--crash-test": o.CrashTest = Hookline.App.CrashTest.Parse(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
+        }
+        if (o.Career)
+        {
+            if (!o.Bot) throw new ArgumentException("--career needs --bot (the bot plays the career)");
+            if (o.Level is not null) throw new ArgumentException("--career starts at the save's open level; leave out --level");
+            o.Scene = nameof(Hookline.Game.Session.Scene.GamePlay);
         }
         return o;
     }

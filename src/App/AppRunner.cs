@@ -170,8 +170,8 @@ public sealed class AppRunner
         {
             if (pacer is not null)
             {
-                // The game may ask for its own rate (Application.targetFrameRate); 60 otherwise.
-                int rate = Application.targetFrameRate;
+                // The player's cap, else the game's own rate (Application.targetFrameRate), else 60.
+                int rate = Application.frameCap > 0 ? Application.frameCap : Application.targetFrameRate;
                 pacer.FrameSeconds = rate > 0 ? 1.0 / rate : 1.0 / 60.0;
                 pacer.Wait();
             }

@@ -8,6 +8,7 @@ using Hookline.Engine.Input;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Physics;
 using Hookline.Game.Content;
+using Hookline.Game.Session;
 using Hookline.Kits.TouchControls;
 
 namespace Hookline.App;
@@ -23,18 +24,22 @@ public sealed class Frontend
     public static Frontend Create(GameHost host, AppOptions o, Action<string>? startFailed = null)
     {
         bool window = !o.Headless;
+        // The player's settings, before the window opens at their size and before the first frame.
+        var settings = SettingsFile.Load();
+        if (o.SizeGiven) (settings.windowWidth, settings.windowHeight) = (o.Width, o.Height);
         host.AddSystem(new PhysicsWorld());
         host.AddSystem(new AnimationSystem());
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
         if (window)
         {
-            try { render.OpenWindow(new WindowSettings("Hookline", o.Width, o.Height, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
+            try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
             catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
         }
         var input = host.AddSystem(new InputSystem(windowDevices: window) { Resize = render.RequestWindowSize });
         host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.
         GameContent.Register(host);
+        PlayerSettings.Apply(host, settings, window: PlayerSettings.ModeOf(settings.windowMode) != WindowMode.Windowed);
         if (o.Script is not null)
         {
             try { o.Script.CheckAxes(input.Map); }

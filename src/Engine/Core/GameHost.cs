@@ -16,7 +16,14 @@ public sealed class GameHost : IDisposable
     public HostContext Context { get; } = new();
 
     public IClock Clock { get; set; }
-    public double TimeScale { get; set; } = 1.0;
+    public double TimeScale
+    {
+        get => timeScale;
+        set { timeScale = value; TimeScaleWrites++; }
+    }
+    double timeScale = 1.0;
+    /// <summary>How many times the scale has been set: tells a write of the value it already had from no write.</summary>
+    public long TimeScaleWrites { get; private set; }
     public double FixedDeltaTime { get; set; } = 0.02;
     public double GameTime { get; private set; }
     public double RealTime { get; private set; }

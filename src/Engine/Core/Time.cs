@@ -9,6 +9,8 @@ public static class Time
     static GameHost H => GameHost.Current ?? throw new InvalidOperationException("No game host is running");
 
     public static float timeScale { get => (float)H.TimeScale; set => H.TimeScale = Math.Max(0, value); }
+    /// <summary>How many times <see cref="timeScale"/> has been set (also to the value it had).</summary>
+    public static long timeScaleWrites => H.TimeScaleWrites;
     /// <summary>Scaled duration of this frame; inside a physics step, the physics step's duration.</summary>
     public static float deltaTime => (float)(H.InFixedStep ? H.FixedDeltaTime * H.TimeScale : H.DeltaTime);
     public static float unscaledDeltaTime => (float)H.UnscaledDeltaTime;

@@ -20,6 +20,10 @@ public interface IRenderBackend : IDisposable
     void ToggleFullscreen();
     /// <summary>Asks the window for a new drawable size (a replayed resize); it shows at a later poll.</summary>
     void RequestSize(int width, int height) { }
+    /// <summary>Windowed at a size, exclusive full screen at that size, or a borderless window over the whole screen.</summary>
+    void SetWindowMode(WindowMode mode, int width, int height) { }
+    /// <summary>Waits for the screen's refresh before showing each frame, or not.</summary>
+    void SetVsync(bool on) { }
 
     void BeginFrame(RenderFrame frame);
     /// <summary>Draws the shadow map; returns the mesh draw calls made.</summary>
@@ -43,6 +47,8 @@ public interface IRenderBackend : IDisposable
 /// <paramref name="StartFailed"/> hears why when the window system itself fails to start; the process
 /// then ends with exit 1, as the window library cannot go on from there.
 /// </summary>
+public enum WindowMode { Windowed, FullScreen, Borderless }
+
 public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true,
     Action<string>? StartFailed = null, WindowIcon? Icon = null);
 

@@ -99,6 +99,16 @@ public sealed class RenderSystem : HostSystem
         SyncScreen();
     }
 
+    /// <summary>The window's mode and size (a headless run has none to change).</summary>
+    public void SetWindowMode(WindowMode mode, int width, int height)
+    {
+        if (!backend.HasWindow) return;
+        backend.SetWindowMode(mode, width, height);
+        SyncScreen();
+    }
+
+    public void SetVsync(bool on) { if (backend.HasWindow) backend.SetVsync(on); }
+
     /// <summary>
     /// Saves the current picture as a PNG. Between frames the current state is drawn again, without
     /// showing it, and read back; returns false without a window or when saving failed.

@@ -12,10 +12,11 @@ public partial class MyAdsManager
 {
     bool holdingClock, bannerAfterAd;
     float clockBeforeAd = 1f;
+    long clockWritesWhenHeld;
     int showsComing;
 
     /// <summary>A full-screen ad of either network is on screen.</summary>
-    public bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
+    bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
 
     /// <summary>A full-screen ad is on screen or a show routine is on its way to one.</summary>
     bool ScreenTaken => showsComing > 0 || FullScreenAdUp;
@@ -46,10 +47,11 @@ public partial class MyAdsManager
     {
         if (FullScreenAdUp)
         {
-            if (!holdingClock) clockBeforeAd = Time.timeScale;
-            else if (Time.timeScale != 0f) clockBeforeAd = Time.timeScale;
+            // The game's own last word on its clock, before the ad or while it is up, is what comes back.
+            if (!holdingClock || Time.timeScaleWrites != clockWritesWhenHeld) clockBeforeAd = Time.timeScale;
             holdingClock = true;
             Time.timeScale = 0f;
+            clockWritesWhenHeld = Time.timeScaleWrites;
         }
         else if (holdingClock)
         {

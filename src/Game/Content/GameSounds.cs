@@ -24,6 +24,7 @@ public static class GameSounds
         .Add("Music", MakeMusic);
 
     public const string MixerName = "GameMixer";
+    public const string EffectsLevel = "EffectsLevel", MusicLevel = "MusicLevel";
 
     /// <summary>The game's mixer: "Master" with "Sound" and "Music" under it, each volume exposed under its own name.</summary>
     public static AudioMixer CreateMixer()
@@ -32,7 +33,10 @@ public static class GameSounds
         m.ExposeVolume("Master", m.Master);
         m.ExposeVolume("Sound", m.AddGroup("Sound"));
         m.ExposeVolume("Music", m.AddGroup("Music"));
-        m.DefaultGroup = m.FindGroup("Sound")!;
+        // The player's volume sliders scale within the on/off levels, each through a group of its own.
+        m.AddGroup(EffectsLevel, m.FindGroup("Sound"));
+        m.AddGroup(MusicLevel, m.FindGroup("Music"));
+        m.DefaultGroup = m.FindGroup(EffectsLevel)!;
         return m;
     }
 

@@ -46,6 +46,33 @@ public sealed class AdClockTests
         Assert.Equal(0f, Time.timeScale);
     }
 
+    sealed class SetsClock : Behaviour
+    {
+        public float[] writes = [];
+        protected internal override void Update() { foreach (var v in writes) Time.timeScale = v; writes = []; }
+    }
+
+    // A level starting under an ad sets its clock going, then its help pauses it again in the same frame.
+    [Theory]
+    [InlineData(new[] { 1f, 0f }, 0f)]
+    [InlineData(new[] { 0f, 1f }, 1f)]
+    [InlineData(new float[0], 0.5f)]
+    public void What_the_game_last_set_its_clock_to_while_an_ad_was_up_comes_back_after_it(float[] writes, float after)
+    {
+        using var w = new AdsWorld().Settled();
+        var game = new GameObject("Game").AddComponent<SetsClock>();
+        Time.timeScale = 0.5f;
+        Orvo_AdsManager.ShowInterstitial();
+        w.Run(1);
+        game.writes = writes;
+        w.Run(0.5);
+        Assert.Equal(0f, Time.timeScale);
+        w.Run(2);
+        w.Click();
+        w.Run(0.5);
+        Assert.Equal(after, Time.timeScale);
+    }
+
     [Fact]
     public void The_app_open_ad_at_start_up_takes_no_game_time_and_a_scale_set_under_it_is_kept_for_after()
     {

@@ -31,7 +31,8 @@ public class GameContentTests
         var touch = Assert.IsType<TouchControls>(input.PointerControls);
         Assert.False(touch.Enabled);
         Assert.Equal(GameBindings.Grapple, ((VirtualButton)touch.Find("Hook")!).Button);
-        Assert.Same(audio.Mixer.FindGroup("Sound"), audio.Mixer.DefaultGroup);
+        // Sounds play through the effects slider's group, under the "Sound" switch.
+        Assert.Same(audio.Mixer.FindGroup("Sound"), audio.Mixer.DefaultGroup.parent);
 
         // Again: nothing is replaced, so a volume already set stays.
         var mixer = audio.Mixer;

@@ -38,7 +38,7 @@ public class BannerSafeAreaTests : MenusFixture
             Host.RunOneFrame();
             float below = AdPresenter.BannerRect(banner).yMax;
             GameScenes.RegisterAll(Host);
-            foreach (var scene in new[] { "MainMenu", "playerSelection", "LevelSelection", "HookTest" })
+            foreach (var scene in new[] { "MainMenu", "playerSelection", "LevelSelection", "GamePlay", "HookTest" })
             {
                 if (scene == "HookTest") HookTestHud.Build(null);
                 else Host.Scenes.LoadNow(scene);

@@ -65,6 +65,8 @@ public sealed class RaylibBackend : IRenderBackend
     public void PollWindow() { /* Raylib polls events in EndDrawing; sizes are read live */ }
     public void ToggleFullscreen() => window.ToggleFullscreen();
     public void RequestSize(int width, int height) => window.SetSize(width, height);
+    public void SetWindowMode(WindowMode mode, int width, int height) => window.SetMode(mode, width, height);
+    public void SetVsync(bool on) => window.SetVsync(on);
 
     bool Scaled => Options.EffectiveRenderScale < 1f;
 

@@ -72,6 +72,22 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
     public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
+    public void SetMode(WindowMode mode, int width, int height)
+    {
+        // Back to a plain window first: the two full-screen kinds do not stack.
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (mode != WindowMode.Borderless) Raylib.SetWindowSize(width, height);
+        if (mode == WindowMode.FullScreen) Raylib.ToggleFullscreen();
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void SetVsync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     /// <summary>Hands what is queued to the rasteriser now, so its threads work while we go on submitting.</summary>
     public void Flush()
     {

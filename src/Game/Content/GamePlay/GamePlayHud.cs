@@ -19,10 +19,12 @@ public sealed class GamePlayHud : Behaviour
     public Text? killsLabel;
     public Text? levelLabel;
     public Image? healthFill;
+    /// <summary>The top row (clock, health, kills, pause and the map), kept below a banner ad while one shows.</summary>
+    public RectTransform? topBar;
 
     public const int HudOrder = 10, PanelOrder = 20, TutorialOrder = 25, LoadingOrder = 40;
-    /// <summary>The top strip kept for the banner ad (its black strip is about this tall at the reference size).</summary>
-    public const float TopInset = 116f;
+    /// <summary>Room above the top row; a banner ad's edge is kept clear by the top row's safe area.</summary>
+    public const float TopInset = 24f;
 
     static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
     static readonly Color Good = Color.Hex("#4cd46a");
@@ -66,16 +68,20 @@ public sealed class GamePlayHud : Behaviour
         spin.gameObject.SetActive(false);
         c.spiningCross = spin.rectTransform;
 
+        var top = UIFactory.CreateRect("TopBar", canvas.transform).Stretch();
+        top.fitSafeArea = true;
+        hud.topBar = top;
+
         // Clock and level, top centre.
-        var clockPlate = HudPlate("ClockPlate", canvas.transform, new Vector2(220f, 74f), 18f);
+        var clockPlate = HudPlate("ClockPlate", top.transform, new Vector2(220f, 74f), 18f);
         clockPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 8f), new Vector2(220f, 74f), new Vector2(0.5f, 0f));
         c.timerText = UIFactory.CreateText("Timer", clockPlate.transform, "", 52, MenuPalette.Title);
-        var levelPlate = HudPlate("LevelPlate", canvas.transform, new Vector2(150f, 34f), 17f);
+        var levelPlate = HudPlate("LevelPlate", top.transform, new Vector2(150f, 34f), 17f);
         levelPlate.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, TopInset + 88f), new Vector2(150f, 34f), new Vector2(0.5f, 0f));
         hud.levelLabel = UIFactory.CreateText("Level", levelPlate.transform, "LEVEL 1", 24, MenuPalette.Accent);
 
         // Health and kills, top left.
-        var frame = HudPlate("HealthBar", canvas.transform, new Vector2(420f, 38f), 19f);
+        var frame = HudPlate("HealthBar", top.transform, new Vector2(420f, 38f), 19f);
         frame.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 16f), new Vector2(420f, 38f));
         // A white rounded bar, so the health colour tints it.
         var fill = UIFactory.CreateImage("Fill", frame.transform, Good, MenuSprites.Rounded(new Vector2(408f, 26f), 13f, Color.white, shade: 0.3f));
@@ -85,14 +91,14 @@ public sealed class GamePlayHud : Behaviour
         fill.fillOrigin = 0;
         c.PlayerHealthBar = fill;
         hud.healthFill = fill;
-        var caption = UIFactory.CreateText("Caption", canvas.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
+        var caption = UIFactory.CreateText("Caption", top.transform, "HEALTH", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft);
         caption.rectTransform.Place(new Vector2(0f, 0f), new Vector2(466f, TopInset + 16f), new Vector2(200f, 38f));
-        var killsPlate = HudPlate("KillsPlate", canvas.transform, new Vector2(260f, 46f), 23f);
+        var killsPlate = HudPlate("KillsPlate", top.transform, new Vector2(260f, 46f), 23f);
         killsPlate.rectTransform.Place(new Vector2(0f, 0f), new Vector2(36f, TopInset + 66f), new Vector2(260f, 46f));
         hud.killsLabel = UIFactory.CreateText("Kills", killsPlate.transform, KillsText(0, 0), 28, MenuPalette.Accent);
 
         // Pause, top right.
-        var pause = MenuWidgets.Button("PauseBtn", canvas.transform, "II", new Vector2(88f, 88f), ButtonStyle.Ghost, fontSize: 40);
+        var pause = MenuWidgets.Button("PauseBtn", top.transform, "II", new Vector2(88f, 88f), ButtonStyle.Ghost, fontSize: 40);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-32f, TopInset + 8f), new Vector2(88f, 88f));
         c.pauseBtn = pause;
 

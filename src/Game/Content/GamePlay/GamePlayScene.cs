@@ -63,7 +63,7 @@ public static class GamePlayScene
         guard.controller = c;
         guard.area = c.playArea;
         guard.fade = BuildFade();
-        BuildMiniMap(c, hud.transform);
+        BuildMiniMap(c, hud.topBar!.transform);
         controllerObject.AddComponent<LevelTrace>().controller = c;
         controllerObject.AddComponent<CoinsTrace>();
         controllerObject.AddComponent<EnemiesTrace>();
@@ -78,6 +78,7 @@ public static class GamePlayScene
         {
             var bot = controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>();
             bot.controller = c;
+            bot.career = args.Career;
             controllerObject.AddComponent<Hookline.Game.Bot.BotTrace>().bot = bot;
         }
     }
@@ -93,6 +94,7 @@ public static class GamePlayScene
         {
             var a = s.Area;
             bool alongX = s.Axis == StreetAxis.AlongX;
+            area.streets.Add(new PlayArea.StreetLine(alongX, alongX ? a.CenterZ : a.CenterX));
             float from = alongX ? a.MinX : a.MinZ, to = alongX ? a.MaxX : a.MaxZ;
             for (float t = from + step * 0.5f; t < to; t += step)
             {
@@ -118,14 +120,14 @@ public static class GamePlayScene
     {
         var camObject = new GameObject("Main Camera") { tag = GameTags.MainCamera };
         var camera = camObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
+        camera.fieldOfView = GameSettings.Current.fieldOfView;
         camera.farClipPlane = CityBuilder.CameraFarPlane;
         camObject.AddComponent<ThirdPersonCamera>().pitch = 10f;
         c.thirdPersonCamera = camObject;
 
         var carCam = new GameObject("Vehicle Camera");
         var view = carCam.AddComponent<Camera>();
-        view.fieldOfView = 65f;
+        view.fieldOfView = GameSettings.Current.fieldOfView + 5f; // a little wider at the wheel
         view.farClipPlane = CityBuilder.CameraFarPlane;
         carCam.tag = GameTags.MainCamera; // the one drawing while it is active
         carCam.AddComponent<Hookline.Kits.Vehicles.CarCamera>();
