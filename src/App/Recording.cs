@@ -16,9 +16,7 @@ public static class Recording
 
     public static InputRecorder Start(GameHost host, AppOptions o)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile!));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(LogFiles.OpenForWriting(o.RecordFile!, append: false));
+        var writer = new DroppableWriter("Recording", o.RecordFile!);
         var recorder = new InputRecorder(writer, Header(o), StartSize.Width, StartSize.Height);
         host.GetSystem<InputSystem>().Recorder = recorder;
         return recorder;

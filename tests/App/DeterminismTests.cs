@@ -5,12 +5,12 @@ namespace Hookline.Tests.App;
 public class DeterminismTests
 {
     /// <summary>A bot's level with both ad networks on and a script that asks for ads.</summary>
-    static string[] Run(string dir, string name)
+    static string[] Run(string dir, string name, IDictionary<string, string?>? environment = null)
     {
         var script = Path.Combine(dir, "ads.txt");
         if (!File.Exists(script)) File.WriteAllText(script, "1 tap F7\n9 tap F7\n20 tap F7\n30 tap F7\n");
         var trace = Path.Combine(dir, name + ".jsonl");
-        var r = WindowRun.Run(TimeSpan.FromSeconds(120), "--headless", "--fixed-step", "--seed", "7", "--scene", "GamePlay", "--level", "1", "--bot",
+        var r = WindowRun.Run(TimeSpan.FromSeconds(120), environment, "--headless", "--fixed-step", "--seed", "7", "--scene", "GamePlay", "--level", "1", "--bot",
             "--seconds", "40", "--input", script, "--data-dir", Path.Combine(dir, name), "--trace", trace);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         return File.ReadAllLines(trace);
@@ -32,5 +32,19 @@ public class DeterminismTests
             Assert.Equal(first.Length, other.Length);
             for (int i = 0; i < first.Length; i++) Assert.True(first[i] == other[i], $"line {i + 1} differs:\n{first[i]}\n{other[i]}");
         }
+    }
+
+    /// <summary>
+    /// A replay sent from another machine must play the same: the trace may not depend on which vector
+    /// instructions the processor has (on an AVX2 machine the runtime fuses multiplies and adds unless told not to).
+    /// </summary>
+    [Fact]
+    public void The_trace_is_the_same_without_the_processors_wider_vector_instructions()
+    {
+        var dir = WindowRun.TempDir("hookline-determinism-isa");
+        var full = Run(dir, "full");
+        var narrow = Run(dir, "narrow", new Dictionary<string, string?> { ["DOTNET_EnableAVX2"] = "0" });
+        Assert.Equal(full.Length, narrow.Length);
+        for (int i = 0; i < full.Length; i++) Assert.True(full[i] == narrow[i], $"line {i + 1} differs:\n{full[i]}\n{narrow[i]}");
     }
 }

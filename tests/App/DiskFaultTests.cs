@@ -65,7 +65,7 @@ public class DiskFaultTests
         var r = ShellRun.Run(TimeSpan.FromSeconds(240), ShellRun.PrivateMount + """
              sh -c 'mount -t tmpfs -o size=256k tmpfs "$1" && cp "$2/save.json" "$1/SavedGame.json" &&
              { dd if=/dev/zero of="$1/fill" bs=4k 2>/dev/null; true; } &&
-             $APP --headless --scene GamePlay --level 1 --character 1 --bot --seconds 140 --seed 3 --data-dir "$1" --trace "$2/trace.jsonl";
+             $APP --headless --scene GamePlay --level 1 --character 1 --bot --seconds 140 --seed 3 --data-dir "$1" --trace "$2/trace.jsonl" --record "$1/run.txt";
              code=$?; cp "$1/SavedGame.json" "$2/after.json"; exit $code' sh "$1" "$2"
             """, data, dir);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
@@ -74,6 +74,7 @@ public class DiskFaultTests
         Assert.Contains(lines, l => l.GetProperty("level").GetProperty("panel").GetString() == "complete");
         Assert.Equal(550, lines[^1].GetProperty("coins").GetInt32()); // the win is played out and kept in play
         Assert.Single(Lines(r.Stdout), l => l.Contains("progress will not be kept"));
+        Assert.Single(Lines(r.Stdout), l => l.StartsWith("Warning: Recording ") && l.Contains("stopped writing it"));
         Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
     }
 

@@ -1,3 +1,4 @@
+using Hookline.Engine.Core;
 using System.Numerics;
 
 namespace Hookline.Engine.Animation;
@@ -109,7 +110,7 @@ public sealed class Pose
         if (weight >= 1f) { CopyFrom(other); return; }
         int n = Math.Min(rotations.Length, other.rotations.Length);
         for (int i = 0; i < n; i++) rotations[i] = Quaternion.Slerp(rotations[i], other.rotations[i], weight);
-        rootOffset = Vector3.Lerp(rootOffset, other.rootOffset, weight);
+        rootOffset = Vec.LerpUnclamped(rootOffset, other.rootOffset, weight);
     }
 }
 

@@ -71,7 +71,15 @@ public static class Vec
         return sq > max * max ? v.Normalized() * max : v;
     }
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
+
+    /// <summary>
+    /// a + (b - a) t, one component at a time: the same bits on every processor. The library's own
+    /// Vector3.Lerp fuses the multiply and the add where the hardware can (AVX2 machines), so the
+    /// game would step differently from one machine to the next and a replay would drift.
+    /// </summary>
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) =>
+        new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

@@ -273,7 +273,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         else if (startMove && rb is not null)
         {
             var target = dir * maximumSpeed * Mathf.Clamp01(targetDistance / (distanceToStop * 4f));
-            var v = Vector3.Lerp(rb.velocity, target, Mathf.Clamp01(Time.deltaTime));
+            var v = Vec.LerpUnclamped(rb.velocity, target, Mathf.Clamp01(Time.deltaTime));
             rb.velocity = Vec.ClampMagnitude(v, maximumSpeed);
         }
 
@@ -384,7 +384,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
         var toCharacter = transform.position - vehicle.position;
         float d = toCharacter.Length();
         var target = toCharacter.Normalized() * maximumSpeed * 10f * Mathf.Clamp01(d / 24f);
-        var v = Vector3.Lerp(vehicle.velocity, target, Mathf.Clamp01(Time.deltaTime));
+        var v = Vec.LerpUnclamped(vehicle.velocity, target, Mathf.Clamp01(Time.deltaTime));
         vehicle.velocity = Vec.ClampMagnitude(v, maximumSpeed - 35f);
     }
 

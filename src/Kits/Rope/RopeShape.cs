@@ -42,7 +42,7 @@ public struct RopeShape
         for (int i = 0; i < count; i++)
         {
             float s = (float)i / (count - 1);
-            var p = Vector3.Lerp(start, tip, s);
+            var p = Vec.LerpUnclamped(start, tip, s);
             if (amp > 0f)
             {
                 // Pinned at both ends; the side sway lags the lift a quarter wave so the throw reads as a twist.

@@ -91,7 +91,7 @@ public sealed class RenderInterpolation : Behaviour
             return;
         }
         float a = (float)(fdt > 0 ? acc / fdt : 1.0);
-        renderPos = Vector3.Lerp(prevPos, cur, a);
+        renderPos = Vec.LerpUnclamped(prevPos, cur, a);
         renderRot = Quaternion.Slerp(prevRot, curRot, a);
     }
 

@@ -277,12 +277,12 @@ public sealed class FreeClimb : Behaviour
         if (Anim is { } a) a.speed = 1f;
         for (float t = 0f; t < upTime; t += Time.deltaTime)
         {
-            transform.position = Vector3.Lerp(start, lifted, Mathf.Clamp01(t / upTime));
+            transform.position = Vec.LerpUnclamped(start, lifted, Mathf.Clamp01(t / upTime));
             yield return null;
         }
         for (float t = 0f; t < inTime; t += Time.deltaTime)
         {
-            transform.position = Vector3.Lerp(lifted, stand, Mathf.Clamp01(t / inTime));
+            transform.position = Vec.LerpUnclamped(lifted, stand, Mathf.Clamp01(t / inTime));
             yield return null;
         }
         transform.position = stand;
