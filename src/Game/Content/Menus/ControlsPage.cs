@@ -3,7 +3,6 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Input;
 using Hookline.Engine.UI;
 using Hookline.Game.Session;
-using Input = Hookline.Engine.Input.Input;
 
 namespace Hookline.Game.Content.Menus;
 
