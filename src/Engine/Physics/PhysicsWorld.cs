@@ -15,6 +15,7 @@ namespace Hookline.Engine.Physics;
 public sealed partial class PhysicsWorld : HostSystem
 {
     internal readonly PhysicsBackend backend;
+    readonly ContactTracker contacts;
 
     public override int Order => -100;
 
@@ -45,7 +46,9 @@ public sealed partial class PhysicsWorld : HostSystem
 
     public PhysicsWorld()
     {
-        backend = new PhysicsBackend(PairAllowed, Accepts);
+        queries = new WorldQueries(this);
+        backend = new PhysicsBackend(PairAllowed, queries.Accepts);
+        contacts = new ContactTracker(backend, PairAllowed, (what, e) => Host.ReportError(what, e));
         for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
     }
 
@@ -69,11 +72,9 @@ public sealed partial class PhysicsWorld : HostSystem
 
         WriteBack();
         queriesSyncedAt = transformChanges.Count; // bodies and transforms agree now
-        DetectContacts();
-        DetectTriggers();
-        BuildEvents();
+        contacts.Detect(stepIndex, bodies, triggerList);
         LastSolverMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        Dispatch();
+        contacts.Dispatch();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -85,7 +86,7 @@ public sealed partial class PhysicsWorld : HostSystem
         foreach (var rb in bodies) { rb.world = null; rb.body = null; rb.inWorld = false; }
         foreach (var j in joints) j.world = null;
         colliders.Clear(); bodies.Clear(); joints.Clear(); triggerList.Clear(); pendingAttach.Clear();
-        dirtyBodies.Clear(); pairs.Clear(); pairMap.Clear(); pendingExits.Clear();
+        dirtyBodies.Clear(); contacts.Clear();
         backend.Dispose();
     }
 
@@ -193,7 +194,7 @@ public sealed partial class PhysicsWorld : HostSystem
     /// <summary>Takes a collider out of the simulation (its shape, its body, its pairs) and queues it to be placed again.</summary>
     void Detach(Collider c, bool requeue = true)
     {
-        RemovePairsOf(c);
+        contacts.RemovePairsOf(c);
         if (c.ownBody is not null)
         {
             backend.Remove(c.ownBody);

@@ -16,7 +16,7 @@ public partial class MyAdsManager
     int showsComing;
 
     /// <summary>A full-screen ad of either network is on screen.</summary>
-    public bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
+    bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
 
     /// <summary>A full-screen ad is on screen or a show routine is on its way to one.</summary>
     bool ScreenTaken => showsComing > 0 || FullScreenAdUp;

@@ -14,14 +14,15 @@ namespace Hookline.Game.Bot;
 /// <summary>
 /// Plays the running level through the same input a person gives: clicks the first level's OK and
 /// GOT IT, picks the nearest living enemy, runs to it along the navigation mesh (throwing the hook at
-/// the street ahead when the way is long and straight), turns the camera onto it with the look axes,
-/// shoots while it is in sight, and strafes back and forth while it is being hurt.
+/// the street ahead when the way is long and straight, calling a car and driving when it is far),
+/// turns the camera onto it with the look axes, shoots while it is in sight, and strafes back and
+/// forth while it is being hurt. In a career it presses NEXT or RETRY on the panel (BotCareer.cs).
 /// </summary>
-public sealed class BotPlayer : Behaviour
+public sealed partial class BotPlayer : Behaviour
 {
     public GamePlayController? controller;
     /// <summary>Shoots from this close when the enemy is in sight.</summary>
-    public float shootRange = 22f;
+    public float shootRange = 32f;
     /// <summary>Stops closing in here (melee enemies hit at about 2 m).</summary>
     public float keepAway = 7f;
     /// <summary>A straight run longer than this is worth a hook.</summary>
@@ -33,6 +34,7 @@ public sealed class BotPlayer : Behaviour
     double nextPath, nextHook, hurtUntil, strafeFlip, grappleSince = -1, stuckCheck;
     Vector3 stuckFrom;
     int stuckCount;
+    double roofSince = -1, nextHop;
     double unstickUntil;
     float lastHealth = float.NaN;
     int strafe = 1;
@@ -51,8 +53,9 @@ public sealed class BotPlayer : Behaviour
         if (input is null || !controller.Alive()) return;
         if (ClickHelp()) { Idle(); return; }
         var c = controller!;
+        if (c.LevelEnded) { Idle(); PlayOn(c); return; }
         var player = c.Player;
-        if (player is null || !player.activeInHierarchy || c.LevelEnded || Time.timeScale == 0f) { Idle(); return; }
+        if (player is null || Time.timeScale == 0f) { Idle(); return; }
         var health = player.GetComponent<ThirdPersonHealth>();
         if (health is null || health.isDead) { Idle(); return; }
         var cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
@@ -62,8 +65,14 @@ public sealed class BotPlayer : Behaviour
         if (!float.IsNaN(lastHealth) && health.currentHealth < lastHealth) hurtUntil = now + 1.5;
         lastHealth = health.currentHealth;
 
-        if (!Target?.IsAlive ?? true) target = Nearest(player.transform.position);
+        var driver = player.GetComponent<VehicleDriver>();
+        var from = driver is { isDriving: true, currentVehicle: { } driven } ? driven.transform.position : player.transform.position;
+        if (!Target?.IsAlive ?? true) target = Nearest(from);
         if (target is null) { Idle(); return; }
+
+        if (driver is { isDriving: true }) { Drive(driver, now); return; }
+        driving = false;
+        if (!player.activeInHierarchy) { Idle(); return; }
 
         var feet = player.transform.position;
         var aim = target!.transform.position + Vector3.UnitY * 1.2f;
@@ -71,39 +80,45 @@ public sealed class BotPlayer : Behaviour
         var eye = cam.transform.position;
         bool inSight = InSight(eye, aim);
 
+        // Far away and nobody to shoot: off to a car, called up first.
+        var car = inSight && distance < shootRange ? null : CarToTake(c, feet, distance, now);
         // Where to go: straight at it when in sight, else the next corner of a path.
-        var goal = target.transform.position;
-        if (!inSight && NavMesh.Active is { } mesh)
+        var goal = car?.transform.position ?? target.transform.position;
+        if ((car is not null || !inSight) && NavMesh.Active is { } mesh)
         {
             if (now >= nextPath) { mesh.CalculatePath(feet, goal, path); nextPath = now + 0.5; }
             goal = NextCorner(feet, goal);
         }
+        if (car is not null && Vector3.Distance(feet, car.transform.position) < 3.8f) TapF(now);
 
         // Look: at the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).
         var hook = player.GetComponent<Quenby_GrapplingHook>();
-        bool wantHook = !inSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
+        bool wantHook = !inSight && car is null && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
                         && Vector3.Distance(feet, goal) > hookRun;
-        var look = inSight && distance < shootRange * 1.5f ? aim : goal + Vector3.UnitY * 1.4f;
-        // Stranded on a roof (no path from up there): hook the street below, towards the enemy.
-        bool stranded = feet.Y > 2.5f && stuckCount >= 2 && hook is { IsGrappling: false, IsGrappleHookedUp: false };
+        var look = inSight && distance < shootRange * 1.5f && car is null ? aim : goal + Vector3.UnitY * 1.4f;
+        // Up on a roof for a while, or stuck up there: the street is where the enemies are.
+        bool free = hook is { IsGrappling: false, IsGrappleHookedUp: false };
+        if (feet.Y > 2.5f && free && !inSight) { if (roofSince < 0) roofSince = now; }
+        else roofSince = -1;
+        bool stranded = feet.Y > 2.5f && free && (stuckCount >= 2 || (roofSince >= 0 && now - roofSince > 3.0));
         var flatGoal = (target.transform.position - feet) with { Y = 0f };
         var ahead = flatGoal.LengthSquared() > 1e-4f ? Vector3.Normalize(flatGoal) : Vector3.UnitZ;
         if (wantHook) look = feet + ahead * 40f + Vector3.UnitY * 8f;
-        Turn(cam, eye, look);
         if (stranded)
         {
-            // Look down over the edge and sweep round until the street is in the mark.
-            float s = MathF.Max(0.01f, cam.sensitivity);
-            input.SetAxis(GameBindings.MouseX, 5f / s);
-            input.SetAxis(GameBindings.MouseY, -Math.Clamp((40f - cam.pitch) * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+            // Off the edge nearest a street, hopping over the parapet; no fall hurts.
+            var street = c.playArea?.NearestStreetPoint(feet) ?? target.transform.position;
+            look = street with { Y = feet.Y - 3f };
+            if (now >= nextHop) { input.Tap(KeyCode.Space); nextHop = now + 1.2; }
         }
+        Turn(cam, eye, look);
 
         Goal = goal;
-        State = stranded ? "stranded" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
+        State = stranded ? "stranded" : car is not null ? "toCar" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
 
         // Move relative to the camera's heading.
         float forward = 0f, side = 0f;
-        if (!inSight || distance > keepAway) forward = 1f;
+        if (!inSight || distance > keepAway || car is not null) forward = 1f;
         else if (distance < keepAway * 0.6f) forward = -1f;
         if (now < unstickUntil) { forward = -0.6f; side = strafe; }
         bool hurt = now < hurtUntil;
@@ -177,6 +192,7 @@ public sealed class BotPlayer : Behaviour
         input.SetAxis(GameBindings.MouseX, 0f);
         input.SetAxis(GameBindings.MouseY, 0f);
         input.Release(KeyCode.LeftShift);
+        input.ReleaseButton(GameBindings.Jump);
         if (firing) { input.ReleaseButton(GameBindings.Fire1); firing = false; }
     }
 
@@ -262,10 +278,14 @@ public sealed class BotPlayer : Behaviour
         input.SetAxis(GameBindings.MouseY, -Math.Clamp(dPitch * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
     }
 
+    /// <summary>The screen's centre is within a body's width of the point (the gun's ray has no spread).</summary>
     static bool AimedAt(ThirdPersonCamera cam, Vector3 point)
     {
-        var d = Vector3.Normalize(point - cam.transform.position);
-        return Vector3.Dot(d, cam.transform.forward) > 0.995f;
+        var to = point - cam.transform.position;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        float miss = Vector3.Cross(to / d, cam.transform.forward).Length() * d;
+        return Vector3.Dot(to, cam.transform.forward) > 0f && miss < MathF.Min(0.35f, d * 0.1f);
     }
 
     static float Facing(ThirdPersonCamera cam, Vector3 point)
@@ -294,6 +314,8 @@ public sealed class BotTrace : TraceFieldBehaviour
             ["goal"] = new[] { Math.Round(g.X, 1), Math.Round(g.Y, 1), Math.Round(g.Z, 1) },
             ["pathCorners"] = bot.PathCorners,
             ["target"] = bot.Target?.name,
+            ["driving"] = bot.Driving,
+            ["levelsWon"] = BotRecord.Current.levelsWon,
             ["controls"] = bot.Controls(),
         };
     }

@@ -21,9 +21,18 @@ internal sealed class PhysicsPair
     public Vector3 ImpulseToA, VelA, VelB;
 }
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// A world's contacts and trigger overlaps across steps: finds them after each step, turns them into
+/// enter, stay and exit events and delivers those to the handlers of both sides.
+/// </summary>
+internal sealed class ContactTracker
 {
     enum PairEvent : byte { Enter, Stay, Exit }
+
+    readonly PhysicsBackend backend;
+    readonly Func<Collider, Collider, bool> pairAllowed;
+    readonly Action<string, Exception> reportError;
+    int stepIndex;
 
     readonly List<PhysicsPair> pairs = new();
     readonly Dictionary<long, PhysicsPair> pairMap = new();
@@ -56,9 +65,32 @@ public sealed partial class PhysicsWorld
         return h;
     }
 
+    public ContactTracker(PhysicsBackend backend, Func<Collider, Collider, bool> pairAllowed, Action<string, Exception> reportError)
+    {
+        this.backend = backend;
+        this.pairAllowed = pairAllowed;
+        this.reportError = reportError;
+    }
+
+    /// <summary>After a step: this step's contacts of awake bodies and overlaps of triggers, and the events they make.</summary>
+    public void Detect(int step, List<Rigidbody> bodies, List<Collider> triggers)
+    {
+        stepIndex = step;
+        DetectContacts(bodies);
+        DetectTriggers(triggers);
+        BuildEvents();
+    }
+
+    public void Clear()
+    {
+        pairs.Clear();
+        pairMap.Clear();
+        pendingExits.Clear();
+    }
+
     PhysicsPair GetOrCreatePair(Collider x, Collider y, bool trigger)
     {
-        long key = PairKey(x.id, y.id);
+        long key = PhysicsWorld.PairKey(x.id, y.id);
         if (pairMap.TryGetValue(key, out var p)) return p;
         p = new PhysicsPair { Key = key, Trigger = trigger };
         if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
@@ -75,7 +107,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Drops every pair of a collider that leaves the simulation; their exits go out after the next step.</summary>
-    void RemovePairsOf(Collider c)
+    public void RemovePairsOf(Collider c)
     {
         int w = 0;
         for (int i = 0; i < pairs.Count; i++)
@@ -95,7 +127,7 @@ public sealed partial class PhysicsWorld
 
     static bool SideAwake(Collider c) => c.attached?.body is { IsActive: true };
 
-    void DetectContacts()
+    void DetectContacts(List<Rigidbody> bodies)
     {
         foreach (var rb in bodies)
         {
@@ -129,11 +161,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void DetectTriggers()
+    void DetectTriggers(List<Collider> triggers)
     {
-        for (int ti = 0; ti < triggerList.Count; ti++)
+        for (int ti = 0; ti < triggers.Count; ti++)
         {
-            var trig = triggerList[ti];
+            var trig = triggers[ti];
             var tp = trig.proxy;
             if (tp is null) continue;
             tp.WorldBounds(out var min, out var max);
@@ -146,8 +178,8 @@ public sealed partial class PhysicsWorld
                 if (other == trig) continue;
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
-                if (!PairAllowed(trig, other)) continue;
-                if (pairMap.TryGetValue(PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
+                if (!pairAllowed(trig, other)) continue;
+                if (pairMap.TryGetValue(PhysicsWorld.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
                 if (!haveGeom) { tg = tp.World(); haveGeom = true; }
                 if (!Overlap(tp, tg, op)) continue;
                 var pair = known ?? GetOrCreatePair(trig, other, trigger: true);
@@ -197,23 +229,16 @@ public sealed partial class PhysicsWorld
         if (w < pairs.Count) pairs.RemoveRange(w, pairs.Count - w);
     }
 
-    void Dispatch()
+    /// <summary>Delivers the events of the last detection.</summary>
+    public void Dispatch()
     {
         // Handlers may enable, disable or destroy things; pairs that die meanwhile are skipped.
         for (int i = 0; i < events.Count; i++)
         {
             var (p, kind) = events[i];
             if (kind != PairEvent.Exit && p.Dead) continue;
-            if (p.Trigger)
-            {
-                SendTrigger(p.A, p.RbA, p.B, kind);
-                SendTrigger(p.B, p.RbB, p.A, kind);
-            }
-            else
-            {
-                SendCollision(p, forA: true, kind);
-                SendCollision(p, forA: false, kind);
-            }
+            Send(p, forA: true, kind);
+            Send(p, forA: false, kind);
         }
         events.Clear();
     }
@@ -238,59 +263,44 @@ public sealed partial class PhysicsWorld
         };
     }
 
-    void SendTrigger(Collider self, Rigidbody? selfRb, Collider other, PairEvent kind)
-    {
-        var go = self.gameObject;
-        DeliverTrigger(go, other, kind);
-        if (selfRb is not null && selfRb.gameObject != go) DeliverTrigger(selfRb.gameObject, other, kind);
-    }
-
-    void SendCollision(PhysicsPair p, bool forA, PairEvent kind)
+    /// <summary>To one side: its collider's object, then its body's object when that is another.</summary>
+    void Send(PhysicsPair p, bool forA, PairEvent kind)
     {
         var self = forA ? p.A : p.B;
         var selfRb = forA ? p.RbA : p.RbB;
         var go = self.gameObject;
-        Collision? col = null;
-        DeliverCollision(go, p, forA, kind, ref col);
-        if (selfRb is not null && selfRb.gameObject != go) DeliverCollision(selfRb.gameObject, p, forA, kind, ref col);
+        Collision? col = null; // described once for both objects, and only when a handler wants it
+        Deliver(go, p, forA, kind, ref col);
+        if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, p, forA, kind, ref col);
     }
 
-    void DeliverTrigger(GameObject go, Collider other, PairEvent kind)
+    void Deliver(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
     {
         if (!go.activeInHierarchy) return;
+        var other = forA ? p.B : p.A;
+        var h = HandlersOf(go);
         // the array is not changed by what the calls add or remove: they see the components as they were
-        foreach (var c in HandlersOf(go).Trigger)
+        foreach (var c in p.Trigger ? h.Trigger : h.Collision)
         {
             if (!c.isActiveAndEnabled) continue;
             try
             {
-                switch (kind)
-                {
-                    case PairEvent.Enter: if (c is ITriggerEnterHandler e) e.OnTriggerEnter(other); break;
-                    case PairEvent.Stay: if (c is ITriggerStayHandler s) s.OnTriggerStay(other); break;
-                    default: if (c is ITriggerExitHandler x) x.OnTriggerExit(other); break;
-                }
+                if (p.Trigger)
+                    switch (kind)
+                    {
+                        case PairEvent.Enter: if (c is ITriggerEnterHandler e) e.OnTriggerEnter(other); break;
+                        case PairEvent.Stay: if (c is ITriggerStayHandler s) s.OnTriggerStay(other); break;
+                        default: if (c is ITriggerExitHandler x) x.OnTriggerExit(other); break;
+                    }
+                else
+                    switch (kind)
+                    {
+                        case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col ??= Describe(p, forA, kind)); break;
+                        case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col ??= Describe(p, forA, kind)); break;
+                        default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col ??= Describe(p, forA, kind)); break;
+                    }
             }
-            catch (Exception ex) { Host.ReportError($"OnTrigger{kind} of {c.GetType().Name} on {go.name}", ex); }
-        }
-    }
-
-    void DeliverCollision(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
-    {
-        if (!go.activeInHierarchy) return;
-        foreach (var c in HandlersOf(go).Collision)
-        {
-            if (!c.isActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col ??= Describe(p, forA, kind)); break;
-                    case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col ??= Describe(p, forA, kind)); break;
-                    default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col ??= Describe(p, forA, kind)); break;
-                }
-            }
-            catch (Exception ex) { Host.ReportError($"OnCollision{kind} of {c.GetType().Name} on {go.name}", ex); }
+            catch (Exception ex) { reportError($"On{(p.Trigger ? "Trigger" : "Collision")}{kind} of {c.GetType().Name} on {go.name}", ex); }
         }
     }
 }
