@@ -66,10 +66,11 @@ public class AppTests
             "on|off" => "on",
             _ => "x",
         };
+        // With --bot, which the bot's own options need.
         foreach (var option in help)
         {
             var words = option.Split(' ');
-            AppOptions.Parse(words.Length == 1 ? words : [words[0], Sample(words[1])]);
+            AppOptions.Parse(words.Length == 1 ? [.. words, "--bot"] : [words[0], Sample(words[1]), "--bot"]);
         }
     }
 
