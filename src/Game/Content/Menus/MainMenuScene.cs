@@ -83,6 +83,8 @@ public static class MainMenuScene
         quit.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(296, -60), new Vector2(200, 84), new Vector2(0, 1));
 
         var settings = SettingsPanel.Build(canvas.transform);
+        var more = SettingsMorePage.Build(canvas.transform);
+        var controls = ControlsPage.Build(canvas.transform);
         var ask = QuitDialog.Build(canvas.transform);
         // Built last, so it draws over everything else.
         var (loading, fill) = MenuWidgets.LoadingPanel(canvas.transform);
@@ -119,6 +121,10 @@ public static class MainMenuScene
 
         settingsBtn.onClick.AddListener(() => nav.OpenDialog("Settings", settings.panel, () => settings.close, () => nav.CloseDialog(settings.panel)));
         settings.close.onClick.AddListener(() => nav.CloseDialog(settings.panel));
+        settings.more.onClick.AddListener(() => nav.OpenDialog("SettingsMore", more.panel, () => more.close, () => nav.CloseDialog(more.panel)));
+        more.close.onClick.AddListener(() => nav.CloseDialog(more.panel));
+        more.controls.onClick.AddListener(() => nav.OpenDialog("Controls", controls.panel, () => controls.close, () => nav.CloseDialog(controls.panel)));
+        controls.Wire(nav);
 
         void AskQuit() => nav.OpenDialog("QuitConfirm", ask.panel, () => ask.stay, () => nav.CloseDialog(ask.panel));
         quit.onClick.AddListener(AskQuit);
