@@ -46,116 +46,157 @@ public sealed class BotPlayer : Behaviour
 
     protected override void Start() => input = GameHost.Current?.GetSystem<InputSystem>().Injected;
 
+    /// <summary>What the bot makes of this frame: where it is, where it goes, and what it can do.</summary>
+    struct View
+    {
+        public double Now;
+        public ThirdPersonCamera Cam;
+        public Quenby_GrapplingHook? Hook;
+        public Vector3 Feet, Aim, Eye, Goal;
+        public float Distance;
+        public bool InSight, WantHook, Stranded;
+    }
+
     protected override void Update()
     {
         if (input is null || !controller.Alive()) return;
-        if (ClickHelp()) { Idle(); return; }
+        if (ClickHelp() || !See(out var v)) { Idle(); return; }
+        Look(v);
+        Goal = v.Goal;
+        State = v.Stranded ? "stranded" : v.InSight ? (v.Distance < shootRange ? "fighting" : "closing") : "running";
+        float forward = Move(v);
+        Shoot(v);
+        Hook(v);
+        Unstick(v, forward);
+    }
+
+    /// <summary>Reads the level: false while there is nothing to play (paused, ended, dead, no enemy left).</summary>
+    bool See(out View v)
+    {
+        v = default;
         var c = controller!;
         var player = c.Player;
-        if (player is null || !player.activeInHierarchy || c.LevelEnded || Time.timeScale == 0f) { Idle(); return; }
+        if (player is null || !player.activeInHierarchy || c.LevelEnded || Time.timeScale == 0f) return false;
         var health = player.GetComponent<ThirdPersonHealth>();
-        if (health is null || health.isDead) { Idle(); return; }
+        if (health is null || health.isDead) return false;
         var cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
-        if (cam is null) { Idle(); return; }
+        if (cam is null) return false;
 
         double now = Time.unscaledTimeAsDouble;
         if (!float.IsNaN(lastHealth) && health.currentHealth < lastHealth) hurtUntil = now + 1.5;
         lastHealth = health.currentHealth;
 
         if (!Target?.IsAlive ?? true) target = Nearest(player.transform.position);
-        if (target is null) { Idle(); return; }
+        if (target is null) return false;
 
-        var feet = player.transform.position;
-        var aim = target!.transform.position + Vector3.UnitY * 1.2f;
-        float distance = Vector3.Distance(feet, target.transform.position);
-        var eye = cam.transform.position;
-        bool inSight = InSight(eye, aim);
+        v.Now = now;
+        v.Cam = cam;
+        v.Feet = player.transform.position;
+        v.Aim = target.transform.position + Vector3.UnitY * 1.2f;
+        v.Distance = Vector3.Distance(v.Feet, target.transform.position);
+        v.Eye = cam.transform.position;
+        v.InSight = InSight(v.Eye, v.Aim);
 
         // Where to go: straight at it when in sight, else the next corner of a path.
-        var goal = target.transform.position;
-        if (!inSight && NavMesh.Active is { } mesh)
+        v.Goal = target.transform.position;
+        if (!v.InSight && NavMesh.Active is { } mesh)
         {
-            if (now >= nextPath) { mesh.CalculatePath(feet, goal, path); nextPath = now + 0.5; }
-            goal = NextCorner(feet, goal);
+            if (now >= nextPath) { mesh.CalculatePath(v.Feet, v.Goal, path); nextPath = now + 0.5; }
+            v.Goal = NextCorner(v.Feet, v.Goal);
         }
 
-        // Look: at the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).
         var hook = player.GetComponent<Quenby_GrapplingHook>();
-        bool wantHook = !inSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
-                        && Vector3.Distance(feet, goal) > hookRun;
-        var look = inSight && distance < shootRange * 1.5f ? aim : goal + Vector3.UnitY * 1.4f;
+        v.Hook = hook;
+        v.WantHook = !v.InSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
+                     && Vector3.Distance(v.Feet, v.Goal) > hookRun;
         // Stranded on a roof (no path from up there): hook the street below, towards the enemy.
-        bool stranded = feet.Y > 2.5f && stuckCount >= 2 && hook is { IsGrappling: false, IsGrappleHookedUp: false };
-        var flatGoal = (target.transform.position - feet) with { Y = 0f };
+        v.Stranded = v.Feet.Y > 2.5f && stuckCount >= 2 && hook is { IsGrappling: false, IsGrappleHookedUp: false };
+        return true;
+    }
+
+    /// <summary>At the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).</summary>
+    void Look(in View v)
+    {
+        var look = v.InSight && v.Distance < shootRange * 1.5f ? v.Aim : v.Goal + Vector3.UnitY * 1.4f;
+        var flatGoal = (target!.transform.position - v.Feet) with { Y = 0f };
         var ahead = flatGoal.LengthSquared() > 1e-4f ? Vector3.Normalize(flatGoal) : Vector3.UnitZ;
-        if (wantHook) look = feet + ahead * 40f + Vector3.UnitY * 8f;
-        Turn(cam, eye, look);
-        if (stranded)
+        if (v.WantHook) look = v.Feet + ahead * 40f + Vector3.UnitY * 8f;
+        Turn(v.Cam, v.Eye, look);
+        if (v.Stranded)
         {
             // Look down over the edge and sweep round until the street is in the mark.
-            float s = MathF.Max(0.01f, cam.sensitivity);
-            input.SetAxis(GameBindings.MouseX, 5f / s);
-            input.SetAxis(GameBindings.MouseY, -Math.Clamp((40f - cam.pitch) * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
+            float s = MathF.Max(0.01f, v.Cam.sensitivity);
+            input!.SetAxis(GameBindings.MouseX, 5f / s);
+            input.SetAxis(GameBindings.MouseY, -Math.Clamp((40f - v.Cam.pitch) * 0.35f, -12f, 12f) / s * (v.Cam.invertY ? -1f : 1f));
         }
+    }
 
-        Goal = goal;
-        State = stranded ? "stranded" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
-
-        // Move relative to the camera's heading.
+    /// <summary>Runs, closes in, keeps its distance or backs out, relative to the camera's heading; returns the forward push.</summary>
+    float Move(in View v)
+    {
         float forward = 0f, side = 0f;
-        if (!inSight || distance > keepAway) forward = 1f;
-        else if (distance < keepAway * 0.6f) forward = -1f;
-        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
-        bool hurt = now < hurtUntil;
-        if (now >= unstickUntil && (hurt || (inSight && distance < shootRange)))
+        if (!v.InSight || v.Distance > keepAway) forward = 1f;
+        else if (v.Distance < keepAway * 0.6f) forward = -1f;
+        if (v.Now < unstickUntil) { forward = -0.6f; side = strafe; }
+        bool hurt = v.Now < hurtUntil;
+        if (v.Now >= unstickUntil && (hurt || (v.InSight && v.Distance < shootRange)))
         {
-            if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
+            if (v.Now >= strafeFlip) { strafe = -strafe; strafeFlip = v.Now + 0.7; }
             side = strafe * (hurt ? 1f : 0.5f);
         }
-        input.SetAxis(GameBindings.Vertical, forward);
+        input!.SetAxis(GameBindings.Vertical, forward);
         input.SetAxis(GameBindings.Horizontal, side);
-        if (forward > 0f && !inSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
+        if (forward > 0f && !v.InSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
+        return forward;
+    }
 
-        bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
-        if (shoot != firing)
-        {
-            firing = shoot;
-            if (shoot) input.PressButton(GameBindings.Fire1); else input.ReleaseButton(GameBindings.Fire1);
-        }
+    /// <summary>Holds the fire button while the enemy is in sight, in range and in the mark.</summary>
+    void Shoot(in View v)
+    {
+        bool shoot = v.InSight && v.Distance < shootRange && AimedAt(v.Cam, v.Aim);
+        if (shoot == firing) return;
+        firing = shoot;
+        if (shoot) input!.PressButton(GameBindings.Fire1); else input!.ReleaseButton(GameBindings.Fire1);
+    }
 
-        // A long way ahead: hook a facade along it and ride the rope; let go after a few seconds or when
-        // the enemy comes into sight, as a player would.
-        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, GameLayers.Building, 15f, 4f))
+    /// <summary>
+    /// A long way ahead: hooks a facade along it and rides the rope; lets go after a few seconds or when
+    /// the enemy comes into sight, as a player would. Stranded: hooks the street below.
+    /// </summary>
+    void Hook(in View v)
+    {
+        if (v.WantHook && Facing(v.Cam, v.Goal) > 0.97f && AimsAt(v.Cam, GameLayers.Building, 15f, 4f))
         {
-            input.Tap(KeyCode.E);
-            nextHook = now + 5.0;
+            input!.Tap(KeyCode.E);
+            nextHook = v.Now + 5.0;
         }
-        else if (stranded && AimsAt(cam, GameLayers.Ground, 8f, float.NegativeInfinity))
+        else if (v.Stranded && AimsAt(v.Cam, GameLayers.Ground, 8f, float.NegativeInfinity))
         {
-            input.Tap(KeyCode.E);
+            input!.Tap(KeyCode.E);
             stuckCount = 0;
         }
-        if (hook is { IsGrappling: true } || hook is { IsGrappleHookedUp: true })
+        if (v.Hook is { IsGrappling: true } || v.Hook is { IsGrappleHookedUp: true })
         {
-            if (grappleSince < 0) grappleSince = now;
-            if (now - grappleSince > 3.0 || (inSight && distance < shootRange)) { input.Tap(KeyCode.E); grappleSince = now + 10; }
+            if (grappleSince < 0) grappleSince = v.Now;
+            if (v.Now - grappleSince > 3.0 || (v.InSight && v.Distance < shootRange)) { input!.Tap(KeyCode.E); grappleSince = v.Now + 10; }
         }
         else grappleSince = -1;
+    }
 
-        // Not getting anywhere for a while: hop and sidestep out of it.
-        if (now >= stuckCheck)
+    /// <summary>Not getting anywhere for a while: hops and sidesteps out of it.</summary>
+    void Unstick(in View v, float forward)
+    {
+        if (v.Now < stuckCheck) return;
+        if (forward != 0f && Vector3.Distance(v.Feet, stuckFrom) < 1f && v.Hook is not { IsGrappling: true })
         {
-            if (forward != 0f && Vector3.Distance(feet, stuckFrom) < 1f && hook is not { IsGrappling: true })
-            {
-                input.Tap(KeyCode.Space);
-                strafe = -strafe;
-                unstickUntil = now + 1.0;
-                stuckCount++;
-            }
-            else stuckCount = 0;
-            stuckFrom = feet;
-            stuckCheck = now + 2.5;
+            input!.Tap(KeyCode.Space);
+            strafe = -strafe;
+            unstickUntil = v.Now + 1.0;
+            stuckCount++;
         }
+        else stuckCount = 0;
+        stuckFrom = v.Feet;
+        stuckCheck = v.Now + 2.5;
     }
 
     /// <summary>The screen's centre points at something on that layer, at a distance worth a rope and above a height.</summary>
