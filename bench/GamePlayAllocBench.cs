@@ -7,7 +7,9 @@ namespace Hookline.Bench;
 
 /// <summary>
 /// Bytes allocated per frame in the headless GamePlay scene (level 2: three enemies, no first-level help)
-/// once it has warmed up: standing still, then at the wheel of the free car. Arguments: [frames=600].
+/// once it has warmed up: standing still, walking about, at the wheel of the free car, and fighting (the
+/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] ("types" lists the sampled
+/// allocation types, about one sample per 100 KB).
 /// </summary>
 public static class GamePlayAllocBench
 {
@@ -28,15 +30,35 @@ public static class GamePlayAllocBench
         }
     }
 
+    // Walks the street with turns and a jump now and then, round and round.
+    static string Walk
+    {
+        get
+        {
+            var s = new System.Text.StringBuilder();
+            for (int k = 0; k < 40; k++)
+            {
+                double t = 0.5 + k * 4;
+                s.Append($"{t:F1} press W\n{t + 1.5:F1} press D\n{t + 2:F1} release D\n{t + 2.5:F1} tap Space\n{t + 3.5:F1} release W\n");
+            }
+            return s.ToString();
+        }
+    }
+
+    static bool types;
+
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        types = args.Contains("types");
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         try
         {
             Measure("standing", frames, data, null);
+            Measure("walking", frames, data, Walk);
             Measure("driving", frames, data, Drive);
+            Measure("fighting", frames, data, null, bot: true);
         }
         finally
         {
@@ -44,9 +66,10 @@ public static class GamePlayAllocBench
         }
     }
 
-    static void Measure(string what, int frames, string data, string? play)
+    static void Measure(string what, int frames, string data, string? play, bool bot = false)
     {
-        var o = AppOptions.Parse(new[] { "--headless", "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" });
+        var o = AppOptions.Parse(new[] { "--headless", "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" }
+            .Concat(bot ? new[] { "--bot" } : Array.Empty<string>()).ToArray());
         using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
         DataDirectory.Root = data;
         DataDirectory.EnsureExists();
@@ -59,6 +82,7 @@ public static class GamePlayAllocBench
         host.Scenes.LoadNow(o.Scene);
         host.RunFrames(600); // warm-up; the script has got into the car and is driving by its end
 
+        using var listener = types ? new AllocListener() : null;
         long thread = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
         var perFrame = new long[frames];
@@ -78,6 +102,7 @@ public static class GamePlayAllocBench
         Console.WriteLine($"GamePlay {what}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
                           $"{thread / (double)frames:F0} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}), " +
                           $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors" +
-                          (play is null ? "" : $"; the car's fastest {fastest:F1} m/s"));
+                          (play == Drive ? $"; the car's fastest {fastest:F1} m/s" : ""));
+        listener?.Print();
     }
 }

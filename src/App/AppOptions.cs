@@ -34,6 +34,8 @@ public sealed class AppOptions
     /// <summary>The level (1 to 10) a direct start of the GamePlay scene plays.</summary>
     public int? Level;
     public bool Bot;
+    /// <summary>With <see cref="Bot"/>: plays the levels from the open one through the last in one run.</summary>
+    public bool Career;
     public string? AdsConfigFile;
     public bool AdsOff;
     /// <summary>The ad networks' settings: --ads-config's file (read by <see cref="CheckPaths"/>), then --ads off.</summary>
@@ -78,6 +80,7 @@ public sealed class AppOptions
         "  --character N       the character to play (0 to 4)",
         "  --level N           with --scene GamePlay: the level to play (1 to 10)",
         "  --bot               a bot plays the level through the game's input",
+        "  --career            with --bot: from the save's open level through level 10, NEXT after a win, RETRY after a loss",
         "  --ads-config FILE   the simulated ad networks' settings (JSON, see README.md)",
         "  --ads on|off        off: every ad network is turned off (default on)",
         "  --size WxH          window size (default: the settings file's, else 1280x720; at most 16384x16384)",
@@ -145,6 +148,7 @@ public sealed class AppOptions
                 case "--character": o.Character = NextInt(0, 4); break;
                 case "--level": o.Level = NextInt(1, SaveData.PlayableLevels); break;
                 case "--bot": o.Bot = true; break;
+                case "--career": o.Career = true; break;
                 case "--ads-config": o.AdsConfigFile = NextPath(); break;
                 case "--ads":
                     {
@@ -172,6 +176,12 @@ public sealed class AppOptions
                 case "--crash-test": o.CrashTest = Hookline.App.CrashTest.Parse(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
+        }
+        if (o.Career)
+        {
+            if (!o.Bot) throw new ArgumentException("--career needs --bot (the bot plays the career)");
+            if (o.Level is not null) throw new ArgumentException("--career starts at the save's open level; leave out --level");
+            o.Scene = nameof(Hookline.Game.Session.Scene.GamePlay);
         }
         return o;
     }

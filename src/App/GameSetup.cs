@@ -22,7 +22,7 @@ public static class GameSetup
         // the level's city is made while the window opens
         if (playing) Hookline.Game.Content.GamePlay.GamePlayScene.Prepare();
         int level = playing ? o.Level ?? 0 : 0;
-        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = level, Bot = o.Bot };
+        host.Scenes.DefaultArgs = new GameSceneArgs { Character = o.Character, Level = level, Bot = o.Bot, Career = o.Career };
         host.AddSystem(new CrossPromoSettings { DebugServerPath = o.CatalogueUrl });
         host.AddSystem(new AdNetworks(o.AdsSettings));
     }

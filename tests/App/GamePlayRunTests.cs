@@ -45,6 +45,40 @@ public class GamePlayRunTests
         Assert.True(won.GetProperty("level").GetProperty("remainingTime").GetDouble() > 0);
         Assert.Equal(550, lines[^1].GetProperty("coins").GetInt32());
     }
+
+    [Fact]
+    public void A_bot_career_plays_from_the_open_level_through_the_last_pressing_NEXT_and_RETRY_then_quits()
+    {
+        var data = WindowRun.TempDir("hookline-career");
+        GameState.Reset(data);
+        SaveData.Instance.levelNo = 8; // levels 1 to 9 open: the career starts at 9
+        SaveLoad.SaveProgress();
+        GameState.Reset(data);
+
+        var trace = Path.Combine(data, "trace.jsonl");
+        int code = new AppRunner(AppOptions.Parse(new[] { "--bot", "--career", "--headless", "--seconds", "2000",
+            "--trace", trace, "--data-dir", data, "--seed", "2" })).Run();
+        Assert.Equal(0, code);
+
+        var saved = new SaveData();
+        JsonRecord.FromJsonOverwrite(File.ReadAllText(Path.Combine(data, SaveLoad.FileName)), saved);
+        Assert.Equal(10, saved.levelNo);
+        var lines = Trace(trace);
+        Assert.True(lines[^1].GetProperty("t").GetDouble() < 1990, "the run ends with the last win, not the clock");
+        // Each load of the level is a scene change that names the level it plays: 9 (again after a loss), then 10.
+        var loads = lines.Where(l => l.TryGetProperty("sceneChanged", out _)).Select(l => l.GetProperty("level").GetProperty("currentLevelNo").GetInt32()).ToList();
+        Assert.Equal(8, loads[0]);
+        Assert.Equal(9, loads[^1]);
+        Assert.All(loads, n => Assert.InRange(n, 8, 9));
+        Assert.Equal(2, lines[^1].GetProperty("bot").GetProperty("levelsWon").GetInt32());
+        Assert.DoesNotContain("Exception", File.ReadAllText(Path.Combine(data, "hookline.log")));
+    }
+
+    [Theory]
+    [InlineData("--career")]
+    [InlineData("--bot --career --level 3")]
+    public void A_career_needs_the_bot_and_starts_at_the_open_level(string args) =>
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(args.Split(' ')));
 }
 
 // An App process of its own: it shares nothing with this process, so it runs beside the other collections.

@@ -397,14 +397,24 @@ public sealed class Animator : Component
     void FireDue()
     {
         if (due.Count == 0) return;
-        var list = due.ToArray();
+        // the list being fired is swapped out, so callbacks that make new events due add to the other one
+        var list = firing.Count == 0 ? firing : new List<Due>();
+        list.AddRange(due);
         due.Clear();
-        foreach (var d in list)
+        try
         {
-            if (destroyed || !isActiveAndEnabled) return; // a callback switched us off
-            Dispatch(d.e);
+            foreach (var d in list)
+            {
+                if (destroyed || !isActiveAndEnabled) return; // a callback switched us off
+                Dispatch(d.e);
+            }
         }
+        finally { list.Clear(); }
     }
+
+    readonly List<Due> firing = new();
+    readonly List<Component> receivers = new();
+    readonly object?[] oneArg = new object?[1];
 
     static readonly Type[] OneArgTypes = { typeof(AnimationEvent), typeof(string), typeof(float), typeof(int) };
 
@@ -412,16 +422,27 @@ public sealed class Animator : Component
     {
         if (string.IsNullOrEmpty(e.functionName)) return;
         bool received = false;
-        foreach (var c in gameObject.components.ToArray())
+        // a callback may add or destroy components: it sees the ones there were (a nested event copies them)
+        var list = receivers.Count == 0 ? receivers : new List<Component>();
+        list.AddRange(gameObject.components);
+        try
         {
-            if (c.destroyed) continue;
-            var (m, arg) = FindReceiver(c.GetType(), e);
-            if (m is null) continue;
-            received = true;
-            var host = owner!.Host;
-            if (host is null) Invoke(c, m, arg);
-            else host.SafeCall(() => Invoke(c, m, arg), c, "Animation event " + e.functionName);
+            foreach (var c in list)
+            {
+                if (c.destroyed) continue;
+                var (m, arg) = FindReceiver(c.GetType(), e);
+                if (m is null) continue;
+                received = true;
+                var host = owner!.Host;
+                if (host is null) Invoke(c, m, arg, null);
+                else
+                {
+                    var args = arg is null ? null : list == receivers ? oneArg : new object?[1];
+                    host.SafeCall(Invoke, (c, m, arg, args), c, "Animation event ", e.functionName);
+                }
+            }
         }
+        finally { list.Clear(); }
         if (!received) WarnOnce("event:" + e.functionName, $"Animation event {e.functionName} on {owner?.name} has no receiver");
     }
 
@@ -440,9 +461,13 @@ public sealed class Animator : Component
         return (MethodCache.Find(type, e.functionName), null);
     }
 
-    static void Invoke(Component c, MethodInfo m, object? arg)
+    static void Invoke((Component c, MethodInfo m, object? arg, object?[]? args) call) => Invoke(call.c, call.m, call.arg, call.args);
+
+    static void Invoke(Component c, MethodInfo m, object? arg, object?[]? args)
     {
-        var result = m.Invoke(c, arg is null ? null : new[] { arg });
+        if (arg is not null) (args ??= new object?[1])[0] = arg;
+        var result = m.Invoke(c, arg is null ? null : args);
+        if (args is not null) args[0] = null;
         if (result is IEnumerator routine && c is Behaviour b) b.StartCoroutine(routine);
     }
 

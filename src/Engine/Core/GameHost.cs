@@ -218,6 +218,16 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (!RethrowErrors) { ReportError($"{what} of {c.GetType().Name} on {c.owner?.name}", e); }
     }
 
+    /// <summary>A call with its state and a description in two parts, put together only if it fails: no allocation.</summary>
+    internal void SafeCall<T>(Action<T> a, T state, Component? c, string what, string whatDetail)
+    {
+        try { a(state); }
+        catch (Exception e) when (!RethrowErrors)
+        {
+            ReportError($"{what}{whatDetail} of {c?.GetType().Name} on {c?.owner?.name}", e);
+        }
+    }
+
     internal void SafeCall(Action a, Component? c, string what)
     {
         try { a(); }

@@ -14,14 +14,15 @@ namespace Hookline.Game.Bot;
 /// <summary>
 /// Plays the running level through the same input a person gives: clicks the first level's OK and
 /// GOT IT, picks the nearest living enemy, runs to it along the navigation mesh (throwing the hook at
-/// the street ahead when the way is long and straight), turns the camera onto it with the look axes,
-/// shoots while it is in sight, and strafes back and forth while it is being hurt.
+/// the street ahead when the way is long and straight, calling a car and driving when it is far),
+/// turns the camera onto it with the look axes, shoots while it is in sight, and strafes back and
+/// forth while it is being hurt. In a career it presses NEXT or RETRY on the panel (BotCareer.cs).
 /// </summary>
-public sealed class BotPlayer : Behaviour
+public sealed partial class BotPlayer : Behaviour
 {
     public GamePlayController? controller;
     /// <summary>Shoots from this close when the enemy is in sight.</summary>
-    public float shootRange = 22f;
+    public float shootRange = 32f;
     /// <summary>Stops closing in here (melee enemies hit at about 2 m).</summary>
     public float keepAway = 7f;
     /// <summary>A straight run longer than this is worth a hook.</summary>
@@ -33,6 +34,7 @@ public sealed class BotPlayer : Behaviour
     double nextPath, nextHook, hurtUntil, strafeFlip, grappleSince = -1, stuckCheck;
     Vector3 stuckFrom;
     int stuckCount;
+    double roofSince = -1, nextHop;
     double unstickUntil;
     float lastHealth = float.NaN;
     int strafe = 1;
@@ -46,157 +48,129 @@ public sealed class BotPlayer : Behaviour
 
     protected override void Start() => input = GameHost.Current?.GetSystem<InputSystem>().Injected;
 
-    /// <summary>What the bot makes of this frame: where it is, where it goes, and what it can do.</summary>
-    struct View
-    {
-        public double Now;
-        public ThirdPersonCamera Cam;
-        public Quenby_GrapplingHook? Hook;
-        public Vector3 Feet, Aim, Eye, Goal;
-        public float Distance;
-        public bool InSight, WantHook, Stranded;
-    }
-
     protected override void Update()
     {
         if (input is null || !controller.Alive()) return;
-        if (ClickHelp() || !See(out var v)) { Idle(); return; }
-        Look(v);
-        Goal = v.Goal;
-        State = v.Stranded ? "stranded" : v.InSight ? (v.Distance < shootRange ? "fighting" : "closing") : "running";
-        float forward = Move(v);
-        Shoot(v);
-        Hook(v);
-        Unstick(v, forward);
-    }
-
-    /// <summary>Reads the level: false while there is nothing to play (paused, ended, dead, no enemy left).</summary>
-    bool See(out View v)
-    {
-        v = default;
+        if (ClickHelp()) { Idle(); return; }
         var c = controller!;
+        if (c.LevelEnded) { Idle(); PlayOn(c); return; }
         var player = c.Player;
-        if (player is null || !player.activeInHierarchy || c.LevelEnded || Time.timeScale == 0f) return false;
+        if (player is null || Time.timeScale == 0f) { Idle(); return; }
         var health = player.GetComponent<ThirdPersonHealth>();
-        if (health is null || health.isDead) return false;
+        if (health is null || health.isDead) { Idle(); return; }
         var cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
-        if (cam is null) return false;
+        if (cam is null) { Idle(); return; }
 
         double now = Time.unscaledTimeAsDouble;
         if (!float.IsNaN(lastHealth) && health.currentHealth < lastHealth) hurtUntil = now + 1.5;
         lastHealth = health.currentHealth;
 
-        if (!Target?.IsAlive ?? true) target = Nearest(player.transform.position);
-        if (target is null) return false;
+        var driver = player.GetComponent<VehicleDriver>();
+        var from = driver is { isDriving: true, currentVehicle: { } driven } ? driven.transform.position : player.transform.position;
+        if (!Target?.IsAlive ?? true) target = Nearest(from);
+        if (target is null) { Idle(); return; }
 
-        v.Now = now;
-        v.Cam = cam;
-        v.Feet = player.transform.position;
-        v.Aim = target.transform.position + Vector3.UnitY * 1.2f;
-        v.Distance = Vector3.Distance(v.Feet, target.transform.position);
-        v.Eye = cam.transform.position;
-        v.InSight = InSight(v.Eye, v.Aim);
+        if (driver is { isDriving: true }) { Drive(driver, now); return; }
+        driving = false;
+        if (!player.activeInHierarchy) { Idle(); return; }
 
+        var feet = player.transform.position;
+        var aim = target!.transform.position + Vector3.UnitY * 1.2f;
+        float distance = Vector3.Distance(feet, target.transform.position);
+        var eye = cam.transform.position;
+        bool inSight = InSight(eye, aim);
+
+        // Far away and nobody to shoot: off to a car, called up first.
+        var car = inSight && distance < shootRange ? null : CarToTake(c, feet, distance, now);
         // Where to go: straight at it when in sight, else the next corner of a path.
-        v.Goal = target.transform.position;
-        if (!v.InSight && NavMesh.Active is { } mesh)
+        var goal = car?.transform.position ?? target.transform.position;
+        if ((car is not null || !inSight) && NavMesh.Active is { } mesh)
         {
-            if (now >= nextPath) { mesh.CalculatePath(v.Feet, v.Goal, path); nextPath = now + 0.5; }
-            v.Goal = NextCorner(v.Feet, v.Goal);
+            if (now >= nextPath) { mesh.CalculatePath(feet, goal, path); nextPath = now + 0.5; }
+            goal = NextCorner(feet, goal);
         }
+        if (car is not null && Vector3.Distance(feet, car.transform.position) < 3.8f) TapF(now);
 
+        // Look: at the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).
         var hook = player.GetComponent<Quenby_GrapplingHook>();
-        v.Hook = hook;
-        v.WantHook = !v.InSight && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
-                     && Vector3.Distance(v.Feet, v.Goal) > hookRun;
-        // Stranded on a roof (no path from up there): hook the street below, towards the enemy.
-        v.Stranded = v.Feet.Y > 2.5f && stuckCount >= 2 && hook is { IsGrappling: false, IsGrappleHookedUp: false };
-        return true;
-    }
-
-    /// <summary>At the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).</summary>
-    void Look(in View v)
-    {
-        var look = v.InSight && v.Distance < shootRange * 1.5f ? v.Aim : v.Goal + Vector3.UnitY * 1.4f;
-        var flatGoal = (target!.transform.position - v.Feet) with { Y = 0f };
+        bool wantHook = !inSight && car is null && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
+                        && Vector3.Distance(feet, goal) > hookRun;
+        var look = inSight && distance < shootRange * 1.5f && car is null ? aim : goal + Vector3.UnitY * 1.4f;
+        // Up on a roof for a while, or stuck up there: the street is where the enemies are.
+        bool free = hook is { IsGrappling: false, IsGrappleHookedUp: false };
+        if (feet.Y > 2.5f && free && !inSight) { if (roofSince < 0) roofSince = now; }
+        else roofSince = -1;
+        bool stranded = feet.Y > 2.5f && free && (stuckCount >= 2 || (roofSince >= 0 && now - roofSince > 3.0));
+        var flatGoal = (target.transform.position - feet) with { Y = 0f };
         var ahead = flatGoal.LengthSquared() > 1e-4f ? Vector3.Normalize(flatGoal) : Vector3.UnitZ;
-        if (v.WantHook) look = v.Feet + ahead * 40f + Vector3.UnitY * 8f;
-        Turn(v.Cam, v.Eye, look);
-        if (v.Stranded)
+        if (wantHook) look = feet + ahead * 40f + Vector3.UnitY * 8f;
+        if (stranded)
         {
-            // Look down over the edge and sweep round until the street is in the mark.
-            float s = MathF.Max(0.01f, v.Cam.sensitivity);
-            input!.SetAxis(GameBindings.MouseX, 5f / s);
-            input.SetAxis(GameBindings.MouseY, -Math.Clamp((40f - v.Cam.pitch) * 0.35f, -12f, 12f) / s * (v.Cam.invertY ? -1f : 1f));
+            // Off the edge nearest a street, hopping over the parapet; no fall hurts.
+            var street = c.playArea?.NearestStreetPoint(feet) ?? target.transform.position;
+            look = street with { Y = feet.Y - 3f };
+            if (now >= nextHop) { input.Tap(KeyCode.Space); nextHop = now + 1.2; }
         }
-    }
+        Turn(cam, eye, look);
 
-    /// <summary>Runs, closes in, keeps its distance or backs out, relative to the camera's heading; returns the forward push.</summary>
-    float Move(in View v)
-    {
+        Goal = goal;
+        State = stranded ? "stranded" : car is not null ? "toCar" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
+
+        // Move relative to the camera's heading.
         float forward = 0f, side = 0f;
-        if (!v.InSight || v.Distance > keepAway) forward = 1f;
-        else if (v.Distance < keepAway * 0.6f) forward = -1f;
-        if (v.Now < unstickUntil) { forward = -0.6f; side = strafe; }
-        bool hurt = v.Now < hurtUntil;
-        if (v.Now >= unstickUntil && (hurt || (v.InSight && v.Distance < shootRange)))
+        if (!inSight || distance > keepAway || car is not null) forward = 1f;
+        else if (distance < keepAway * 0.6f) forward = -1f;
+        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
+        bool hurt = now < hurtUntil;
+        if (now >= unstickUntil && (hurt || (inSight && distance < shootRange)))
         {
-            if (v.Now >= strafeFlip) { strafe = -strafe; strafeFlip = v.Now + 0.7; }
+            if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
             side = strafe * (hurt ? 1f : 0.5f);
         }
-        input!.SetAxis(GameBindings.Vertical, forward);
+        input.SetAxis(GameBindings.Vertical, forward);
         input.SetAxis(GameBindings.Horizontal, side);
-        if (forward > 0f && !v.InSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
-        return forward;
-    }
+        if (forward > 0f && !inSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
 
-    /// <summary>Holds the fire button while the enemy is in sight, in range and in the mark.</summary>
-    void Shoot(in View v)
-    {
-        bool shoot = v.InSight && v.Distance < shootRange && AimedAt(v.Cam, v.Aim);
-        if (shoot == firing) return;
-        firing = shoot;
-        if (shoot) input!.PressButton(GameBindings.Fire1); else input!.ReleaseButton(GameBindings.Fire1);
-    }
-
-    /// <summary>
-    /// A long way ahead: hooks a facade along it and rides the rope; lets go after a few seconds or when
-    /// the enemy comes into sight, as a player would. Stranded: hooks the street below.
-    /// </summary>
-    void Hook(in View v)
-    {
-        if (v.WantHook && Facing(v.Cam, v.Goal) > 0.97f && AimsAt(v.Cam, GameLayers.Building, 15f, 4f))
+        bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
+        if (shoot != firing)
         {
-            input!.Tap(KeyCode.E);
-            nextHook = v.Now + 5.0;
+            firing = shoot;
+            if (shoot) input.PressButton(GameBindings.Fire1); else input.ReleaseButton(GameBindings.Fire1);
         }
-        else if (v.Stranded && AimsAt(v.Cam, GameLayers.Ground, 8f, float.NegativeInfinity))
+
+        // A long way ahead: hook a facade along it and ride the rope; let go after a few seconds or when
+        // the enemy comes into sight, as a player would.
+        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, GameLayers.Building, 15f, 4f))
         {
-            input!.Tap(KeyCode.E);
+            input.Tap(KeyCode.E);
+            nextHook = now + 5.0;
+        }
+        else if (stranded && AimsAt(cam, GameLayers.Ground, 8f, float.NegativeInfinity))
+        {
+            input.Tap(KeyCode.E);
             stuckCount = 0;
         }
-        if (v.Hook is { IsGrappling: true } || v.Hook is { IsGrappleHookedUp: true })
+        if (hook is { IsGrappling: true } || hook is { IsGrappleHookedUp: true })
         {
-            if (grappleSince < 0) grappleSince = v.Now;
-            if (v.Now - grappleSince > 3.0 || (v.InSight && v.Distance < shootRange)) { input!.Tap(KeyCode.E); grappleSince = v.Now + 10; }
+            if (grappleSince < 0) grappleSince = now;
+            if (now - grappleSince > 3.0 || (inSight && distance < shootRange)) { input.Tap(KeyCode.E); grappleSince = now + 10; }
         }
         else grappleSince = -1;
-    }
 
-    /// <summary>Not getting anywhere for a while: hops and sidesteps out of it.</summary>
-    void Unstick(in View v, float forward)
-    {
-        if (v.Now < stuckCheck) return;
-        if (forward != 0f && Vector3.Distance(v.Feet, stuckFrom) < 1f && v.Hook is not { IsGrappling: true })
+        // Not getting anywhere for a while: hop and sidestep out of it.
+        if (now >= stuckCheck)
         {
-            input!.Tap(KeyCode.Space);
-            strafe = -strafe;
-            unstickUntil = v.Now + 1.0;
-            stuckCount++;
+            if (forward != 0f && Vector3.Distance(feet, stuckFrom) < 1f && hook is not { IsGrappling: true })
+            {
+                input.Tap(KeyCode.Space);
+                strafe = -strafe;
+                unstickUntil = now + 1.0;
+                stuckCount++;
+            }
+            else stuckCount = 0;
+            stuckFrom = feet;
+            stuckCheck = now + 2.5;
         }
-        else stuckCount = 0;
-        stuckFrom = v.Feet;
-        stuckCheck = v.Now + 2.5;
     }
 
     /// <summary>The screen's centre points at something on that layer, at a distance worth a rope and above a height.</summary>
@@ -218,6 +192,7 @@ public sealed class BotPlayer : Behaviour
         input.SetAxis(GameBindings.MouseX, 0f);
         input.SetAxis(GameBindings.MouseY, 0f);
         input.Release(KeyCode.LeftShift);
+        input.ReleaseButton(GameBindings.Jump);
         if (firing) { input.ReleaseButton(GameBindings.Fire1); firing = false; }
     }
 
@@ -303,10 +278,14 @@ public sealed class BotPlayer : Behaviour
         input.SetAxis(GameBindings.MouseY, -Math.Clamp(dPitch * 0.35f, -12f, 12f) / s * (cam.invertY ? -1f : 1f));
     }
 
+    /// <summary>The screen's centre is within a body's width of the point (the gun's ray has no spread).</summary>
     static bool AimedAt(ThirdPersonCamera cam, Vector3 point)
     {
-        var d = Vector3.Normalize(point - cam.transform.position);
-        return Vector3.Dot(d, cam.transform.forward) > 0.995f;
+        var to = point - cam.transform.position;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        float miss = Vector3.Cross(to / d, cam.transform.forward).Length() * d;
+        return Vector3.Dot(to, cam.transform.forward) > 0f && miss < MathF.Min(0.35f, d * 0.1f);
     }
 
     static float Facing(ThirdPersonCamera cam, Vector3 point)
@@ -335,6 +314,8 @@ public sealed class BotTrace : TraceFieldBehaviour
             ["goal"] = new[] { Math.Round(g.X, 1), Math.Round(g.Y, 1), Math.Round(g.Z, 1) },
             ["pathCorners"] = bot.PathCorners,
             ["target"] = bot.Target?.name,
+            ["driving"] = bot.Driving,
+            ["levelsWon"] = BotRecord.Current.levelsWon,
             ["controls"] = bot.Controls(),
         };
     }

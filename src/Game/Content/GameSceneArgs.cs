@@ -18,6 +18,9 @@ public sealed record GameSceneArgs : SceneArgs
     /// <summary>A bot plays the character (--bot).</summary>
     public bool Bot { get; init; }
 
+    /// <summary>The bot plays on from the open level through the last (--career): NEXT after a win, RETRY after a loss.</summary>
+    public bool Career { get; init; }
+
     /// <summary>The Sandbox city's seed; the same seed always gives the same city.</summary>
     public int CitySeed { get; init; } = 1;
 

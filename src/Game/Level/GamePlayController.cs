@@ -76,6 +76,9 @@ public partial class GamePlayController : Behaviour, ILevelController
     public GameObject? Player => _player.Alive() ? _player : null;
     /// <summary>The level-end routine has run (the first end is final).</summary>
     public bool LevelEnded => once;
+    /// <summary>The number (from 0) of the level this scene plays, also before the start-up has set <see cref="currentLevelNo"/>.</summary>
+    public int LevelNoPlayed => started ? currentLevelNo : isDebug ? currentLevelNo - 1 : GameManager.Instance.currentLevel;
+    bool started;
     /// <summary>A home, retry or next handler has started leaving the scene.</summary>
     public bool Leaving => leaving;
     bool leaving;
@@ -101,6 +104,7 @@ public partial class GamePlayController : Behaviour, ILevelController
         playedLevel = GameManager.Instance.currentLevel;
         if (!isDebug) currentLevelNo = GameManager.Instance.currentLevel;
         else currentLevelNo -= 1;
+        started = true;
         remainingTime = TimeLimit(currentLevelNo);
         ShowClock();
         SpawnEnemies();

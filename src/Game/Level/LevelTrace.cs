@@ -17,7 +17,7 @@ public sealed class LevelTrace : TraceFieldBehaviour
         var c = controller!;
         return new Dictionary<string, object?>
         {
-            ["currentLevelNo"] = c.currentLevelNo,
+            ["currentLevelNo"] = c.LevelNoPlayed,
             ["remainingTime"] = c.RemainingTime,
             ["localKillCount"] = c.LocalKillCount,
             ["totalEnemies"] = GameManager.Instance.totalEnemies,

@@ -10,11 +10,16 @@ namespace Hookline.Game.Level;
 /// </summary>
 public sealed class PlayArea : Behaviour
 {
+    /// <summary>A street's middle line: along X at Z = <see cref="centre"/>, or along Z at X = <see cref="centre"/>.</summary>
+    public readonly record struct StreetLine(bool alongX, float centre);
+
     public float minX = float.NegativeInfinity, minZ = float.NegativeInfinity, maxX = float.PositiveInfinity, maxZ = float.PositiveInfinity;
     /// <summary>Anything lower has fallen through the ground.</summary>
     public float lowestY = -3f;
     /// <summary>Points in the middle of the streets, on the road.</summary>
     public List<Vector3> streetPoints = new();
+    /// <summary>The streets' middle lines: the grid a car drives on.</summary>
+    public List<StreetLine> streets = new();
 
     public void SetBounds(float minX, float minZ, float maxX, float maxZ)
     {
@@ -33,6 +38,27 @@ public sealed class PlayArea : Behaviour
     {
         foreach (var s in StreetPointsNear(p, 1)) return s;
         return new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
+    }
+
+    /// <summary>
+    /// The crossings a car drives through from <paramref name="from"/> to <paramref name="to"/>: along its own
+    /// street to the one nearest the goal, then along that one; empty without streets.
+    /// </summary>
+    public List<Vector3> Route(Vector3 from, Vector3 to)
+    {
+        var route = new List<Vector3>();
+        if (!streets.Any(s => s.alongX) || !streets.Any(s => !s.alongX)) return route;
+        float Nearest(bool alongX, float v) => streets.Where(s => s.alongX == alongX).MinBy(s => MathF.Abs(s.centre - v)).centre;
+        float fromZ = Nearest(true, from.Z), fromX = Nearest(false, from.X);
+        float toZ = Nearest(true, to.Z), toX = Nearest(false, to.X);
+        bool onRow = MathF.Abs(from.Z - fromZ) <= MathF.Abs(from.X - fromX);
+        if (onRow) { route.Add(new(toX, 0f, fromZ)); route.Add(new(toX, 0f, toZ)); }
+        else { route.Add(new(fromX, 0f, toZ)); route.Add(new(toX, 0f, toZ)); }
+        route.Add(MathF.Abs(to.Z - toZ) <= MathF.Abs(to.X - toX) ? new(to.X, 0f, toZ) : new(toX, 0f, to.Z));
+        // Legs too short to drive are dropped.
+        for (int i = route.Count - 1; i > 0; i--)
+            if (Vector3.Distance(route[i], route[i - 1]) < 4f) route.RemoveAt(i);
+        return route;
     }
 
     /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>

@@ -255,6 +255,47 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Empty(unknown);
     }
 
+    GamePlayController LoadWithBot(int level)
+    {
+        host.Scenes.LoadNow(GamePlayScene.Name, new GameSceneArgs { Level = level, Character = 2, Bot = true });
+        host.RunFrames(2);
+        return GameObject.FindObjectOfType<GamePlayController>()!;
+    }
+
+    [Fact]
+    public void The_bot_calls_a_car_for_a_far_enemy_drives_there_and_gets_out_to_fight()
+    {
+        var c = LoadWithBot(2);
+        var bot = GameObject.FindObjectOfType<Hookline.Game.Bot.BotPlayer>()!;
+        // One enemy left, far down the streets from the character.
+        var enemies = GameObject.FindObjectsOfType<AIManager>();
+        var far = enemies.MaxBy(e => Vector3.Distance(e.transform.position, c.Player!.transform.position))!;
+        foreach (var e in enemies) if (e != far) GameObject.Destroy(e.gameObject);
+        Assert.True(Vector3.Distance(far.transform.position, c.Player!.transform.position) > 80f);
+
+        Assert.True(host.RunUntil(() => bot.Driving, 60 * 15), "never got into a car");
+        Assert.NotNull(c.PreviousCar);
+        Assert.True(host.RunUntil(() => !bot.Driving && c.Player.activeSelf, 60 * 90), "never got out");
+        Assert.True(Vector3.Distance(far.transform.position, c.Player.transform.position) < 45f,
+            $"got out {Vector3.Distance(far.transform.position, c.Player.transform.position):0} m from the enemy");
+    }
+
+    [Fact]
+    public void The_bot_left_on_a_roof_gets_itself_down_to_the_street()
+    {
+        var c = LoadWithBot(2);
+        var layout = GameObject.FindObjectOfType<CityScene>()!.Layout!;
+        var player = c.Player!;
+        // The flat roof nearest the character, well away from its edges.
+        var roof = layout.Parts.Where(p => p.Size.X > 14f && p.Size.Z > 14f && p.Max.Y is > 8f and < 30f)
+            .MinBy(p => Vector3.Distance(p.Center with { Y = 0f }, player.transform.position with { Y = 0f }));
+        var top = new Vector3(roof.Center.X, roof.Max.Y + 0.2f, roof.Center.Z);
+        player.GetComponent<Rigidbody>()!.position = player.transform.position = top;
+        host.RunFrames(60);
+        Assert.True(player.transform.position.Y > roof.Max.Y - 0.5f, "stands on the roof");
+        Assert.True(host.RunUntil(() => player.transform.position.Y < 1f, 60 * 30), $"still up at {player.transform.position}");
+    }
+
     [Fact]
     public void A_paid_car_asked_for_with_no_video_to_show_says_so()
     {

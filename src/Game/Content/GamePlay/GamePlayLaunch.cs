@@ -19,6 +19,8 @@ public sealed class GamePlayLaunch
         if (handedOver) return;
         handedOver = true;
         if (args.Level > 0) session.currentLevel = Math.Clamp(args.Level - 1, 0, SaveData.PlayableLevels - 1);
+        // A career starts where the level selection would: at the highest open level.
+        else if (args.Career) session.currentLevel = Math.Clamp(SaveData.Instance.levelNo, 0, SaveData.PlayableLevels - 1);
         if (args.Character is int c && c >= 0 && c < Characters.Characters.Count) session.currentPlayer = c;
     }
 }

@@ -78,6 +78,7 @@ public static class GamePlayScene
         {
             var bot = controllerObject.AddComponent<Hookline.Game.Bot.BotPlayer>();
             bot.controller = c;
+            bot.career = args.Career;
             controllerObject.AddComponent<Hookline.Game.Bot.BotTrace>().bot = bot;
         }
     }
@@ -93,6 +94,7 @@ public static class GamePlayScene
         {
             var a = s.Area;
             bool alongX = s.Axis == StreetAxis.AlongX;
+            area.streets.Add(new PlayArea.StreetLine(alongX, alongX ? a.CenterZ : a.CenterX));
             float from = alongX ? a.MinX : a.MinZ, to = alongX ? a.MaxX : a.MaxZ;
             for (float t = from + step * 0.5f; t < to; t += step)
             {
