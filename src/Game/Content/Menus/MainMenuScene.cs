@@ -33,6 +33,8 @@ public static class MainMenuScene
         var (play, quit) = BottomRow(f, menu);
 
         var settings = SettingsPanel.Build(canvas.transform);
+        var more = SettingsMorePage.Build(canvas.transform);
+        var controls = ControlsPage.Build(canvas.transform);
         var ask = QuitDialog.Build(canvas.transform);
         // Built last, so it draws over everything else.
         var (loading, fill) = MenuWidgets.LoadingPanel(canvas.transform);
@@ -69,6 +71,10 @@ public static class MainMenuScene
 
         settingsBtn.onClick.AddListener(() => nav.OpenDialog("Settings", settings.panel, () => settings.close, () => nav.CloseDialog(settings.panel)));
         settings.close.onClick.AddListener(() => nav.CloseDialog(settings.panel));
+        settings.more.onClick.AddListener(() => nav.OpenDialog("SettingsMore", more.panel, () => more.close, () => nav.CloseDialog(more.panel)));
+        more.close.onClick.AddListener(() => nav.CloseDialog(more.panel));
+        more.controls.onClick.AddListener(() => nav.OpenDialog("Controls", controls.panel, () => controls.close, () => nav.CloseDialog(controls.panel)));
+        controls.Wire(nav);
 
         void AskQuit() => nav.OpenDialog("QuitConfirm", ask.panel, () => ask.stay, () => nav.CloseDialog(ask.panel));
         quit.onClick.AddListener(AskQuit);
