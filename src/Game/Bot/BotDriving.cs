@@ -15,7 +15,7 @@ public sealed partial class BotPlayer
     /// <summary>Enemies further than this are worth a car.</summary>
     public float driveDistance = 60f;
     /// <summary>Gets out this close to the enemy.</summary>
-    public float leaveCarDistance = 28f;
+    public float leaveCarDistance = 40f;
     /// <summary>Gets out when the drive has not brought it this much nearer in <see cref="progressSeconds"/>.</summary>
     public float progressMetres = 6f;
     public float progressSeconds = 8f;

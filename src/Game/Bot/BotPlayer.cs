@@ -22,9 +22,9 @@ public sealed partial class BotPlayer : Behaviour
 {
     public GamePlayController? controller;
     /// <summary>Shoots from this close when the enemy is in sight.</summary>
-    public float shootRange = 32f;
-    /// <summary>Stops closing in here (melee enemies hit at about 2 m).</summary>
-    public float keepAway = 7f;
+    public float shootRange = 34f;
+    /// <summary>Stops closing in here: just outside what an enemy notices (28 m), so it shoots first and from out of reach.</summary>
+    public float keepAway = 29f;
     /// <summary>A straight run longer than this is worth a hook.</summary>
     public float hookRun = 35f;
 
@@ -118,10 +118,11 @@ public sealed partial class BotPlayer : Behaviour
 
         // Move relative to the camera's heading.
         float forward = 0f, side = 0f;
-        if (!inSight || distance > keepAway || car is not null) forward = 1f;
-        else if (distance < keepAway * 0.6f) forward = -1f;
-        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
         bool hurt = now < hurtUntil;
+        if (!inSight || distance > keepAway || car is not null) forward = 1f;
+        // Backs off out of the gunmen's reach (20 to 25 m), and away from whatever hurts it.
+        else if (distance < keepAway * 0.85f || hurt) forward = -1f;
+        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
         if (now >= unstickUntil && (hurt || (inSight && distance < shootRange)))
         {
             if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
@@ -129,7 +130,7 @@ public sealed partial class BotPlayer : Behaviour
         }
         input.SetAxis(GameBindings.Vertical, forward);
         input.SetAxis(GameBindings.Horizontal, side);
-        if (forward > 0f && !inSight) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
+        if ((forward > 0f && !inSight) || forward < 0f) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
 
         bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
         if (shoot != firing)

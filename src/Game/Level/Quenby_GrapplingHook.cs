@@ -105,6 +105,16 @@ public sealed class Quenby_GrapplingHook : Behaviour
         EndGrapple();
     }
 
+    /// <summary>
+    /// A character switched off with a rope out (stepping into a car) lets go of it: the throw's and the
+    /// pull's routines stop with the object and would leave it roped, its controls off, for good.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (isRopeHitVehicle || isRopeThrownToVehicle) DisbalePulling();
+        if (isGrappling || isGrappleHookedUp) DropRope();
+    }
+
     bool CastAimingRay(out RaycastHit hit)
     {
         cam ??= Camera.main;

@@ -381,6 +381,27 @@ public class GrapplingHookTests
 
     // ---------------------------------------------------------------- vehicles
 
+    [Theory]
+    [InlineData(false)] // during the throw at the car
+    [InlineData(true)] // with the rope out to it
+    public void A_character_switched_off_with_the_rope_on_a_car_comes_back_free_with_its_controls(bool ropeOut)
+    {
+        var w = Make();
+        using var host = w.host;
+        w.Aim(CarAt);
+        w.host.RunFrames(1);
+        w.PressE();
+        w.host.RunFrames(ropeOut ? 35 : 10);
+        Assert.Equal(ropeOut, w.hook.IsRopeThrownToVehicle);
+        w.ch.SetActive(false); // into a car
+        w.host.RunFrames(180);
+        w.ch.SetActive(true);
+        w.host.RunFrames(1);
+        Assert.False(w.hook.IsGrappling || w.hook.IsGrappleHookedUp || w.hook.isRopeHitVehicle || w.hook.IsRopeThrownToVehicle);
+        Assert.True(w.controller.enabled && w.input.enabled);
+        Assert.False(w.rope.isActive);
+    }
+
     [Fact]
     public void A_hooked_car_is_shown_the_rope_then_yanked_for_one_second_never_faster_than_the_limit()
     {

@@ -9,7 +9,7 @@ namespace Hookline.Game.Content.Menus;
 /// <summary>The settings dialog: quality stepped with arrows, sound and music each with an on and an off choice.</summary>
 public static class SettingsPanel
 {
-    public sealed record Built(GameObject panel, SettingsScript script, Button close);
+    public sealed record Built(GameObject panel, SettingsScript script, Button close, Button more);
 
     static readonly Vector2 ChoiceSize = new(170, 84);
 
@@ -45,11 +45,14 @@ public static class SettingsPanel
         (script.soundOnBtn, script.soundOffBtn) = Choices(c, "Sound", MenuIcon.Speaker, 330, script, nameof(SettingsScript.OnSoundOnOff), script.soundMusicOffSprite);
         (script.musicOnBtn, script.musicOffBtn) = Choices(c, "Music", MenuIcon.Note, 470, script, nameof(SettingsScript.OnMusicOnOff), script.soundMusicOffSprite);
 
-        var hint = MenuWidgets.Label("Hint", c, "Changes are saved at once", MenuType.Caption, MenuPalette.Muted);
-        hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(800, 40), new Vector2(0.5f, 1f));
+        var hint = MenuWidgets.Label("Hint", c, "Changes are saved at once", MenuType.Caption, MenuPalette.Muted, TextAnchor.MiddleLeft);
+        hint.rectTransform.Place(new Vector2(0f, 1f), new Vector2(60, -34), new Vector2(420, 40), new Vector2(0f, 1f));
+        // The desktop's own settings, on a page of their own.
+        var more = MenuWidgets.Button("MoreBtn", c, "More", new Vector2(240, 72), ButtonStyle.Secondary, MenuIcon.Gear, MenuType.Body);
+        more.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-60, -22), new Vector2(240, 72), new Vector2(1f, 1f));
 
         scrim.gameObject.SetActive(false);
-        return new Built(scrim.gameObject, script, close);
+        return new Built(scrim.gameObject, script, close, more);
     }
 
     static void Row(Transform card, string label, float y, MenuIcon? icon = null)
