@@ -193,10 +193,12 @@ public sealed class AppRunner
     bool IsLastFrame()
     {
         if (o.Frames is int n && host.FrameCount + 1 >= n) return true;
+        // The last frame is chosen before it runs, on a guess of its length. A replay guesses as the
+        // recorded run did (a real clock's 1/60 s, or the fixed step), not with the frame it knows is
+        // coming: a long recorded frame would otherwise end the replay one frame early.
         if (o.Seconds is double s && host.RealTime + host.Clock switch
             {
                 FixedClock f => f.FrameSeconds,
-                ReplayClock r => r.PeekFrameSeconds(),
                 _ => 1.0 / 60.0,
             } >= s - Time.Epsilon) return true;
         return false;

@@ -267,6 +267,15 @@ public sealed class GamePlaySceneTests : GamePlaySceneFixture
     }
 
     [Fact]
+    public void The_level_cameras_take_the_players_field_of_view()
+    {
+        GameSettings.Current.fieldOfView = 80f;
+        var c = Load(2);
+        Assert.Equal(80f, c.thirdPersonCamera!.GetComponent<Camera>()!.fieldOfView);
+        Assert.Equal(85f, c.VehicleCamera!.GetComponent<Camera>()!.fieldOfView); // a little wider at the wheel
+    }
+
+    [Fact]
     public void A_paid_car_asked_for_with_no_video_to_show_says_so()
     {
         var c = Load(2); // no ad manager: never a video

@@ -73,5 +73,9 @@ public sealed class LevelFocusTests : GamePlaySceneFixture
         (panel == "fail" ? c.levelFailPenal : c.levelCompletePenal)!.SetActive(true);
         host.RunFrames(2);
         Assert.Equal(expected, Focused);
+        if (expected != "NEXTBtn") return;
+        // Leaving: the loading panel holds the keyboard, with nothing on it to press.
+        Tap(KeyCode.Return);
+        Assert.Equal(("loading", ""), (c.PanelShown, Focused));
     }
 }
