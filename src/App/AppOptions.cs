@@ -87,7 +87,8 @@ public sealed class AppOptions
         "  --version           print the game's version",
         "  --help              this text",
         "",
-        "In the window: F11 full screen, F12 screenshot into the data directory, Esc or closing the window quits.",
+        "In the window: F11 full screen, F12 screenshot into the data directory; closing the window quits, as does Esc",
+        "on the main menu (it asks first) and in the test scenes. Controls and where saves live: README.md.",
         "The settings of the menus' second settings page live in Settings.json in the data directory, beside the save.",
     });
 

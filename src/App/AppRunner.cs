@@ -56,6 +56,8 @@ public sealed class AppRunner
             if (noLogFile is not null) Log.Warning(noLogFile);
             if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
             if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
+            // Made now, so a folder that cannot be is refused at the start rather than a second into the run.
+            if (o.ScreenshotsDir is not null) OptionFile("--screenshots", o.ScreenshotsDir, () => Directory.CreateDirectory(o.ScreenshotsDir));
             return RunLoop();
         }
         // What the machine refuses (no window, a file that cannot be made) is a fatal error with its reason, not a crash.
@@ -191,10 +193,12 @@ public sealed class AppRunner
     bool IsLastFrame()
     {
         if (o.Frames is int n && host.FrameCount + 1 >= n) return true;
+        // The last frame is chosen before it runs, on a guess of its length. A replay guesses as the
+        // recorded run did (a real clock's 1/60 s, or the fixed step), not with the frame it knows is
+        // coming: a long recorded frame would otherwise end the replay one frame early.
         if (o.Seconds is double s && host.RealTime + host.Clock switch
             {
                 FixedClock f => f.FrameSeconds,
-                ReplayClock r => r.PeekFrameSeconds(),
                 _ => 1.0 / 60.0,
             } >= s - Time.Epsilon) return true;
         return false;

@@ -44,7 +44,34 @@ public class AppTests
         Assert.True(o.Offline);
         Assert.Equal(1024, o.MemoryMb);
         Assert.Equal((800, 600), (o.Width, o.Height));
-        Assert.Contains("--trace FILE", AppOptions.Usage);
+    }
+
+    [Fact]
+    public void Help_and_the_README_list_the_same_options_and_every_one_parses()
+    {
+        var help = AppOptions.Usage.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  (--[a-z-]+)(?: ([A-Z]+|WxH|[a-z]+\|[a-z]+)(?= ))?"))
+            .Where(m => m.Success).Select(m => m.Value.Trim()).ToList();
+        var readme = File.ReadAllLines(Path.Combine(Repo.Root, "README.md"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| `(--[^`]+)`"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value.Replace("\\|", "|")).ToList();
+        Assert.Equal(help.Order(), readme.Order());
+
+        static string Sample(string placeholder) => placeholder switch
+        {
+            "N" or "S" => "1",
+            "NAME" => "MainMenu",
+            "URL" => "http://127.0.0.1/",
+            "WxH" => "800x600",
+            "on|off" => "on",
+            _ => "x",
+        };
+        // With --bot, which the bot's own options need.
+        foreach (var option in help)
+        {
+            var words = option.Split(' ');
+            AppOptions.Parse(words.Length == 1 ? [.. words, "--bot"] : [words[0], Sample(words[1]), "--bot"]);
+        }
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class DiskFaultTests
         Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
     }
 
-    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, ScreenshotPipe, RecordPipe, LogValueMissing }
+    public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, ScreenshotPipe, ScreenshotsUnderAFile, RecordPipe, LogValueMissing }
 
     [LinuxTheory]
     [InlineData(BadFile.InputPipe, "--input ", "is not a regular file (a pipe)")]
@@ -93,6 +93,7 @@ public class DiskFaultTests
     [InlineData(BadFile.InputBinary, "--input ", "line 1: ")]
     [InlineData(BadFile.AdsConfigBinary, "--ads-config ", "The JSON property '?kkk")]
     [InlineData(BadFile.ScreenshotPipe, "--screenshot ", "is not a regular file (a pipe)")]
+    [InlineData(BadFile.ScreenshotsUnderAFile, "--screenshots ", "")]
     [InlineData(BadFile.RecordPipe, "--record ", "a pipe that nothing reads")]
     [InlineData(BadFile.LogValueMissing, "--log needs a value, not the option --headless", "")]
     public void Files_on_the_command_line_that_cannot_serve_are_refused_at_once(BadFile bad, string start, string reason)
@@ -122,6 +123,7 @@ public class DiskFaultTests
             BadFile.TraceUnderAFile => ["--trace", Path.Combine(plain, "x.jsonl")],
             BadFile.InputBinary => ["--input", binary],
             BadFile.ScreenshotPipe => ["--screenshot", pipe],
+            BadFile.ScreenshotsUnderAFile => ["--screenshots", Path.Combine(plain, "shots")],
             BadFile.RecordPipe => ["--record", pipe],
             BadFile.AdsConfigBinary => ["--ads-config", binary],
             _ => ["--log"],

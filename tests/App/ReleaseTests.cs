@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Hookline.App;
 using Hookline.Engine.Rendering;
+using Hookline.Tests.Support;
 using Xunit;
 
 namespace Hookline.Tests.App;
@@ -35,14 +36,12 @@ public class ReleaseTests
         Assert.Equal(0, icon.Rgba[3]); // a rounded square: the corner is clear
         Assert.Equal(255, icon.Rgba[(32 * 64 + 32) * 4 + 3]);
 
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir.FullName, "Hookline.slnx"))) dir = dir.Parent!;
         foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
         {
-            var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(dir.FullName, "packaging", "icons", "hicolor", $"{size}x{size}", "apps", "hookline.png")));
+            var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "icons", "hicolor", $"{size}x{size}", "apps", "hookline.png")));
             Assert.Equal((size, size), (w, h));
         }
-        var desktop = File.ReadAllLines(Path.Combine(dir.FullName, "packaging", "hookline.desktop"));
+        var desktop = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", "hookline.desktop"));
         foreach (var line in new[] { "[Desktop Entry]", "Type=Application", "Name=Hookline", "Exec=hookline", "Icon=hookline", "StartupWMClass=Hookline" })
             Assert.Contains(line, desktop);
     }

@@ -57,6 +57,20 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_of_long_frames_ends_on_the_frame_its_recording_ended_on()
+    {
+        // Recorded at 20 fps for one second: the window guessed 1/60 s for each next frame, so it ran
+        // the frame that began at 0.95 s and one more (0.05 k + 1/60 >= 1 first at k = 20).
+        var dir = WindowRun.TempDir("hookline-replay-end");
+        var script = Path.Combine(dir, "long.txt");
+        File.WriteAllText(script, "0 step 0.05\n");
+        var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--fixed-step", "--input", script, "--scene", "MainMenu",
+            "--seconds", "1", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("quitting after 21 frames", r.Stdout);
+    }
+
+    [Fact]
     public void A_recorded_level_replays_to_the_same_trace_headless() => RecordAndReplay(window: false);
 
     /// <summary>A window records on the real clock, its frame times as they came; the replay plays them back in a window and headless.</summary>

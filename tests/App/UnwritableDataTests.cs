@@ -32,18 +32,16 @@ public class UnwritableDataTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_fatal_error_without_a_log_file_tells_the_console_everything_and_points_at_no_file()
     {
         var data = WindowRun.TempDir("hookline-unwritable-fatal");
         Directory.CreateDirectory(Path.Combine(data, "hookline.log", "in-the-way"));
-        var notADirectory = Path.Combine(data, "plain-file");
-        File.WriteAllText(notADirectory, "");
+        // No display: the window cannot open, a fatal error once the run has started.
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         try
         {
-            // The scene's screenshot folder cannot be made under a plain file: a fatal error once the run has started.
-            var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "70", "--data-dir", data,
-                "--screenshots", Path.Combine(notADirectory, "shots"));
+            var r = WindowRun.Run(TimeSpan.FromSeconds(60), noDisplay, "--frames", "5", "--data-dir", data);
             Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
             Assert.Contains("hookline: fatal error:", r.Stderr);
             Assert.Contains("Fatal: ", r.Stdout);
@@ -51,8 +49,7 @@ public class UnwritableDataTests
 
             // With a --log copy the details are there.
             var copy = Path.Combine(data, "copy.log");
-            r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "70", "--data-dir", data, "--log", copy,
-                "--screenshots", Path.Combine(notADirectory, "shots"));
+            r = WindowRun.Run(TimeSpan.FromSeconds(60), noDisplay, "--frames", "5", "--data-dir", data, "--log", copy);
             Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
             Assert.Contains("(details in " + copy + ")", r.Stderr);
             Assert.Contains("Fatal: ", File.ReadAllText(copy));

@@ -135,6 +135,22 @@ internal static class MenuWidgets
         return button;
     }
 
+    /// <summary>Puts a widget made at its size (a button) at a point of its parent; the size stays the one it was made with.</summary>
+    public static T At<T>(this T widget, Vector2 anchor, Vector2 position, Vector2? pivot = null) where T : Component
+    {
+        var rt = widget.GetComponent<RectTransform>()!;
+        rt.Place(anchor, position, rt.sizeDelta, pivot);
+        return widget;
+    }
+
+    /// <summary>A click calls the target's method, as a persistent call of the scene.</summary>
+    public static Button Calls(this Button button, Behaviour target, string method, string? argument = null)
+    {
+        if (argument is null) button.onClick.AddPersistentCall(target, method);
+        else button.onClick.AddPersistentCall(target, method, argument);
+        return button;
+    }
+
     /// <summary>Hover brightens the face, press darkens it; the face's own colour is the hover one.</summary>
     public static readonly ColorBlock States = new()
     {
