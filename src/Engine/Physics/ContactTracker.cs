@@ -136,6 +136,7 @@ internal sealed class ContactTracker
             backend.Contacts(b, contactScratch);
             foreach (var c in contactScratch)
             {
+                if (!KeepStops(c)) continue;
                 var pair = GetOrCreatePair(c.On1.Owner, c.On2.Owner, trigger: false);
                 if (pair.Stamp == stepIndex) continue;
                 Seen(pair);
@@ -159,6 +160,44 @@ internal sealed class ContactTracker
                 pair.VelB = pair.B.attached?.preStepVelocity ?? Vector3.Zero;
             }
         }
+    }
+
+    /// <summary>Approach speed below which a broken contact is not a stop (the solver's continuous threshold).</summary>
+    const float StopSpeed = 0.1f;
+
+    /// <summary>
+    /// Keeps of a contact's broken points those where the solver took the approach out this step (a fast
+    /// body halted a hair short of the surface: a hit) and drops those the bodies merely passed; false when none is left.
+    /// </summary>
+    static bool KeepStops(BodyContact c)
+    {
+        var rb1 = c.On1.Owner.attached;
+        var rb2 = c.On2.Owner.attached;
+        var v1 = rb1?.preStepVelocity ?? Vector3.Zero;
+        var v2 = rb2?.preStepVelocity ?? Vector3.Zero;
+        var w1 = rb1?.body?.Velocity ?? Vector3.Zero;
+        var w2 = rb2?.body?.Velocity ?? Vector3.Zero;
+        int k = 0;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c.Broke[i])
+            {
+                var n = c.Normal[i];
+                float was = Vector3.Dot(v1 - v2, n), now = Vector3.Dot(w1 - w2, n);
+                if (was < StopSpeed || now > was * 0.5f) continue;
+            }
+            if (k != i)
+            {
+                c.Point1[k] = c.Point1[i];
+                c.Point2[k] = c.Point2[i];
+                c.Normal[k] = c.Normal[i];
+                c.Impulse[k] = c.Impulse[i];
+                c.Broke[k] = c.Broke[i];
+            }
+            k++;
+        }
+        c.Count = k;
+        return k > 0;
     }
 
     void DetectTriggers(List<Collider> triggers)

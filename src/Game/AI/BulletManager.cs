@@ -21,6 +21,11 @@ public sealed class BulletManager : Behaviour, ICollisionEnterHandler, ITriggerE
     /// A shot into the sky would otherwise fly on forever.
     /// </summary>
     public float maxFlightTime = 0f;
+    /// <summary>
+    /// Metres per second below which a flying bullet has stopped (halted against something, or by the game):
+    /// it goes back to the pool rather than hang glowing in the air.
+    /// </summary>
+    public float stopSpeed = 1f;
 
     Rigidbody? rb;
     Transform? _Target;
@@ -62,6 +67,7 @@ public sealed class BulletManager : Behaviour, ICollisionEnterHandler, ITriggerE
     protected override void Update()
     {
         if (maxFlightTime > 0f && Time.timeAsDouble - firedAt >= maxFlightTime - 1e-6) Return();
+        else if (rb.Alive() && !rb!.isKinematic && rb.velocity.LengthSquared() < stopSpeed * stopSpeed) Return();
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -91,6 +91,55 @@ public class CollisionTests
         Assert.Equal(2, log.Count("CollisionEnter:Wall"));
     }
 
+    /// <summary>
+    /// A fast continuous-detection bullet that ends a step a hair short of a standing kinematic capsule is
+    /// halted there by the solver in the next step's first substep, which leaves no impulse at the step's end:
+    /// the halt is still a contact. One that merely passes close by is none.
+    /// </summary>
+    [Theory]
+    [InlineData(0.004f, 0f)]
+    [InlineData(0.007f, 0.116f)]
+    [InlineData(0.012f, 0f)]
+    [InlineData(1.605f, 0.116f)] // a whole step further out
+    [InlineData(0.3f, 0f)]
+    public void A_fast_bullet_halted_just_short_of_a_standing_kinematic_body_reports_the_contact(float gap, float side)
+    {
+        using var host = Host();
+        var agent = new GameObject("Agent");
+        agent.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = agent.AddComponent<CapsuleCollider>();
+        capsule.height = 1.86f;
+        capsule.radius = 0.36f;
+        capsule.center = new Vector3(0f, 0.93f, 0f);
+        var (bullet, rb, log) = FastBullet(new Vector3(side, 1.1f, -MathF.Sqrt(0.42f * 0.42f - side * side) - gap));
+        log.OnEnterCollision = c => bullet.SetActive(false);
+        host.RunFrames(1);
+        rb.velocity = new Vector3(0f, 0f, 80f);
+        host.RunFrames(5);
+
+        Assert.Equal(new[] { "CollisionEnter:Agent" }, log.Log);
+        Assert.False(bullet.activeSelf);
+
+        // Past the capsule's side 2 mm off: nothing, and it flies on.
+        var (_, by, passLog) = FastBullet(new Vector3(0.422f, 1.1f, -3f));
+        host.RunFrames(1);
+        by.velocity = new Vector3(0f, 0f, 80f);
+        host.RunFrames(5);
+        Assert.Empty(passLog.Log);
+        Assert.Equal(80f, by.velocity.Z, 0.01f);
+    }
+
+    static (GameObject, Rigidbody, Recorder) FastBullet(Vector3 at)
+    {
+        var bullet = Sphere("Bullet", at, 0.06f);
+        var rb = bullet.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.mass = 0.02f;
+        rb.freezeRotation = true;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        return (bullet, rb, bullet.AddComponent<Recorder>());
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_on_the_ground_keeps_its_contact_without_an_exit()
     {

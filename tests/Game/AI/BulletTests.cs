@@ -68,7 +68,7 @@ public class BulletTests
         Assert.Equal(1, none.BulletIndex);
     }
 
-    /// <summary>Fires one volley at <paramref name="target"/> 6 m ahead and runs until the bullet is back in the pool.</summary>
+    /// <summary>Fires one volley and runs until the bullet is back in the pool.</summary>
     static GameObject FireAt(AIFixture f, AIManager ai)
     {
         var bullet = ai.Bullets[ai.BulletIndex]!;
@@ -161,6 +161,41 @@ public class BulletTests
         Assert.False(ai.TargetLocked);
         Assert.True(ai.setFollow);
         Assert.False(bystander.setFollow);
+    }
+
+    /// <summary>
+    /// At these distances the companion's 80 m/s bullet ends a physics step a hair short of the agent's
+    /// body and is halted there by the solver.
+    /// </summary>
+    [Theory]
+    [InlineData(20.5f)]
+    [InlineData(21.45f)]
+    [InlineData(21.55f)]
+    public void A_companions_shot_at_a_standing_agent_about_20_m_away_hurts_it(float distance)
+    {
+        using var f = new AIFixture();
+        var player = Player(new Vector3(0f, 0f, -3f));
+        var ai = Shooter(Vector3.Zero, pool: 3, muzzles: 1, force: 80f, setup: CompanionOf(player, damage: 12));
+        var foe = Agent(new Vector3(0f, 0f, distance), a => a.basicProps.agentHealth = 40);
+        f.host.RunFrames(30);
+        ai.basicProps.weaponProperties.bulletPoints[0]!.LookAt(foe.transform.position + new Vector3(0f, 1.1f, 0f));
+        FireAt(f, ai);
+        Assert.Equal(28, foe.basicProps.agentHealth);
+    }
+
+    [Fact]
+    public void A_bullet_halted_in_the_air_goes_back_to_the_pool()
+    {
+        using var f = new AIFixture();
+        var ai = Shooter(Vector3.Zero, pool: 3, muzzles: 1);
+        f.host.RunFrames(1);
+        var bullet = ai.Bullets[ai.BulletIndex]!;
+        ai.ApplyDamage();
+        f.host.RunFrames(3);
+        Assert.True(bullet.activeSelf); // flying into the open
+        bullet.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        f.host.RunFrames(1);
+        Assert.False(bullet.activeSelf);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ internal sealed class BodyContact
     public readonly Vector3[] Normal = new Vector3[4];
     /// <summary>Impulse of the whole step along the normal.</summary>
     public readonly float[] Impulse = new float[4];
+    /// <summary>
+    /// Used by the solver this step, apart now and with no impulse left at the step's end: a fast body the
+    /// contact stopped just short of the surface in an early substep, or one that merely passed close by.
+    /// The caller tells them apart by the bodies' velocities.
+    /// </summary>
+    public readonly bool[] Broke = new bool[4];
 }
 
 /// <summary>
@@ -163,7 +169,7 @@ internal sealed class PhysicsBackend : IDisposable
         foreach (var arbiter in body.Native.Contacts)
         {
             ref var d = ref arbiter.Handle.Data;
-            uint touching = TouchingSlots(ref d);
+            uint touching = TouchingSlots(ref d, out uint broke);
             if (touching == 0) continue;
             if (!proxies.TryGetValue(d.Key.Key1, out var p1) || !proxies.TryGetValue(d.Key.Key2, out var p2)) continue;
             if (contactPool.Count == into.Count) contactPool.Add(new BodyContact());
@@ -181,6 +187,7 @@ internal sealed class PhysicsBackend : IDisposable
                 c.Point2[k] = pos2 + s.RelativePosition2.ToV();
                 c.Normal[k] = s.Normal.ToV();
                 c.Impulse[k] = s.Impulse * substeps;
+                c.Broke[k] = (broke & (1u << i)) != 0;
                 k++;
             }
             c.Count = k;
@@ -188,12 +195,18 @@ internal sealed class PhysicsBackend : IDisposable
         }
     }
 
-    static uint TouchingSlots(ref ContactData d)
+    static uint TouchingSlots(ref ContactData d, out uint broke)
     {
         uint valid = d.UsageMask & ContactData.MaskContactAll;
         uint solved = (d.UsageMask >> 4) & ContactData.MaskContactAll & ~valid;
+        broke = 0;
         for (int i = 0; i < 4; i++)
-            if ((solved & (1u << i)) != 0 && Slot(ref d, i).Impulse > 0f) valid |= 1u << i;
+            if ((solved & (1u << i)) != 0)
+            {
+                // The impulse is the last substep's: one that stopped the body in the first leaves none.
+                if (Slot(ref d, i).Impulse <= 0f) broke |= 1u << i;
+                valid |= 1u << i;
+            }
         return valid;
     }
 
