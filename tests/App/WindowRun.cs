@@ -30,15 +30,8 @@ public static class WindowRun
         if (!args.Contains("--catalogue-url"))
             foreach (var a in TestNetwork.AppArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the App did not quit within {timeout.TotalSeconds} s");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var (code, stdout, stderr) = ShellRun.RunToEnd(psi, timeout);
+        return new Result(code, stdout, stderr);
     }
 
     /// <summary>A window run that must end well, and the screenshot it saved to <paramref name="png"/>.</summary>

@@ -16,6 +16,12 @@ public static class ShellRun
         psi.ArgumentList.Add(script);
         psi.ArgumentList.Add("sh");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return RunToEnd(psi, timeout);
+    }
+
+    /// <summary>Starts the process with its output redirected and waits for it; one that outlives <paramref name="timeout"/> is killed and fails the test.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunToEnd(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -72,19 +72,20 @@ public sealed class LogFiles
     {
         if (!OperatingSystem.IsLinux())
             return new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-        int flags = O_WRONLY | O_CREAT | O_NONBLOCK | O_NOCTTY | O_CLOEXEC | (append ? O_APPEND : O_TRUNC);
-        int fd = open(path, flags, 0x1B6 /* 0666, less the umask */);
+        int flags = LinuxFile.O_WRONLY | LinuxFile.O_CREAT | LinuxFile.O_NONBLOCK | LinuxFile.O_NOCTTY | LinuxFile.O_CLOEXEC
+            | (append ? LinuxFile.O_APPEND : LinuxFile.O_TRUNC);
+        int fd = LinuxFile.OpenDescriptor(path, flags, 0x1B6 /* 0666, less the umask */);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            string reason = errno == ENXIO ? "a pipe that nothing reads" : Marshal.GetPInvokeErrorMessage(errno);
-            if (errno is EACCES or EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied ({reason})");
+            string reason = errno == LinuxFile.ENXIO ? "a pipe that nothing reads" : Marshal.GetPInvokeErrorMessage(errno);
+            if (errno is LinuxFile.EACCES or LinuxFile.EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied ({reason})");
             throw new IOException($"{path}: {reason}");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         // Writes may wait as they would on the console; only the open must not.
         int current = fcntl(fd, F_GETFL, 0);
-        if (current >= 0) fcntl(fd, F_SETFL, current & ~O_NONBLOCK);
+        if (current >= 0) fcntl(fd, F_SETFL, current & ~LinuxFile.O_NONBLOCK);
         return new FileStream(handle, FileAccess.Write, 1);
     }
 
@@ -105,13 +106,7 @@ public sealed class LogFiles
         }
     }
 
-    // Linux values (the same on x86-64 and ARM).
-    const int O_WRONLY = 1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int F_GETFL = 3, F_SETFL = 4;
-    const int EPERM = 1, ENXIO = 6, EACCES = 13;
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
     static extern int fcntl(int fd, int cmd, int arg);

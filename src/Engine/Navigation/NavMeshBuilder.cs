@@ -162,17 +162,17 @@ public static class NavMeshBuilder
 
         public void RasterizeTops(Box[] boxes)
         {
+            // One array of a column's count, then its end, then (filled backwards) its start, then the
+            // start after merging: a city's grid has millions of columns, and each such array is ~13 MB.
             int cols = nx * nz;
             var count = new int[cols + 1];
             for (int pass = 0; pass < 2; pass++)
             {
-                int[]? fill = null;
-                if (pass == 1)
+                bool fill = pass == 1;
+                if (fill)
                 {
                     for (int c = 0; c < cols; c++) count[c + 1] += count[c];
                     spanY = new float[count[cols]];
-                    fill = new int[cols];
-                    Array.Copy(count, fill, cols);
                 }
                 foreach (ref readonly var b in boxes.AsSpan())
                 {
@@ -183,20 +183,21 @@ public static class NavMeshBuilder
                         if (!b.RowInterval(CellZ(j), 0f, out float ax, out float bx)) continue;
                         if (!CellRange(ax, bx, x0, nx, out int i0, out int i1)) continue;
                         int row = j * nx;
-                        if (fill is null)
+                        if (!fill)
                             for (int i = i0; i <= i1; i++) count[row + i + 1]++;
                         else
-                            for (int i = i0; i <= i1; i++) spanY[fill[row + i]++] = b.MaxY;
+                            for (int i = i0; i <= i1; i++) spanY[--count[row + i + 1]] = b.MaxY;
                     }
                 }
             }
 
-            // Sort each column's heights and merge tops at the same level.
-            int w = 0;
-            start = new int[cols + 1];
+            // Sort each column's heights and merge tops at the same level. Column c now runs from
+            // count[c + 1] to count[c + 2]; its merged start goes into count[c], read for the last time.
+            int w = 0, total = spanY.Length;
+            start = count;
             for (int c = 0; c < cols; c++)
             {
-                int a = count[c], e = count[c + 1];
+                int a = count[c + 1], e = c + 1 < cols ? count[c + 2] : total;
                 start[c] = w;
                 if (e - a > 1) Array.Sort(spanY, a, e - a);
                 for (int k = a; k < e; k++)

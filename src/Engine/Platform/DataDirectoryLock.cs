@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using static Hookline.Engine.Core.LinuxFile;
 
 namespace Hookline.Engine.Platform;
 
@@ -69,7 +70,7 @@ public sealed class DataDirectoryLock : IDisposable
         if (!OperatingSystem.IsLinux())
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
         // Never waits on a pipe under the name, and never follows a link out of the directory.
-        int fd = open(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */);
+        int fd = OpenDescriptor(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */);
         if (fd < 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.ReadWrite, 1);
     }
@@ -89,11 +90,7 @@ public sealed class DataDirectoryLock : IDisposable
     public void Dispose() => stream.Dispose();
 
     // Linux values (the same on x86-64 and ARM).
-    const int O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
-    const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    const int LOCK_EX = 2, LOCK_NB = 4;
 
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);

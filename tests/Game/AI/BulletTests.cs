@@ -15,6 +15,16 @@ public class BulletTests
     static int[] Active(AIManager ai) =>
         Enumerable.Range(0, ai.Bullets.Count).Where(i => ai.Bullets[i]!.activeSelf).ToArray();
 
+    /// <summary>An agent that follows <paramref name="player"/> and fights the gang.</summary>
+    static Action<AIManager> CompanionOf(GameObject player, int damage) => a =>
+    {
+        a.tag = Tags.npcTag;
+        a.basicProps.agentDamage = damage;
+        a.basicProps.behaviourType = BehaviourType.Companion;
+        a.basicProps.conpanionTarget = player;
+        a.detectionProps.enemyTags = new List<string> { Tags.aiTag };
+    };
+
     [Fact]
     public void Bullets_are_made_once_under_the_shared_pooler_and_fired_in_a_ring_one_per_muzzle()
     {
@@ -101,14 +111,7 @@ public class BulletTests
         using var f = new AIFixture();
         var player = Player(new Vector3(0f, 0f, 6f));
         var health = player.GetComponent<ThirdPersonHealth>()!;
-        var ai = Shooter(Vector3.Zero, pool: 3, muzzles: 1, setup: a =>
-        {
-            a.tag = Tags.npcTag;
-            a.basicProps.agentDamage = 12;
-            a.basicProps.behaviourType = BehaviourType.Companion;
-            a.basicProps.conpanionTarget = player;
-            a.detectionProps.enemyTags = new List<string> { Tags.aiTag };
-        });
+        var ai = Shooter(Vector3.Zero, pool: 3, muzzles: 1, setup: CompanionOf(player, damage: 12));
         f.host.RunFrames(1);
         Assert.True(ai.IsCompanion);
         FireAt(f, ai); // the player stands in the line of fire
@@ -127,14 +130,7 @@ public class BulletTests
     {
         using var f = new AIFixture();
         var player = Player(new Vector3(1f, 0f, 0f));
-        var ai = Agent(Vector3.Zero, a =>
-        {
-            a.tag = Tags.npcTag;
-            a.basicProps.agentDamage = 15;
-            a.basicProps.behaviourType = BehaviourType.Companion;
-            a.basicProps.conpanionTarget = player;
-            a.detectionProps.enemyTags = new List<string> { Tags.aiTag };
-        });
+        var ai = Agent(Vector3.Zero, CompanionOf(player, damage: 15));
         f.host.RunFrames(1);
         Assert.Same(player, ai.CurrentTarget); // following
         ai.ApplyDamage();

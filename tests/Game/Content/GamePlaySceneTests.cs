@@ -2,7 +2,6 @@ using System.Numerics;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Engine.Input;
-using Hookline.Engine.Navigation;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.AI;
@@ -21,38 +20,21 @@ using Hookline.Game.Vocabulary;
 namespace Hookline.Tests.Game.Content;
 
 /// <summary>The built GamePlay scene: what the scene's author wired, driven through its buttons and keys.</summary>
-public sealed class GamePlaySceneTests : IDisposable
+public sealed class GamePlaySceneTests : GamePlaySceneFixture
 {
-    readonly NavMesh? saved = NavMesh.Active;
-    readonly string data = Path.Combine(Path.GetTempPath(), "hookline-gameplay-" + Guid.NewGuid().ToString("N"));
-    readonly GameHost host;
-
-    public GamePlaySceneTests()
-    {
-        host = TestHost.Create();
-        Hookline.Tests.GameState.Reset(data);
-        GameContent.Register(host);
-        host.GetSystem<InputSystem>();
-        GameScenes.RegisterAll(host);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        NavMesh.Active = saved;
-        if (Directory.Exists(data)) Directory.Delete(data, true);
-    }
-
-    GamePlayController Load(int level)
-    {
-        host.Scenes.LoadNow(GamePlayScene.Name, new GameSceneArgs { Level = level, Character = 2 });
-        host.RunFrames(2);
-        return GameObject.FindObjectOfType<GamePlayController>()!;
-    }
+    public GamePlaySceneTests() : base("gameplay", character: 2) { }
 
     static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
 
-    InputInjector Keys => host.GetSystem<InputSystem>().Injected;
+    /// <summary>Picks car 1 with its key and calls it up with C, as a player would.</summary>
+    GameObject CallCar1(GamePlayController c)
+    {
+        Keys.Tap(KeyCode.Alpha1);
+        host.RunFrames(2);
+        Keys.Tap(KeyCode.C);
+        host.RunFrames(30);
+        return c.PreviousCar!;
+    }
 
     [Fact]
     public void A_direct_start_reads_the_save_plays_the_asked_level_and_wires_the_hud()
@@ -96,11 +78,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public void Car_1_called_up_with_the_keys_is_driven_with_F_and_the_cameras_and_minimap_follow()
     {
         var c = Load(2);
-        Keys.Tap(KeyCode.Alpha1);
-        host.RunFrames(2);
-        Keys.Tap(KeyCode.C);
-        host.RunFrames(30);
-        var car = c.PreviousCar!;
+        var car = CallCar1(c);
         Assert.Equal("Hatchback", car.name);
 
         Keys.Tap(KeyCode.F);
@@ -182,11 +160,7 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal(1, player.GetComponent<PlayerTrace>()!.Snapshot()["returned"]);
         Assert.False(guard.fade!.gameObject.activeSelf); // faded back in
 
-        Keys.Tap(KeyCode.Alpha1);
-        host.RunFrames(2);
-        Keys.Tap(KeyCode.C);
-        host.RunFrames(30);
-        var car = c.PreviousCar!;
+        var car = CallCar1(c);
         car.GetComponent<Rigidbody>()!.position = car.transform.position = new Vector3(0f, -20f, 0f);
         host.RunFrames(120);
         Assert.True(area.Holds(car.transform.position, 1f) && car.transform.position.Y > -0.5f, $"car at {car.transform.position}");
@@ -197,11 +171,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public void CALL_CAR_at_the_wheel_is_refused_with_a_hint_and_leaves_the_car_and_driver_where_they_are()
     {
         var c = Load(2);
-        Keys.Tap(KeyCode.Alpha1);
-        host.RunFrames(2);
-        Keys.Tap(KeyCode.C);
-        host.RunFrames(30);
-        var car = c.PreviousCar!;
+        var car = CallCar1(c);
         Keys.Tap(KeyCode.F);
         host.RunFrames(2);
         Keys.SetAxis("Vertical", 1f);

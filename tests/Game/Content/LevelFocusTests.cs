@@ -1,49 +1,19 @@
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Engine.Navigation;
 using Hookline.Engine.UI;
-using Hookline.Game.Content;
-using Hookline.Game.Content.GamePlay;
-using Hookline.Game.Level;
 using Xunit;
 
 namespace Hookline.Tests.Game.Content;
 
 /// <summary>The level's panels and car picker played by the keyboard and the pad alone.</summary>
-public sealed class LevelFocusTests : IDisposable
+public sealed class LevelFocusTests : GamePlaySceneFixture
 {
-    readonly NavMesh? saved = NavMesh.Active;
-    readonly string data = Path.Combine(Path.GetTempPath(), "hookline-levelfocus-" + Guid.NewGuid().ToString("N"));
-    readonly GameHost host;
+    public LevelFocusTests() : base("levelfocus", character: 0) { }
 
-    public LevelFocusTests()
-    {
-        host = TestHost.Create();
-        Hookline.Tests.GameState.Reset(data);
-        GameContent.Register(host);
-        host.GetSystem<InputSystem>();
-        GameScenes.RegisterAll(host);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        NavMesh.Active = saved;
-        if (Directory.Exists(data)) Directory.Delete(data, true);
-    }
-
-    GamePlayController Load(int level)
-    {
-        host.Scenes.LoadNow(GamePlayScene.Name, new GameSceneArgs { Level = level, Character = 0 });
-        host.RunFrames(2);
-        return GameObject.FindObjectOfType<GamePlayController>()!;
-    }
-
-    InputInjector In => host.GetSystem<InputSystem>().Injected;
     string Focused => host.GetSystem<UISystem>().focusedSelectable?.name ?? "";
 
-    void Tap(KeyCode k) { In.Tap(k); host.RunFrames(3); }
-    void Pad(PadButton b) { In.TapPadButton(b); host.RunFrames(3); }
+    void Tap(KeyCode k) { Keys.Tap(k); host.RunFrames(3); }
+    void Pad(PadButton b) { Keys.TapPadButton(b); host.RunFrames(3); }
 
     [Fact]
     public void The_first_levels_help_pause_and_car_picker_work_with_keys_and_pad_alone()
@@ -60,7 +30,7 @@ public sealed class LevelFocusTests : IDisposable
         Assert.Equal("", Focused);
 
         // Walking with the arrows or the cross grabs no HUD button.
-        In.Press(KeyCode.UpArrow); host.RunFrames(3); In.Release(KeyCode.UpArrow);
+        Keys.Press(KeyCode.UpArrow); host.RunFrames(3); Keys.Release(KeyCode.UpArrow);
         Pad(PadButton.DPadRight);
         Assert.Equal("", Focused);
 
