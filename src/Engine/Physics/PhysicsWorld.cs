@@ -41,8 +41,6 @@ public sealed partial class PhysicsWorld : HostSystem
     /// <summary>Milliseconds of the last step: all of it, and the solver's part alone.</summary>
     public double LastStepMilliseconds { get; private set; }
     public double LastSolverMilliseconds { get; private set; }
-    public int ColliderCount => colliders.Count;
-    public int BodyCount => bodies.Count;
 
     public PhysicsWorld()
     {
