@@ -94,6 +94,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     protected override void Update()
     {
         UpdatePlayerHealth();
+        ShowCallReady();
         if (Input.GetButtonDown(pauseButton)) OnEscape();
     }
 
