@@ -56,7 +56,7 @@ public sealed class AppRunner
             if (noLogFile is not null) Log.Warning(noLogFile);
             if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
             if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
-            // Made now, so a folder that cannot be is refused at the start rather than a second into the run.
+            // Made at the start: a folder that cannot be made is a bad command line, not a failure a second into the run.
             if (o.ScreenshotsDir is not null) OptionFile("--screenshots", o.ScreenshotsDir, () => Directory.CreateDirectory(o.ScreenshotsDir));
             return RunLoop();
         }

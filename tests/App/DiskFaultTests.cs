@@ -56,18 +56,12 @@ public class DiskFaultTests
     public void On_a_full_disk_a_won_level_plays_out_says_once_that_progress_is_not_kept_and_keeps_the_last_save()
     {
         var dir = WindowRun.TempDir("hookline-full-disk");
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
         var save = "{\n    \"Coins\": 150,\n    \"levelNo\": 0\n}";
-        File.WriteAllText(Path.Combine(dir, "save.json"), save);
         var trace = Path.Combine(dir, "trace.jsonl");
-        // The data directory is a 256 KB tmpfs holding the save, filled to the last block before the start.
-        var r = ShellRun.Run(TimeSpan.FromSeconds(240), ShellRun.PrivateMount + """
-             sh -c 'mount -t tmpfs -o size=256k tmpfs "$1" && cp "$2/save.json" "$1/SavedGame.json" &&
-             { dd if=/dev/zero of="$1/fill" bs=4k 2>/dev/null; true; } &&
-             $APP --headless --scene GamePlay --level 1 --character 1 --bot --seconds 140 --seed 3 --data-dir "$1" --trace "$2/trace.jsonl" --record "$1/run.txt";
-             code=$?; cp "$1/SavedGame.json" "$2/after.json"; exit $code' sh "$1" "$2"
-            """, data, dir);
+        // The small disk is filled to the last block before the start.
+        var (r, after) = ShellRun.OnSmallDisk(TimeSpan.FromSeconds(240), dir, save,
+            prepare: """{ dd if=/dev/zero of="$1/fill" bs=4k 2>/dev/null; true; }""",
+            appArgs: """--headless --scene GamePlay --level 1 --character 1 --bot --seconds 140 --seed 3 --trace "$2/trace.jsonl" --record "$1/run.txt" """);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(l => l.TryGetProperty("level", out var v) && v.ValueKind == JsonValueKind.Object).ToList();
@@ -75,7 +69,7 @@ public class DiskFaultTests
         Assert.Equal(550, lines[^1].GetProperty("coins").GetInt32()); // the win is played out and kept in play
         Assert.Single(Lines(r.Stdout), l => l.Contains("progress will not be kept"));
         Assert.Single(Lines(r.Stdout), l => l.StartsWith("Warning: Recording ") && l.Contains("stopped writing it"));
-        Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
+        Assert.Equal(save, after);
     }
 
     public enum BadFile { InputPipe, AdsConfigPipe, LogPipe, TracePipe, InputZero, InputRandom, AdsConfigZero, LogUnderAFile, TraceUnderAFile, InputBinary, AdsConfigBinary, ScreenshotPipe, ScreenshotsUnderAFile, RecordPipe, LogValueMissing }

@@ -10,24 +10,19 @@ public class UnwritableDataTests
     {
         // A read-only file system stops every write, for root as well.
         var dir = WindowRun.TempDir("hookline-unwritable");
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
         string save = "{\n    \"Coins\": 4321,\n    \"levelNo\": 3\n}";
-        File.WriteAllText(Path.Combine(dir, "save.json"), save);
         try
         {
-            var r = ShellRun.Run(TimeSpan.FromSeconds(60), ShellRun.PrivateMount + """
-                 sh -c 'mount -t tmpfs -o size=256k tmpfs "$1" && cp "$2/save.json" "$1/SavedGame.json" && mount -o remount,ro "$1" &&
-                 $APP --headless --scene MainMenu --frames 30 --data-dir "$1"; code=$?; cp "$1/SavedGame.json" "$2/after.json"; exit $code' sh "$1" "$2"
-                """, data, dir);
-            var saved = Path.Combine(data, "SavedGame.json");
+            var (r, after) = ShellRun.OnSmallDisk(TimeSpan.FromSeconds(60), dir, save,
+                prepare: """mount -o remount,ro "$1" """, appArgs: "--headless --scene MainMenu --frames 30");
+            var saved = Path.Combine(dir, "data", "SavedGame.json");
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             Assert.Contains("Hookline starting: scene MainMenu", r.Stdout);
             Assert.Contains("Game Load Successful --> " + saved, r.Stdout);
             Assert.Contains("Hookline quitting after 30 frames", r.Stdout);
             Assert.Single(r.Stdout.Split('\n'), l => l.Contains("no log file"));
             Assert.Single(r.Stdout.Split('\n'), l => l.Contains("progress will not be kept"));
-            Assert.Equal(save, File.ReadAllText(Path.Combine(dir, "after.json")));
+            Assert.Equal(save, after);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

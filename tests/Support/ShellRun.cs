@@ -34,6 +34,26 @@ public static class ShellRun
     }
 
     /// <summary>
+    /// Runs the App on a data directory that is a 256 KB tmpfs of its own holding <paramref name="save"/>
+    /// as SavedGame.json, after <paramref name="prepare"/> (shell words on "$1", the data directory), and
+    /// returns the save as the run left it. "$2" in <paramref name="appArgs"/> is <paramref name="dir"/>,
+    /// outside the small disk. Needs <see cref="PrivateMount"/>.
+    /// </summary>
+    public static ((int ExitCode, string Stdout, string Stderr) Run, string SaveAfter) OnSmallDisk(
+        TimeSpan timeout, string dir, string save, string prepare, string appArgs)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(dir, "save.json"), save);
+        var r = Run(timeout, PrivateMount + $"""
+             sh -c 'mount -t tmpfs -o size=256k tmpfs "$1" && cp "$2/save.json" "$1/SavedGame.json" && {prepare} &&
+             $APP {appArgs} --data-dir "$1"; code=$?; cp "$1/SavedGame.json" "$2/after.json"; exit $code' sh "$1" "$2"
+            """, data, dir);
+        var after = Path.Combine(dir, "after.json");
+        return (r, File.Exists(after) ? File.ReadAllText(after) : "(no save after the run)");
+    }
+
+    /// <summary>
     /// The shell words that give a script a mount namespace of its own, where a small tmpfs can stand in
     /// for a full disk and vanishes with the process; null where the kernel or the user may not.
     /// </summary>

@@ -200,10 +200,6 @@ public sealed class Animator : Component
         Begin(s, normalizedTimeOffset, duration);
     }
 
-    /// <summary>The same as <see cref="CrossFade"/>: durations here are always seconds.</summary>
-    public void CrossFadeInFixedTime(string stateName, float duration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
-        CrossFade(stateName, duration, layer, normalizedTimeOffset);
-
     public bool HasState(int layer, string stateName) => controller?.FindState(stateName) is not null;
     public bool HasState(string stateName) => controller?.FindState(stateName) is not null;
 
@@ -265,12 +261,9 @@ public sealed class Animator : Component
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int value) => floats[name] = value;
-    public int GetInteger(string name) => floats.TryGetValue(name, out var v) ? (int)v : 0;
 
     /// <summary>Sets a trigger: a flag that stays set until a transition that tests it is taken.</summary>
     public void SetTrigger(string name) { triggerNames.Add(name); bools[name] = true; }
-    public void ResetTrigger(string name) => bools[name] = false;
 
     // ---- stepping ----
 

@@ -41,18 +41,6 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    public AnimatorTransition WhenGreater(string parameter, float threshold)
-    {
-        conditions.Add(new(AnimatorConditionMode.Greater, parameter, threshold));
-        return this;
-    }
-
-    public AnimatorTransition WhenLess(string parameter, float threshold)
-    {
-        conditions.Add(new(AnimatorConditionMode.Less, parameter, threshold));
-        return this;
-    }
-
     public AnimatorTransition AfterExitTime(float normalizedExitTime = 1f)
     {
         hasExitTime = true;
@@ -202,7 +190,6 @@ public sealed class AnimatorController
 
     public void AddBool(string paramName, bool defaultValue = false) => AddParameter(new(paramName, AnimatorControllerParameterType.Bool, defaultBool: defaultValue));
     public void AddFloat(string paramName, float defaultValue = 0f) => AddParameter(new(paramName, AnimatorControllerParameterType.Float, defaultFloat: defaultValue));
-    public void AddInt(string paramName, int defaultValue = 0) => AddParameter(new(paramName, AnimatorControllerParameterType.Int, defaultFloat: defaultValue));
     public void AddTrigger(string paramName) => AddParameter(new(paramName, AnimatorControllerParameterType.Trigger));
 
     void AddParameter(AnimatorControllerParameter p)

@@ -29,15 +29,6 @@ public sealed class AudioClip
 
     public ReadOnlySpan<float> Data => data;
 
-    /// <summary>Copies samples from <paramref name="offsetSamples"/> into <paramref name="destination"/>.</summary>
-    public bool GetData(float[] destination, int offsetSamples)
-    {
-        if (offsetSamples < 0 || offsetSamples > data.Length) return false;
-        int n = Math.Min(destination.Length, data.Length - offsetSamples);
-        Array.Copy(data, offsetSamples, destination, 0, n);
-        return true;
-    }
-
     /// <summary>The waveform between samples, by linear interpolation; past the end is silence unless looping.</summary>
     internal float SampleAt(double position, bool loop)
     {

@@ -29,14 +29,8 @@ public struct Bounds : IEquatable<Bounds>
         p.Y >= center.Y - extents.Y && p.Y <= center.Y + extents.Y &&
         p.Z >= center.Z - extents.Z && p.Z <= center.Z + extents.Z;
 
-    public readonly bool Intersects(Bounds o) =>
-        MathF.Abs(center.X - o.center.X) <= extents.X + o.extents.X &&
-        MathF.Abs(center.Y - o.center.Y) <= extents.Y + o.extents.Y &&
-        MathF.Abs(center.Z - o.center.Z) <= extents.Z + o.extents.Z;
-
     public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
     public void Encapsulate(Bounds b) => SetMinMax(Vector3.Min(min, b.min), Vector3.Max(max, b.max));
-    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
@@ -50,8 +44,6 @@ public struct Bounds : IEquatable<Bounds>
             MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
         return new Bounds { center = c, extents = e };
     }
-
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
     public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

@@ -62,8 +62,6 @@ public abstract class Behaviour : Component
 
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) HostOrThrow.Routines.Stop(routine); }
 
-    public void StopAllCoroutines() => gameObject.Host?.Routines.StopAll(this);
-
     /// <summary>Calls the operation named <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) => HostOrThrow.Invokes.Schedule(this, methodName, delay, -1f);
 

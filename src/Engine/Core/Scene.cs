@@ -10,10 +10,6 @@ public sealed class Scene
     public bool handlesEscape { get; set; }
     internal Scene(string name) => this.name = name;
 
-    /// <summary>The scene's root objects, in creation order.</summary>
-    public GameObject[] GetRootGameObjects() =>
-        objects.Where(o => !o.destroyed && o.transform.parent is null).ToArray();
-
     public override string ToString() => name;
 }
 

@@ -16,7 +16,6 @@ public static class Time
     public static float unscaledDeltaTime => (float)H.UnscaledDeltaTime;
     public static float fixedDeltaTime => (float)H.FixedDeltaTime;
     public static float time => (float)H.GameTime;
-    public static float unscaledTime => (float)H.RealTime;
     public static float realtimeSinceStartup => (float)H.RealTime;
     public static int frameCount => H.FrameCount;
     public static double timeAsDouble => H.GameTime;

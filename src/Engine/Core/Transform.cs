@@ -86,8 +86,6 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-
     public Vector3 TransformPoint(Vector3 p)
     {
         var w = Vector3.Transform(p * localScl, localRot) + localPos;
@@ -137,9 +135,6 @@ public sealed class Transform : Component
     }
     public void LookAt(Transform target) => LookAt(target.position);
 
-    public void Translate(Vector3 delta, bool worldSpace = false) =>
-        position += worldSpace ? delta : TransformDirection(delta);
-
     /// <summary>Rotates by Euler degrees about the local axes (or the world axes).</summary>
     public void Rotate(Vector3 euler, bool worldSpace = false)
     {
@@ -172,8 +167,6 @@ public sealed class Transform : Component
         for (var t = this; t is not null; t = t.parentT) if (t == other) return true;
         return false;
     }
-
-    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
 
     void Touch()
     {

@@ -52,9 +52,6 @@ public static class Input
         set { if (Sys is { } s) s.CursorLocked = value; }
     }
 
-    /// <summary>Characters typed this frame.</summary>
-    public static string inputString => Sys?.InputString ?? "";
-
     static KeyCode MouseKey(int button) => button switch
     {
         0 => KeyCode.Mouse0,

@@ -69,14 +69,6 @@ public sealed class InputMap
     /// <summary>Replaces the bindings of a button (creating it if new).</summary>
     public void SetButton(string name, params ButtonBinding[] bindings) => buttons[name] = new List<ButtonBinding>(bindings);
 
-    public void AddBinding(string button, ButtonBinding binding)
-    {
-        if (!buttons.TryGetValue(button, out var list)) buttons[button] = list = new List<ButtonBinding>();
-        if (!list.Contains(binding)) list.Add(binding);
-    }
-
-    public bool RemoveBinding(string button, ButtonBinding binding) => buttons.TryGetValue(button, out var list) && list.Remove(binding);
-    public bool RemoveButton(string name) => buttons.Remove(name);
     public bool HasButton(string name) => buttons.ContainsKey(name);
 
     public IReadOnlyList<ButtonBinding> GetBindings(string button) =>
@@ -95,7 +87,6 @@ public sealed class InputMap
     public bool RemoveKeyEcho(string button, KeyCode key) => keyEchoes.Remove((button, key));
 
     public void SetAxis(AxisDefinition axis) => axes[axis.Name] = axis;
-    public bool RemoveAxis(string name) => axes.Remove(name);
     public bool TryGetAxis(string name, out AxisDefinition axis) => axes.TryGetValue(name, out axis!);
     public AxisDefinition? GetAxis(string name) => axes.GetValueOrDefault(name);
 }

@@ -67,7 +67,6 @@ public sealed class InputSystem : HostSystem
     }
 
     public void AddSource(IInputSource source) { if (!sources.Contains(source)) sources.Add(source); }
-    public bool RemoveSource(IInputSource source) => sources.Remove(source);
 
     public override void OnFrameStart() => BuildFrame(Host.UnscaledDeltaTime, Host.RealTime);
 
@@ -244,10 +243,6 @@ public sealed class InputSystem : HostSystem
     public void InjectScroll(float notches) => Injected.Scroll(notches);
     /// <summary>Moves the pointer to a window position and taps the left button there.</summary>
     public void InjectClick(Vector2 windowPixels) => Injected.Click(windowPixels);
-    /// <summary>A click given in 1920x1080 reference pixels.</summary>
-    public void InjectClickReference(Vector2 referencePixels) => Injected.Click(ScriptedInput.ToWindow(referencePixels));
-    public void InjectText(string s) => Injected.Type(s);
-    public void ReleaseAllInjected() => Injected.ReleaseAll();
 
     public override void OnShutdown()
     {

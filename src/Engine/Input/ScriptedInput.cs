@@ -45,7 +45,6 @@ public sealed class ScriptedInput
         SourceName = sourceName;
     }
 
-    public int FiredCount => next;
     public bool Finished => next >= Events.Count;
 
     /// <exception cref="FormatException">A line that cannot be read; the message names the line.</exception>

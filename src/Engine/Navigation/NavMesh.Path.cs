@@ -81,6 +81,10 @@ public sealed partial class NavMesh
     }
 
     readonly NavMeshPath alternative = new();
+    // The second search (ranked by cost so far) only offers an alternative to the first, so it may lean on the
+    // estimate: weighted by 1.3 it opens far fewer polygons and still finds the routes the first one misses.
+    // Its keys can then fall a little below the last popped; the open list files those with the smallest.
+    const float SecondEstimateWeight = 1.3f;
 
     void EnsureSearchBuffers()
     {
@@ -94,7 +98,7 @@ public sealed partial class NavMesh
     /// step is the distance between entry points, which follows the real path much better than centres do.
     /// As the entry point depends on where the search came from, a later arrival with a worse cost so far can
     /// still be the better one: <paramref name="byTotal"/> ranks arrivals by cost plus estimate, otherwise by
-    /// cost so far. Each misses routes the other finds, so a path query runs both.
+    /// cost so far. Each misses routes the other finds, so a path query runs both, the second with a weighted estimate.
     /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
     /// </summary>
     int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
@@ -114,7 +118,8 @@ public sealed partial class NavMesh
         sn.G = 0f;
         sn.EntryX = startPos.X; sn.EntryZ = startPos.Z;
         sn.Parent = -1; sn.ParentLink = -1;
-        float h0 = Dist(startPos.X, startPos.Z, gx, gz);
+        float w = byTotal ? 1f : SecondEstimateWeight;
+        float h0 = Dist(startPos.X, startPos.Z, gx, gz) * w;
         sn.F = h0;
         sn.OpenStamp = s;
         open.Push(h0, start);
@@ -149,6 +154,7 @@ public sealed partial class NavMesh
                 PortalEntry(in l, cx, cz, gx, gz, direct, out float px, out float pz, out float step, out float h);
                 float ng = cg + step;
                 if (nb == goal) { ng += h; h = 0f; }
+                h *= w;
                 if (nn.OpenStamp == s && (byTotal ? ng + h >= nn.F : ng >= nn.G)) continue;
                 nn.OpenStamp = s;
                 nn.G = ng;

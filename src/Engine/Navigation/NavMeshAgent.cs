@@ -19,9 +19,6 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Height of the object's origin above the mesh surface.</summary>
     public float baseOffset;
 
-    /// <summary>The simulation driven by this component.</summary>
-    public NavAgentSim Simulation => sim;
-
     /// <summary>The mesh walked on; null follows <see cref="NavMesh.Active"/>.</summary>
     public NavMesh? navMesh
     {
@@ -34,7 +31,6 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Degrees per second.</summary>
     public float angularSpeed { get => sim.AngularSpeed; set => sim.AngularSpeed = value; }
     public float stoppingDistance { get => sim.StoppingDistance; set => sim.StoppingDistance = value; }
-    public bool autoBraking { get => sim.AutoBraking; set => sim.AutoBraking = value; }
     public float radius { get => sim.Radius; set => sim.Radius = value; }
     public float height { get => sim.Height; set => sim.Height = value; }
     public bool updateRotation { get => sim.UpdateRotation; set => sim.UpdateRotation = value; }
@@ -46,7 +42,6 @@ public sealed class NavMeshAgent : Behaviour
         set { Place(); sim.Velocity = value; }
     }
 
-    public Vector3 desiredVelocity => sim.DesiredVelocity;
     public bool hasPath => sim.HasPath;
     /// <summary>Paths are planned at once, so one is never pending.</summary>
     public bool pathPending => false;
@@ -54,8 +49,6 @@ public sealed class NavMeshAgent : Behaviour
     public NavMeshPath path => sim.Path;
     public Vector3 steeringTarget => WithOffset(sim.SteeringTarget);
     public float remainingDistance => sim.RemainingDistance;
-    public bool isOnNavMesh { get { Place(); return sim.IsOnNavMesh; } }
-    public Vector3 nextPosition => WithOffset(sim.Position);
 
     public Vector3 destination
     {

@@ -47,14 +47,6 @@ public sealed class NavMeshPath
     public int cornerCount => count;
     public Vector3 GetCorner(int i) => (uint)i < (uint)count ? buffer[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
-    /// <summary>Copies as many corners as fit into <paramref name="results"/> and returns how many were copied.</summary>
-    public int GetCornersNonAlloc(Vector3[] results)
-    {
-        int n = Math.Min(results.Length, count);
-        Array.Copy(buffer, results, n);
-        return n;
-    }
-
     public void ClearCorners()
     {
         count = 0;

@@ -43,14 +43,6 @@ public readonly struct NavMeshSource
         Walkable(new Vector3((minX + maxX) * 0.5f, y - 0.05f, (minZ + maxZ) * 0.5f),
                  new Vector3(MathF.Abs(maxX - minX) * 0.5f, 0.05f, MathF.Abs(maxZ - minZ) * 0.5f));
 
-    /// <summary>A box whose orientation is a transform's rotation; only its yaw is kept.</summary>
-    public static NavMeshSource FromRotation(NavMeshSourceKind kind, Vector3 center, Vector3 halfExtents, Quaternion rotation)
-    {
-        var ax = Vector3.Transform(Vector3.UnitX, rotation);
-        float yaw = MathF.Atan2(-ax.Z, ax.X) * (180f / MathF.PI);
-        return new NavMeshSource(kind, center, halfExtents, yaw);
-    }
-
     public float MinY => Center.Y - HalfExtents.Y;
     public float MaxY => Center.Y + HalfExtents.Y;
 }

@@ -36,7 +36,6 @@ public abstract class Collider : Component
 
     /// <summary>The surface material; null means the default (friction 0.6, no bounce).</summary>
     public PhysicMaterial? material { get => mat; set => mat = value; }
-    public PhysicMaterial? sharedMaterial { get => mat; set => mat = value; }
 
     internal float Friction => mat?.dynamicFriction ?? PhysicMaterial.DefaultFriction;
     internal float Bounciness => mat?.bounciness ?? 0f;

@@ -40,6 +40,4 @@ public sealed class Collision
     public Vector3 impulse { get; internal set; }
     /// <summary>Empty in an exit.</summary>
     public ContactPoint[] contacts { get; internal set; } = none;
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int index) => contacts[index];
 }

@@ -90,7 +90,7 @@ internal sealed class ContactTracker
 
     PhysicsPair GetOrCreatePair(Collider x, Collider y, bool trigger)
     {
-        long key = PhysicsWorld.PairKey(x.id, y.id);
+        long key = CollisionFilter.PairKey(x.id, y.id);
         if (pairMap.TryGetValue(key, out var p)) return p;
         p = new PhysicsPair { Key = key, Trigger = trigger };
         if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
@@ -218,7 +218,7 @@ internal sealed class ContactTracker
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
                 if (!pairAllowed(trig, other)) continue;
-                if (pairMap.TryGetValue(PhysicsWorld.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
+                if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
                 if (!haveGeom) { tg = tp.World(); haveGeom = true; }
                 if (!Overlap(tp, tg, op)) continue;
                 var pair = known ?? GetOrCreatePair(trig, other, trigger: true);

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
 
     void ReleaseJointIgnore(ConfigurableJoint j)
     {
-        if (j.ignoredWith is { } other && j.ignoredOwn is { } own) UnignoreBodies(own, other);
+        if (j.ignoredWith is { } other && j.ignoredOwn is { } own) filter.UnignoreBodies(own, other);
         j.ignoredWith = null;
         j.ignoredOwn = null;
     }
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         if (want && j.ignoredOwn == own && j.ignoredWith == other) return;
         ReleaseJointIgnore(j);
         if (!want) return;
-        IgnoreBodies(own!, other!);
+        filter.IgnoreBodies(own!, other!);
         j.ignoredOwn = own;
         j.ignoredWith = other;
     }

@@ -28,9 +28,7 @@ public sealed partial class PhysicsWorld : HostSystem
     readonly List<Rigidbody> bodies = new();
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<ConfigurableJoint> joints = new();
-    readonly uint[] layerCollides = new uint[32];
-    readonly HashSet<long> ignoredColliderPairs = new();
-    readonly Dictionary<long, int> ignoredBodyPairs = new();
+    readonly CollisionFilter filter = new();
     readonly List<Collider> colliderScratch = new();
     int stepIndex;
     // Moves of simulated transforms, and the count when queries last brought the bodies up to date.
@@ -41,15 +39,12 @@ public sealed partial class PhysicsWorld : HostSystem
     /// <summary>Milliseconds of the last step: all of it, and the solver's part alone.</summary>
     public double LastStepMilliseconds { get; private set; }
     public double LastSolverMilliseconds { get; private set; }
-    public int ColliderCount => colliders.Count;
-    public int BodyCount => bodies.Count;
 
     public PhysicsWorld()
     {
         queries = new WorldQueries(this);
-        backend = new PhysicsBackend(PairAllowed, queries.Accepts);
-        contacts = new ContactTracker(backend, PairAllowed, (what, e) => Host.ReportError(what, e));
-        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        backend = new PhysicsBackend(filter.PairAllowed, queries.Accepts);
+        contacts = new ContactTracker(backend, filter.PairAllowed, (what, e) => Host.ReportError(what, e));
     }
 
     // ---------------------------------------------------------------- the step
@@ -551,56 +546,13 @@ public sealed partial class PhysicsWorld : HostSystem
     // ---------------------------------------------------------------- collision filtering
 
     /// <summary>Makes two layers pass through each other (or collide again).</summary>
-    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
-    {
-        if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
-        if (ignore)
-        {
-            layerCollides[layer1] &= ~(1u << layer2);
-            layerCollides[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            layerCollides[layer1] |= 1u << layer2;
-            layerCollides[layer2] |= 1u << layer1;
-        }
-    }
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => filter.IgnoreLayerCollision(layer1, layer2, ignore);
 
-    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (layerCollides[layer1] & (1u << layer2)) == 0;
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => filter.GetIgnoreLayerCollision(layer1, layer2);
 
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
-    {
-        long key = PairKey(a.id, b.id);
-        if (ignore) ignoredColliderPairs.Add(key); else ignoredColliderPairs.Remove(key);
-    }
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) => filter.IgnoreCollision(a, b, ignore);
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredColliderPairs.Contains(PairKey(a.id, b.id));
-
-    internal bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
-
-    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-
-    bool PairAllowed(Collider a, Collider b)
-    {
-        if (!LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
-        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.id, b.id))) return false;
-        if (ignoredBodyPairs.Count > 0 && a.attached is { } ra && b.attached is { } rb && ignoredBodyPairs.ContainsKey(PairKey(ra.id, rb.id))) return false;
-        return true;
-    }
-
-    void IgnoreBodies(Rigidbody a, Rigidbody b)
-    {
-        long k = PairKey(a.id, b.id);
-        ignoredBodyPairs[k] = ignoredBodyPairs.TryGetValue(k, out int n) ? n + 1 : 1;
-    }
-
-    void UnignoreBodies(Rigidbody a, Rigidbody b)
-    {
-        long k = PairKey(a.id, b.id);
-        if (!ignoredBodyPairs.TryGetValue(k, out int n)) return;
-        if (n <= 1) ignoredBodyPairs.Remove(k); else ignoredBodyPairs[k] = n - 1;
-    }
+    public bool GetIgnoreCollision(Collider a, Collider b) => filter.GetIgnoreCollision(a, b);
 
     // ---------------------------------------------------------------- debug view
 

@@ -141,7 +141,6 @@ public sealed class Rigidbody : Component
     /// way), a dynamic one is placed there.
     /// </summary>
     public void MovePosition(Vector3 position) { movePos = position; hasMovePos = true; }
-    public void MoveRotation(Quaternion rotation) { moveRot = Quaternion.Normalize(rotation); hasMoveRot = true; }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -158,9 +157,6 @@ public sealed class Rigidbody : Component
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
-
-    /// <summary>A force in the object's own axes.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(transform.TransformDirection(force), mode);
 
     /// <summary>A force at a world point: also turns the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
@@ -184,15 +180,12 @@ public sealed class Rigidbody : Component
         hasForces = true;
     }
 
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(transform.TransformDirection(torque), mode);
-
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
 
     public bool IsSleeping() => body is not null && !body.IsActive;
     public void Sleep() => body?.SetActivationState(false);
-    public void WakeUp() => body?.SetActivationState(true);
 
     bool AcceptsForces => body is not null && !kinematic;
 

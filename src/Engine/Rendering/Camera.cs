@@ -83,7 +83,6 @@ public sealed class Camera : Component
         return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
     }
 
-    public Vector3 ViewportToScreenPoint(Vector3 v) => new(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
     public Vector3 ScreenToViewportPoint(Vector3 s) => new(s.X / Math.Max(1, pixelWidth), s.Y / Math.Max(1, pixelHeight), s.Z);
 
     /// <summary>The ray from the near plane through a viewport point (0..1, y down).</summary>

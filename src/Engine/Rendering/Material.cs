@@ -26,9 +26,7 @@ public sealed class Material
     public Material() { }
     public Material(Color color) { this.color = color; }
 
-    public static Material Lit(Color color) => new(color);
     public static Material VertexColored() => new(Color.white) { vertexColors = true, name = "VertexColored" };
-    public static Material Unlit(Color color) => new(color) { unlit = true };
 
     public Material Clone() => (Material)MemberwiseClone();
 }

@@ -149,16 +149,6 @@ public sealed class Mesh
         return result;
     }
 
-    /// <summary>Every vertex coloured <paramref name="c"/> (handy before merging or for vertex-coloured materials).</summary>
-    public Mesh WithColor(Color c)
-    {
-        var copy = Copy();
-        var arr = new Color[verts.Length];
-        Array.Fill(arr, c);
-        copy.colors = arr;
-        return copy;
-    }
-
     public Mesh Copy() => new()
     {
         name = name,

@@ -63,7 +63,6 @@ public sealed class ParticleSystem : Component
     /// <summary>Playing or still showing particles.</summary>
     public bool isAlive => playing || count > 0;
     public int particleCount => count;
-    public float time01 => duration > 0 ? Mathf.Clamp01(time / duration) : 1f;
 
     protected internal override void OnEnable()
     {

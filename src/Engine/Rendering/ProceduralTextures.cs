@@ -60,15 +60,6 @@ public static class ProceduralTextures
         return t;
     }
 
-    /// <summary>Top colour at row 0 down to the bottom colour.</summary>
-    public static Texture2D VerticalGradient(Color top, Color bottom, int height = 64)
-    {
-        height = Math.Max(2, height);
-        var t = new Texture2D(1, height) { name = "Gradient", wrapMode = TextureWrapMode.Clamp, filterMode = FilterMode.Bilinear };
-        for (int y = 0; y < height; y++) t.SetPixel(0, y, Color.Lerp(top, bottom, y / (float)(height - 1)));
-        return t;
-    }
-
     public static Texture2D Solid(Color c, int size = 4)
     {
         var t = new Texture2D(size, size) { name = "Solid" };

@@ -83,13 +83,6 @@ public sealed class RenderSystem : HostSystem
         DropWindow(openWindow(settings));
     }
 
-    /// <summary>Replaces the backend (e.g. a headless one after the window closed).</summary>
-    public void UseBackend(IRenderBackend b)
-    {
-        if (ReferenceEquals(b, backend)) return;
-        DropWindow(b);
-    }
-
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool WindowShouldClose => backend.WindowShouldClose;
 

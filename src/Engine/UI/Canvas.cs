@@ -54,9 +54,6 @@ public sealed class Canvas : Behaviour
     /// <summary>The window area the canvas covers, in pixels.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
-    /// <summary>Converts a window pixel to canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / scaleFactor;
-
     protected internal override void OnEnable() => gameObject.Host?.GetSystem<UISystem>().Register(this);
     protected internal override void OnDisable() => gameObject.Host?.FindSystem<UISystem>()?.Unregister(this);
 }

@@ -51,9 +51,6 @@ public sealed class UIDrawContext
         }
     }
 
-    /// <summary>The screen turn of the element in degrees, clockwise on screen (the painter's sense).</summary>
-    public float screenRotationDegrees => MathF.Atan2(toScreen.M12, toScreen.M11) * (180f / MathF.PI);
-
     bool Axial => MathF.Abs(toScreen.M12) < 1e-6f && MathF.Abs(toScreen.M21) < 1e-6f;
 
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, toScreen);

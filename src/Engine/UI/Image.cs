@@ -28,12 +28,6 @@ public sealed class Image : Graphic
         set => fill = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
-    /// <summary>Gives the element the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (sprite is not null) rectTransform.sizeDelta = sprite.pixelSize;
-    }
-
     /// <summary>The rect actually covered, after keeping the sprite's proportions.</summary>
     public Rect DrawnRect(Rect r)
     {

@@ -84,7 +84,6 @@ public abstract class Selectable : Behaviour
     }
 
     public bool isFocused => focused;
-    public bool isHovered => hovered;
 
     /// <summary>Press and release on this control.</summary>
     protected internal virtual void OnPointerClick() { }

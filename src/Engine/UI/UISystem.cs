@@ -40,12 +40,9 @@ public sealed class UISystem : HostSystem, IOverlay
 
     /// <summary>The control with keyboard/pad focus, if any.</summary>
     public Selectable? focusedSelectable => Live(focused);
-    public Selectable? hoveredSelectable => Live(hovered);
     public Selectable? pressedSelectable => Live(pressed);
     /// <summary>Whether the pointer was over a raycast target this frame (game input can ignore such taps).</summary>
     public bool IsPointerOverUI { get; private set; }
-    /// <summary>The control last clicked or submitted, if it is still there.</summary>
-    public Selectable? lastPressedSelectable => Live(lastPressed);
     /// <summary>The shown dialog that holds the keyboard's focus, if any.</summary>
     public FocusScope? ActiveScope
     {

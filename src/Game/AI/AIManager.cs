@@ -37,6 +37,8 @@ public sealed partial class AIManager : AIBehaviours, ITriggerEnterHandler, ITri
 
     // What the inspector and the trace read; the behaviours keep their own fields.
     public bool IsAlive => isAlive;
+    /// <summary>Dead, with the kill not yet reported to the level.</summary>
+    public bool Dying => !isAlive && IsInvoking(nameof(FinalDeath));
     public bool IsAttacking => isAttacking;
     public bool IsStaying => isStaying;
     public bool IsChasing => isChasing;

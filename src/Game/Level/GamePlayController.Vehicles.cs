@@ -27,6 +27,8 @@ public partial class GamePlayController
     /// <summary>Shown in <see cref="InfoText"/> when CALL CAR is pressed at the wheel.</summary>
     public string callWhileDrivingHint = "Get out of the car to call another";
     public float hintSeconds = 2f;
+    /// <summary>The CALL CAR button (it dims while there is no car to call).</summary>
+    public Button? startBtn;
 
     static readonly Color Chosen = Color.green;
 
@@ -55,8 +57,9 @@ public partial class GamePlayController
 
     public void OnClickStartGameBtn()
     {
-        if (currentCarNo < 0) return;
-        if (currentCarNo >= PlayerVehicles.Length || PlayerVehicles[currentCarNo] is null)
+        // The picker starts on no car: a call then brings the free car rather than nothing.
+        if (currentCarNo < 0) OnClickVehiclesBtn(FreeCarButton);
+        if (!HasCar(currentCarNo))
         {
             Log.Warning($"No vehicle template for vehicle {currentCarNo}");
             return;
@@ -76,6 +79,19 @@ public partial class GamePlayController
         var car = PlayerVehicles[currentCarNo].Instantiate(CarPlace(vehiclePos!.position, vehiclePos.rotation), vehiclePos.rotation);
         car.SetActive(true);
         previousCar = car;
+    }
+
+    const int FreeCarButton = 1;
+
+    bool HasCar(int car) => car >= 0 && car < PlayerVehicles.Length && PlayerVehicles[car] is not null;
+
+    /// <summary>A press of CALL CAR would bring a car, or at the wheel say why it does not.</summary>
+    public bool CanCallCar => HasCar(currentCarNo < 0 ? FreeCarButton - 1 : currentCarNo) && vehiclePos.Alive();
+
+    /// <summary>CALL CAR looks ready only while a press would do something.</summary>
+    void ShowCallReady()
+    {
+        if (startBtn.Alive()) startBtn!.interactable = CanCallCar;
     }
 
     /// <summary>

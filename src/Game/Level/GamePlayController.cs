@@ -65,6 +65,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     bool _isMeele, isPistol;
     int localKillCount;
     bool once;
+    string outcome = "";
     SceneLoad? async;
     /// <summary>The session's level as this level started: RETRY plays it again even after a win moved the session on.</summary>
     int playedLevel;
@@ -93,6 +94,7 @@ public partial class GamePlayController : Behaviour, ILevelController
     protected override void Update()
     {
         UpdatePlayerHealth();
+        ShowCallReady();
         if (Input.GetButtonDown(pauseButton)) OnEscape();
     }
 
@@ -219,23 +221,31 @@ public partial class GamePlayController : Behaviour, ILevelController
 
     void Timer()
     {
-        remainingTime -= 1f;
+        // Over is over: the clock never turns a won level into a lost one.
+        if (once) { CancelInvoke(TimerName); return; }
+        if (remainingTime > 0f) remainingTime -= 1f;
         ShowClock();
-        if (remainingTime == 0f)
-        {
-            GameManager.Instance.GameStatus = "Fail";
-            StartCoroutine(GameStatus());
-            CancelInvoke(TimerName);
-        }
+        if (remainingTime > 0f) return;
+        // An agent's kill counts a moment after its death: the loss waits for kills already on their way.
+        if (KillPending()) return;
+        GameManager.Instance.GameStatus = "Fail";
+        StartCoroutine(GameStatus());
+        CancelInvoke(TimerName);
     }
 
-    /// <summary>Minutes, a colon and seconds, each without leading zeros (65 s shows as 1:5).</summary>
+    static bool KillPending()
+    {
+        foreach (var agent in GameObject.FindObjectsOfType<AIManager>())
+            if (agent.Dying) return true;
+        return false;
+    }
+
+    /// <summary>Minutes, a colon and two-digit seconds (65 s shows as 1:05).</summary>
     void ShowClock()
     {
-        float minutes = MathF.Floor(remainingTime / 60f);
-        float seconds = MathF.Floor(remainingTime % 60f);
+        int left = (int)MathF.Max(0f, remainingTime);
         if (timerText.Alive())
-            timerText!.text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+            timerText!.text = (left / 60).ToString(CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void KillEnemyCount()
@@ -252,12 +262,14 @@ public partial class GamePlayController : Behaviour, ILevelController
 
     IEnumerator GameStatus()
     {
-        if (once) yield break;
+        var session = GameManager.Instance;
+        // The first end is final, and so is its outcome: a later path that set another one is undone.
+        if (once) { session.GameStatus = outcome; yield break; }
         once = true;
+        outcome = session.GameStatus;
         Time.timeScale = 1f;
         // Over is over: the pause button does nothing more, as Esc already does.
         if (pauseBtn.Alive()) pauseBtn!.interactable = false;
-        var session = GameManager.Instance;
         if (session.GameStatus == "Win")
         {
             if (rewardedPlayerObj.Alive()) rewardedPlayerObj!.SetActive(true);

@@ -63,8 +63,8 @@ public class RenderScaleTests
             rs.Options.RenderScale = 0f;
             Assert.Equal(0.25f, rs.Options.RenderScale);
 
-            var dir = Path.Combine(Path.GetTempPath(), "hookline-render-test");
-            Directory.CreateDirectory(dir);
+            // a folder of its own: suites running side by side must not delete each other's pictures
+            var dir = Directory.CreateTempSubdirectory("hookline-render-test-").FullName;
             foreach (var scale in new[] { 1f, 0.5f, 0.25f })
             {
                 rs.Options.RenderScale = scale;

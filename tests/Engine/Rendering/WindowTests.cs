@@ -87,8 +87,8 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Equal(2, rs.CamerasDrawnLastFrame);
             Assert.True(hud.measured.X > 100 && hud.measured.Y >= 28, $"text measured {hud.measured}");
 
-            var dir = Path.Combine(Path.GetTempPath(), "hookline-render-test");
-            Directory.CreateDirectory(dir);
+            // a folder of its own: suites running side by side must not delete each other's pictures
+            var dir = Directory.CreateTempSubdirectory("hookline-render-test-").FullName;
             var between = Path.Combine(dir, "between-frames.png");
             var inFrame = Path.Combine(dir, "next-frame.png");
             File.Delete(between);

@@ -85,6 +85,6 @@ public class AITestFightTests : IDisposable
         Assert.True(firstHit.Count >= 4, $"{firstHit.Count} agents came within range and were shot: {string.Join(", ", firstHit.Keys.Select(a => a.name))}; player {health.currentHealth}");
         Assert.Empty(problems.Distinct().Take(10));
         var hitsBy = director.controller!.hitsBy;
-        Assert.All(hitsBy, kv => Assert.True(kv.Value > 0, $"{kv.Key} never hurt the player: {string.Join(", ", hitsBy)}"));
+        Assert.True(new[] { "melee", "pistol", "rifle" }.All(k => hitsBy.GetValueOrDefault(k) > 0), $"every kind hurts the player: {string.Join(", ", hitsBy)}");
     }
 }

@@ -3,6 +3,7 @@ using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
 using Hookline.Kits.ThirdPerson;
 using Hookline.Game.Content.Characters;
+using Hookline.Game.AI;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
 using Xunit;
@@ -64,35 +65,35 @@ public class GamePlayControllerTests : LevelFixture
     }
 
     [Fact]
-    public void The_clock_counts_down_without_leading_zeros_and_loses_the_level_at_exactly_zero()
+    public void The_clock_counts_down_in_two_digit_seconds_and_loses_the_level_at_exactly_zero()
     {
         var c = NewLevel(timeLimit: 90);
         Host.RunFrames(1); // the start
         Seconds(1);
         Assert.Equal("1:29", c.timerText!.text);
         Seconds(24);
-        Assert.Equal("1:5", c.timerText.text);
+        Assert.Equal("1:05", c.timerText.text);
 
         // Pausing stops the clock; the pause asks for an interstitial even with the switch off.
         c.OnClickPauseBtn();
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(1, Ads.Interstitials);
         Seconds(30);
-        Assert.Equal("1:5", c.timerText.text);
+        Assert.Equal("1:05", c.timerText.text);
         c.onClickResumeBtn();
 
         Seconds(64);
-        Assert.Equal("0:1", c.timerText.text);
+        Assert.Equal("0:01", c.timerText.text);
         Assert.False(c.LevelEnded);
         Seconds(1);
-        Assert.Equal("0:0", c.timerText.text);
+        Assert.Equal("0:00", c.timerText.text);
         Assert.True(c.LevelEnded);
         Assert.Equal("Fail", Session.GameStatus);
         Seconds(0.05);
         Assert.Equal("fail", c.PanelShown);
         Seconds(1.5);
         Assert.Equal("levellose", Events()[^1]);
-        Assert.Equal("0:0", c.timerText.text); // the tick was cancelled
+        Assert.Equal("0:00", c.timerText.text); // the tick was cancelled
         Assert.Equal(1, Ads.Interstitials); // gamePlayAds is off: no end-of-level ad
     }
 
@@ -104,6 +105,7 @@ public class GamePlayControllerTests : LevelFixture
         Assert.Equal("fail", lost.PanelShown);
         KillAll(lost);
         Assert.Equal("fail", lost.PanelShown);
+        Assert.Equal("Fail", Session.GameStatus);
         Assert.False(lost.levelCompletePenal!.activeSelf);
         Assert.Equal(0, Save.Coins);
         Assert.Equal(0, Save.levelNo);
@@ -120,11 +122,35 @@ public class GamePlayControllerTests : LevelFixture
         Session.GameStatus = "Fail";
         c.OnGameComplete();
         c.OnGameComplete();
-        Seconds(6); // the tick goes on and reaches 0 under the complete panel
-        Assert.Equal("0:0", c.timerText!.text);
+        string stopped = c.timerText!.text;
+        Seconds(6); // past the time limit: the clock stopped with the win
+        Assert.Equal(stopped, c.timerText.text);
         Assert.Equal("complete", c.PanelShown);
+        Assert.Equal("Win", Session.GameStatus);
         Assert.False(c.levelFailPenal!.activeSelf);
         Assert.Equal(coins, Save.Coins);
+        Assert.DoesNotContain("levellose", Events());
+    }
+
+    [Fact]
+    public void The_last_kill_still_on_its_way_when_the_clock_runs_out_wins_the_level()
+    {
+        var c = NewLevel(timeLimit: 3);
+        Seconds(1);
+        c.KillEnemyCount();
+        var agent = new GameObject("Agent").AddComponent<AIManager>();
+        agent.basicProps.movementType = MovementType.WayPoints;
+        Seconds(1.5);
+        agent.GetDamage(1000); // its kill counts 2 s from now, after the clock reaches 0
+        Seconds(1.7);
+        Assert.Equal("0:00", c.timerText!.text);
+        Assert.False(c.LevelEnded);
+        Seconds(0.5);
+        Assert.True(c.LevelEnded);
+        Assert.Equal("Win", Session.GameStatus);
+        Seconds(c.delayForGameWin + 1.5);
+        Assert.Equal("complete", c.PanelShown);
+        Assert.Equal(400, Save.Coins);
         Assert.DoesNotContain("levellose", Events());
     }
 

@@ -35,19 +35,39 @@ public class VehicleChoiceTests : LevelFixture
     }
 
     [Fact]
-    public void Button_0_chooses_no_car_and_leaves_the_one_called_up_before_in_place()
+    public void A_call_with_no_car_chosen_brings_the_free_car_at_the_start_and_after_button_0()
     {
         var c = Started();
-        c.OnClickVehiclesBtn(1);
-        c.OnClickStartGameBtn();
+        c.OnClickStartGameBtn(); // the picker opens on no car
+        Assert.Equal("wGww", Highlighted(c));
+        Assert.Equal(0, c.CurrentCarNo);
         var car = c.PreviousCar!;
+        Assert.Equal("Car 1", car.name);
+
         c.OnClickVehiclesBtn(0);
-        c.OnClickStartGameBtn();
-        Host.RunFrames(1);
         Assert.Equal("Gwww", Highlighted(c));
         Assert.Equal(-1, c.CurrentCarNo);
-        Assert.True(car.Alive());
-        Assert.Same(car, c.PreviousCar);
+        Assert.True(car.Alive()); // choosing no car leaves the one out there
+        c.OnClickStartGameBtn();
+        Host.RunFrames(1);
+        Assert.Equal("wGww", Highlighted(c));
+        Assert.False(car.Alive());
+        Assert.Equal("Car 1", c.PreviousCar!.name);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)] // no car templates: a press would do nothing
+    public void Call_car_looks_ready_only_while_there_is_a_car_to_call(int vehicles, bool ready)
+    {
+        var c = NewLevel(configure: c =>
+        {
+            c.PlayerVehicles = c.PlayerVehicles.Take(vehicles).ToArray();
+            c.startBtn = new GameObject("StartBtn").AddComponent<Hookline.Engine.UI.Button>();
+        });
+        Seconds(0.1);
+        Assert.Equal(ready, c.CanCallCar);
+        Assert.Equal(ready, c.startBtn!.interactable);
     }
 
     [Fact]

@@ -56,8 +56,6 @@ public sealed class RaylibBackend : IRenderBackend
     public bool IsFullscreen => window.IsFullscreen;
     public IPainter2D Painter => painter;
     public RenderBackendOptions Options { get; } = new();
-    public int MeshesOnGpu => gpu.MeshCount;
-    public int TexturesOnGpu => gpu.TextureCount;
     /// <summary>What GL reports as its renderer (empty when it could not be read).</summary>
     public string GlRenderer => window.GlRenderer;
     public bool SoftwareRenderer => window.SoftwareRenderer;

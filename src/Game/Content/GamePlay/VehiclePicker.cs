@@ -51,6 +51,7 @@ internal static class VehiclePicker
         var call = MenuWidgets.Button("StartBtn", row.transform, "CALL CAR", new Vector2(inner, CallHeight), ButtonStyle.Primary, fontSize: MenuType.Button);
         call.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(Pad, chipsY + ChipHeight + 14f), new Vector2(inner, CallHeight), Vector2.Zero);
         call.onClick.AddPersistentCall(c, nameof(GamePlayController.OnClickStartGameBtn));
+        c.startBtn = call;
         KeyCap(call.transform, "C", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(1f, 0.5f), 48f);
         // Over the card: a paid car asked for with no video to show says so.
         var note = NoVideoNote.Build(row.transform, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
