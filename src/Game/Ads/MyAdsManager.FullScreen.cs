@@ -1,5 +1,4 @@
 using System.Collections;
-using Hookline.Engine.Core;
 
 namespace Hookline.Game.Ads;
 
