@@ -59,8 +59,17 @@ public sealed class Text : Graphic
         return LayoutAt(measure, lo * pixelsPerUnit, rectPixels.X);
     }
 
+    // A label that is one line laid out as it is (a clock, a count) keeps this array: a new reading makes no list.
+    readonly string[] oneLine = [""];
+
     Block LayoutAt(IPainter2D measure, float px, float maxWidth)
     {
+        if (horizontalOverflow != HorizontalWrapMode.Ellipsis && AsItIs(measure, px, maxWidth))
+        {
+            oneLine[0] = value;
+            float w1 = measure.MeasureText(value, px).X;
+            return new Block(oneLine, px, px * LineAdvance * lineSpacing, w1, px);
+        }
         var lines = horizontalOverflow switch
         {
             HorizontalWrapMode.Wrap => WrapLines(measure, value, px, maxWidth),
@@ -72,6 +81,11 @@ public sealed class Text : Graphic
         float lh = px * LineAdvance * lineSpacing;
         return new Block(lines, px, lh, w, lines.Count == 0 ? 0 : lh * (lines.Count - 1) + px);
     }
+
+    // One line that wrapping would leave whole: no break, no leading space, and it fits (or may overflow).
+    bool AsItIs(IPainter2D measure, float px, float maxWidth) =>
+        !value.Contains('\n') && (horizontalOverflow != HorizontalWrapMode.Wrap ||
+            (!value.StartsWith(' ') && measure.MeasureText(value, px).X <= maxWidth + 0.5f));
 
     public const string Ellipsis = "\u2026";
 

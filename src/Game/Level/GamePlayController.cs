@@ -240,12 +240,23 @@ public partial class GamePlayController : Behaviour, ILevelController
         return false;
     }
 
-    /// <summary>Minutes, a colon and two-digit seconds (65 s shows as 1:05).</summary>
+    // Every reading from the level's limit down, made when the clock is first shown: a tick makes no string.
+    string[] clockTexts = [];
+
     void ShowClock()
     {
         int left = (int)MathF.Max(0f, remainingTime);
-        if (timerText.Alive())
-            timerText!.text = (left / 60).ToString(CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", CultureInfo.InvariantCulture);
+        if (left >= clockTexts.Length) clockTexts = ClockTexts(left);
+        if (timerText.Alive()) timerText!.text = clockTexts[left];
+    }
+
+    /// <summary>Minutes, a colon and two-digit seconds (65 s shows as 1:05), for 0 to <paramref name="top"/> s.</summary>
+    internal static string[] ClockTexts(int top)
+    {
+        var t = new string[top + 1];
+        for (int i = 0; i <= top; i++)
+            t[i] = (i / 60).ToString(CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", CultureInfo.InvariantCulture);
+        return t;
     }
 
     public void KillEnemyCount()

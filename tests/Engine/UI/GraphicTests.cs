@@ -191,6 +191,38 @@ public class GraphicTests : UIFixture
         Assert.Equal(new[] { "Swing", "across", "the", "city" }, t.Layout(painter, new Vector2(80f, 300f), 1f).lines); // the rect
     }
 
+    [Fact]
+    public void A_one_line_label_shows_each_new_reading_as_wrapping_would_without_allocating()
+    {
+        var t = UIFactory.CreateText("Clock", NewCanvas().transform, "", 20, Color.white);
+        var painter = new RecordingPainter();
+        var rect = new Vector2(140f, 40f);
+        // Wrapped as before: a leading space dropped, a line too wide broken; the rest laid out as it is.
+        var cases = new (string text, string[] lines)[]
+        {
+            ("", [""]), ("1:05", ["1:05"]), ("KILLS 2 / 3", ["KILLS 2 / 3"]), ("a  b ", ["a  b "]),
+            (" 0:59", ["0:59"]), ("Swing across the city", ["Swing across", "the city"]), ("2\n1", ["2", "1"]),
+        };
+        foreach (var (text, lines) in cases)
+        {
+            t.text = text;
+            var b = t.Layout(painter, rect, 1f);
+            Assert.Equal(lines, b.lines);
+            Assert.Equal(lines.Max(l => painter.MeasureText(l, 20f).X), b.width);
+            Assert.Equal(Text.LineAdvance * 20f * (lines.Length - 1) + 20f, b.height, 3);
+        }
+
+        var readings = Enumerable.Range(0, 60).Select(i => "0:" + i.ToString("00")).ToArray();
+        var passes = new List<long>(); // see the path-buffer test: one clean pass of a few proves the reuse
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var r in readings) { t.text = r; t.Layout(painter, rect, 1f); }
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+    }
+
     [Theory]
     // The headless measure: 11 px a character at size 20, so a 140 px box holds 12 characters.
     [InlineData("Harbor Havoc", "Harbor Havoc")]                       // fits: left alone
