@@ -1,3 +1,6 @@
+using System.Collections;
+using Hookline.Engine.Core;
+
 namespace Hookline.Game.Ads;
 
 /// <summary>
@@ -11,7 +14,7 @@ internal sealed class LoadBackoff
     int step;
 
     /// <summary>A retry is waiting.</summary>
-    public bool Waiting { get; set; }
+    public bool Waiting { get; private set; }
 
     public float NextWait()
     {
@@ -21,4 +24,23 @@ internal sealed class LoadBackoff
     }
 
     public void Reset() => step = 0;
+
+    /// <summary>
+    /// The routine of the next retry: waits, longer each time, until the slot can load, then loads.
+    /// Null while a retry is already waiting.
+    /// </summary>
+    public IEnumerator? Retry(Func<bool> canLoad, Action load)
+    {
+        if (Waiting) return null;
+        Waiting = true;
+        return WaitThenLoad(canLoad, load);
+    }
+
+    IEnumerator WaitThenLoad(Func<bool> canLoad, Action load)
+    {
+        do yield return new WaitForSecondsRealtime(NextWait());
+        while (!canLoad());
+        Waiting = false;
+        load();
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Hookline.Engine.Core;
 
 namespace Hookline.Game.Ads;
 
@@ -10,9 +9,8 @@ namespace Hookline.Game.Ads;
 /// </summary>
 public partial class MyAdsManager
 {
-    bool holdingClock, bannerAfterAd;
-    float clockBeforeAd = 1f;
-    long clockWritesWhenHeld;
+    readonly AdClockHold clockHold = new();
+    bool bannerAfterAd;
     int showsComing;
 
     /// <summary>A full-screen ad of either network is on screen.</summary>
@@ -24,7 +22,7 @@ public partial class MyAdsManager
     // Late in the frame, after everything that may have shown an ad or set the clock this frame.
     protected override void LateUpdate()
     {
-        HoldClockUnderAd();
+        clockHold.Update(FullScreenAdUp);
         if (bannerAfterAd && !ScreenTaken)
         {
             bannerAfterAd = false;
@@ -41,22 +39,5 @@ public partial class MyAdsManager
             while (show.MoveNext()) yield return show.Current;
         }
         finally { showsComing--; }
-    }
-
-    void HoldClockUnderAd()
-    {
-        if (FullScreenAdUp)
-        {
-            // The game's own last word on its clock, before the ad or while it is up, is what comes back.
-            if (!holdingClock || Time.timeScaleWrites != clockWritesWhenHeld) clockBeforeAd = Time.timeScale;
-            holdingClock = true;
-            Time.timeScale = 0f;
-            clockWritesWhenHeld = Time.timeScaleWrites;
-        }
-        else if (holdingClock)
-        {
-            holdingClock = false;
-            Time.timeScale = clockBeforeAd;
-        }
     }
 }

@@ -1,6 +1,3 @@
-using System.Collections;
-using Hookline.Engine.Core;
-
 namespace Hookline.Game.Ads;
 
 /// <summary>
@@ -17,16 +14,6 @@ public partial class MyAdsManager
 
     void RetryLater(LoadBackoff backoff, Func<bool> networkReady, Action load)
     {
-        if (backoff.Waiting) return;
-        backoff.Waiting = true;
-        StartCoroutine(WaitThenRetry(backoff, networkReady, load));
-    }
-
-    IEnumerator WaitThenRetry(LoadBackoff backoff, Func<bool> networkReady, Action load)
-    {
-        do yield return new WaitForSecondsRealtime(backoff.NextWait());
-        while (!Internet || !networkReady());
-        backoff.Waiting = false;
-        load();
+        if (backoff.Retry(() => Internet && networkReady(), load) is { } retry) StartCoroutine(retry);
     }
 }
