@@ -125,7 +125,13 @@ public sealed class Transform : Component
         gameObject.OnParentChanged(wasActive);
     }
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+    /// <summary>Both at once: what hangs under it is marked changed once, not twice.</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        localRot = Quaternion.Normalize(parentT is null ? r : Quaternion.Inverse(parentT.rotation) * r);
+        localPos = parentT is null ? p : parentT.InverseTransformPoint(p);
+        Touch();
+    }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
@@ -167,6 +173,34 @@ public sealed class Transform : Component
         for (var t = this; t is not null; t = t.parentT) if (t == other) return true;
         return false;
     }
+
+    /// <summary>
+    /// Sets the local rotations of many transforms at once (a rig's pose). Each changed transform and what
+    /// hangs under it is marked changed once, however many of its ancestors the pose also turned: one bone
+    /// after another would walk a hand's subtree for the shoulder, the elbow and the wrist.
+    /// </summary>
+    public static void SetLocalRotations(IReadOnlyList<Transform> transforms, ReadOnlySpan<Quaternion> rotations)
+    {
+        int n = Math.Min(transforms.Count, rotations.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var t = transforms[i];
+            if (t is null || t.localRot == rotations[i]) continue;
+            t.localRot = Quaternion.Normalize(rotations[i]);
+            t.turned = true;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var t = transforms[i];
+            if (t is null || !t.turned) continue;
+            bool under = false;
+            for (var p = t.parentT; p is not null && !under; p = p.parentT) under = p.turned;
+            if (!under) t.Touch();
+        }
+        for (int i = 0; i < n; i++) if (transforms[i] is { } t) t.turned = false;
+    }
+
+    bool turned; // set only during SetLocalRotations
 
     void Touch()
     {

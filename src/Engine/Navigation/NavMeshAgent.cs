@@ -108,8 +108,9 @@ public sealed class NavMeshAgent : Behaviour
 
     void Write()
     {
-        if (updatePosition) transform.position = WithOffset(sim.Position);
-        if (sim.UpdateRotation) transform.rotation = sim.Rotation;
+        if (updatePosition && sim.UpdateRotation) transform.SetPositionAndRotation(WithOffset(sim.Position), sim.Rotation);
+        else if (updatePosition) transform.position = WithOffset(sim.Position);
+        else if (sim.UpdateRotation) transform.rotation = sim.Rotation;
         written = transform.position;
     }
 

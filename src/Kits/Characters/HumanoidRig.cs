@@ -200,12 +200,7 @@ public sealed class HumanoidRig : Component, IPoseTarget
     {
         if (skeleton is null) return;
         int n = Math.Min(Bones, pose.Count);
-        for (int i = 0; i < n; i++)
-        {
-            var t = bones[i];
-            var q = pose.rotations[i];
-            if (t.localRotation != q) t.localRotation = q;
-        }
+        Transform.SetLocalRotations(bones, pose.rotations.AsSpan(0, n));
         var hp = hipsRest + pose.rootOffset * scale;
         var hips = bones[(int)HumanBone.Hips];
         if (hips.localPosition != hp) hips.localPosition = hp;
