@@ -10,14 +10,14 @@ namespace Hookline.Game.Ads;
 public partial class MyAdsManager
 {
     readonly AdClockHold clockHold = new();
+    readonly ShowsComing showsComing = new();
     bool bannerAfterAd;
-    int showsComing;
 
     /// <summary>A full-screen ad of either network is on screen.</summary>
     bool FullScreenAdUp => networks?.Presenter.Busy ?? false;
 
     /// <summary>A full-screen ad is on screen or a show routine is on its way to one.</summary>
-    bool ScreenTaken => showsComing > 0 || FullScreenAdUp;
+    bool ScreenTaken => showsComing.Any || FullScreenAdUp;
 
     // Late in the frame, after everything that may have shown an ad or set the clock this frame.
     protected override void LateUpdate()
@@ -31,13 +31,5 @@ public partial class MyAdsManager
     }
 
     /// <summary>Runs a show routine, counted as an ad on its way until the routine is over.</summary>
-    IEnumerator Coming(IEnumerator show)
-    {
-        showsComing++;
-        try
-        {
-            while (show.MoveNext()) yield return show.Current;
-        }
-        finally { showsComing--; }
-    }
+    IEnumerator Coming(IEnumerator show) => showsComing.Track(show);
 }
