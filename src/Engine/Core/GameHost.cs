@@ -310,7 +310,7 @@ public sealed class GameHost : IDisposable
         if ((c.kinds & UpdateKinds.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((c.kinds & UpdateKinds.LateUpdate) != 0) lateUpdates.Add(c);
         if (!c.started) pendingStart.Add(c);
-        SafeCall(c.OnEnable, c, "OnEnable");
+        SafeCall(static x => x.OnEnable(), c, c, "OnEnable", "");
     }
 
     void Disable(Component c)
@@ -318,7 +318,7 @@ public sealed class GameHost : IDisposable
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
         updates.Remove(c); fixedUpdates.Remove(c); lateUpdates.Remove(c);
-        SafeCall(c.OnDisable, c, "OnDisable");
+        SafeCall(static x => x.OnDisable(), c, c, "OnDisable", "");
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -329,7 +329,8 @@ public sealed class GameHost : IDisposable
 
     internal void OnObjectActivated(GameObject g)
     {
-        foreach (var c in g.components.ToArray())
+        using var list = new ListSnapshot<Component>(g.components);
+        foreach (var c in list.Items)
         {
             if (c.destroyed) continue;
             if (batchDepth > 0) batchActivations.Add(c); else Activate(c);
@@ -338,7 +339,8 @@ public sealed class GameHost : IDisposable
 
     internal void OnObjectDeactivated(GameObject g)
     {
-        foreach (var c in g.components.ToArray())
+        using var list = new ListSnapshot<Component>(g.components);
+        foreach (var c in list.Items)
         {
             if (c.destroyed) continue;
             Disable(c);

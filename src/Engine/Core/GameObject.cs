@@ -139,14 +139,13 @@ public sealed class GameObject : EngineObject
         var p = transform.parent;
         bool should = activeSelfFlag && !destroyPending && (p is null ? sceneRef is not null || Host is null : p.gameObject.activeInHierarchyFlag);
         if (Host is null) { activeInHierarchyFlag = activeSelfFlag; return; }
-        if (should == activeInHierarchyFlag)
+        if (should != activeInHierarchyFlag)
         {
-            foreach (var c in transform.children.ToArray()) c.gameObject.RefreshActive();
-            return;
+            activeInHierarchyFlag = should;
+            if (should) Host.OnObjectActivated(this); else Host.OnObjectDeactivated(this);
         }
-        activeInHierarchyFlag = should;
-        if (should) Host.OnObjectActivated(this); else Host.OnObjectDeactivated(this);
-        foreach (var c in transform.children.ToArray()) c.gameObject.RefreshActive();
+        using var children = new ListSnapshot<Transform>(transform.children);
+        foreach (var c in children.Items) c.gameObject.RefreshActive();
     }
 
     /// <summary>Calls a parameterless operation by name on every component that has one.</summary>

@@ -31,13 +31,8 @@ public sealed partial class BotPlayer : Behaviour
     InputInjector? input;
     AIManager? target;
     readonly NavMeshPath path = new();
-    double nextPath, nextHook, hurtUntil, strafeFlip, grappleSince = -1, stuckCheck;
-    Vector3 stuckFrom;
-    int stuckCount;
-    double roofSince = -1, nextHop;
-    double unstickUntil;
+    double hurtUntil;
     float lastHealth = float.NaN;
-    int strafe = 1;
     bool firing;
 
     public AIManager? Target => target.Alive() ? target : null;
@@ -48,130 +43,61 @@ public sealed partial class BotPlayer : Behaviour
 
     protected override void Start() => input = GameHost.Current?.GetSystem<InputSystem>().Injected;
 
+    /// <summary>What the bot does this frame, tried in this order.</summary>
+    enum Step
+    {
+        /// <summary>A help button is up: leave it to the player a moment, then click it.</summary>
+        Help,
+        /// <summary>The level is over: NEXT or RETRY on its panel.</summary>
+        Panel,
+        /// <summary>Nothing to play: paused, dead, no character, no enemy left.</summary>
+        Wait,
+        /// <summary>At the wheel.</summary>
+        Drive,
+        /// <summary>On foot: to the enemy or to a car, fighting, off a roof, out of a corner.</summary>
+        OnFoot,
+    }
+
     protected override void Update()
     {
         if (input is null || !controller.Alive()) return;
-        if (ClickHelp()) { Idle(); return; }
-        var c = controller!;
-        if (c.LevelEnded) { Idle(); PlayOn(c); return; }
-        var player = c.Player;
-        if (player is null || Time.timeScale == 0f) { Idle(); return; }
-        var health = player.GetComponent<ThirdPersonHealth>();
-        if (health is null || health.isDead) { Idle(); return; }
-        var cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
-        if (cam is null) { Idle(); return; }
+        switch (NextStep(out var player, out var cam, out var now))
+        {
+            case Step.Panel: Idle(); PlayOn(controller!); break;
+            case Step.Drive: Drive(player!.GetComponent<VehicleDriver>()!, now); break;
+            case Step.OnFoot: OnFoot(player!, cam!, now); break;
+            default: Idle(); break;
+        }
+    }
 
-        double now = Time.unscaledTimeAsDouble;
+    /// <summary>Picks this frame's step, keeping track of the hurt and of the enemy on the way.</summary>
+    Step NextStep(out GameObject? player, out ThirdPersonCamera? cam, out double now)
+    {
+        player = null;
+        cam = null;
+        now = 0;
+        if (ClickHelp()) return Step.Help;
+        var c = controller!;
+        if (c.LevelEnded) return Step.Panel;
+        player = c.Player;
+        if (player is null || Time.timeScale == 0f) return Step.Wait;
+        var health = player.GetComponent<ThirdPersonHealth>();
+        if (health is null || health.isDead) return Step.Wait;
+        cam = c.thirdPersonCamera?.GetComponent<ThirdPersonCamera>();
+        if (cam is null) return Step.Wait;
+
+        now = Time.unscaledTimeAsDouble;
         if (!float.IsNaN(lastHealth) && health.currentHealth < lastHealth) hurtUntil = now + 1.5;
         lastHealth = health.currentHealth;
 
         var driver = player.GetComponent<VehicleDriver>();
         var from = driver is { isDriving: true, currentVehicle: { } driven } ? driven.transform.position : player.transform.position;
         if (!Target?.IsAlive ?? true) target = Nearest(from);
-        if (target is null) { Idle(); return; }
+        if (target is null) return Step.Wait;
 
-        if (driver is { isDriving: true }) { Drive(driver, now); return; }
+        if (driver is { isDriving: true }) return Step.Drive;
         driving = false;
-        if (!player.activeInHierarchy) { Idle(); return; }
-
-        var feet = player.transform.position;
-        var aim = target!.transform.position + Vector3.UnitY * 1.2f;
-        float distance = Vector3.Distance(feet, target.transform.position);
-        var eye = cam.transform.position;
-        bool inSight = InSight(eye, aim);
-
-        // Far away and nobody to shoot: off to a car, called up first.
-        var car = inSight && distance < shootRange ? null : CarToTake(c, feet, distance, now);
-        // Where to go: straight at it when in sight, else the next corner of a path.
-        var goal = car?.transform.position ?? target.transform.position;
-        if ((car is not null || !inSight) && NavMesh.Active is { } mesh)
-        {
-            if (now >= nextPath) { mesh.CalculatePath(feet, goal, path); nextPath = now + 0.5; }
-            goal = NextCorner(feet, goal);
-        }
-        if (car is not null && Vector3.Distance(feet, car.transform.position) < 3.8f) TapF(now);
-
-        // Look: at the enemy when shooting, along the way otherwise (up at the facades when a hook would pay).
-        var hook = player.GetComponent<Quenby_GrapplingHook>();
-        bool wantHook = !inSight && car is null && hook is { IsGrappling: false, IsGrappleHookedUp: false } && now >= nextHook
-                        && Vector3.Distance(feet, goal) > hookRun;
-        var look = inSight && distance < shootRange * 1.5f && car is null ? aim : goal + Vector3.UnitY * 1.4f;
-        // Up on a roof for a while, or stuck up there: the street is where the enemies are.
-        bool free = hook is { IsGrappling: false, IsGrappleHookedUp: false };
-        if (feet.Y > 2.5f && free && !inSight) { if (roofSince < 0) roofSince = now; }
-        else roofSince = -1;
-        bool stranded = feet.Y > 2.5f && free && (stuckCount >= 2 || (roofSince >= 0 && now - roofSince > 3.0));
-        var flatGoal = (target.transform.position - feet) with { Y = 0f };
-        var ahead = flatGoal.LengthSquared() > 1e-4f ? Vector3.Normalize(flatGoal) : Vector3.UnitZ;
-        if (wantHook) look = feet + ahead * 40f + Vector3.UnitY * 8f;
-        if (stranded)
-        {
-            // Off the edge nearest a street, hopping over the parapet; no fall hurts.
-            var street = c.playArea?.NearestStreetPoint(feet) ?? target.transform.position;
-            look = street with { Y = feet.Y - 3f };
-            if (now >= nextHop) { input.Tap(KeyCode.Space); nextHop = now + 1.2; }
-        }
-        Turn(cam, eye, look);
-
-        Goal = goal;
-        State = stranded ? "stranded" : car is not null ? "toCar" : inSight ? (distance < shootRange ? "fighting" : "closing") : "running";
-
-        // Move relative to the camera's heading.
-        float forward = 0f, side = 0f;
-        bool hurt = now < hurtUntil;
-        if (!inSight || distance > keepAway || car is not null) forward = 1f;
-        // Backs off out of the gunmen's reach (20 to 25 m), and away from whatever hurts it.
-        else if (distance < keepAway * 0.85f || hurt) forward = -1f;
-        if (now < unstickUntil) { forward = -0.6f; side = strafe; }
-        if (now >= unstickUntil && (hurt || (inSight && distance < shootRange)))
-        {
-            if (now >= strafeFlip) { strafe = -strafe; strafeFlip = now + 0.7; }
-            side = strafe * (hurt ? 1f : 0.5f);
-        }
-        input.SetAxis(GameBindings.Vertical, forward);
-        input.SetAxis(GameBindings.Horizontal, side);
-        if ((forward > 0f && !inSight) || forward < 0f) input.Press(KeyCode.LeftShift); else input.Release(KeyCode.LeftShift);
-
-        bool shoot = inSight && distance < shootRange && AimedAt(cam, aim);
-        if (shoot != firing)
-        {
-            firing = shoot;
-            if (shoot) input.PressButton(GameBindings.Fire1); else input.ReleaseButton(GameBindings.Fire1);
-        }
-
-        // A long way ahead: hook a facade along it and ride the rope; let go after a few seconds or when
-        // the enemy comes into sight, as a player would.
-        if (wantHook && Facing(cam, goal) > 0.97f && AimsAt(cam, GameLayers.Building, 15f, 4f))
-        {
-            input.Tap(KeyCode.E);
-            nextHook = now + 5.0;
-        }
-        else if (stranded && AimsAt(cam, GameLayers.Ground, 8f, float.NegativeInfinity))
-        {
-            input.Tap(KeyCode.E);
-            stuckCount = 0;
-        }
-        if (hook is { IsGrappling: true } || hook is { IsGrappleHookedUp: true })
-        {
-            if (grappleSince < 0) grappleSince = now;
-            if (now - grappleSince > 3.0 || (inSight && distance < shootRange)) { input.Tap(KeyCode.E); grappleSince = now + 10; }
-        }
-        else grappleSince = -1;
-
-        // Not getting anywhere for a while: hop and sidestep out of it.
-        if (now >= stuckCheck)
-        {
-            if (forward != 0f && Vector3.Distance(feet, stuckFrom) < 1f && hook is not { IsGrappling: true })
-            {
-                input.Tap(KeyCode.Space);
-                strafe = -strafe;
-                unstickUntil = now + 1.0;
-                stuckCount++;
-            }
-            else stuckCount = 0;
-            stuckFrom = feet;
-            stuckCheck = now + 2.5;
-        }
+        return player.activeInHierarchy ? Step.OnFoot : Step.Wait;
     }
 
     /// <summary>The screen's centre points at something on that layer, at a distance worth a rope and above a height.</summary>

@@ -153,8 +153,10 @@ public sealed class ThirdPersonShooter : Behaviour
         var cam = Camera.main;
         Ray ray = cam is not null ? cam.ViewportPointToRay(new Vector2(0.5f, 0.5f)) : new Ray(Muzzle.position, transform.forward);
         float skip = cam is not null ? MathF.Max(0f, Vector3.Dot(transform.position + Vector3.UnitY - ray.origin, ray.direction) - 0.5f) : 0f;
-        foreach (var h in Physics.RaycastAll(ray.origin, ray.direction, skip + range, shootMask))
+        int n = RayHits(ray.origin, ray.direction, skip + range);
+        for (int i = 0; i < n; i++)
         {
+            var h = rayHits[i];
             if (h.distance < skip || IsOwn(h.collider)) continue;
             hit = h;
             hitSomething = true;
@@ -165,9 +167,21 @@ public sealed class ThirdPersonShooter : Behaviour
 
     RaycastHit? FirstOther(Vector3 from, Vector3 dir, float length)
     {
-        foreach (var h in Physics.RaycastAll(from, dir, length, shootMask))
-            if (!IsOwn(h.collider)) return h;
+        int n = RayHits(from, dir, length);
+        for (int i = 0; i < n; i++)
+            if (!IsOwn(rayHits[i].collider)) return rayHits[i];
         return null;
+    }
+
+    // Every hit along a shot, nearest first, in a buffer kept between shots (grown when one fills it).
+    RaycastHit[] rayHits = new RaycastHit[16];
+
+    int RayHits(Vector3 from, Vector3 dir, float length)
+    {
+        int n;
+        while ((n = Physics.RaycastNonAlloc(from, dir, rayHits, length, shootMask)) == rayHits.Length)
+            rayHits = new RaycastHit[rayHits.Length * 2];
+        return n;
     }
 
     bool IsOwn(Collider c) => c.transform.IsChildOf(transform.root);

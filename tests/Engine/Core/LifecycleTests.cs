@@ -26,6 +26,49 @@ public class LifecycleTests
         protected internal override void Awake() => FoundInAwake = GameObject.Find("sibling");
     }
 
+    sealed class Counter : Behaviour
+    {
+        public int Enables, Disables;
+        public GameObject? AlsoSwitch; // a pooled effect switching its partner, as a shot switches its flash
+        protected internal override void OnEnable() { Enables++; AlsoSwitch?.SetActive(true); }
+        protected internal override void OnDisable() { Disables++; AlsoSwitch?.SetActive(false); }
+        protected internal override void Update() { }
+    }
+
+    [Fact]
+    public void Switching_pooled_objects_on_and_off_calls_every_component_and_allocates_nothing()
+    {
+        using var host = TestHost.Create(1.0 / 50.0);
+        var shot = new GameObject("shot");
+        var child = new GameObject("trail", shot.transform);
+        var partner = new GameObject("flash");
+        var a = shot.AddComponent<Counter>();
+        var b = child.AddComponent<Counter>();
+        var p = partner.AddComponent<Counter>();
+        a.AlsoSwitch = partner;
+        host.RunOneFrame();
+
+        var passes = new List<long>(); // as the path-buffer test: one clean pass of a few proves the reuse
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                shot.SetActive(false);
+                shot.SetActive(true);
+                b.enabled = false;
+                b.enabled = true;
+            }
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        int n = 20 * passes.Count;
+        Assert.Equal((1 + n, n), (a.Enables, a.Disables));
+        Assert.Equal((1 + 2 * n, 2 * n), (b.Enables, b.Disables)); // off with its parent, and on its own
+        Assert.Equal((1 + n, n), (p.Enables, p.Disables));
+        Assert.True(partner.activeSelf && child.activeInHierarchy);
+    }
+
     [Fact]
     public void Components_get_the_lifecycle_in_frame_order()
     {
