@@ -17,8 +17,8 @@ public partial class MyAdsManager
             switch (adPriority)
             {
                 case AdPriority.Admob:
-                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction))));
-                    else if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction))));
+                    if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(rewardedView.Start(rewardedFuction))));
+                    else if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(rewardedView.Start(rewardedFuction))));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.3f));
@@ -26,8 +26,8 @@ public partial class MyAdsManager
                     }
                     break;
                 case AdPriority.Vidra:
-                    if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(StartRewardedView(rewardedFuction))));
-                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(StartRewardedView(rewardedFuction))));
+                    if (isVidraVideoReady()) StartCoroutine(Coming(ShowVidraRewardedVideo(rewardedView.Start(rewardedFuction))));
+                    else if (IsAdmobRewardedVideoAvailable()) StartCoroutine(Coming(ShowAdmobRewardedVideo(rewardedView.Start(rewardedFuction))));
                     else
                     {
                         StartCoroutine(delayLoadAdmobVideo(0.6f));
@@ -130,13 +130,12 @@ public partial class MyAdsManager
     /// </summary>
     IEnumerator delayRewardOnComplete(float time)
     {
-        var view = rewardedView;
+        var view = rewardedView.Current;
         var earned = onRewardedVideoAdsCompleteAction;
         yield return new WaitForSecondsRealtime(time);
         if (view is not null)
         {
-            if (view.Settled) yield break;
-            view.Settled = true;
+            if (!view.Settle()) yield break;
             if (ReferenceEquals(onRewardedVideoAdsCompleteAction, view.Reward)) onRewardedVideoAdsCompleteAction = null;
             Pay(view.Reward);
             yield break;
@@ -191,7 +190,7 @@ public partial class MyAdsManager
 
     public void HandleAdmobRewardedAdClosed()
     {
-        EndRewardedView();
+        rewardedView.End();
         StartCoroutine(DelayDestoryAdmobVideo());
         StartCoroutine(ShowBannerRountine());
     }
@@ -200,7 +199,7 @@ public partial class MyAdsManager
     {
         // A second show of the video on screen: the view under way keeps its callback and its banner state.
         if (OnScreen(AdFormat.Rewarded, "first")) return;
-        EndRewardedView();
+        rewardedView.End();
         StartCoroutine(delayUnloadCompleteAction(0.5f));
         StartCoroutine(ShowBannerRountine());
         StartCoroutine(DelayReplaceAdmobVideo(0.6f));

@@ -23,7 +23,7 @@ public partial class MyAdsManager
     public void ShowRewardedInterstitialAd(Action RewardFuction, Action skipFunction)
     {
         if (RewardedUnderWay()) return;
-        var view = StartRewardedView(RewardFuction, skipFunction);
+        var view = rewardedView.Start(RewardFuction, skipFunction);
         HideAdmobBanner();
         onRewardedInterstitialCompleteAction = null;
         onRewardedInterstitialSkipAction = null;
@@ -87,7 +87,7 @@ public partial class MyAdsManager
             Log.Line("Rewarded interstitial ad has failed to present.");
             return;
         }
-        EndRewardedView();
+        rewardedView.End();
         rewardedInterstitialRequestCount++;
         if (rewardedInterstitialRequestCount <= 3) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
         else StartCoroutine(RewardedInterstitialDelayLoad(0.6f)); // the ad that failed makes way for a fresh one
@@ -99,7 +99,7 @@ public partial class MyAdsManager
     public void HandleAdDidDismiss()
     {
         if (onRewardedInterstitialSkipAction is not null) StartCoroutine(onRewardedInterstitialSkippedEventDelayed(0.2f));
-        EndRewardedView();
+        rewardedView.End();
     }
 
     public void HandleRewardedPaidEvent(AdValue value) => Log.Line("Rewarded interstitial ad has received a paid event.");
@@ -111,7 +111,7 @@ public partial class MyAdsManager
     /// </summary>
     IEnumerator onRewardedInterstitialCompleteEventDelayed(float time)
     {
-        var view = rewardedView;
+        var view = rewardedView.Current;
         var earned = onRewardedInterstitialCompleteAction;
         yield return new WaitForSecondsRealtime(time);
         if (view is not null ? SettleRewardedInterstitial(view) : earned is not null && ReferenceEquals(onRewardedInterstitialCompleteAction, earned))
@@ -130,7 +130,7 @@ public partial class MyAdsManager
 
     IEnumerator onRewardedInterstitialSkippedEventDelayed(float time)
     {
-        var view = rewardedView;
+        var view = rewardedView.Current;
         var skipped = onRewardedInterstitialSkipAction;
         yield return new WaitForSecondsRealtime(time);
         if (view is not null ? SettleRewardedInterstitial(view) : skipped is not null && ReferenceEquals(onRewardedInterstitialSkipAction, skipped))
@@ -145,8 +145,7 @@ public partial class MyAdsManager
     /// <summary>Settles the view once: true for the first of its reward and its skip; empties the slots it still holds.</summary>
     bool SettleRewardedInterstitial(RewardedView view)
     {
-        if (view.Settled) return false;
-        view.Settled = true;
+        if (!view.Settle()) return false;
         if (ReferenceEquals(onRewardedInterstitialCompleteAction, view.Reward)) onRewardedInterstitialCompleteAction = null;
         if (ReferenceEquals(onRewardedInterstitialSkipAction, view.Skip)) onRewardedInterstitialSkipAction = null;
         return true;

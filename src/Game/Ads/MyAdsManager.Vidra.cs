@@ -47,7 +47,7 @@ public partial class MyAdsManager
         // A failure to show the ad that is on screen again leaves that ad's state alone.
         if (adUnitId == vidraRewardedId && !OnScreen(AdFormat.Rewarded, "second"))
         {
-            EndRewardedView();
+            rewardedView.End();
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayUnloadCompleteAction(0.5f));
             StartCoroutine(ShowBannerRountine());
@@ -94,7 +94,7 @@ public partial class MyAdsManager
             isVidraRewardedVideoLoaded = false;
             StartCoroutine(delayLoadVidraVideo(0.2f));
         }
-        if (adUnitId == vidraRewardedId) EndRewardedView();
+        if (adUnitId == vidraRewardedId) rewardedView.End();
     }
 
     void RestoreBannerAfterInterstitial()

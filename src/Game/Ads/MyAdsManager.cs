@@ -290,22 +290,14 @@ public partial class MyAdsManager : Behaviour, IAdsManager
         return AdsForThreeGB && isRewardedInterstitialAdReady();
     }
 
-    // The latest rewarded request that brought its ad up; while it is under way no other is taken.
-    RewardedView? rewardedView;
+    readonly RewardedViewSlot rewardedView = new();
 
     /// <summary>A rewarded request is ignored while another one's ad is coming up or on screen.</summary>
     bool RewardedUnderWay()
     {
-        if (rewardedView is not { UnderWay: true }) return false;
+        if (!rewardedView.UnderWay) return false;
         Log.Line("Rewarded ad already under way: request ignored");
         return true;
-    }
-
-    RewardedView StartRewardedView(Action reward, Action? skip = null) => rewardedView = new RewardedView(reward, skip);
-
-    void EndRewardedView()
-    {
-        if (rewardedView is not null) rewardedView.UnderWay = false;
     }
 
     /// <summary>The networks have a full-screen ad of this format on screen now.</summary>
