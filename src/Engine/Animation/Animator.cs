@@ -89,6 +89,8 @@ public sealed class Animator : Component
     readonly HashSet<string> warned = new();
     readonly List<Due> due = new(), dueOfState = new();
     readonly Stack<Pose> spare = new();
+    readonly Stack<Playing> freePlaying = new();
+    readonly List<Playing> releasedPlaying = new();
     Pose? blended, scratch;
     IPoseTarget? target;
     bool targetSearched, stepping;
@@ -236,12 +238,22 @@ public sealed class Animator : Component
     {
         if (fade <= 0f || playing.Count == 0) ClearPlaying();
         else if (playing.Count >= MaxFadingStates) Release(0);
-        playing.Add(new Playing
-        {
-            state = s,
-            cycles = Math.Max(0f, normalizedTime),
-            fadeDuration = playing.Count == 0 ? 0 : Exact(fade),
-        });
+        if (!stepping) RecyclePlaying();
+        var p = freePlaying.Count > 0 ? freePlaying.Pop() : new Playing { state = s };
+        p.state = s;
+        p.cycles = Math.Max(0f, normalizedTime);
+        p.startPending = true;
+        p.fadeElapsed = 0;
+        p.fadeDuration = playing.Count == 0 ? 0 : Exact(fade);
+        playing.Add(p);
+    }
+
+    // States let go of are played again by a later Play, but only outside a step: no walk over what is
+    // playing (an event's call in the middle of one) can still hold them then.
+    void RecyclePlaying()
+    {
+        foreach (var p in releasedPlaying) freePlaying.Push(p);
+        releasedPlaying.Clear();
     }
 
     void ClearPlaying()
@@ -251,7 +263,10 @@ public sealed class Animator : Component
 
     void Release(int index)
     {
-        if (playing[index].pose is { } p) spare.Push(p);
+        var gone = playing[index];
+        if (gone.pose is { } p) spare.Push(p);
+        gone.pose = null;
+        releasedPlaying.Add(gone);
         playing.RemoveAt(index);
     }
 
@@ -271,6 +286,7 @@ public sealed class Animator : Component
     public void Step(double deltaTime)
     {
         if (stepping || playing.Count == 0) return;
+        RecyclePlaying();
         stepping = true;
         try
         {

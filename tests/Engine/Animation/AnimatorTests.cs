@@ -171,6 +171,43 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Switching_states_over_and_over_allocates_nothing_and_blends_as_a_fresh_start()
+    {
+        using var host = TestHost.Create();
+        var c = new AnimatorController();
+        c.AddState("A", 1f, true, (t, p) => p.rootOffset = Vector3.Zero);
+        c.AddState("B", 1f, true, (t, p) => p.rootOffset = Vector3.UnitX);
+        var (anim, _) = Make(c);
+        var probe = anim.gameObject.AddComponent<PoseProbe>();
+        host.RunFrames(1);
+
+        var passes = new List<long>(); // as the path-buffer test: one clean pass of a few proves the reuse
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                anim.CrossFade("B", 0.5f);
+                anim.Step(0.1);
+                anim.CrossFade("A", 0.2f); // a third state on the way out of the fade
+                anim.Step(0.1);
+                anim.Play("B");
+                anim.Step(0.1);
+                anim.Play("A", 0, 0f);
+            }
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+
+        // A state played again after so many starts fresh: no time or fade left over from before.
+        anim.CrossFade("B", 0.5f);
+        anim.Step(0.25);
+        Assert.Equal(0.5f, probe.last!.rootOffset.X, 3);
+        Assert.Equal(new[] { "A", "B" }, anim.PlayingStates.Select(s => s.state));
+        Assert.Equal(0.25f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+    }
+
+    [Fact]
     public void Cross_fade_blends_the_pose_by_elapsed_time()
     {
         using var host = TestHost.Create();

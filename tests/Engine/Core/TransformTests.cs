@@ -64,4 +64,53 @@ public class TransformTests
         Near(-Vector3.UnitX, t.forward);
         Near(Vector3.UnitY, t.up);
     }
+
+    [Fact]
+    public void A_pose_marks_what_it_turned_and_what_hangs_under_it()
+    {
+        using var host = TestHost.Create();
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var c = new GameObject("c").transform;
+        var d = new GameObject("d").transform;
+        b.SetParent(a); c.SetParent(b); d.SetParent(a);
+        var hand = new GameObject("hand").transform; // not posed, hangs under c
+        hand.SetParent(c);
+        int va = a.version, vb = b.version, vc = c.version, vd = d.version, vh = hand.version;
+        var turn = Quat.Euler(0, 90, 0);
+        Transform.SetLocalRotations(new[] { a, b, c, d }, new[] { Quaternion.Identity, turn, turn, Quaternion.Identity });
+        Assert.Equal(va, a.version);
+        Assert.Equal(vd, d.version);
+        Assert.NotEqual(vb, b.version);
+        Assert.NotEqual(vc, c.version);
+        Assert.NotEqual(vh, hand.version);
+        Assert.True(Quat.Angle(Quat.Euler(0, 180, 0), hand.rotation) < 0.01f);
+        vb = b.version;
+        Transform.SetLocalRotations(new[] { a }, new[] { turn });
+        Assert.NotEqual(vb, b.version); // turning the root marks the rest
+    }
+
+    [Fact]
+    public void Position_and_rotation_together_match_setting_them_one_after_the_other()
+    {
+        using var host = TestHost.Create();
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(3, 1, -2);
+        parent.rotation = Quat.Euler(10, 40, 0);
+        parent.localScale = new Vector3(2, 1, 0.5f);
+        var one = new GameObject("one").transform;
+        var two = new GameObject("two").transform;
+        one.SetParent(parent); two.SetParent(parent);
+        var child = new GameObject("child").transform;
+        child.SetParent(one);
+        int v = child.version;
+        var p = new Vector3(5, 2, 7);
+        var r = Quat.Euler(0, 120, 30);
+        one.SetPositionAndRotation(p, r);
+        two.rotation = r;
+        two.position = p;
+        Assert.Equal(two.localPosition, one.localPosition);
+        Assert.Equal(two.localRotation, one.localRotation);
+        Assert.NotEqual(v, child.version);
+    }
 }
