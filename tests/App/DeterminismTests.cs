@@ -47,4 +47,29 @@ public class DeterminismTests
         Assert.Equal(full.Length, narrow.Length);
         for (int i = 0; i < full.Length; i++) Assert.True(full[i] == narrow[i], $"line {i + 1} differs:\n{full[i]}\n{narrow[i]}");
     }
+    /// <summary>
+    /// A long bot run in a big level, eight processes side by side: each process hashes differently, so
+    /// anything that follows a hash order into the simulation (the broad phase's pair set did) shows here.
+    /// </summary>
+    [Fact]
+    public void A_long_level_traces_the_same_in_every_process()
+    {
+        var dir = WindowRun.TempDir("hookline-determinism-long");
+        string[] LongRun(string name)
+        {
+            var trace = Path.Combine(dir, name + ".jsonl");
+            var r = WindowRun.Run(TimeSpan.FromSeconds(240), "--headless", "--fixed-step", "--seed", "1", "--scene", "GamePlay", "--level", "9",
+                "--bot", "--seconds", "400", "--data-dir", Path.Combine(dir, name), "--trace", trace);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            return File.ReadAllLines(trace);
+        }
+        var runs = Enumerable.Range(0, 8).Select(i => Task.Run(() => LongRun("run" + i))).ToArray();
+        Task.WaitAll(runs);
+        var first = runs[0].Result;
+        foreach (var other in runs.Skip(1).Select(t => t.Result))
+        {
+            Assert.Equal(first.Length, other.Length);
+            for (int i = 0; i < first.Length; i++) Assert.True(first[i] == other[i], $"line {i + 1} differs:\n{first[i]}\n{other[i]}");
+        }
+    }
 }
