@@ -122,17 +122,23 @@ internal static class MenuWidgets
             iconImage = Icon("Icon", rt.transform, only, iconSize * 1.15f, ink);
         }
 
-        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
-            MenuSprites.Rounded(size + new Vector2(20, 20), Math.Min(Corner, size.Y / 2) + 10, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
-        ring.rectTransform.Stretch(-10, -10, -10, -10);
-        ring.gameObject.SetActive(false);
-
-        var look = rt.gameObject.AddComponent<ButtonLook>();
-        look.ring = ring.gameObject;
+        var look = FocusRing(rt, size, Math.Min(Corner, size.Y / 2) + 10);
         look.label = text;
         look.icon = iconImage;
         look.pressScale = pressScale;
         return button;
+    }
+
+    /// <summary>The hidden focus ring round a widget of this size, and the look that shows it.</summary>
+    public static ButtonLook FocusRing(RectTransform rt, Vector2 size, float radius)
+    {
+        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
+            MenuSprites.Rounded(size + new Vector2(20, 20), radius, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
+        ring.rectTransform.Stretch(-10, -10, -10, -10);
+        ring.gameObject.SetActive(false);
+        var look = rt.gameObject.AddComponent<ButtonLook>();
+        look.ring = ring.gameObject;
+        return look;
     }
 
     /// <summary>Puts a widget made at its size (a button) at a point of its parent; the size stays the one it was made with.</summary>

@@ -82,12 +82,7 @@ public static class SettingsMorePage
         slider.handleRect = handle.rectTransform;
         slider.targetGraphic = handle;
         slider.colors = MenuWidgets.States;
-        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
-            MenuSprites.Rounded(size + new Vector2(20, 20), 30, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
-        ring.rectTransform.Stretch(-10, -10, -10, -10);
-        ring.gameObject.SetActive(false);
-        rt.gameObject.AddComponent<ButtonLook>().ring = ring.gameObject;
-        rt.gameObject.GetComponent<ButtonLook>()!.pressScale = false;
+        MenuWidgets.FocusRing(rt, size, 30).pressScale = false;
         var value = ValueLabel(card, name, ValueX, 150, y);
         var built = new SettingsMore.SliderRow(slider, value);
         slider.onValueChanged.AddListener(v => page.SliderMoved(built, v));
