@@ -77,7 +77,7 @@ public sealed class ScriptedInput
             {
                 case "press" or "release" or "tap":
                 {
-                    if (t.Length != 3) throw Bad($"{verb} takes one key");
+                    Arity(1, "one key");
                     if (!KeyNames.TryParse(t[2], out var key)) throw Bad($"unknown key \"{Excerpt(t[2])}\"");
                     var action = verb == "press" ? ScriptAction.Press : verb == "release" ? ScriptAction.Release : ScriptAction.Tap;
                     events.Add(new ScriptEvent(time, action, key, null, 0, default, lineNo));
@@ -85,7 +85,7 @@ public sealed class ScriptedInput
                 }
                 case "click" or "mouse":
                 {
-                    if (t.Length != 4) throw Bad($"{verb} takes two numbers");
+                    Arity(2, "two numbers");
                     var p = new Vector2(Number(t[2], verb == "click" ? "x" : "dx"), Number(t[3], verb == "click" ? "y" : "dy"));
                     events.Add(new ScriptEvent(time, verb == "click" ? ScriptAction.Click : ScriptAction.Mouse, KeyCode.None, null, 0, p, lineNo));
                     break;
@@ -100,7 +100,7 @@ public sealed class ScriptedInput
                 }
                 case "pad" or "padpress" or "padrelease":
                 {
-                    if (t.Length != 3) throw Bad($"{verb} takes one pad button");
+                    Arity(1, "one pad button");
                     if (!PadNames.TryParseButton(t[2], out var pb)) throw Bad($"unknown pad button \"{Excerpt(t[2])}\" (A, B, X, Y, Start, Back, LB, RB, LT, RT, LS, RS, Up, Down, Left, Right)");
                     var action = verb == "pad" ? ScriptAction.PadTap : verb == "padpress" ? ScriptAction.PadPress : ScriptAction.PadRelease;
                     events.Add(new ScriptEvent(time, action, KeyCode.None, null, 0, default, lineNo, Pad: pb));
@@ -108,7 +108,7 @@ public sealed class ScriptedInput
                 }
                 case "padaxis":
                 {
-                    if (t.Length != 4) throw Bad("padaxis takes an axis and a value");
+                    Arity(2, "an axis and a value");
                     if (!PadNames.TryParseAxis(t[2], out var axis)) throw Bad($"unknown pad axis \"{Excerpt(t[2])}\" ({string.Join(", ", Enum.GetNames<PadAxis>())})");
                     float v = Number(t[3], "value");
                     if (v < -1f || v > 1f) throw Bad($"value \"{Excerpt(t[3])}\" is outside -1 to 1");

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Hookline.Engine.Core.LinuxFile;
 
 namespace Hookline.Engine.Platform;
 
@@ -9,16 +10,11 @@ static class DirectorySync
     public static void Sync(string dir)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // Windows has no directory handle to flush
-        int fd = open(dir, O_RDONLY | (OperatingSystem.IsLinux() ? O_DIRECTORY_LINUX | O_CLOEXEC_LINUX : 0));
+        int fd = OpenDescriptor(dir, O_RDONLY | (OperatingSystem.IsLinux() ? O_DIRECTORY | O_CLOEXEC : 0), 0);
         if (fd < 0) return;
         fsync(fd);
         close(fd);
     }
-
-    const int O_RDONLY = 0, O_DIRECTORY_LINUX = 0x10000, O_CLOEXEC_LINUX = 0x80000;
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", SetLastError = true)]
     static extern int fsync(int fd);

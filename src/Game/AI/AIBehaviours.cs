@@ -79,8 +79,9 @@ public class AIBehaviours : Behaviour
         {
             // A point on another island of the mesh would leave the agent walking on the spot at the
             // nearest edge: draw again, and at worst go as far towards the point as the mesh allows.
-            for (int i = 1; i < WanderDraws && !OnOwnIsland(point); i++) point = DrawDestination();
-            if (!OnOwnIsland(point) && NavMesh.Raycast(transform.position, point, out var edge, NavMesh.AllAreas) && OnOwnIsland(edge.position))
+            var home = OwnIsland();
+            for (int i = 1; i < WanderDraws && !OnIsland(point, home); i++) point = DrawDestination();
+            if (!OnIsland(point, home) && NavMesh.Raycast(transform.position, point, out var edge, NavMesh.AllAreas) && OnIsland(edge.position, home))
                 point = edge.position;
         }
         currDestination = point;
@@ -103,13 +104,13 @@ public class AIBehaviours : Behaviour
         return SamplePosition(around, basicProps.wanderDistance);
     }
 
-    /// <summary>Whether <paramref name="point"/> lies on the part of the mesh the agent stands on.</summary>
-    bool OnOwnIsland(Vector3 point)
-    {
-        if (NavMesh.Active is not { } mesh) return true;
-        if (!mesh.SamplePosition(transform.position, out var here, IslandSearch)) return true; // off the mesh: nothing to compare
-        return mesh.SamplePosition(point, out var there, IslandSearch) && mesh.GetIsland(there.polygon) == mesh.GetIsland(here.polygon);
-    }
+    /// <summary>The mesh and the island of it the agent stands on; none without a mesh or off it (nothing to compare).</summary>
+    (NavMesh mesh, int island)? OwnIsland() =>
+        NavMesh.Active is { } mesh && mesh.SamplePosition(transform.position, out var here, IslandSearch) ? (mesh, mesh.GetIsland(here.polygon)) : null;
+
+    /// <summary>Whether <paramref name="point"/> lies on the island <paramref name="home"/> (any point does when there is none).</summary>
+    static bool OnIsland(Vector3 point, (NavMesh mesh, int island)? home) =>
+        home is not { } h || h.mesh.SamplePosition(point, out var there, IslandSearch) && h.mesh.GetIsland(there.polygon) == h.island;
 
     /// <summary>The mesh point nearest to <paramref name="position"/> within <paramref name="distanceToRun"/> (the position itself when none).</summary>
     public Vector3 SamplePosition(Vector3 position, float distanceToRun)

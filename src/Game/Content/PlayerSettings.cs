@@ -21,14 +21,6 @@ public static class PlayerSettings
         (GameBindings.Sprint, "Sprint"), (GameBindings.Pause, "Pause"), (GameBindings.PickCar, "Car picker"),
     ];
 
-    /// <summary>Reads the settings file and applies it (the App, before the first frame).</summary>
-    public static GameSettings LoadAndApply(GameHost host)
-    {
-        var s = SettingsFile.Load();
-        Apply(host, s, window: true);
-        return s;
-    }
-
     /// <summary>Applies everything; <paramref name="window"/> also sets the window's mode and size.</summary>
     public static void Apply(GameHost host, GameSettings s, bool window)
     {

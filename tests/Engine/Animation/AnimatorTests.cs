@@ -47,6 +47,18 @@ public class AnimatorTests
         return (anim, rx);
     }
 
+    /// <summary>Looping A at the origin and B one unit along x, with a probe on the pose; A has played a frame.</summary>
+    static (Animator anim, PoseProbe probe) AThenB(GameHost host)
+    {
+        var c = new AnimatorController();
+        c.AddState("A", 1f, true, (t, p) => p.rootOffset = Vector3.Zero);
+        c.AddState("B", 1f, true, (t, p) => p.rootOffset = Vector3.UnitX);
+        var (anim, _) = Make(c);
+        var probe = anim.gameObject.AddComponent<PoseProbe>();
+        host.RunFrames(1);
+        return (anim, probe);
+    }
+
     static AnimatorController OneState(float length, bool loop, params (float time, string fn)[] events)
     {
         var c = new AnimatorController();
@@ -174,12 +186,7 @@ public class AnimatorTests
     public void Switching_states_over_and_over_allocates_nothing_and_blends_as_a_fresh_start()
     {
         using var host = TestHost.Create();
-        var c = new AnimatorController();
-        c.AddState("A", 1f, true, (t, p) => p.rootOffset = Vector3.Zero);
-        c.AddState("B", 1f, true, (t, p) => p.rootOffset = Vector3.UnitX);
-        var (anim, _) = Make(c);
-        var probe = anim.gameObject.AddComponent<PoseProbe>();
-        host.RunFrames(1);
+        var (anim, probe) = AThenB(host);
 
         var passes = new List<long>(); // as the path-buffer test: one clean pass of a few proves the reuse
         while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
@@ -211,12 +218,7 @@ public class AnimatorTests
     public void Cross_fade_blends_the_pose_by_elapsed_time()
     {
         using var host = TestHost.Create();
-        var c = new AnimatorController();
-        c.AddState("A", 1f, true, (t, p) => p.rootOffset = Vector3.Zero);
-        c.AddState("B", 1f, true, (t, p) => p.rootOffset = Vector3.UnitX);
-        var (anim, _) = Make(c);
-        var probe = anim.gameObject.AddComponent<PoseProbe>();
-        host.RunFrames(1);
+        var (anim, probe) = AThenB(host);
         anim.CrossFade("B", 0.5f);
         host.RunFrames(15);
         Assert.Equal(0.5f, probe.last!.rootOffset.X, 3);

@@ -3,6 +3,7 @@ using Hookline.Engine.UI;
 using Hookline.Game.Content;
 using Hookline.Game.Content.HookTest;
 using Hookline.Kits.AdNetworks;
+using Hookline.Tests.Engine.Input;
 using Xunit;
 
 namespace Hookline.Tests.Game.Menus;
@@ -27,32 +28,22 @@ public class BannerSafeAreaTests : MenusFixture
     [InlineData(2560, 1080)]
     public void Under_a_top_banner_the_menus_and_the_test_scenes_keep_their_controls_below_it(int width, int height)
     {
-        int oldW = Screen.width, oldH = Screen.height;
-        Screen.width = width;
-        Screen.height = height;
-        try
+        using var screen = new ScreenSize(width, height);
+        var networks = new AdNetworks();
+        Host.AddSystem(networks);
+        var banner = networks.First.CreateBanner("banner", AdSize.Banner, AdPosition.Top);
+        Host.RunOneFrame();
+        float below = AdPresenter.BannerRect(banner).yMax;
+        GameScenes.RegisterAll(Host);
+        foreach (var scene in new[] { "MainMenu", "playerSelection", "LevelSelection", "GamePlay", "HookTest" })
         {
-            var networks = new AdNetworks();
-            Host.AddSystem(networks);
-            var banner = networks.First.CreateBanner("banner", AdSize.Banner, AdPosition.Top);
+            if (scene == "HookTest") HookTestHud.Build(null);
+            else Host.Scenes.LoadNow(scene);
             Host.RunOneFrame();
-            float below = AdPresenter.BannerRect(banner).yMax;
-            GameScenes.RegisterAll(Host);
-            foreach (var scene in new[] { "MainMenu", "playerSelection", "LevelSelection", "GamePlay", "HookTest" })
-            {
-                if (scene == "HookTest") HookTestHud.Build(null);
-                else Host.Scenes.LoadNow(scene);
-                Host.RunOneFrame();
-                var controls = Controls().ToList();
-                Assert.NotEmpty(controls);
-                foreach (var (name, r) in controls)
-                    Assert.True(r.y >= below - 0.5f && r.yMax <= height + 0.5f, $"{scene}: {name} at {r}, the banner ends at {below}");
-            }
-        }
-        finally
-        {
-            Screen.width = oldW;
-            Screen.height = oldH;
+            var controls = Controls().ToList();
+            Assert.NotEmpty(controls);
+            foreach (var (name, r) in controls)
+                Assert.True(r.y >= below - 0.5f && r.yMax <= height + 0.5f, $"{scene}: {name} at {r}, the banner ends at {below}");
         }
     }
 }

@@ -3,6 +3,7 @@ using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
 using Hookline.Game.Content;
+using Hookline.Tests.Engine.Input;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Game.Menus;
@@ -99,31 +100,21 @@ public class BootScreenTests : MenusFixture
     [InlineData(2560, 1080)]
     public void The_boot_and_menu_screens_fit_the_window(int width, int height)
     {
-        int oldW = Screen.width, oldH = Screen.height;
-        Screen.width = width;
-        Screen.height = height;
-        try
+        using var screen = new ScreenSize(width, height);
+        GameScenes.RegisterAll(Host);
+        foreach (var scene in new[] { "Plugin", "MainMenu", "playerSelection", "LevelSelection" })
         {
-            GameScenes.RegisterAll(Host);
-            foreach (var scene in new[] { "Plugin", "MainMenu", "playerSelection", "LevelSelection" })
+            Host.Scenes.LoadNow(scene);
+            Host.RunOneFrame();
+            var window = new Rect(0, 0, width, height);
+            foreach (var t in GameObject.FindObjectsOfType<Text>())
             {
-                Host.Scenes.LoadNow(scene);
-                Host.RunOneFrame();
-                var window = new Rect(0, 0, width, height);
-                foreach (var t in GameObject.FindObjectsOfType<Text>())
-                {
-                    var r = t.rectTransform.screenRect;
-                    Assert.True(r.x >= window.x && r.y >= window.y && r.xMax <= window.xMax && r.yMax <= window.yMax, $"{scene}: {t.name} at {r}");
-                    // The headless measure is a fair stand-in for the window's font widths.
-                    var block = t.Layout(NullPainter.Instance, r.size, r.width / t.rectTransform.rect.width);
-                    Assert.True(block.lines.Count == 1 && block.width <= r.width + 1, $"{scene}: {t.name} '{t.text}' does not fit on one line");
-                }
+                var r = t.rectTransform.screenRect;
+                Assert.True(r.x >= window.x && r.y >= window.y && r.xMax <= window.xMax && r.yMax <= window.yMax, $"{scene}: {t.name} at {r}");
+                // The headless measure is a fair stand-in for the window's font widths.
+                var block = t.Layout(NullPainter.Instance, r.size, r.width / t.rectTransform.rect.width);
+                Assert.True(block.lines.Count == 1 && block.width <= r.width + 1, $"{scene}: {t.name} '{t.text}' does not fit on one line");
             }
-        }
-        finally
-        {
-            Screen.width = oldW;
-            Screen.height = oldH;
         }
     }
 }

@@ -23,16 +23,9 @@ public static class ControlsPage
 
     public static Built Build(Transform canvasRoot)
     {
-        var scrim = MenuWidgets.Scrim("ControlsPanel", canvasRoot);
-        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var card = MenuWidgets.Panel("Card", frame.transform, CardSize, MenuPalette.Panel, 28, MenuPalette.PanelEdge);
-        var c = card.transform;
+        var (scrim, c) = MenuWidgets.DialogCard("ControlsPanel", canvasRoot, CardSize, MenuPalette.PanelEdge);
         var binder = scrim.gameObject.AddComponent<ControlsBinder>();
-
-        var heading = MenuWidgets.Label("Heading", c, "Controls", MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
-        heading.rectTransform.Place(Vector2.Zero, new Vector2(60, 36), new Vector2(600, 80), Vector2.Zero);
-        var close = MenuWidgets.Button("ControlsCloseBtn", c, "", new Vector2(84, 84), ButtonStyle.Ghost, MenuIcon.Cross);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 34), new Vector2(84, 84), new Vector2(1, 0));
+        var close = MenuWidgets.PageHeader(c, "Controls", 600, "ControlsCloseBtn", 34);
         Caption(c, "KeyHeader", "Key", new Vector2(-340, 140), 260);
         Caption(c, "PadHeader", "Pad", new Vector2(-60, 140), 220);
 
@@ -82,11 +75,9 @@ public static class ControlsPage
 
     static (GameObject panel, Transform card) Question(Transform canvasRoot, string name, float height)
     {
-        var scrim = MenuWidgets.Scrim(name, canvasRoot);
-        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var card = MenuWidgets.Panel("Card", frame.transform, new Vector2(900, height), MenuPalette.Panel, 28, MenuPalette.Accent);
+        var (scrim, card) = MenuWidgets.DialogCard(name, canvasRoot, new Vector2(900, height), MenuPalette.Accent);
         scrim.gameObject.SetActive(false);
-        return (scrim.gameObject, card.transform);
+        return (scrim.gameObject, card);
     }
 
     static Text Line(Transform card, string name, string text, float y, int size)

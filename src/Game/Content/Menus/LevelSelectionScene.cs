@@ -101,13 +101,7 @@ public static class LevelSelectionScene
         var tick = MenuWidgets.Icon("ClearedMark", rt.transform, MenuIcon.Check, 40, MenuPalette.Success);
         tick.rectTransform.Place(new Vector2(0.84f, 0.17f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         tick.gameObject.SetActive(false);
-        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
-            MenuSprites.Rounded(TileSize + new Vector2(20, 20), 38, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
-        ring.rectTransform.Stretch(-10, -10, -10, -10);
-        ring.gameObject.SetActive(false);
-        var look = rt.gameObject.AddComponent<ButtonLook>();
-        look.ring = ring.gameObject;
-        look.pressScale = false; // the controller scales the selected level
+        MenuWidgets.FocusRing(rt, TileSize, 38).pressScale = false; // the controller scales the selected level
         rt.gameObject.AddComponent<LevelTileInk>().tick = tick.gameObject;
         return button;
     }

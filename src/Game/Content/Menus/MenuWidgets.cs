@@ -122,17 +122,23 @@ internal static class MenuWidgets
             iconImage = Icon("Icon", rt.transform, only, iconSize * 1.15f, ink);
         }
 
-        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
-            MenuSprites.Rounded(size + new Vector2(20, 20), Math.Min(Corner, size.Y / 2) + 10, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
-        ring.rectTransform.Stretch(-10, -10, -10, -10);
-        ring.gameObject.SetActive(false);
-
-        var look = rt.gameObject.AddComponent<ButtonLook>();
-        look.ring = ring.gameObject;
+        var look = FocusRing(rt, size, Math.Min(Corner, size.Y / 2) + 10);
         look.label = text;
         look.icon = iconImage;
         look.pressScale = pressScale;
         return button;
+    }
+
+    /// <summary>The hidden focus ring round a widget of this size, and the look that shows it.</summary>
+    public static ButtonLook FocusRing(RectTransform rt, Vector2 size, float radius)
+    {
+        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
+            MenuSprites.Rounded(size + new Vector2(20, 20), radius, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
+        ring.rectTransform.Stretch(-10, -10, -10, -10);
+        ring.gameObject.SetActive(false);
+        var look = rt.gameObject.AddComponent<ButtonLook>();
+        look.ring = ring.gameObject;
+        return look;
     }
 
     /// <summary>Puts a widget made at its size (a button) at a point of its parent; the size stays the one it was made with.</summary>
@@ -207,5 +213,24 @@ internal static class MenuWidgets
     {
         var scrim = UIFactory.CreateImage(name, canvasRoot, MenuPalette.Scrim, raycastTarget: true);
         return scrim;
+    }
+
+    /// <summary>A dialog: the scrim, and a rounded card of the given size centred in the reference frame.</summary>
+    public static (Image scrim, Transform card) DialogCard(string name, Transform canvasRoot, Vector2 size, Color edge)
+    {
+        var scrim = Scrim(name, canvasRoot);
+        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        var card = Panel("Card", frame.transform, size, MenuPalette.Panel, 28, edge);
+        return (scrim, card.transform);
+    }
+
+    /// <summary>A settings page's title at its top left and its close cross at its top right, <paramref name="top"/> units down.</summary>
+    public static Button PageHeader(Transform card, string title, float titleWidth, string closeName, float top)
+    {
+        var heading = Label("Heading", card, title, MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
+        heading.rectTransform.Place(Vector2.Zero, new Vector2(60, top + 2), new Vector2(titleWidth, 80), Vector2.Zero);
+        var close = Button(closeName, card, "", new Vector2(84, 84), ButtonStyle.Ghost, MenuIcon.Cross);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, top), new Vector2(84, 84), new Vector2(1, 0));
+        return close;
     }
 }

@@ -20,16 +20,9 @@ public static class SettingsMorePage
 
     public static Built Build(Transform canvasRoot)
     {
-        var scrim = MenuWidgets.Scrim("SettingsMorePanel", canvasRoot);
-        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var card = MenuWidgets.Panel("Card", frame.transform, CardSize, MenuPalette.Panel, 28, MenuPalette.PanelEdge);
-        var c = card.transform;
+        var (scrim, c) = MenuWidgets.DialogCard("SettingsMorePanel", canvasRoot, CardSize, MenuPalette.PanelEdge);
         var page = scrim.gameObject.AddComponent<SettingsMore>();
-
-        var heading = MenuWidgets.Label("Heading", c, "More settings", MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
-        heading.rectTransform.Place(Vector2.Zero, new Vector2(60, 36), new Vector2(800, 80), Vector2.Zero);
-        var close = MenuWidgets.Button("MoreCloseBtn", c, "", new Vector2(84, 84), ButtonStyle.Ghost, MenuIcon.Cross);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 34), new Vector2(84, 84), new Vector2(1, 0));
+        var close = MenuWidgets.PageHeader(c, "More settings", 800, "MoreCloseBtn", 34);
 
         int row = 0;
         float Y() => RowTop + row++ * RowStep;
@@ -89,12 +82,7 @@ public static class SettingsMorePage
         slider.handleRect = handle.rectTransform;
         slider.targetGraphic = handle;
         slider.colors = MenuWidgets.States;
-        var ring = UIFactory.CreateImage("FocusRing", rt.transform, MenuPalette.Focus,
-            MenuSprites.Rounded(size + new Vector2(20, 20), 30, new Color(1, 1, 1, 0), MenuPalette.Focus, 5f, 0f));
-        ring.rectTransform.Stretch(-10, -10, -10, -10);
-        ring.gameObject.SetActive(false);
-        rt.gameObject.AddComponent<ButtonLook>().ring = ring.gameObject;
-        rt.gameObject.GetComponent<ButtonLook>()!.pressScale = false;
+        MenuWidgets.FocusRing(rt, size, 30).pressScale = false;
         var value = ValueLabel(card, name, ValueX, 150, y);
         var built = new SettingsMore.SliderRow(slider, value);
         slider.onValueChanged.AddListener(v => page.SliderMoved(built, v));

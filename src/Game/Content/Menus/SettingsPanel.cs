@@ -15,15 +15,8 @@ public static class SettingsPanel
 
     public static Built Build(Transform canvasRoot)
     {
-        var scrim = MenuWidgets.Scrim("SettingsPanel", canvasRoot);
-        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var card = MenuWidgets.Panel("Card", frame.transform, new Vector2(900, 640), MenuPalette.Panel, 28, MenuPalette.PanelEdge);
-        var c = card.transform;
-
-        var heading = MenuWidgets.Label("Heading", c, "Settings", MenuType.Heading, MenuPalette.Title, TextAnchor.MiddleLeft);
-        heading.rectTransform.Place(Vector2.Zero, new Vector2(60, 40), new Vector2(600, 80), Vector2.Zero);
-        var close = MenuWidgets.Button("CloseBtn", c, "", new Vector2(84, 84), ButtonStyle.Ghost, MenuIcon.Cross);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 38), new Vector2(84, 84), new Vector2(1, 0));
+        var (scrim, c) = MenuWidgets.DialogCard("SettingsPanel", canvasRoot, new Vector2(900, 640), MenuPalette.PanelEdge);
+        var close = MenuWidgets.PageHeader(c, "Settings", 600, "CloseBtn", 38);
 
         var script = scrim.gameObject.AddComponent<SettingsScript>();
         script.audioMixer = GameHost.Current?.FindSystem<AudioSystem>()?.Mixer;
@@ -129,10 +122,7 @@ public static class QuitDialog
 
     public static Built Build(Transform canvasRoot)
     {
-        var scrim = MenuWidgets.Scrim("QuitDialog", canvasRoot);
-        var frame = UIFactory.CreateRect("Frame", scrim.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        var card = MenuWidgets.Panel("Card", frame.transform, new Vector2(760, 400), MenuPalette.Panel, 28, MenuPalette.PanelEdge);
-        var c = card.transform;
+        var (scrim, c) = MenuWidgets.DialogCard("QuitDialog", canvasRoot, new Vector2(760, 400), MenuPalette.PanelEdge);
         var q = MenuWidgets.Label("Question", c, "Leave the city?", MenuType.Heading, MenuPalette.Title);
         q.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(700, 80), new Vector2(0.5f, 0f));
         var sub = MenuWidgets.Label("Detail", c, "Your progress is saved.", MenuType.Body, MenuPalette.Muted);
