@@ -21,6 +21,9 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>Why the process's hash seed could not be pinned, if it could not: said once in the log.</summary>
+    public string? HashSeedFailure { get; init; }
+
     /// <summary>A log file of the run that takes every line (the data directory's, else the --log copy); null without one.</summary>
     public string? LogPath => logPath is not null && !logFiles!.WasDropped(logPath) ? logPath : null;
     string? logPath;
@@ -54,6 +57,7 @@ public sealed class AppRunner
             // First, so every log and crash report says what build it came from.
             Log.Line($"{GameVersion.Line} on {GameVersion.Platform}");
             if (noLogFile is not null) Log.Warning(noLogFile);
+            if (HashSeedFailure is not null) Log.Warning(HashSeedFailure + "; a fixed-seed run may not repeat exactly");
             if (holder is not null) Log.Warning($"{dataRoot} is in use by another running game ({holder}); this one runs without saving");
             if (o.TraceFile is not null) trace = OptionFile("--trace", o.TraceFile, () => new TraceWriter(o.TraceFile));
             // Made at the start: a folder that cannot be made is a bad command line, not a failure a second into the run.

@@ -1,5 +1,8 @@
 using Hookline.App;
+using Hookline.Engine.Core;
 
+// Before anything is hashed: a fixed-seed run must repeat in every process.
+HashSeed.TryPin(out string? hashSeedFailure);
 AppRunner? runner = null;
 try
 {
@@ -14,7 +17,7 @@ try
         Console.WriteLine(GameVersion.Line);
         return 0;
     }
-    runner = new AppRunner(options);
+    runner = new AppRunner(options) { HashSeedFailure = hashSeedFailure };
     // A thread of the game other than the main one: its crash ends the process, with the same report.
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
@@ -24,7 +27,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Hookline.Engine.Core.Log.ErrorLine("hookline: " + e.Message);
+    Log.ErrorLine("hookline: " + e.Message);
     return 2;
 }
 catch (Exception e)

@@ -52,7 +52,7 @@ public class DeterminismTests
     /// anything that follows a hash order into the simulation (the broad phase's pair set did) shows here.
     /// </summary>
     [Fact]
-    public void A_long_level_traces_the_same_in_every_process()
+    public async Task A_long_level_traces_the_same_in_every_process()
     {
         var dir = WindowRun.TempDir("hookline-determinism-long");
         string[] LongRun(string name)
@@ -63,10 +63,9 @@ public class DeterminismTests
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
             return File.ReadAllLines(trace);
         }
-        var runs = Enumerable.Range(0, 8).Select(i => Task.Run(() => LongRun("run" + i))).ToArray();
-        Task.WaitAll(runs);
-        var first = runs[0].Result;
-        foreach (var other in runs.Skip(1).Select(t => t.Result))
+        var runs = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => LongRun("run" + i))));
+        var first = runs[0];
+        foreach (var other in runs.Skip(1))
         {
             Assert.Equal(first.Length, other.Length);
             for (int i = 0; i < first.Length; i++) Assert.True(first[i] == other[i], $"line {i + 1} differs:\n{first[i]}\n{other[i]}");
