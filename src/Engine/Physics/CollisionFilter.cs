@@ -44,6 +44,9 @@ internal sealed class CollisionFilter
 
     public bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
 
+    /// <summary>The layers a layer meets, one bit each.</summary>
+    public uint LayersMeeting(int layer) => layerCollides[layer];
+
     public static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>Whether two colliders may touch: their layers, the pair itself and their bodies (jointed ones) not excluded.</summary>

@@ -30,7 +30,8 @@ internal sealed class ContactTracker
     enum PairEvent : byte { Enter, Stay, Exit }
 
     readonly PhysicsBackend backend;
-    readonly Func<Collider, Collider, bool> pairAllowed;
+    readonly CollisionFilter filter;
+    readonly ColliderGrid grid;
     readonly Action<string, Exception> reportError;
     int stepIndex;
 
@@ -38,7 +39,10 @@ internal sealed class ContactTracker
     readonly Dictionary<long, PhysicsPair> pairMap = new();
     readonly List<PhysicsPair> pendingExits = new();
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
-    readonly List<ColliderProxy> candidates = new();
+    readonly List<Collider> candidates = new();
+    readonly List<ColliderProxy> staticScratch = new();
+    readonly List<Collider> fresh = new();
+    static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
     readonly List<BodyContact> contactScratch = new();
     // Each object's components that take trigger or collision calls: a report to an object with hundreds
     // of colliders (the city's lamps) looks at its few handlers, not at every component.
@@ -65,19 +69,20 @@ internal sealed class ContactTracker
         return h;
     }
 
-    public ContactTracker(PhysicsBackend backend, Func<Collider, Collider, bool> pairAllowed, Action<string, Exception> reportError)
+    public ContactTracker(PhysicsBackend backend, CollisionFilter filter, ColliderGrid grid, Action<string, Exception> reportError)
     {
         this.backend = backend;
-        this.pairAllowed = pairAllowed;
+        this.filter = filter;
+        this.grid = grid;
         this.reportError = reportError;
     }
 
     /// <summary>After a step: this step's contacts of awake bodies and overlaps of triggers, and the events they make.</summary>
-    public void Detect(int step, List<Rigidbody> bodies, List<Collider> triggers)
+    public void Detect(int step, List<Rigidbody> bodies, List<Collider> triggers, uint staticLayers)
     {
         stepIndex = step;
         DetectContacts(bodies);
-        DetectTriggers(triggers);
+        DetectTriggers(bodies, triggers, staticLayers);
         BuildEvents();
     }
 
@@ -200,30 +205,58 @@ internal sealed class ContactTracker
         return k > 0;
     }
 
-    void DetectTriggers(List<Collider> triggers)
+    /// <summary>
+    /// Each trigger asks the grid for what moves on the layers it meets, and the library's tree for static
+    /// geometry only when it moves itself and meets a layer that static geometry is on. A trigger's new
+    /// pairs of a step are made in the order of the other colliders' ids, whatever the grid's order.
+    /// </summary>
+    void DetectTriggers(List<Rigidbody> bodies, List<Collider> triggers, uint staticLayers)
     {
+        if (triggers.Count == 0) return;
+        // The bodies' colliders as the step left them (triggers are filed whenever they move).
+        foreach (var rb in bodies)
+            foreach (var c in rb.solids)
+                if (c.proxy is { } cp)
+                {
+                    cp.World().Aabb(out var a, out var b);
+                    grid.Set(c, a, b);
+                }
+
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
             var tp = trig.proxy;
             if (tp is null) continue;
-            tp.WorldBounds(out var min, out var max);
-            backend.QueryBox(min, max, candidates);
+            int layer = trig.gameObject.layer;
+            if (trig.gridLayer != layer) grid.Set(trig, trig.gridMin, trig.gridMax); // its layer changed
+            var min = trig.gridMin;
+            var max = trig.gridMax;
+            uint meets = filter.LayersMeeting(layer);
+            candidates.Clear();
+            grid.Query(min, max, meets, candidates);
+            if (trig.attached is not null && (meets & staticLayers) != 0)
+            {
+                backend.QueryBox(min, max, staticScratch);
+                foreach (var sp in staticScratch) if (sp.Owner.attached is null) candidates.Add(sp.Owner); // bodies' colliders came from the grid
+            }
+
             ShapeGeom tg = default;
             bool haveGeom = false;
-            foreach (var op in candidates)
+            fresh.Clear();
+            foreach (var other in candidates)
             {
-                var other = op.Owner;
-                if (other == trig) continue;
+                if (other == trig || other.proxy is not { } op) continue;
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
-                if (!pairAllowed(trig, other)) continue;
+                if (!filter.PairAllowed(trig, other)) continue;
                 if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
                 if (!haveGeom) { tg = tp.World(); haveGeom = true; }
                 if (!Overlap(tp, tg, op)) continue;
-                var pair = known ?? GetOrCreatePair(trig, other, trigger: true);
-                Seen(pair);
+                if (known is not null) Seen(known);
+                else fresh.Add(other);
             }
+            if (fresh.Count > 1) fresh.Sort(byId);
+            foreach (var other in fresh) Seen(GetOrCreatePair(trig, other, trigger: true));
         }
     }
 
