@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Engine.Physics.Backend;
 
 namespace Hookline.Engine.Physics;
 
@@ -37,9 +38,11 @@ internal sealed class ColliderGrid
         return b;
     }
 
-    /// <summary>Files a collider with its world box (or refiles it when it moved, grew or changed layer).</summary>
-    public void Set(Collider c, Vector3 min, Vector3 max)
+    /// <summary>Files a collider with its primitive in world space (or refiles it when it moved, grew or changed layer).</summary>
+    public void Set(Collider c, in ShapeGeom world)
     {
+        c.gridGeom = world;
+        world.Aabb(out var min, out var max);
         int layer = c.gameObject.layer;
         bool wide = !Columns(min, max, out int x0, out int z0, out int x1, out int z1);
         c.gridMin = min;

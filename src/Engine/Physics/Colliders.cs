@@ -31,6 +31,9 @@ public abstract class Collider : Component
     internal int gridLayer = -1, gridIndex, gridStamp, gx0, gz0, gx1, gz1;
     internal bool gridWide;
     internal Vector3 gridMin, gridMax;
+    internal ShapeGeom gridGeom;          // the primitive in world space when it was filed
+    internal int ignoredPairs;            // pairs with it that the game excluded (IgnoreCollision)
+    internal CallbackHandlers? handlers;  // its object's trigger and collision handlers
 
     /// <summary>Given its place in the simulation (a body's shape, its own body, or a free trigger shape).</summary>
     internal bool Placed => attached is not null || ownBody is not null || proxy is not null;

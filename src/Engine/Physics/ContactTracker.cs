@@ -22,6 +22,17 @@ internal sealed class PhysicsPair
 }
 
 /// <summary>
+/// An object's components that take trigger or collision calls: a report to an object with hundreds of
+/// colliders (the city's lamps) looks at its few handlers, not at every component. Kept by the collider
+/// (for its object) and the rigidbody (for its own), rebuilt when the object's components change.
+/// </summary>
+internal sealed class CallbackHandlers
+{
+    public int Version = -1;
+    public Component[] Trigger = [], Collision = [];
+}
+
+/// <summary>
 /// A world's contacts and trigger overlaps across steps: finds them after each step, turns them into
 /// enter, stay and exit events and delivers those to the handlers of both sides.
 /// </summary>
@@ -44,20 +55,14 @@ internal sealed class ContactTracker
     readonly List<Collider> fresh = new();
     static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
     readonly List<BodyContact> contactScratch = new();
-    // Each object's components that take trigger or collision calls: a report to an object with hundreds
-    // of colliders (the city's lamps) looks at its few handlers, not at every component.
-    sealed class Handlers
-    {
-        public int Version = -1;
-        public Component[] Trigger = [], Collision = [];
-    }
-
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Handlers> handlers = new();
     readonly List<Component> handlerScratch = new();
+    // Handed to every collision call, described afresh for each side: a handler may not keep it.
+    readonly Collision collision = new();
+    readonly ContactPoint[][] contactArrays = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
 
-    Handlers HandlersOf(GameObject go)
+    CallbackHandlers HandlersOf(GameObject go, ref CallbackHandlers? cache)
     {
-        var h = handlers.GetValue(go, static _ => new Handlers());
+        var h = cache ??= new CallbackHandlers();
         if (h.Version == go.componentsVersion) return h;
         handlerScratch.Clear();
         foreach (var c in go.components) if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) handlerScratch.Add(c);
@@ -216,11 +221,7 @@ internal sealed class ContactTracker
         // The bodies' colliders as the step left them (triggers are filed whenever they move).
         foreach (var rb in bodies)
             foreach (var c in rb.solids)
-                if (c.proxy is { } cp)
-                {
-                    cp.World().Aabb(out var a, out var b);
-                    grid.Set(c, a, b);
-                }
+                if (c.proxy is { } cp) grid.Set(c, cp.World());
 
         for (int ti = 0; ti < triggers.Count; ti++)
         {
@@ -228,7 +229,7 @@ internal sealed class ContactTracker
             var tp = trig.proxy;
             if (tp is null) continue;
             int layer = trig.gameObject.layer;
-            if (trig.gridLayer != layer) grid.Set(trig, trig.gridMin, trig.gridMax); // its layer changed
+            if (trig.gridLayer != layer) grid.Set(trig, trig.gridGeom); // its layer changed
             var min = trig.gridMin;
             var max = trig.gridMax;
             uint meets = filter.LayersMeeting(layer);
@@ -240,19 +241,19 @@ internal sealed class ContactTracker
                 foreach (var sp in staticScratch) if (sp.Owner.attached is null) candidates.Add(sp.Owner); // bodies' colliders came from the grid
             }
 
-            ShapeGeom tg = default;
-            bool haveGeom = false;
             fresh.Clear();
             foreach (var other in candidates)
             {
                 if (other == trig || other.proxy is not { } op) continue;
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
+                // what the grid holds was posed when filed; static geometry is posed by its own body
+                if (!Overlap(tp, trig.gridGeom, op, other.gridLayer >= 0 ? other.gridGeom : op.World())) continue;
                 if (!filter.PairAllowed(trig, other)) continue;
-                if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
-                if (!haveGeom) { tg = tp.World(); haveGeom = true; }
-                if (!Overlap(tp, tg, op)) continue;
-                if (known is not null) Seen(known);
+                if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known))
+                {
+                    if (known.Stamp != stepIndex) Seen(known); // a trigger pair may be found from both sides
+                }
                 else fresh.Add(other);
             }
             if (fresh.Count > 1) fresh.Sort(byId);
@@ -260,14 +261,10 @@ internal sealed class ContactTracker
         }
     }
 
-    static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b)
+    static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b, in ShapeGeom gb)
     {
-        if (ga.Kind == ColliderShapeKind.Sphere) return b.World().OverlapsSphere(ga.Center, ga.Radius);
-        if (b.Local.Kind == ColliderShapeKind.Sphere)
-        {
-            var gb = b.World();
-            return ga.OverlapsSphere(gb.Center, gb.Radius);
-        }
+        if (ga.Kind == ColliderShapeKind.Sphere) return gb.OverlapsSphere(ga.Center, ga.Radius);
+        if (gb.Kind == ColliderShapeKind.Sphere) return ga.OverlapsSphere(gb.Center, gb.Radius);
         return a.Overlaps(b);
     }
 
@@ -315,24 +312,22 @@ internal sealed class ContactTracker
         events.Clear();
     }
 
-    /// <summary>A fresh description of the contact for one side (made only when a handler wants it).</summary>
-    static Collision Describe(PhysicsPair p, bool forA, PairEvent kind)
+    /// <summary>The contact for one side, into the one reused <see cref="Collision"/>.</summary>
+    void Describe(PhysicsPair p, bool forA, PairEvent kind)
     {
         var self = forA ? p.A : p.B;
         var other = forA ? p.B : p.A;
         float s = forA ? 1f : -1f;
         int n = kind == PairEvent.Exit ? 0 : p.Count;
-        var contacts = n == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[n];
+        var contacts = contactArrays[n];
         for (int i = 0; i < n; i++)
             contacts[i] = new ContactPoint(p.Points[i], p.NormalsToA[i] * s, self, other, p.Separations[i]);
-        return new Collision
-        {
-            collider = other,
-            rigidbody = forA ? p.RbB : p.RbA,
-            relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB,
-            impulse = p.ImpulseToA * s,
-            contacts = contacts,
-        };
+        var c = collision;
+        c.collider = other;
+        c.rigidbody = forA ? p.RbB : p.RbA;
+        c.relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB;
+        c.impulse = p.ImpulseToA * s;
+        c.contacts = contacts;
     }
 
     /// <summary>To one side: its collider's object, then its body's object when that is another.</summary>
@@ -341,16 +336,15 @@ internal sealed class ContactTracker
         var self = forA ? p.A : p.B;
         var selfRb = forA ? p.RbA : p.RbB;
         var go = self.gameObject;
-        Collision? col = null; // described once for both objects, and only when a handler wants it
-        Deliver(go, p, forA, kind, ref col);
-        if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, p, forA, kind, ref col);
+        Deliver(go, ref self.handlers, p, forA, kind);
+        if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, ref selfRb.handlers, p, forA, kind);
     }
 
-    void Deliver(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
+    void Deliver(GameObject go, ref CallbackHandlers? cache, PhysicsPair p, bool forA, PairEvent kind)
     {
         if (!go.activeInHierarchy) return;
         var other = forA ? p.B : p.A;
-        var h = HandlersOf(go);
+        var h = HandlersOf(go, ref cache);
         // the array is not changed by what the calls add or remove: they see the components as they were
         foreach (var c in p.Trigger ? h.Trigger : h.Collision)
         {
@@ -367,9 +361,10 @@ internal sealed class ContactTracker
                 else
                     switch (kind)
                     {
-                        case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col ??= Describe(p, forA, kind)); break;
-                        case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col ??= Describe(p, forA, kind)); break;
-                        default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col ??= Describe(p, forA, kind)); break;
+                        // described again for each call: a handler before may have changed what it was handed
+                        case PairEvent.Enter: if (c is ICollisionEnterHandler e) { Describe(p, forA, kind); e.OnCollisionEnter(collision); } break;
+                        case PairEvent.Stay: if (c is ICollisionStayHandler s) { Describe(p, forA, kind); s.OnCollisionStay(collision); } break;
+                        default: if (c is ICollisionExitHandler x) { Describe(p, forA, kind); x.OnCollisionExit(collision); } break;
                     }
             }
             catch (Exception ex) { reportError($"On{(p.Trigger ? "Trigger" : "Collision")}{kind} of {c.GetType().Name} on {go.name}", ex); }

@@ -234,8 +234,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         if (g is not null || c.proxy is null) c.proxy = new ColliderProxy(c, g ?? c.GeometryIn(pos, rot), pos, rot);
         else c.proxy.Place(pos, rot);
-        c.proxy.World().Aabb(out var min, out var max);
-        grid.Set(c, min, max);
+        grid.Set(c, c.proxy.World());
     }
 
     void BuildOwnBody(Collider c)
