@@ -106,6 +106,11 @@ internal sealed class ContactTracker
         if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
         pairMap.Add(key, p);
         pairs.Add(p);
+        if (trigger)
+        {
+            if (x.isTrigger) (x.triggerPairs ??= new()).Add(p);
+            if (y.isTrigger) (y.triggerPairs ??= new()).Add(p);
+        }
         return p;
     }
 
@@ -119,6 +124,7 @@ internal sealed class ContactTracker
     /// <summary>Drops every pair of a collider that leaves the simulation; their exits go out after the next step.</summary>
     public void RemovePairsOf(Collider c)
     {
+        c.triggerPairs?.Clear();
         int w = 0;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -235,6 +241,7 @@ internal sealed class ContactTracker
             uint meets = filter.LayersMeeting(layer);
             candidates.Clear();
             grid.Query(min, max, meets, candidates);
+            int mark = MarkPairsOf(trig);
             if (trig.attached is not null && (meets & staticLayers) != 0)
             {
                 backend.QueryBox(min, max, staticScratch);
@@ -250,7 +257,7 @@ internal sealed class ContactTracker
                 // what the grid holds was posed when filed; static geometry is posed by its own body
                 if (!Overlap(tp, trig.gridGeom, op, other.gridLayer >= 0 ? other.gridGeom : op.World())) continue;
                 if (!filter.PairAllowed(trig, other)) continue;
-                if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known))
+                if (other.pairMark == mark && other.markedPair is { Dead: false } known && (known.A == trig || known.B == trig))
                 {
                     if (known.Stamp != stepIndex) Seen(known); // a trigger pair may be found from both sides
                 }
@@ -259,6 +266,31 @@ internal sealed class ContactTracker
             if (fresh.Count > 1) fresh.Sort(byId);
             foreach (var other in fresh) Seen(GetOrCreatePair(trig, other, trigger: true));
         }
+    }
+
+    int marks;
+
+    /// <summary>
+    /// Marks the other side of each of the trigger's living pairs, so its look finds a known pair without a
+    /// look-up in the map of all pairs (tens of thousands in a crowd, each a cache miss).
+    /// </summary>
+    int MarkPairsOf(Collider trig)
+    {
+        int mark = marks = marks == int.MaxValue ? 1 : marks + 1; // an old mark met again is told apart by its pair
+        var list = trig.triggerPairs;
+        if (list is null) return mark;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Dead) continue;
+            list[w++] = p;
+            var other = p.A == trig ? p.B : p.A;
+            other.pairMark = mark;
+            other.markedPair = p;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        return mark;
     }
 
     static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b, in ShapeGeom gb)
