@@ -37,7 +37,10 @@ public sealed class Mesh
     /// <summary>
     /// Per-vertex index into its renderer's <see cref="MeshRenderer.bones"/>: the rigid parts of a figure
     /// in one mesh, each vertex carried by its bone, so the figure is one draw. Empty for a rigid mesh.
+    /// <see cref="NoShadow"/> added to a bone index leaves the vertex out of the shadow map (mark all three
+    /// of a triangle's vertices alike).
     /// </summary>
+    public const byte NoShadow = 0x80;
     public byte[] boneIndices { get => boneIdx; set { boneIdx = value ?? Array.Empty<byte>(); Touch(); } }
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] triangles { get => tris; set { tris = value ?? Array.Empty<int>(); Touch(); } }

@@ -119,7 +119,7 @@ public sealed class MeshRenderer : Component
         var idx = m.boneIndices;
         for (int v = 0; v < verts.Length && v < idx.Length; v++)
         {
-            int b = idx[v];
+            int b = idx[v] & ~Mesh.NoShadow;
             if (b >= count) throw new InvalidOperationException($"Mesh {m.name}: a vertex on bone {b}, but {gameObject.name}'s renderer has {count} bones");
             if (!boneUsed[b]) { mins[b] = maxs[b] = verts[v]; boneUsed[b] = true; }
             else { mins[b] = Vector3.Min(mins[b], verts[v]); maxs[b] = Vector3.Max(maxs[b], verts[v]); }

@@ -228,7 +228,7 @@ public sealed class HumanoidRig : Component, IPoseTarget
 internal sealed class RigMeshes
 {
     readonly Dictionary<(RigShape, Vector3), Mesh> meshes = new();
-    readonly List<(Mesh mesh, Matrix4x4 inBone, Color color, Transform bone)> parts = new();
+    readonly List<(Mesh mesh, Matrix4x4 inBone, Color color, Transform bone, bool shadow)> parts = new();
 
     public void Attach(GameObject part, RigPart kind, Vector3 size, Color color)
     {
@@ -255,7 +255,8 @@ internal sealed class RigMeshes
         else if (shape == RigShape.Capsule && size.X > 0) t.localScale = new Vector3(1, 1, size.Z / size.X);
         // a part hangs straight off its bone
         var inBone = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
-        parts.Add((mesh, inBone, color, t.parent!));
+        // small bits inside or on the body would only speckle it with their shadows
+        parts.Add((mesh, inBone, color, t.parent!, kind is not (RigPart.Eye or RigPart.Belt or RigPart.CapVisor)));
     }
 
     /// <summary>The figure's mesh on a "Body" child of the skeleton, drawn by the rig's bones.</summary>
@@ -270,6 +271,7 @@ internal sealed class RigMeshes
         foreach (var p in parts)
         {
             byte b = (byte)Array.IndexOf(bones, p.bone);
+            if (!p.shadow) b |= Mesh.NoShadow;
             for (int i = 0; i < p.mesh.vertexCount; i++) boneOf[at++] = b;
         }
         mesh.boneIndices = boneOf;

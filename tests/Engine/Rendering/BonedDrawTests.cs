@@ -47,12 +47,7 @@ public class BonedDrawTests
             b.rotation = Quat.Euler(0, 45, 0);
 
             host.RunFrames(2);
-            var dir = Directory.CreateTempSubdirectory("hookline-boned-test-").FullName;
-            var path = Path.Combine(dir, "boned.png");
-            rs.RequestScreenshot(path);
-            host.RunOneFrame();
-            var pic = PngReader.Read(path);
-            Directory.Delete(dir, true);
+            var pic = Shot();
             (int r, int g, int b) At(Vector3 world)
             {
                 var s = cam.WorldToScreenPoint(world);
@@ -69,6 +64,23 @@ public class BonedDrawTests
             var shade = At(new Vector3(3, 0, 1.1f));
             var lit = At(new Vector3(1, 0, 1.1f));
             Assert.True(shade.g + 40 < lit.g, $"ground under b {shade}, beside it {lit}");
+
+            // b's vertices marked to cast none: the box still draws, its shadow is gone
+            mesh.boneIndices = mesh.boneIndices.Select(i => i == 1 ? (byte)(1 | Mesh.NoShadow) : i).ToArray();
+            pic = Shot();
+            Assert.True(At(new Vector3(3, 3, -0.4f)).b > 200);
+            Assert.Equal(lit, At(new Vector3(3, 0, 1.1f)));
+
+            PngReader.Picture Shot()
+            {
+                var dir = Directory.CreateTempSubdirectory("hookline-boned-test-").FullName;
+                var path = Path.Combine(dir, "boned.png");
+                rs.RequestScreenshot(path);
+                host.RunOneFrame();
+                var p = PngReader.Read(path);
+                Directory.Delete(dir, true);
+                return p;
+            }
         }
         finally
         {

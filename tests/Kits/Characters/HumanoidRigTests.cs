@@ -79,7 +79,9 @@ public class HumanoidRigTests
             int n = 0;
             for (int i = 0; i < mesh.vertexCount; i++)
             {
-                if (mesh.boneIndices[i] != bone || mesh.colors[i] != p.color) continue;
+                if ((mesh.boneIndices[i] & ~Mesh.NoShadow) != bone || mesh.colors[i] != p.color) continue;
+                // eyes and belt would speckle the face and hips with their shadows
+                Assert.Equal(p.kind is RigPart.Eye or RigPart.Belt, (mesh.boneIndices[i] & Mesh.NoShadow) != 0);
                 var world = Vector3.Transform(mesh.vertices[i], bones[bone].localToWorldMatrix);
                 var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation)); // the part's axes, in metres
                 if (MathF.Abs(local.X) > p.size.X / 2 + 0.01f || MathF.Abs(local.Y) > p.size.Y / 2 + 0.01f || MathF.Abs(local.Z) > p.size.Z / 2 + 0.01f) continue; // a twin part (the other eye)

@@ -89,10 +89,14 @@ internal sealed unsafe class GpuResources : IDisposable
         var bones = m.boneIndices;
         if (bones.Length == vc)
         {
-            // the bone index rides in the second texture coordinate (the lit and depth programs read it there)
+            // the bone index and the no-shadow mark ride in the second texture coordinate (the lit and depth programs read them there)
             rm.AllocTexCoords2();
             float* pb = rm.TexCoords2;
-            for (int i = 0; i < vc; i++) { pb[i * 2] = bones[i]; pb[i * 2 + 1] = 0f; }
+            for (int i = 0; i < vc; i++)
+            {
+                pb[i * 2] = bones[i] & ~Mesh.NoShadow;
+                pb[i * 2 + 1] = (bones[i] & Mesh.NoShadow) != 0 ? 1f : 0f;
+            }
         }
         ushort* pi = rm.Indices;
         for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];

@@ -151,6 +151,8 @@ internal static class Shaders
             vec4 p = vec4(vertexPosition, 1.0);
             if (uSkinned > 0.5) p = uBones[int(vertexTexCoord2.x + 0.5)] * p;
             gl_Position = mvp * p;
+            // a vertex marked to cast no shadow goes outside the clip volume, and its triangle with it
+            if (uSkinned > 0.5 && vertexTexCoord2.y > 0.5) gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
         }
         """;
 
