@@ -268,7 +268,7 @@ public sealed class GameHost : IDisposable
         g.activeInHierarchyFlag = g.activeSelfFlag;
     }
 
-    internal IEnumerable<GameObject> AllObjects() => Scenes.AllObjects();
+    internal SceneObjects AllObjects() => Scenes.AllObjects();
 
     public void BeginBatch() => batchDepth++;
 
