@@ -9,6 +9,8 @@ public struct DrawItem
     public Mesh mesh;
     public Material material;
     public Matrix4x4 world;
+    /// <summary>With a boned mesh: each bone's local-to-world matrix (the renderer's own array), else null.</summary>
+    public Matrix4x4[]? bones;
     /// <summary>Squared distance from the camera to the bounds' centre (sorting of transparent items).</summary>
     public float distanceSq;
 }

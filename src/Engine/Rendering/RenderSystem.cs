@@ -372,7 +372,7 @@ public sealed class RenderSystem : HostSystem
             if (mat.transparent) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (!CameraMath.SphereInFrustum(planes, r.SphereCentre, r.SphereRadius)) continue;
-            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
+            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, bones = r.BoneMatrices });
         }
     }
 
@@ -416,7 +416,7 @@ public sealed class RenderSystem : HostSystem
             var centre = r.SphereCentre;
             if (!CameraMath.SphereInFrustum(planes, centre, r.SphereRadius)) continue;
             var mat = r.material ?? MeshRenderer.DefaultMaterial;
-            var item = new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, distanceSq = Vector3.DistanceSquared(centre, v.position) };
+            var item = new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, bones = r.BoneMatrices, distanceSq = Vector3.DistanceSquared(centre, v.position) };
             (mat.transparent ? v.transparent : v.opaque).Add(item);
         }
         // near first lets the depth test skip hidden pixels; blended surfaces go far to near

@@ -17,6 +17,7 @@ internal sealed unsafe class LitPass : IDisposable
 
     readonly GlProgram program;
     readonly GpuResources gpu;
+    readonly BoneUniforms boneUniforms;
     /// <summary>Only for meshes without a vertex array object, which go through Raylib's DrawMesh;
     /// its map 1 carries the shadow map there.</summary>
     RL.Material material;
@@ -47,6 +48,7 @@ internal sealed unsafe class LitPass : IDisposable
         ambient = program.Loc("uAmbient"); skyAmbient = program.Loc("uSkyAmbient"); groundAmbient = program.Loc("uGroundAmbient");
         fogColor = program.Loc("uFogColor"); fog = program.Loc("uFog"); groundAO = program.Loc("uGroundAO");
         shadow = program.Loc("uShadow"); shadowVP = program.Loc("uShadowVP"); shadowSoft = program.Loc("uShadowSoft");
+        boneUniforms = new BoneUniforms(program);
         material = Raylib.LoadMaterialDefault();
         material.Shader = program.shader;
     }
@@ -151,10 +153,22 @@ internal sealed unsafe class LitPass : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? CullBack : CullFront);
         }
-        var world = RlConvert.ToRaylib(d.world);
-        GlProgram.Set(model, world);
-        if (normal >= 0) GlProgram.Set(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
-        if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
+        Matrix4x4 world;
+        if (d.bones is { } bones)
+        {
+            // the bones carry the vertices into the world; mvp is the view-projection alone
+            world = Matrix4x4.Identity;
+            boneUniforms.Skinned(bones);
+            if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(view, projection));
+        }
+        else
+        {
+            world = RlConvert.ToRaylib(d.world);
+            boneUniforms.Rigid();
+            GlProgram.Set(model, world);
+            if (normal >= 0) GlProgram.Set(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
+            if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
+        }
         int calls = 0;
         foreach (var part in gpu.MeshParts(d.mesh))
         {
