@@ -12,8 +12,6 @@ namespace Hookline.App;
 /// </summary>
 public static class StartupJit
 {
-    public const string Folder = "cache";
-
     /// <summary>The profile's file name for a start (the scene's name made safe for a file name).</summary>
     public static string ProfileName(string scene, bool headless) =>
         $"start-{AppRunner.SafeFileName(scene)}{(headless ? "-headless" : "")}.jitprofile";
@@ -23,7 +21,7 @@ public static class StartupJit
     {
         try
         {
-            var dir = Directory.CreateDirectory(DataDirectory.Combine(Folder)).FullName;
+            var dir = Directory.CreateDirectory(DataDirectory.Combine(GameSetup.CacheFolder)).FullName;
             ProfileOptimization.SetProfileRoot(dir);
             ProfileOptimization.StartProfile(ProfileName(scene, headless));
         }

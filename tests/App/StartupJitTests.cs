@@ -9,7 +9,7 @@ public class StartupJitTests
     public void A_run_keeps_its_start_profile_and_a_damaged_one_costs_the_next_run_nothing_but_its_head_start()
     {
         var data = WindowRun.TempDir("hookline-jitprofile");
-        var profile = Path.Combine(data, StartupJit.Folder, StartupJit.ProfileName("MainMenu", headless: true));
+        var profile = Path.Combine(data, GameSetup.CacheFolder, StartupJit.ProfileName("MainMenu", headless: true));
         try
         {
             var r = WindowRun.Run(TimeSpan.FromSeconds(60), "--headless", "--scene", "MainMenu", "--frames", "5", "--data-dir", data);
