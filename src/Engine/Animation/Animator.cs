@@ -286,6 +286,7 @@ public sealed class Animator : Component
     public void Step(double deltaTime)
     {
         if (stepping || playing.Count == 0) return;
+        PrepareReceivers();
         RecyclePlaying();
         stepping = true;
         try
@@ -453,6 +454,23 @@ public sealed class Animator : Component
         }
         finally { list.Clear(); }
         if (!received) WarnOnce("event:" + e.functionName, $"Animation event {e.functionName} on {owner?.name} has no receiver");
+    }
+
+    AnimatorController? preparedFor;
+
+    // The controller's events' receivers are looked up on the first step (the level's first frame), not
+    // at each name's first event in play, where reading a type's methods cost a fight frame ~270 KB.
+    void PrepareReceivers()
+    {
+        if (ReferenceEquals(preparedFor, controller) || controller is null) return;
+        preparedFor = controller;
+        foreach (var c in gameObject.components)
+        {
+            var type = c.GetType();
+            foreach (var s in controller.States)
+                foreach (var e in s.clip.events)
+                    if (!string.IsNullOrEmpty(e.functionName)) FindReceiver(type, e);
+        }
     }
 
     static (MethodInfo?, object?) FindReceiver(Type type, AnimationEvent e)
