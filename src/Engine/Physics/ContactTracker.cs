@@ -52,8 +52,11 @@ internal sealed class ContactTracker
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
     readonly List<Collider> candidates = new();
     readonly List<ColliderProxy> staticScratch = new();
-    readonly List<Collider> fresh = new();
-    static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
+    readonly List<Fresh> fresh = new();
+    readonly record struct Fresh(Collider Other, float Distance);
+    // farthest first, then by id: a handler that keeps the latest it heard of ends on the nearest
+    static readonly Comparison<Fresh> farthestFirst = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Other.id.CompareTo(b.Other.id);
     readonly List<BodyContact> contactScratch = new();
     readonly List<Component> handlerScratch = new();
     // Handed to every collision call, described afresh for each side: a handler may not keep it.
@@ -218,8 +221,9 @@ internal sealed class ContactTracker
 
     /// <summary>
     /// Each trigger asks the grid for what moves on the layers it meets, and the library's tree for static
-    /// geometry only when it moves itself and meets a layer that static geometry is on. A trigger's new
-    /// pairs of a step are made in the order of the other colliders' ids, whatever the grid's order.
+    /// geometry only when it moves itself and meets a layer that static geometry is on. The overlaps a
+    /// trigger begins in one step (a crowd spawned together) are made, and so entered, farthest first, the
+    /// nearest last, whatever order the grid or the tree found them in.
     /// </summary>
     void DetectTriggers(List<Rigidbody> bodies, List<Collider> triggers, uint staticLayers)
     {
@@ -255,16 +259,17 @@ internal sealed class ContactTracker
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
                 // what the grid holds was posed when filed; static geometry is posed by its own body
-                if (!Overlap(tp, trig.gridGeom, op, other.gridLayer >= 0 ? other.gridGeom : op.World())) continue;
+                var og = other.gridLayer >= 0 ? other.gridGeom : op.World();
+                if (!Overlap(tp, trig.gridGeom, op, og)) continue;
                 if (!filter.PairAllowed(trig, other)) continue;
                 if (other.pairMark == mark && other.markedPair is { Dead: false } known && (known.A == trig || known.B == trig))
                 {
                     if (known.Stamp != stepIndex) Seen(known); // a trigger pair may be found from both sides
                 }
-                else fresh.Add(other);
+                else fresh.Add(new Fresh(other, Vector3.DistanceSquared(trig.gridGeom.Center, og.Center)));
             }
-            if (fresh.Count > 1) fresh.Sort(byId);
-            foreach (var other in fresh) Seen(GetOrCreatePair(trig, other, trigger: true));
+            if (fresh.Count > 1) fresh.Sort(farthestFirst);
+            foreach (var f in fresh) Seen(GetOrCreatePair(trig, f.Other, trigger: true));
         }
     }
 

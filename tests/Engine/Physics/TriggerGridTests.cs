@@ -97,18 +97,20 @@ public class TriggerGridTests
     }
 
     [Fact]
-    public void Overlaps_new_in_the_same_step_enter_in_the_order_the_colliders_were_made()
+    public void Overlaps_new_in_the_same_step_enter_farthest_first_and_by_age_when_as_far()
     {
         using var host = Host();
         // made far apart, so the grid files them in different columns, then brought in together
-        var names = Enumerable.Range(0, 12).Select(i => "W" + i).ToArray();
-        var walkers = names.Select((n, i) => Kinematic(n, new Vector3(100f + 37f * i, 0f, -60f * i))).ToArray();
+        var walkers = Enumerable.Range(0, 12).Select(i => Kinematic("W" + i, new Vector3(100f + 37f * i, 0f, -60f * i))).ToArray();
         var log = Trigger("Zone", Vector3.Zero, 20f).AddComponent<Recorder>();
         host.RunFrames(1);
-        for (int i = walkers.Length - 1; i >= 0; i--)
-            walkers[i].transform.position = new Vector3(MathF.Cos(i) * 15f, 0f, MathF.Sin(i * 2.3f) * 15f);
+        var spots = walkers.Select((w, i) => i < 2
+            ? new Vector3(0f, 0f, i == 0 ? 9f : -9f)   // the first two as far as each other
+            : new Vector3(MathF.Cos(i) * (3f + 1.3f * i), 0f, MathF.Sin(i) * (3f + 1.3f * i))).ToArray();
+        for (int i = walkers.Length - 1; i >= 0; i--) walkers[i].transform.position = spots[i];
         host.RunFrames(1);
-        Assert.Equal(names.Select(n => "TriggerEnter:" + n), log.Log);
+        var expected = walkers.Select((w, i) => (w.name, d: spots[i].Length(), i)).OrderByDescending(x => x.d).ThenBy(x => x.i);
+        Assert.Equal(expected.Select(x => "TriggerEnter:" + x.name), log.Log);
     }
 
     public static TheoryData<string> Shapes => new() { "sphere", "box", "capsule" };
