@@ -298,11 +298,11 @@ public class RenderSystemTests
     }
 
     [Fact]
-    public void Fog_tints_far_ribbons_towards_the_fog_colour()
+    public void Fog_tints_far_ribbons_towards_the_fog_colour_unless_the_camera_goes_without()
     {
         var (host, rs, rec) = Setup();
         using var _ = host;
-        Cam("main", Vector3.Zero);
+        var cam = Cam("main", Vector3.Zero);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogStartDistance = 10;
@@ -316,6 +316,10 @@ public class RenderSystemTests
         Assert.Equal(0f, q[0].color.r, 3);
         Assert.Equal(0.5f, q[1].color.r, 3);
         Assert.Equal(1f, q[5].color.r, 3);
+
+        cam.fog = false;
+        host.RunOneFrame();
+        Assert.Equal(0f, rec.views[0].lines[5].color.r, 3);
     }
 
     sealed class FogChanger : IOverlay
