@@ -86,7 +86,8 @@ public sealed class Animator : Component
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, bool> bools = new();
     readonly HashSet<string> triggerNames = new();
-    readonly HashSet<string> warned = new();
+    // Warned-about names, a set per kind: the warning's text is made only the first time.
+    readonly HashSet<string> missingStates = new(), eventsWithoutReceiver = new();
     readonly List<Due> due = new(), dueOfState = new();
     readonly Stack<Pose> spare = new();
     readonly Stack<Playing> freePlaying = new();
@@ -230,7 +231,7 @@ public sealed class Animator : Component
     AnimatorState? Resolve(string stateName)
     {
         var s = controller?.FindState(stateName);
-        if (s is null) WarnOnce("state:" + stateName, $"Animator on {owner?.name}: state {stateName} could not be found");
+        if (s is null && missingStates.Add(stateName)) Log.Warning($"Animator on {owner?.name}: state {stateName} could not be found");
         return s;
     }
 
@@ -453,7 +454,7 @@ public sealed class Animator : Component
             }
         }
         finally { list.Clear(); }
-        if (!received) WarnOnce("event:" + e.functionName, $"Animation event {e.functionName} on {owner?.name} has no receiver");
+        if (!received && eventsWithoutReceiver.Add(e.functionName)) Log.Warning($"Animation event {e.functionName} on {owner?.name} has no receiver");
     }
 
     AnimatorController? preparedFor;
@@ -496,11 +497,6 @@ public sealed class Animator : Component
         var result = m.Invoke(c, arg is null ? null : args);
         if (args is not null) args[0] = null;
         if (result is IEnumerator routine && c is Behaviour b) b.StartCoroutine(routine);
-    }
-
-    void WarnOnce(string key, string message)
-    {
-        if (warned.Add(key)) Log.Warning(message);
     }
 
     // ---- pose ----

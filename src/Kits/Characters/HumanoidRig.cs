@@ -262,19 +262,8 @@ internal sealed class RigMeshes
     /// <summary>The figure's mesh on a "Body" child of the skeleton, drawn by the rig's bones.</summary>
     public MeshRenderer Finish(Transform skeleton, Transform[] bones, int layer)
     {
-        var merged = Mesh.Merge(parts.Select(p => (p.mesh, p.inBone, p.color)));
-        if (merged.Count != 1) throw new InvalidOperationException("A figure's parts must fit one mesh");
-        var mesh = merged[0];
+        var mesh = Mesh.MergeBoned(parts.Select(p => (p.mesh, p.inBone, p.color, Array.IndexOf(bones, p.bone), p.shadow)).ToList());
         mesh.name = "Rig";
-        var boneOf = new byte[mesh.vertexCount];
-        int at = 0;
-        foreach (var p in parts)
-        {
-            byte b = (byte)Array.IndexOf(bones, p.bone);
-            if (!p.shadow) b |= Mesh.NoShadow;
-            for (int i = 0; i < p.mesh.vertexCount; i++) boneOf[at++] = b;
-        }
-        mesh.boneIndices = boneOf;
         var go = new GameObject("Body", skeleton) { layer = layer };
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
