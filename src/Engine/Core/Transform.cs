@@ -206,7 +206,8 @@ public sealed class Transform : Component
     {
         version++;
         if (changes is not null) changes.Count++;
-        foreach (var c in children) c.Touch();
+        // a rig is marked several times a frame: no enumerator over the children (nothing adds one meanwhile)
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) c.Touch();
     }
 
     internal void DetachForDestroy()
