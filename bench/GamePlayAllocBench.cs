@@ -82,13 +82,14 @@ public static class GamePlayAllocBench
         host.Scenes.LoadNow(o.Scene);
         host.RunFrames(600); // warm-up; the script has got into the car and is driving by its end
 
+        // Everything the bench itself needs is made before the count starts: the count is the game's.
+        var perFrame = new long[frames];
+        var car = GameObject.FindObjectOfType<Hookline.Kits.Vehicles.CarController>();
+        float fastest = 0f;
         using var listener = types ? new AllocListener() : null;
         long thread = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        var perFrame = new long[frames];
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var car = GameObject.FindObjectOfType<Hookline.Kits.Vehicles.CarController>();
-        float fastest = 0f;
         for (int i = 0; i < frames; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();

@@ -64,11 +64,11 @@ public static class HookTestAllocBench
         if (script is not null) input.Script = script;
         host.RunFrames(600); // warm-up: JIT, first-use caches, pools and lists at their working size
 
+        var perFrame = new long[frames]; // made before the count: the count is the game's
         using var listener = types ? new AllocListener() : null;
         long thread = GC.GetAllocatedBytesForCurrentThread();
         long total = GC.GetTotalAllocatedBytes(precise: true);
         int gen0 = GC.CollectionCount(0);
-        var perFrame = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();

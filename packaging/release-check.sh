@@ -15,6 +15,8 @@ run=(--headless --scene GamePlay --level 1 --bot --seconds 130 --seed 5 --offlin
 "$out/hookline/hookline" "${run[@]}" --data-dir "$work/native" --trace "$work/native.jsonl" >"$work/native.log"
 grep -q '"GameStatus":"Win"' "$work/native.jsonl" || { echo "release-check: the published build's bot did not win level 1"; tail -3 "$work/native.jsonl"; exit 1; }
 grep -q '"coins":400' "$work/native.jsonl" || { echo "release-check: the win paid no coins"; exit 1; }
+# A native build that could not pin the hash seed plays, but its long runs would not repeat.
+if grep -q "may not repeat exactly" "$work/native.log"; then echo "release-check: the native build could not pin its hash seed"; exit 1; fi
 
 dotnet run --project src/App -v q -- "${run[@]}" --data-dir "$work/jit" --trace "$work/jit.jsonl" >"$work/jit.log"
 cmp "$work/jit.jsonl" "$work/native.jsonl" || { echo "release-check: the native build's trace differs from the JIT's"; exit 1; }

@@ -46,6 +46,7 @@ public sealed class AppRunner
         dataRoot = DataDirectory.Root;
         logFiles = host.Context.LogFiles;
         dataLock = DataDirectoryLock.TryTake(out string? holder);
+        if (dataLock is not null) StartupJit.Start(o.Scene, o.Headless);
         try
         {
             string? noLogFile = OpenLogFile();
@@ -247,6 +248,6 @@ public sealed class AppRunner
         }
     }
 
-    static string SafeFileName(string s) =>
+    internal static string SafeFileName(string s) =>
         string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
 }

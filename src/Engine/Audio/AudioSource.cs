@@ -72,7 +72,8 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         paused = false;
-        foreach (var v in voices.ToArray()) System?.StopVoice(v);
+        if (voices.Count > 0 && System is { } sys)
+            for (int i = voices.Count - 1; i >= 0; i--) sys.StopVoice(voices[i]);
         voices.Clear();
         mainVoice = null;
     }
@@ -84,8 +85,9 @@ public sealed class AudioSource : Behaviour
     void StopMain()
     {
         if (mainVoice is null) return;
-        System?.StopVoice(mainVoice);
-        voices.Remove(mainVoice);
+        var v = mainVoice;
+        System?.StopVoice(v);
+        voices.Remove(v);
         mainVoice = null;
     }
 
@@ -132,6 +134,13 @@ public sealed class AudioSource : Behaviour
         float len = to.Length();
         if (len < 1e-4f) return 0f;
         return Math.Clamp(Vector3.Dot(to / len, l.right), -1f, 1f) * blend;
+    }
+
+    /// <summary>The system has taken the voice out of the mix for good.</summary>
+    internal void ForgetVoice(AudioVoice v)
+    {
+        voices.Remove(v);
+        if (v == mainVoice) mainVoice = null;
     }
 
     internal void VoiceEnded(AudioVoice v)

@@ -9,16 +9,18 @@ namespace Hookline.Engine.Audio;
 /// </summary>
 internal sealed class AudioVoice
 {
-    public readonly AudioSource source;
-    public readonly AudioClip clip;
-    public readonly float volumeScale;
-    public readonly bool loop, oneShot;
+    public AudioSource source = null!;
+    public AudioClip clip = null!;
+    public float volumeScale;
+    public bool loop, oneShot;
     public double position, renderPosition;
     public bool logicalDone, renderDone, stopped;
 
-    public AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
+    public void Init(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
     {
         this.source = source; this.clip = clip; this.volumeScale = volumeScale; this.loop = loop; this.oneShot = oneShot;
+        position = renderPosition = 0;
+        logicalDone = renderDone = stopped = false;
     }
 }
 
@@ -51,6 +53,8 @@ public sealed class AudioSystem : HostSystem
     internal bool MixWithoutDevice { get; set; }
 
     readonly List<AudioVoice> voices = new();
+    // Voices that have left both the mix and their source, played again by later sounds (a gun's shots).
+    readonly Stack<AudioVoice> freeVoices = new();
     readonly List<AudioListener> listeners = new();
     RaylibAudioOutput? output;
     bool triedDevice;
@@ -58,23 +62,37 @@ public sealed class AudioSystem : HostSystem
     /// <summary>Voices sounding or still draining to the device.</summary>
     public int ActiveVoiceCount => voices.Count;
 
-    internal AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
+    /// <summary>Starts a clip on a source; null when there is nothing to sound (an empty one-shot).</summary>
+    internal AudioVoice? Start(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool oneShot)
     {
         EnsureDevice();
-        var v = new AudioVoice(source, clip, volumeScale, loop, oneShot) { renderDone = !(DeviceReady || MixWithoutDevice) };
-        if (clip.samples == 0 && !loop) v.logicalDone = v.renderDone = true;
-        else
-        {
-            voices.Add(v);
-            source.voices.Add(v);
-        }
+        if (clip.samples == 0 && !loop) return null;
+        var v = freeVoices.Count > 0 ? freeVoices.Pop() : new AudioVoice();
+        v.Init(source, clip, volumeScale, loop, oneShot);
+        v.renderDone = !(DeviceReady || MixWithoutDevice);
+        voices.Add(v);
+        source.voices.Add(v);
         return v;
     }
 
     internal void StopVoice(AudioVoice v)
     {
         v.stopped = v.logicalDone = v.renderDone = true;
-        voices.Remove(v);
+        if (voices.Remove(v)) Retire(v);
+    }
+
+    void RemoveAt(int i)
+    {
+        var v = voices[i];
+        voices.RemoveAt(i);
+        Retire(v);
+    }
+
+    // Out of the mix: its source lets go of it too, so no one holds it when it is played again.
+    void Retire(AudioVoice v)
+    {
+        v.source.ForgetVoice(v);
+        freeVoices.Push(v);
     }
 
     internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
@@ -121,7 +139,7 @@ public sealed class AudioSystem : HostSystem
                 v.logicalDone = true;
                 s.VoiceEnded(v);
             }
-            if (v.logicalDone && v.renderDone) voices.RemoveAt(i);
+            if (v.logicalDone && v.renderDone) RemoveAt(i);
         }
     }
 
@@ -161,7 +179,7 @@ public sealed class AudioSystem : HostSystem
             }
             v.renderPosition = p;
             if (!v.loop && p >= n) v.renderDone = true;
-            if (v.logicalDone && v.renderDone) voices.RemoveAt(i);
+            if (v.logicalDone && v.renderDone) RemoveAt(i);
         }
         for (int k = 0; k < frames * 2; k++) lr[k] = SoftClip(lr[k]);
     }
@@ -176,7 +194,7 @@ public sealed class AudioSystem : HostSystem
 
     public override void OnShutdown()
     {
-        foreach (var v in voices.ToArray()) StopVoice(v);
+        for (int i = voices.Count - 1; i >= 0; i--) StopVoice(voices[i]);
         output?.Close();
         output = null;
     }

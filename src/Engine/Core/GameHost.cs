@@ -268,7 +268,7 @@ public sealed class GameHost : IDisposable
         g.activeInHierarchyFlag = g.activeSelfFlag;
     }
 
-    internal IEnumerable<GameObject> AllObjects() => Scenes.AllObjects();
+    internal SceneObjects AllObjects() => Scenes.AllObjects();
 
     public void BeginBatch() => batchDepth++;
 
@@ -381,8 +381,10 @@ public sealed class GameHost : IDisposable
     internal void DestroyNow(GameObject g)
     {
         if (g.destroyed) return;
-        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
-        foreach (var c in g.components.ToArray()) DestroyComponentNow(c, objectGoing: true);
+        using (var children = new ListSnapshot<Transform>(g.transform.children))
+            foreach (var child in children.Items) DestroyNow(child.gameObject);
+        using (var list = new ListSnapshot<Component>(g.components))
+            foreach (var c in list.Items) DestroyComponentNow(c, objectGoing: true);
         g.destroyed = true;
         g.activeInHierarchyFlag = false;
         g.transform.DetachForDestroy();

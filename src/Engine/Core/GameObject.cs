@@ -158,14 +158,33 @@ public sealed class GameObject : EngineObject
     // ---- searches over the running scenes ----
 
     /// <summary>The first active object with this name.</summary>
-    public static GameObject? Find(string name) =>
-        GameHost.Current?.AllObjects().FirstOrDefault(g => g.activeInHierarchy && g.name == name);
+    public static GameObject? Find(string name)
+    {
+        var host = GameHost.Current;
+        if (host is null) return null;
+        foreach (var g in host.AllObjects())
+            if (g.activeInHierarchy && g.name == name) return g;
+        return null;
+    }
 
-    public static GameObject? FindWithTag(string tag) =>
-        GameHost.Current?.AllObjects().FirstOrDefault(g => g.activeInHierarchy && g.tag == tag);
+    public static GameObject? FindWithTag(string tag)
+    {
+        var host = GameHost.Current;
+        if (host is null) return null;
+        foreach (var g in host.AllObjects())
+            if (g.activeInHierarchy && g.tag == tag) return g;
+        return null;
+    }
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) =>
-        GameHost.Current?.AllObjects().Where(g => g.activeInHierarchy && g.tag == tag).ToArray() ?? Array.Empty<GameObject>();
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var host = GameHost.Current;
+        if (host is null) return Array.Empty<GameObject>();
+        var found = new List<GameObject>();
+        foreach (var g in host.AllObjects())
+            if (g.activeInHierarchy && g.tag == tag) found.Add(g);
+        return found.ToArray();
+    }
 
     /// <summary>The first enabled component of type T on an active object.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -183,16 +202,24 @@ public sealed class GameObject : EngineObject
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
-        var host = GameHost.Current;
-        if (host is null) return Array.Empty<T>();
+        if (GameHost.Current is null) return Array.Empty<T>();
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without a new array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        var host = GameHost.Current;
+        if (host is null) return;
         foreach (var g in host.AllObjects())
         {
             if (!includeInactive && !g.activeInHierarchy) continue;
             foreach (var c in g.components)
-                if (!c.destroyed && c is T t && (includeInactive || c.enabled)) list.Add(t);
+                if (!c.destroyed && c is T t && (includeInactive || c.enabled)) results.Add(t);
         }
-        return list.ToArray();
     }
 
     /// <summary>Makes a fresh copy of a template at a position and orientation.</summary>

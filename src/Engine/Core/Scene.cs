@@ -34,6 +34,37 @@ public sealed class SceneLoad : IAsyncOperation
     internal SceneLoad(string name, int frames) { sceneName = name; totalFrames = framesLeft = Math.Max(1, frames); }
 }
 
+/// <summary>The objects of the persistent scene, then the active one's, skipping destroyed ones; walked without allocating.</summary>
+internal readonly struct SceneObjects(List<GameObject> first, List<GameObject> second)
+{
+    public Enumerator GetEnumerator() => new(first, second);
+
+    public struct Enumerator(List<GameObject> first, List<GameObject> second)
+    {
+        List<GameObject> list = first;
+        int index = -1;
+        bool onSecond;
+        public GameObject Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                if (++index < list.Count)
+                {
+                    if (list[index].destroyed) continue;
+                    Current = list[index];
+                    return true;
+                }
+                if (onSecond) return false;
+                onSecond = true;
+                list = second;
+                index = -1;
+            }
+        }
+    }
+}
+
 /// <summary>Scenes are builders registered by name; loading one replaces the current scene at the end of a frame.</summary>
 public sealed class SceneDirector
 {
@@ -114,11 +145,7 @@ public sealed class SceneDirector
             foreach (var d in Subtree(c.gameObject)) yield return d;
     }
 
-    internal IEnumerable<GameObject> AllObjects()
-    {
-        foreach (var o in persistent.objects) if (!o.destroyed) yield return o;
-        foreach (var o in ActiveScene.objects) if (!o.destroyed) yield return o;
-    }
+    internal SceneObjects AllObjects() => new(persistent.objects, ActiveScene.objects);
 
     internal int ObjectCount => persistent.objects.Count + ActiveScene.objects.Count;
 

@@ -18,11 +18,17 @@ public static class RegularFile
     /// </summary>
     public static string ReadText(string path, int maxBytes)
     {
-        byte[]? bytes;
-        using (var stream = OpenRead(path)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
-        if (bytes is null) throw new IOException($"{path} is larger than {maxBytes} bytes");
+        var bytes = ReadBytes(path, maxBytes);
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>The whole of a file that should be small, under the rules of <see cref="ReadText"/>.</summary>
+    public static byte[] ReadBytes(string path, int maxBytes)
+    {
+        byte[]? bytes;
+        using (var stream = OpenRead(path)) bytes = BoundedRead.ReadAtMost(stream, maxBytes);
+        return bytes ?? throw new IOException($"{path} is larger than {maxBytes} bytes");
     }
 
     public static FileStream OpenRead(string path)

@@ -19,6 +19,7 @@ public sealed class Mesh
     Vector3[] norms = Array.Empty<Vector3>();
     Vector2[] uvs = Array.Empty<Vector2>();
     Color[] cols = Array.Empty<Color>();
+    byte[] boneIdx = Array.Empty<byte>();
     int[] tris = Array.Empty<int>();
     Bounds bnds;
 
@@ -33,6 +34,14 @@ public sealed class Mesh
     public Vector2[] uv { get => uvs; set { uvs = value ?? Array.Empty<Vector2>(); Touch(); } }
     /// <summary>Per-vertex colours, used when the material has <see cref="Material.vertexColors"/> set.</summary>
     public Color[] colors { get => cols; set { cols = value ?? Array.Empty<Color>(); Touch(); } }
+    /// <summary>
+    /// Per-vertex index into its renderer's <see cref="MeshRenderer.bones"/>: the rigid parts of a figure
+    /// in one mesh, each vertex carried by its bone, so the figure is one draw. Empty for a rigid mesh.
+    /// <see cref="NoShadow"/> added to a bone index leaves the vertex out of the shadow map (mark all three
+    /// of a triangle's vertices alike).
+    /// </summary>
+    public const byte NoShadow = 0x80;
+    public byte[] boneIndices { get => boneIdx; set { boneIdx = value ?? Array.Empty<byte>(); Touch(); } }
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] triangles { get => tris; set { tris = value ?? Array.Empty<int>(); Touch(); } }
 
@@ -76,6 +85,7 @@ public sealed class Mesh
         if (norms.Length != 0 && norms.Length != verts.Length) throw new InvalidOperationException($"Mesh {name}: {norms.Length} normals for {verts.Length} vertices");
         if (uvs.Length != 0 && uvs.Length != verts.Length) throw new InvalidOperationException($"Mesh {name}: {uvs.Length} uvs for {verts.Length} vertices");
         if (cols.Length != 0 && cols.Length != verts.Length) throw new InvalidOperationException($"Mesh {name}: {cols.Length} colours for {verts.Length} vertices");
+        if (boneIdx.Length != 0 && boneIdx.Length != verts.Length) throw new InvalidOperationException($"Mesh {name}: {boneIdx.Length} bone indices for {verts.Length} vertices");
     }
 
     /// <summary>
@@ -85,6 +95,8 @@ public sealed class Mesh
     internal Mesh[] GpuParts()
     {
         if (gpuParts is not null && gpuPartsVersion == version) return gpuParts;
+        if (boneIdx.Length != 0 && verts.Length > MaxGpuVertices)
+            throw new InvalidOperationException($"Mesh {name}: {verts.Length} vertices with bones; a boned mesh is drawn whole, at most {MaxGpuVertices}");
         gpuParts = verts.Length <= MaxGpuVertices ? new[] { this } : Split(this, MaxGpuVertices).ToArray();
         gpuPartsVersion = version;
         return gpuParts;
@@ -149,11 +161,34 @@ public sealed class Mesh
         return result;
     }
 
+    /// <summary>
+    /// Bakes parts that hang on bones into one mesh drawn by a <see cref="MeshRenderer"/> with
+    /// <see cref="MeshRenderer.bones"/>: each part is placed in its bone's space by its matrix, tinted by
+    /// vertex colour, its vertices carrying its bone index (with <see cref="NoShadow"/> where it casts none).
+    /// Throws when the parts come to more than one draw can hold.
+    /// </summary>
+    public static Mesh MergeBoned(IReadOnlyList<(Mesh mesh, Matrix4x4 inBone, Color tint, int bone, bool castsShadow)> parts)
+    {
+        var merged = Merge(parts.Select(p => (p.mesh, p.inBone, p.tint)));
+        if (merged.Count != 1) throw new InvalidOperationException($"{parts.Count} boned parts come to more than {MaxGpuVertices} vertices");
+        var mesh = merged[0];
+        var bones = new byte[mesh.vertexCount];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            if ((uint)p.bone >= MeshRenderer.MaxBones) throw new ArgumentOutOfRangeException(nameof(parts), $"bone {p.bone}: a renderer carries at most {MeshRenderer.MaxBones}");
+            byte b = (byte)(p.bone | (p.castsShadow ? 0 : NoShadow));
+            for (int i = 0; i < p.mesh.vertexCount; i++) bones[at++] = b;
+        }
+        mesh.boneIndices = bones;
+        return mesh;
+    }
+
     public Mesh Copy() => new()
     {
         name = name,
         verts = (Vector3[])verts.Clone(), norms = (Vector3[])norms.Clone(), uvs = (Vector2[])uvs.Clone(),
-        cols = (Color[])cols.Clone(), tris = (int[])tris.Clone(), bnds = bnds,
+        cols = (Color[])cols.Clone(), boneIdx = (byte[])boneIdx.Clone(), tris = (int[])tris.Clone(), bnds = bnds,
     };
 
     // ---- builders (all centred on the origin) ----

@@ -9,6 +9,8 @@ public struct DrawItem
     public Mesh mesh;
     public Material material;
     public Matrix4x4 world;
+    /// <summary>With a boned mesh: each bone's local-to-world matrix (the renderer's own array), else null.</summary>
+    public Matrix4x4[]? bones;
     /// <summary>Squared distance from the camera to the bounds' centre (sorting of transparent items).</summary>
     public float distanceSq;
 }
@@ -72,6 +74,8 @@ public sealed class ViewData
     public float fieldOfView, aspect, near, far;
     public CameraClearFlags clearFlags;
     public Color background;
+    /// <summary>The camera's own say on the frame's fog and shadows.</summary>
+    public bool fog = true, shadows = true;
     public readonly List<DrawItem> opaque = new(), transparent = new();
     public readonly BillboardBatch lines = new(), particlesBlended = new(), particlesAdditive = new();
     public IReadOnlyList<DebugLine> debugLines = Array.Empty<DebugLine>();

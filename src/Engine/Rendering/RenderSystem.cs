@@ -372,7 +372,7 @@ public sealed class RenderSystem : HostSystem
             if (mat.transparent) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (!CameraMath.SphereInFrustum(planes, r.SphereCentre, r.SphereRadius)) continue;
-            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix });
+            frame.shadowCasters.Add(new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, bones = r.BoneMatrices });
         }
     }
 
@@ -403,6 +403,8 @@ public sealed class RenderSystem : HostSystem
         v.far = far;
         v.clearFlags = cam.clearFlags;
         v.background = cam.backgroundColor;
+        v.fog = cam.fog;
+        v.shadows = cam.shadows;
 
         Span<Vector4> planes = stackalloc Vector4[6];
         CameraMath.FrustumPlanes(v.viewProjection, planes);
@@ -416,7 +418,7 @@ public sealed class RenderSystem : HostSystem
             var centre = r.SphereCentre;
             if (!CameraMath.SphereInFrustum(planes, centre, r.SphereRadius)) continue;
             var mat = r.material ?? MeshRenderer.DefaultMaterial;
-            var item = new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, distanceSq = Vector3.DistanceSquared(centre, v.position) };
+            var item = new DrawItem { mesh = mesh, material = mat, world = r.WorldMatrix, bones = r.BoneMatrices, distanceSq = Vector3.DistanceSquared(centre, v.position) };
             (mat.transparent ? v.transparent : v.opaque).Add(item);
         }
         // near first lets the depth test skip hidden pixels; blended surfaces go far to near
@@ -433,7 +435,7 @@ public sealed class RenderSystem : HostSystem
     Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
     {
         ref readonly var env = ref frame.environment;
-        if (!env.fog) return c;
+        if (!env.fog || !v.fog) return c;
         float f = env.FogFactor(Vector3.Distance(p, v.position));
         if (f <= 0) return c;
         if (additive) return new Color(c.r * (1 - f), c.g * (1 - f), c.b * (1 - f), c.a * (1 - f));

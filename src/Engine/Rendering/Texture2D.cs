@@ -88,6 +88,20 @@ public class Texture2D
         return result;
     }
 
+    /// <summary>One row of pixels (row 0 at the top): a texture painted row by row needs no array of all its pixels.</summary>
+    public void SetRow(int y, ReadOnlySpan<Color> pixels)
+    {
+        var p = Pixels();
+        if ((uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(y));
+        if (pixels.Length != width) throw new ArgumentException($"Expected {width} pixels, got {pixels.Length}");
+        int o = y * width * 4;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var (r, g, b, a) = pixels[i].ToBytes();
+            p[o + i * 4] = r; p[o + i * 4 + 1] = g; p[o + i * 4 + 2] = b; p[o + i * 4 + 3] = a;
+        }
+    }
+
     public void SetPixels(Color[] pixels)
     {
         var p = Pixels();

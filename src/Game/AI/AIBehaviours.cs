@@ -32,6 +32,7 @@ public class AIBehaviours : Behaviour
     protected Vector3 prevDestination;
     protected Vector3 currDestination;
     float checkingDelay = 3f;
+    WaitForSeconds? checkingWait;
     float damping = 10f;
     protected Animator? agentAnimator;
     float stoppingDelta = 0.2f;
@@ -387,7 +388,7 @@ public class AIBehaviours : Behaviour
         while (isAlive)
         {
             var before = transform.position;
-            yield return new WaitForSeconds(checkingDelay);
+            yield return checkingWait ??= new WaitForSeconds(checkingDelay);
             if (Vector3.Distance(transform.position, before) <= StuckDistance && !isStaying && !setChase && isAlive)
             {
                 SetDestination();

@@ -160,32 +160,16 @@ public static class SaveLoad
     /// </summary>
     static bool SetAside(string? reason)
     {
-        string stamp = UtcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = filePath + ".corrupt-" + stamp;
-        for (int n = 2; Taken(aside) && n < 100; n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
         string why = reason is null ? "earlier" : "(" + reason + ")";
-        try
-        {
-            DataDirectory.Move(filePath, aside);
-            unreadableInPlace = false;
+        var outcome = CorruptFile.MoveAside(filePath, UtcNow(), out string aside, out string? error);
+        unreadableInPlace = outcome == CorruptFile.Outcome.Failed;
+        if (outcome == CorruptFile.Outcome.Moved)
             Log.Warning("Saved game " + filePath + " could not be read " + why + "; moved it to " + aside +
                         (reason is null ? " before saving" : " and started with a new game"));
-            return true;
-        }
-        catch (FileNotFoundException)
-        {
-            unreadableInPlace = false; // gone meanwhile: nothing left to keep
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (reason is not null)
-                Log.Warning("Saved game " + filePath + " could not be read " + why + " nor moved aside (" + e.Message + "); started with a new game");
-            return false;
-        }
+        else if (outcome == CorruptFile.Outcome.Failed && reason is not null)
+            Log.Warning("Saved game " + filePath + " could not be read " + why + " nor moved aside (" + error + "); started with a new game");
+        return outcome != CorruptFile.Outcome.Failed;
     }
-
-    static bool Taken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     /// <summary>Brings hand-edited values that would break the screens back into range, one warning per key.</summary>
     static void Repair(SaveData d, IReadOnlyList<JsonRecord.KeyNote> notes)

@@ -78,24 +78,13 @@ public static class SettingsFile
     /// <summary>Moves an unreadable file to a free ".corrupt-&lt;time&gt;" name, so it is kept for a look and never written over.</summary>
     static bool SetAside(string path, string? reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = path + ".corrupt-" + stamp;
-        for (int n = 2; (Path.Exists(aside) || new FileInfo(aside).LinkTarget is not null) && n < 100; n++) aside = path + ".corrupt-" + stamp + "-" + n;
-        try
-        {
-            if (Directory.Exists(path)) throw new IOException("a directory stands in its place");
-            DataDirectory.Move(path, aside);
-            S.unreadableInPlace = false;
+        var outcome = CorruptFile.MoveAside(path, DateTime.UtcNow, out string aside, out string? error);
+        S.unreadableInPlace = outcome == CorruptFile.Outcome.Failed;
+        if (outcome == CorruptFile.Outcome.Moved)
             Log.Warning($"Settings {path} could not be read{(reason is null ? "" : " (" + reason.TrimEnd('.') + ")")}; moved it to {aside} and used the defaults");
-            return true;
-        }
-        catch (FileNotFoundException) { S.unreadableInPlace = false; return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            S.unreadableInPlace = true;
-            if (reason is not null) Log.Warning($"Settings {path} could not be read ({reason.TrimEnd('.')}) nor moved aside ({e.Message.TrimEnd('.')}); using the defaults");
-            return false;
-        }
+        else if (outcome == CorruptFile.Outcome.Failed && reason is not null)
+            Log.Warning($"Settings {path} could not be read ({reason.TrimEnd('.')}) nor moved aside ({error!.TrimEnd('.')}); using the defaults");
+        return outcome != CorruptFile.Outcome.Failed;
     }
 
     /// <summary>Values out of range go back to their defaults, one warning per key.</summary>

@@ -71,6 +71,8 @@ public sealed class HumanoidRig : Component, IPoseTarget
     /// <summary>Child of the right hand: +Z points out of the fist along the forearm, +Y points forward when the arm hangs.</summary>
     public Transform? weaponSocket { get; private set; }
     public bool isBuilt => skeleton is not null;
+    /// <summary>The one renderer that draws the whole figure (null when the parts were left to the caller).</summary>
+    public MeshRenderer? body { get; private set; }
 
     public int BoneCount => Bones;
     public Transform GetBone(HumanBone bone) => bones[(int)bone] ?? throw new InvalidOperationException("The rig has not been built");
@@ -91,14 +93,16 @@ public sealed class HumanoidRig : Component, IPoseTarget
     /// <summary>
     /// Builds the skeleton and the visible parts under <paramref name="root"/> and returns its rig. Each
     /// visible part is a child object centred on the part; <paramref name="attachPart"/> is called for each
-    /// with the part's kind, full size in metres and colour. Without one, each part gets a
-    /// <see cref="MeshRenderer"/> with a low-poly mesh of its <see cref="ShapeOf"/> shape and a lit material
-    /// of its colour. An animator on the root (or above) poses the rig from then on.
+    /// with the part's kind, full size in metres and colour. Without one, the figure is drawn by one
+    /// <see cref="MeshRenderer"/> on <see cref="body"/> (on the root's layer): a low-poly mesh of each
+    /// part's <see cref="ShapeOf"/> shape in its colour, carried by the part's bone. An animator on the
+    /// root (or above) poses the rig from then on.
     /// </summary>
     public static HumanoidRig Build(GameObject root, RigLook? look = null, Action<GameObject, RigPart, Vector3, Color>? attachPart = null)
     {
         look ??= RigLook.Default;
-        attachPart ??= new RigMeshes().Attach;
+        var meshes = attachPart is null ? new RigMeshes() : null;
+        attachPart ??= meshes!.Attach;
         var rig = root.GetComponent<HumanoidRig>() ?? root.AddComponent<HumanoidRig>();
         if (rig.skeleton is not null) throw new InvalidOperationException($"{root.name} already has a rig");
         rig.look = look;
@@ -191,6 +195,8 @@ public sealed class HumanoidRig : Component, IPoseTarget
             Part("Foot" + side, foot, RigPart.Foot, new(0, -0.02f, 0.05f), new(0.11f, 0.08f, 0.25f), look.shoes);
         }
 
+        if (meshes is not null) rig.body = meshes.Finish(sk, rig.bones, root.layer);
+
         var animator = root.GetComponentInParent<Animator>();
         if (animator is not null && animator.poseTarget is null) animator.poseTarget = rig;
         return rig;
@@ -215,11 +221,14 @@ public sealed class HumanoidRig : Component, IPoseTarget
     }
 }
 
-/// <summary>Gives rig parts meshes and materials; shapes of one size and materials of one colour are shared within a figure.</summary>
+/// <summary>
+/// Draws a figure's parts as one mesh: each part's shape (one per shape and size, shared within the
+/// figure) placed in its bone's space and tinted by vertex colour, so the figure is a single draw.
+/// </summary>
 internal sealed class RigMeshes
 {
     readonly Dictionary<(RigShape, Vector3), Mesh> meshes = new();
-    readonly Dictionary<Color, Material> materials = new();
+    readonly List<(Mesh mesh, Matrix4x4 inBone, Color color, Transform bone, bool shadow)> parts = new();
 
     public void Attach(GameObject part, RigPart kind, Vector3 size, Color color)
     {
@@ -239,15 +248,27 @@ internal sealed class RigMeshes
                 RigShape.Capsule => Mesh.Capsule(size.X / 2, MathF.Max(size.Y, size.X), 10, 3),
                 _ => Mesh.Box(size),
             };
-            mesh.name = "Rig" + kind;
             meshes[key] = mesh;
         }
-        if (shape is RigShape.Sphere or RigShape.Cylinder) part.transform.localScale = size;
-        else if (shape == RigShape.Capsule && size.X > 0) part.transform.localScale = new Vector3(1, 1, size.Z / size.X);
-        if (!materials.TryGetValue(color, out var material)) materials[color] = material = new Material(color) { name = "Rig" };
-        var r = part.AddComponent<MeshRenderer>();
+        var t = part.transform;
+        if (shape is RigShape.Sphere or RigShape.Cylinder) t.localScale = size;
+        else if (shape == RigShape.Capsule && size.X > 0) t.localScale = new Vector3(1, 1, size.Z / size.X);
+        // a part hangs straight off its bone
+        var inBone = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        // small bits inside or on the body would only speckle it with their shadows
+        parts.Add((mesh, inBone, color, t.parent!, kind is not (RigPart.Eye or RigPart.Belt or RigPart.CapVisor)));
+    }
+
+    /// <summary>The figure's mesh on a "Body" child of the skeleton, drawn by the rig's bones.</summary>
+    public MeshRenderer Finish(Transform skeleton, Transform[] bones, int layer)
+    {
+        var mesh = Mesh.MergeBoned(parts.Select(p => (p.mesh, p.inBone, p.color, Array.IndexOf(bones, p.bone), p.shadow)).ToList());
+        mesh.name = "Rig";
+        var go = new GameObject("Body", skeleton) { layer = layer };
+        var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
-        r.material = material;
-        r.castShadows = kind is not (RigPart.Eye or RigPart.Belt or RigPart.CapVisor);
+        r.material = new Material(Color.white) { name = "Rig", vertexColors = true };
+        r.bones = bones;
+        return r;
     }
 }

@@ -162,6 +162,51 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_finished_sound_played_again_elsewhere_belongs_only_to_its_new_source()
+    {
+        using var host = TestHost.Create();
+        var audio = host.GetSystem<AudioSystem>();
+        var first = Source(Flat(0.1f));
+        first.Play();
+        first.PlayOneShot(Flat(0.1f));
+        host.RunFrames(7); // both ended: their voices are free to be played again
+        Assert.False(first.isPlaying);
+
+        var second = Source(Flat(0.5f));
+        second.loop = true;
+        second.Play();
+        second.PlayOneShot(Flat(0.2f));
+        host.RunFrames(6);
+        // the first source keeps no hold on what it played: no time, no stop, no seek reaches the second
+        Assert.Equal(0f, first.time);
+        first.time = 0.4f;
+        first.Stop();
+        Assert.True(second.isPlaying);
+        Assert.Equal(0.1f, second.time, 3);
+        Assert.Equal(2, audio.ActiveVoiceCount);
+        second.Stop();
+        Assert.Equal(0, audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void A_sound_still_draining_to_the_device_is_not_played_again_until_it_is_out()
+    {
+        using var host = TestHost.Create();
+        var audio = host.GetSystem<AudioSystem>();
+        audio.MixWithoutDevice = true;
+        var first = Source(Flat(0.05f, 0.25f));
+        first.Play();
+        host.RunFrames(4); // over in game time, still owed to the device
+        Assert.False(first.isPlaying);
+        var second = Source(Flat(0.5f, 0.5f));
+        second.Play();
+        Assert.Equal(2, audio.ActiveVoiceCount);
+        var lr = new float[64 * 2];
+        audio.Mix(lr, 64, 44100);
+        Assert.Equal(0.75f, lr[0], 4); // both heard
+    }
+
+    [Fact]
     public void A_one_shot_at_a_point_cleans_up_after_itself()
     {
         using var host = TestHost.Create();

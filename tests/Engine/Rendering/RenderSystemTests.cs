@@ -142,6 +142,42 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_boned_mesh_is_culled_and_drawn_by_where_its_bones_are()
+    {
+        var (host, rs, rec) = Setup();
+        using var _ = host;
+        Cam("main", Vector3.Zero); // looks along +Z
+        var root = new GameObject("figure");
+        var a = new GameObject("a", root.transform).transform;
+        var b = new GameObject("b", a).transform;
+        // one small box on each bone, in the bone's space
+        var box = Mesh.Box(0.2f);
+        var mesh = Mesh.MergeBoned(new[] { (box, Matrix4x4.Identity, Color.red, 0, true), (box, Matrix4x4.Identity, Color.blue, 1, true) });
+        var r = new GameObject("body", root.transform).AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.bones = new[] { a, b };
+
+        a.position = new Vector3(0, 0, -10); // behind the camera
+        b.localPosition = new Vector3(4, 0, 3);
+        host.RunOneFrame();
+        Assert.Empty(rec.views[0].items);
+        Assert.Equal(new Vector3(2, 0, -8.5f), r.bounds.center);
+
+        // only a bone moved, not the renderer's object: seen now, with the bones' matrices
+        b.localPosition = new Vector3(0, 0, 20);
+        host.RunOneFrame();
+        var item = Assert.Single(rec.views[0].items);
+        Assert.Equal(new Vector3(0, 0, 10), item.bones![1].Translation);
+        Assert.Equal(new Vector3(0, 0, -10), item.bones[0].Translation);
+        Assert.Equal(1, rs.DrawCallsLastFrame);
+
+        // a vertex on a bone the renderer does not have is refused, not drawn with whatever the shader finds
+        r.bones = new[] { a };
+        Assert.Throws<InvalidOperationException>(() => r.bounds);
+        Assert.Throws<ArgumentException>(() => r.bones = new Transform[MeshRenderer.MaxBones + 1]);
+    }
+
+    [Fact]
     public void Cameras_with_targets_draw_first_then_screen_cameras_by_depth_then_overlays()
     {
         var (host, rs, rec) = Setup();
@@ -261,11 +297,11 @@ public class RenderSystemTests
     }
 
     [Fact]
-    public void Fog_tints_far_ribbons_towards_the_fog_colour()
+    public void Fog_tints_far_ribbons_towards_the_fog_colour_unless_the_camera_goes_without()
     {
         var (host, rs, rec) = Setup();
         using var _ = host;
-        Cam("main", Vector3.Zero);
+        var cam = Cam("main", Vector3.Zero);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogStartDistance = 10;
@@ -279,6 +315,10 @@ public class RenderSystemTests
         Assert.Equal(0f, q[0].color.r, 3);
         Assert.Equal(0.5f, q[1].color.r, 3);
         Assert.Equal(1f, q[5].color.r, 3);
+
+        cam.fog = false;
+        host.RunOneFrame();
+        Assert.Equal(0f, rec.views[0].lines[5].color.r, 3);
     }
 
     sealed class FogChanger : IOverlay

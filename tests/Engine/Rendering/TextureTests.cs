@@ -149,6 +149,13 @@ public class TextureTests
         Assert.Equal(px, t.GetPixels());
         Assert.Equal(Color.white, t.GetPixel(0, 1));
         Assert.Throws<ArgumentException>(() => Texture2D.FromPixels(2, 2, px));
+        // painted a row at a time, the same texture
+        var rows = new Texture2D(3, 2);
+        rows.SetRow(1, px.AsSpan(3, 3));
+        rows.SetRow(0, px.AsSpan(0, 3));
+        Assert.Equal(px, rows.GetPixels());
+        Assert.Throws<ArgumentException>(() => rows.SetRow(0, px.AsSpan(0, 2)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rows.SetRow(2, px.AsSpan(0, 3)));
         int v = t.version;
         t.Apply();
         Assert.NotEqual(v, t.version);

@@ -51,27 +51,52 @@ public class HumanoidRigTests
     }
 
     [Fact]
-    public void Without_a_hook_every_part_gets_a_mesh_of_its_size_and_colour()
+    public void Without_a_hook_one_boned_mesh_draws_every_part_where_it_is_in_its_colour()
     {
         using var host = TestHost.Create();
         var look = new RigLook { shoes = Color.blue, headwear = Headwear.Helmet };
-        var rig = HumanoidRig.Build(new GameObject("drawn"), look);
+        var root = new GameObject("drawn") { layer = 8 };
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidAnimator.CreateDefault();
+        var rig = HumanoidRig.Build(root, look);
+        root.transform.position = new Vector3(5, 0, 2);
+        anim.Play(HumanoidAnimator.Run); // bones turned away from rest, so a wrong bone or order shows
+        host.RunSeconds(0.3);
+
+        var body = Assert.Single(root.GetComponentsInChildren<MeshRenderer>());
+        Assert.Same(rig.body, body);
+        Assert.Equal(8, body.gameObject.layer); // the figure's layer, so a view that leaves people out leaves it out
+        Assert.True(body.material!.vertexColors);
+        var mesh = body.mesh!;
+        var bones = body.bones!;
+
+        // each part is covered by the vertices of its bone in its colour, which stay inside its box
         Assert.All(rig.Parts, p =>
         {
-            var r = p.part.GetComponent<MeshRenderer>();
-            Assert.NotNull(r);
-            Assert.Equal(p.color, r!.material!.color);
-            // The drawn box matches the part's size whatever the mesh's own size and the part's scale.
-            var extent = r.mesh!.bounds.size * p.part.transform.localScale;
-            Assert.Equal(p.size.Y, extent.Y, 2);
+            int bone = Array.IndexOf(bones, p.part.transform.parent);
+            var t = p.part.transform;
+            var reach = Vector3.Zero;
+            int n = 0;
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                if ((mesh.boneIndices[i] & ~Mesh.NoShadow) != bone || mesh.colors[i] != p.color) continue;
+                // eyes and belt would speckle the face and hips with their shadows
+                Assert.Equal(p.kind is RigPart.Eye or RigPart.Belt, (mesh.boneIndices[i] & Mesh.NoShadow) != 0);
+                var world = Vector3.Transform(mesh.vertices[i], bones[bone].localToWorldMatrix);
+                var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation)); // the part's axes, in metres
+                if (MathF.Abs(local.X) > p.size.X / 2 + 0.01f || MathF.Abs(local.Y) > p.size.Y / 2 + 0.01f || MathF.Abs(local.Z) > p.size.Z / 2 + 0.01f) continue; // a twin part (the other eye)
+                reach = Vector3.Max(reach, Vector3.Abs(local));
+                n++;
+            }
+            Assert.True(n >= 8, $"{p.part.name}: {n} vertices");
+            Assert.InRange(reach.Y, p.size.Y / 2 - 0.003f, p.size.Y / 2 + 0.003f);
         });
-        var feet = rig.Parts.Where(p => p.kind == RigPart.Foot).Select(p => p.part.GetComponent<MeshRenderer>()!).ToArray();
-        Assert.Equal(Color.blue, feet[0].material!.color);
-        Assert.Same(feet[0].mesh, feet[1].mesh); // one mesh per size within a figure
+        Assert.Contains(Color.blue, mesh.colors);
         Assert.Single(rig.Parts, p => p.kind == RigPart.Helmet);
 
         var bare = HumanoidRig.Build(new GameObject("bare"), look, HumanoidRig.NoMeshes);
-        Assert.All(bare.Parts, p => Assert.Null(p.part.GetComponent<MeshRenderer>()));
+        Assert.Empty(bare.gameObject.GetComponentsInChildren<MeshRenderer>());
+        Assert.Null(bare.body);
     }
 
     [Fact]

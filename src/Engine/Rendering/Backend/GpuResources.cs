@@ -86,6 +86,18 @@ internal sealed unsafe class GpuResources : IDisposable
                 pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
             }
         }
+        var bones = m.boneIndices;
+        if (bones.Length == vc)
+        {
+            // the bone index and the no-shadow mark ride in the second texture coordinate (the lit and depth programs read them there)
+            rm.AllocTexCoords2();
+            float* pb = rm.TexCoords2;
+            for (int i = 0; i < vc; i++)
+            {
+                pb[i * 2] = bones[i] & ~Mesh.NoShadow;
+                pb[i * 2 + 1] = (bones[i] & Mesh.NoShadow) != 0 ? 1f : 0f;
+            }
+        }
         ushort* pi = rm.Indices;
         for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref rm, false);
@@ -95,6 +107,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.MemFree(rm.Normals); rm.Normals = null;
         Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
         if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
+        if (rm.TexCoords2 != null) { Raylib.MemFree(rm.TexCoords2); rm.TexCoords2 = null; }
         return rm;
     }
 

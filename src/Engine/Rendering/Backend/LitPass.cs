@@ -17,6 +17,7 @@ internal sealed unsafe class LitPass : IDisposable
 
     readonly GlProgram program;
     readonly GpuResources gpu;
+    readonly BoneUniforms boneUniforms;
     /// <summary>Only for meshes without a vertex array object, which go through Raylib's DrawMesh;
     /// its map 1 carries the shadow map there.</summary>
     RL.Material material;
@@ -27,6 +28,8 @@ internal sealed unsafe class LitPass : IDisposable
         fogColor, fog, groundAO, shadow, shadowVP, shadowSoft;
 
     Matrix4x4 view, projection;
+    // the frame's fog and shadow settings; a view may turn either off
+    Vector4 frameFog, frameShadow;
     uint shadowTexture;
     uint boundTexture;
     bool bound;
@@ -47,6 +50,7 @@ internal sealed unsafe class LitPass : IDisposable
         ambient = program.Loc("uAmbient"); skyAmbient = program.Loc("uSkyAmbient"); groundAmbient = program.Loc("uGroundAmbient");
         fogColor = program.Loc("uFogColor"); fog = program.Loc("uFog"); groundAO = program.Loc("uGroundAO");
         shadow = program.Loc("uShadow"); shadowVP = program.Loc("uShadowVP"); shadowSoft = program.Loc("uShadowSoft");
+        boneUniforms = new BoneUniforms(program);
         material = Raylib.LoadMaterialDefault();
         material.Shader = program.shader;
     }
@@ -63,9 +67,11 @@ internal sealed unsafe class LitPass : IDisposable
         GlProgram.Set(groundAmbient, RlConvert.Rgb(env.ambientGroundColor));
         GlProgram.Set(fogColor, RlConvert.Rgb(env.fogColor));
         float mode = !env.fog ? 0 : env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        GlProgram.Set(fog, new Vector4(env.fogStartDistance, env.fogEndDistance, env.fogDensity, mode));
+        frameFog = new Vector4(env.fogStartDistance, env.fogEndDistance, env.fogDensity, mode);
+        GlProgram.Set(fog, frameFog);
         GlProgram.Set(groundAO, new Vector3(Mathf.Clamp01(env.groundOcclusion), env.groundOcclusionHeight, env.groundLevel));
-        GlProgram.Set(shadow, Vector4.Zero);
+        frameShadow = Vector4.Zero;
+        GlProgram.Set(shadow, frameShadow);
         GlProgram.Set(shadowSoft, softShadows ? 1f : 0f);
     }
 
@@ -73,7 +79,8 @@ internal sealed unsafe class LitPass : IDisposable
     public void UseShadowMap(uint depthTexture, int size, float strength, float bias, in Matrix4x4 worldToShadow)
     {
         program.Use();
-        GlProgram.Set(shadow, new Vector4(1, strength, 1f / size, bias));
+        frameShadow = new Vector4(1, strength, 1f / size, bias);
+        GlProgram.Set(shadow, frameShadow);
         GlProgram.Set(shadowVP, RlConvert.ToRaylib(worldToShadow));
         SetShadowTexture(new RL.Texture2D { Id = depthTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 });
     }
@@ -95,6 +102,8 @@ internal sealed unsafe class LitPass : IDisposable
         projection = RlConvert.ToRaylib(v.projection);
         program.Use();
         GlProgram.Set(camPos, v.position);
+        GlProgram.Set(fog, v.fog ? frameFog : frameFog with { W = 0 });
+        GlProgram.Set(shadow, v.shadows ? frameShadow : Vector4.Zero);
         GlProgram.Set(texture0, 0);
         if (shadowTexture != 0)
         {
@@ -151,10 +160,22 @@ internal sealed unsafe class LitPass : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? CullBack : CullFront);
         }
-        var world = RlConvert.ToRaylib(d.world);
-        GlProgram.Set(model, world);
-        if (normal >= 0) GlProgram.Set(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
-        if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
+        Matrix4x4 world;
+        if (d.bones is { } bones)
+        {
+            // the bones carry the vertices into the world; mvp is the view-projection alone
+            world = Matrix4x4.Identity;
+            boneUniforms.Skinned(bones);
+            if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(view, projection));
+        }
+        else
+        {
+            world = RlConvert.ToRaylib(d.world);
+            boneUniforms.Rigid();
+            GlProgram.Set(model, world);
+            if (normal >= 0) GlProgram.Set(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
+            if (mvp >= 0) GlProgram.Set(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
+        }
         int calls = 0;
         foreach (var part in gpu.MeshParts(d.mesh))
         {

@@ -4,16 +4,23 @@ namespace Hookline.Engine.Rendering.Backend;
 /// <summary>The GLSL 330 programs of the window backend. Attribute and matrix names are the ones Raylib binds.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>
+    /// A boned mesh (<see cref="MeshRenderer.bones"/>) takes each vertex's model matrix from uBones by its
+    /// bone index (in vertexTexCoord2.x), with mvp the view-projection alone.
+    /// </summary>
+    public static readonly string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 uShadowVP;
+        uniform float uSkinned;
+        uniform mat4 uBones[{{MeshRenderer.MaxBones}}];
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec2 vUV;
@@ -21,13 +28,24 @@ internal static class Shaders
         out vec4 vShadowPos;
         void main()
         {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec4 wp;
+            if (uSkinned > 0.5)
+            {
+                mat4 bone = uBones[int(vertexTexCoord2.x + 0.5)];
+                wp = bone * vec4(vertexPosition, 1.0);
+                vNormal = normalize(mat3(bone) * vertexNormal); // bones turn and move, they do not stretch
+                gl_Position = mvp * wp;
+            }
+            else
+            {
+                wp = matModel * vec4(vertexPosition, 1.0);
+                vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
             vWorldPos = wp.xyz;
-            vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vUV = vertexTexCoord;
             vColor = vertexColor;
             vShadowPos = uShadowVP * wp;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -121,11 +139,21 @@ internal static class Shaders
         """;
 
     /// <summary>Shadow pass: depth only.</summary>
-    public const string DepthVertex = """
+    public static readonly string DepthVertex = $$"""
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform float uSkinned;
+        uniform mat4 uBones[{{MeshRenderer.MaxBones}}];
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            if (uSkinned > 0.5) p = uBones[int(vertexTexCoord2.x + 0.5)] * p;
+            gl_Position = mvp * p;
+            // a vertex marked to cast no shadow goes outside the clip volume, and its triangle with it
+            if (uSkinned > 0.5 && vertexTexCoord2.y > 0.5) gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        }
         """;
 
     public const string DepthFragment = """

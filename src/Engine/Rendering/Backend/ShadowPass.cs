@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
 using Hookline.Engine.Core;
@@ -9,6 +10,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 {
     readonly GlProgram program;
     readonly GpuResources gpu;
+    readonly BoneUniforms boneUniforms;
     RL.Material material;
     uint fbo, colorTexture;
     bool ready;
@@ -20,6 +22,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         this.gpu = gpu;
         program = new GlProgram(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
+        boneUniforms = new BoneUniforms(program);
         material = Raylib.LoadMaterialDefault();
         material.Shader = program.shader;
     }
@@ -47,9 +50,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             // the far sides of closed meshes go into the map, which keeps lit faces free of acne
             Rlgl.SetCullFace(d.world.GetDeterminant() < 0 ? LitPass.CullFront : LitPass.CullBack);
+            // DrawMesh leaves no program bound: these bind it to set the bones
+            if (d.bones is { } bones) boneUniforms.Skinned(bones);
+            else boneUniforms.Rigid();
+            var world = d.bones is null ? RlConvert.ToRaylib(d.world) : Matrix4x4.Identity;
             foreach (var part in gpu.MeshParts(d.mesh))
             {
-                Raylib.DrawMesh(part, material, RlConvert.ToRaylib(d.world));
+                Raylib.DrawMesh(part, material, world);
                 calls++;
             }
         }

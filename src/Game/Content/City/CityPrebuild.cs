@@ -1,5 +1,6 @@
 using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
+using Hookline.Engine.Platform;
 
 namespace Hookline.Game.Content.City;
 
@@ -27,9 +28,20 @@ public sealed class CityPrebuild
         {
             if (started.ContainsKey(key)) return;
             var nav = NavSettings(options);
-            started[key] = Task.Run(() => Make(seed, nav));
+            var cache = Cache();
+            started[key] = Task.Run(() => Make(seed, nav, cache));
         }
     }
+
+    /// <summary>
+    /// A folder where baked navigation meshes are kept between runs (<see cref="CityNavCache"/>); null
+    /// bakes every time. Only a run that holds the data directory writes there.
+    /// </summary>
+    public string? CacheFolder { get; set; }
+
+    sealed record CacheUse(string Folder, bool Write);
+
+    CacheUse? Cache() => CacheFolder is { } f ? new CacheUse(f, !DataDirectory.HeldByAnother) : null;
 
     /// <summary>The seed's city for these options: the one started earlier (waiting for it), or made now.</summary>
     public Result Take(int seed, CityBuildOptions options)
@@ -37,7 +49,7 @@ public sealed class CityPrebuild
         Task<Result>? task;
         lock (started) started.Remove(Key(seed, options), out task);
         // a failed build throws here, where building in place would have
-        return task is not null ? task.GetAwaiter().GetResult() : Make(seed, NavSettings(options));
+        return task is not null ? task.GetAwaiter().GetResult() : Make(seed, NavSettings(options), Cache());
     }
 
     static (int, bool, float, float) Key(int seed, CityBuildOptions o) => (seed, o.BakeNavMesh, o.AgentRadius, o.NavCellSize);
@@ -45,9 +57,20 @@ public sealed class CityPrebuild
     static NavMeshBuildSettings? NavSettings(CityBuildOptions o) =>
         o.BakeNavMesh ? CityBuilder.NavSettings(o) : null;
 
-    static Result Make(int seed, NavMeshBuildSettings? nav)
+    static Result Make(int seed, NavMeshBuildSettings? nav, CacheUse? cache)
     {
         var layout = CityGenerator.Generate(seed);
-        return new Result(layout, nav is not { } n ? null : NavMeshBuilder.Bake(n, CityBuilder.NavSources(layout)));
+        if (nav is not { } n) return new Result(layout, null);
+        var sources = CityBuilder.NavSources(layout);
+        if (cache is null) return new Result(layout, NavMeshBuilder.Bake(n, sources));
+        string path = CityNavCache.PathFor(cache.Folder, seed);
+        var key = NavMesh.BakeKey(n, sources);
+        var mesh = CityNavCache.TryLoad(path, key, n);
+        if (mesh is null)
+        {
+            mesh = NavMeshBuilder.Bake(n, sources);
+            if (cache.Write) CityNavCache.TrySave(path, key, mesh);
+        }
+        return new Result(layout, mesh);
     }
 }

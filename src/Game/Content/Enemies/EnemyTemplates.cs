@@ -182,11 +182,13 @@ public static class EnemyTemplates
     /// <summary>A lead pipe in the fist (+Y of the socket is ahead out of the fist); returns its far end.</summary>
     static Transform Pipe(Transform socket)
     {
-        var pipe = Part("Pipe", socket, new Vector3(0f, 0.28f, 0f), new Vector3(0.045f, 0.7f, 0.045f), Color.Hex("#7d848c"));
-        Part("Grip", socket, new Vector3(0f, -0.02f, 0f), new Vector3(0.06f, 0.14f, 0.06f), Color.Hex("#262626"));
+        Held(socket, "Pipe", new()
+        {
+            (new Vector3(0f, 0.28f, 0f), new Vector3(0.045f, 0.7f, 0.045f), Color.Hex("#7d848c")),
+            (new Vector3(0f, -0.02f, 0f), new Vector3(0.06f, 0.14f, 0.06f), Color.Hex("#262626")), // grip
+        });
         var tip = new GameObject("PipeEnd", socket);
         tip.transform.localPosition = new Vector3(0f, 0.62f, 0f);
-        _ = pipe;
         return tip.transform;
     }
 
@@ -195,15 +197,19 @@ public static class EnemyTemplates
     {
         var metal = Color.Hex("#1c1d20");
         float barrel = rifle ? 0.7f : 0.2f;
-        Part("Grip", socket, new Vector3(0f, 0f, 0f), new Vector3(0.035f, 0.05f, 0.11f), Color.Hex("#3a2a1e"));
-        Part("Body", socket, new Vector3(0f, 0.06f, -0.07f), new Vector3(0.04f, 0.2f, 0.06f), metal);
-        Part("Barrel", socket, new Vector3(0f, 0.06f + barrel * 0.5f, -0.085f), new Vector3(0.025f, barrel, 0.025f), metal);
+        var boxes = new List<(Vector3, Vector3, Color)>
+        {
+            (new Vector3(0f, 0f, 0f), new Vector3(0.035f, 0.05f, 0.11f), Color.Hex("#3a2a1e")), // grip
+            (new Vector3(0f, 0.06f, -0.07f), new Vector3(0.04f, 0.2f, 0.06f), metal), // body
+            (new Vector3(0f, 0.06f + barrel * 0.5f, -0.085f), new Vector3(0.025f, barrel, 0.025f), metal), // barrel
+        };
         if (rifle)
         {
-            Part("Stock", socket, new Vector3(0f, -0.24f, -0.08f), new Vector3(0.04f, 0.3f, 0.07f), Color.Hex("#4a3424"));
-            Part("Magazine", socket, new Vector3(0f, 0.08f, 0.0f), new Vector3(0.03f, 0.05f, 0.13f), metal);
-            Part("Band", socket, new Vector3(0f, 0.3f, -0.085f), new Vector3(0.045f, 0.04f, 0.045f), GangRed);
+            boxes.Add((new Vector3(0f, -0.24f, -0.08f), new Vector3(0.04f, 0.3f, 0.07f), Color.Hex("#4a3424"))); // stock
+            boxes.Add((new Vector3(0f, 0.08f, 0.0f), new Vector3(0.03f, 0.05f, 0.13f), metal)); // magazine
+            boxes.Add((new Vector3(0f, 0.3f, -0.085f), new Vector3(0.045f, 0.04f, 0.045f), GangRed)); // band
         }
+        Held(socket, rifle ? "Rifle" : "Pistol", boxes);
         var muzzle = new GameObject("Muzzle", socket);
         muzzle.transform.localPosition = new Vector3(0f, 0.07f + barrel, -0.085f);
         // Forward (+Z) along the barrel, which is the socket's +Y.
@@ -211,14 +217,13 @@ public static class EnemyTemplates
         return muzzle.transform;
     }
 
-    static GameObject Part(string name, Transform parent, Vector3 at, Vector3 size, Color color)
+    /// <summary>A held thing's boxes (centre, size, colour in the socket's frame) as one vertex-coloured mesh: one draw.</summary>
+    static void Held(Transform socket, string name, List<(Vector3 at, Vector3 size, Color color)> boxes)
     {
-        var g = new GameObject(name, parent);
-        g.transform.localPosition = at;
+        var g = new GameObject(name, socket);
         var r = g.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = new Material(color) { name = name };
-        return g;
+        r.mesh = Mesh.Merge(boxes.Select(b => (Mesh.Box(b.size), Matrix4x4.CreateTranslation(b.at), b.color)))[0];
+        r.material = new Material(Color.white) { name = name, vertexColors = true };
     }
 }
 

@@ -56,16 +56,32 @@ public static class MenuSprites
     static Texture2D Draw(Look l)
     {
         int w = Math.Max(4, l.Width), h = Math.Max(4, l.Height);
-        var px = new Color[w * h];
+        var t = new Texture2D(w, h) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        // the menus' large panels are a million pixels or more: their rows are shared out among the cores
+        if (w * h < ParallelPixels) DrawRows(l, t, 0, h, new Color[w]);
+        else
+        {
+            int bands = Math.Min(Environment.ProcessorCount, 8);
+            Parallel.For(0, bands, k => DrawRows(l, t, h * k / bands, h * (k + 1) / bands, new Color[w]));
+        }
+        return t;
+    }
+
+    const int ParallelPixels = 1 << 17;
+
+    static void DrawRows(Look l, Texture2D t, int y0, int y1, Color[] row)
+    {
+        int w = t.width, h = t.height;
         var half = new Vector2(w / 2f, h / 2f);
         float r = Math.Min(l.Radius, Math.Min(half.X, half.Y));
-        for (int y = 0; y < h; y++)
+        for (int y = y0; y < y1; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 float d = IconShapes.RoundBox(p, half, half, r);
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cover <= 0f) { px[y * w + x] = new Color(1, 1, 1, 0); continue; }
+                if (cover <= 0f) { row[x] = new Color(1, 1, 1, 0); continue; }
                 float lift = 1f + l.Shade * (0.5f - y / (float)h);
                 var c = l.Fill * lift;
                 if (l.EdgeWidth > 0f)
@@ -73,11 +89,9 @@ public static class MenuSprites
                     float edge = Math.Clamp(0.5f - (-d - l.EdgeWidth), 0f, 1f); // 1 within the edge band
                     c = Color.Lerp(c, l.Edge, edge);
                 }
-                px[y * w + x] = new Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), cover * c.a);
+                row[x] = new Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), cover * c.a);
             }
-        var t = Texture2D.FromPixels(w, h, px);
-        t.filterMode = FilterMode.Bilinear;
-        t.wrapMode = TextureWrapMode.Clamp;
-        return t;
+            t.SetRow(y, row);
+        }
     }
 }
