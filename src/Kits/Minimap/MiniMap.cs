@@ -106,7 +106,7 @@ public sealed class MiniMap : Behaviour
 /// The minimap's static layers drawn straight down, north up, into a texture of twice the map's reach,
 /// then shown as a ground-level square on the marker layer under the live marks and cars. Its camera
 /// draws for one frame whenever the target has gone far enough from the picture's centre that the
-/// turning map could show past its edge.
+/// turning map could come within a frame of showing past its edge.
 /// </summary>
 public sealed class MiniMapPicture : Behaviour
 {
@@ -117,7 +117,7 @@ public sealed class MiniMapPicture : Behaviour
     MeshRenderer? ground;
     MiniMap? map;
     Vector3 centre;
-    bool taken, drawing;
+    bool taken, drawing, pending;
 
     public Camera? Camera => shot;
     /// <summary>Where the picture was taken (the target's position then).</summary>
@@ -151,10 +151,10 @@ public sealed class MiniMapPicture : Behaviour
         groundObject.SetActive(false);
     }
 
-    /// <summary>Hides the picture; the next <see cref="Follow"/> takes it afresh.</summary>
+    /// <summary>Hides the picture; it is taken afresh when next needed.</summary>
     internal void Drop()
     {
-        taken = false;
+        taken = pending = false;
         if (ground is not null) ground.gameObject.SetActive(false);
     }
 
@@ -170,8 +170,9 @@ public sealed class MiniMapPicture : Behaviour
         // the turning view reaches viewRadius * sqrt 2 from the target at its corners
         float margin = radius - map.viewRadius * MathF.Sqrt(2f);
         var d = new Vector2(at.X - centre.X, at.Z - centre.Z);
-        if (!taken || d.LengthSquared() > margin * margin || shot.cullingMask != layers)
+        if (pending)
         {
+            pending = false;
             centre = at;
             taken = true;
             Taken++;
@@ -185,6 +186,9 @@ public sealed class MiniMapPicture : Behaviour
             ground.transform.localScale = new Vector3(radius * 2f, 1f, radius * 2f);
             ground.gameObject.SetActive(true);
         }
+        // taken a frame after it falls due: the scene has by then caught up with where the target is
+        // (a level's first frame, a switch of camera: the city's near details follow the main camera)
+        else if (!taken || d.LengthSquared() > margin * margin || shot.cullingMask != layers) pending = true;
         ground.transform.position = new Vector3(centre.X, MathF.Max(map.pictureFloor, lowestSeen + 0.5f), centre.Z);
     }
 }

@@ -152,8 +152,7 @@ public class RenderSystemTests
         var b = new GameObject("b", a).transform;
         // one small box on each bone, in the bone's space
         var box = Mesh.Box(0.2f);
-        var mesh = Mesh.Merge(new[] { (box, Matrix4x4.Identity, Color.red), (box, Matrix4x4.Identity, Color.blue) })[0];
-        mesh.boneIndices = Enumerable.Repeat((byte)0, box.vertexCount).Concat(Enumerable.Repeat((byte)1, box.vertexCount)).ToArray();
+        var mesh = Mesh.MergeBoned(new[] { (box, Matrix4x4.Identity, Color.red, 0, true), (box, Matrix4x4.Identity, Color.blue, 1, true) });
         var r = new GameObject("body", root.transform).AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.bones = new[] { a, b };

@@ -34,6 +34,9 @@ public class MiniMapTests
         Put("car", Cars, new Vector3(5, 0, 5));
         string[] Drawn(string camera) => rec.views.Single(v => v.camera == camera).items.Select(i => i.mesh.name + "@" + i.world.Translation.X).ToArray();
 
+        // taken on the second frame: by then the scene has caught up with where the target is
+        host.RunOneFrame();
+        Assert.Equal(new[] { "map" }, rec.views.Select(v => v.camera));
         host.RunOneFrame();
         var picture = map.Picture!;
         Assert.Equal(new[] { "MiniMap Picture Camera", "map" }, rec.views.Select(v => v.camera));
@@ -52,7 +55,7 @@ public class MiniMapTests
         host.RunOneFrame();
         Assert.Equal(1, picture.Taken);
         target.position = new Vector3(30, 0, 30);
-        host.RunOneFrame();
+        host.RunFrames(2);
         Assert.Equal(2, picture.Taken);
         Assert.Equal(new Vector3(30, 0, 30), picture.Centre);
         Assert.Contains("Plane@30", Drawn("map"));
