@@ -50,9 +50,6 @@ internal static class MethodCache
     public static MethodInfo? Find(Type type, string name, Type argType) =>
         oneArgCache.GetOrAdd((type, name, argType), static key => First(key.Item1, key.Item2, 1, key.Item3));
 
-    /// <summary>Reads a type's methods now (while a scene is built) rather than at its first look-up in play.</summary>
-    public static void Prepare(Type type) => MethodsOf(type);
-
     /// <summary>Calls the operation if the component has it; a routine it returns is started.</summary>
     public static bool TryCall(Component c, string name)
     {

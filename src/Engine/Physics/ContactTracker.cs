@@ -19,6 +19,20 @@ internal sealed class PhysicsPair
     public readonly Vector3[] NormalsToA = new Vector3[4];
     public readonly float[] Separations = new float[4];
     public Vector3 ImpulseToA, VelA, VelB;
+
+    /// <summary>As new, to be taken again for another pair.</summary>
+    public void Reset()
+    {
+        A = B = null!;
+        RbA = RbB = null;
+        Trigger = false;
+        Key = 0;
+        Stamp = 0;
+        Fresh = true;
+        Dead = false;
+        Count = 0;
+        ImpulseToA = VelA = VelB = Vector3.Zero;
+    }
 }
 
 /// <summary>
@@ -49,6 +63,9 @@ internal sealed class ContactTracker
     readonly List<PhysicsPair> pairs = new();
     readonly Dictionary<long, PhysicsPair> pairMap = new();
     readonly List<PhysicsPair> pendingExits = new();
+    // Pairs whose exit went out (or that never began), taken again for new pairs: pairs come and go all the
+    // time in a crowd, and each record is ~300 bytes.
+    readonly List<PhysicsPair> spare = new();
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
     readonly List<Collider> candidates = new();
     readonly List<ColliderProxy> staticScratch = new();
@@ -105,7 +122,15 @@ internal sealed class ContactTracker
     {
         long key = CollisionFilter.PairKey(x.id, y.id);
         if (pairMap.TryGetValue(key, out var p)) return p;
-        p = new PhysicsPair { Key = key, Trigger = trigger };
+        if (spare.Count > 0)
+        {
+            p = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            p.Reset();
+        }
+        else p = new PhysicsPair();
+        p.Key = key;
+        p.Trigger = trigger;
         if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
         pairMap.Add(key, p);
         pairs.Add(p);
@@ -127,16 +152,15 @@ internal sealed class ContactTracker
     /// <summary>Drops every pair of a collider that leaves the simulation; their exits go out after the next step.</summary>
     public void RemovePairsOf(Collider c)
     {
-        c.triggerPairs?.Clear();
         int w = 0;
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
             if (p.A == c || p.B == c)
             {
-                p.Dead = true;
-                pairMap.Remove(p.Key);
-                if (!p.Fresh) pendingExits.Add(p); // never announced: nothing to end
+                Retire(p);
+                if (!p.Fresh) pendingExits.Add(p);
+                else spare.Add(p); // never announced: nothing to end, and no event holds it
                 continue;
             }
             pairs[w++] = p;
@@ -282,19 +306,13 @@ internal sealed class ContactTracker
     int MarkPairsOf(Collider trig)
     {
         int mark = marks = marks == int.MaxValue ? 1 : marks + 1; // an old mark met again is told apart by its pair
-        var list = trig.triggerPairs;
-        if (list is null) return mark;
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        if (trig.triggerPairs is not { } list) return mark;
+        foreach (var p in list)
         {
-            var p = list[i];
-            if (p.Dead) continue;
-            list[w++] = p;
             var other = p.A == trig ? p.B : p.A;
             other.pairMark = mark;
             other.markedPair = p;
         }
-        if (w < list.Count) list.RemoveRange(w, list.Count - w);
         return mark;
     }
 
@@ -325,8 +343,7 @@ internal sealed class ContactTracker
             }
             else
             {
-                p.Dead = true;
-                pairMap.Remove(p.Key);
+                Retire(p);
                 events.Add((p, PairEvent.Exit));
                 continue;
             }
@@ -346,7 +363,27 @@ internal sealed class ContactTracker
             Send(p, forA: true, kind);
             Send(p, forA: false, kind);
         }
+        foreach (var (p, kind) in events) if (kind == PairEvent.Exit) spare.Add(p);
         events.Clear();
+    }
+
+    /// <summary>A pair ends: out of the map and off its triggers' lists (its exit, if any, still to go out).</summary>
+    void Retire(PhysicsPair p)
+    {
+        p.Dead = true;
+        pairMap.Remove(p.Key);
+        if (!p.Trigger) return;
+        Unlist(p.A.triggerPairs, p);
+        Unlist(p.B.triggerPairs, p);
+    }
+
+    static void Unlist(List<PhysicsPair>? list, PhysicsPair p)
+    {
+        if (list is null) return;
+        int i = list.IndexOf(p);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
     }
 
     /// <summary>The contact for one side, into the one reused <see cref="Collision"/>.</summary>

@@ -167,10 +167,12 @@ public class TriggerGridTests
         Assert.Single(sensor.near);
     }
 
-    sealed class Counter : Behaviour, ITriggerStayHandler, ICollisionStayHandler
+    sealed class Counter : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler, ICollisionStayHandler
     {
-        public int Stays;
+        public int Stays, Enters, Exits;
         public float Pushed;
+        public void OnTriggerEnter(Collider other) => Enters++;
+        public void OnTriggerExit(Collider other) => Exits++;
         public void OnTriggerStay(Collider other) => Stays++;
         public void OnCollisionStay(Collision c) { Stays++; Pushed += c.impulse.Y + c.contacts[0].normal.Y; }
     }
@@ -182,27 +184,28 @@ public class TriggerGridTests
         Ground();
         var crate = Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
         var counter = crate.AddComponent<Counter>();
-        Trigger("Zone", Vector3.Zero, 3f).AddComponent<Counter>();
+        var zone = Trigger("Zone", Vector3.Zero, 3f).AddComponent<Counter>();
         var walker = Kinematic("Walker", new Vector3(-2f, 0.5f, 0f));
         host.RunFrames(60);
-        // the crate slides (so it never sleeps) and the walker keeps its trigger pair moving through the grid
+        // the crate slides (so it never sleeps) and the walker goes in and out of the zone: pairs come and go
         var rb = crate.GetComponent<Rigidbody>()!;
         var world = host.GetSystem<PhysicsWorld>();
         void Steps()
         {
             for (int i = 0; i < 200; i++)
             {
-                walker.transform.position = new Vector3(-2f, 0.5f, MathF.Sin(i * 0.1f) * 2f);
+                walker.transform.position = new Vector3(-2f, 0.5f, MathF.Sin(i * 0.1f) * 6f);
                 rb.velocity = new Vector3(MathF.Sin(i * 0.05f), 0f, 0f);
                 world.OnPhysicsStep(0.02f);
             }
         }
         Steps(); // the solver's and our buffers grow to what this scene needs
-        int before = counter.Stays;
+        int before = counter.Stays, entered = zone.Enters, left = zone.Exits;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Steps();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.True(counter.Stays - before >= 200, $"{counter.Stays - before} calls");
+        Assert.True(zone.Enters - entered >= 5 && zone.Exits - left >= 5, $"{zone.Enters - entered} enters, {zone.Exits - left} exits");
         Assert.Equal(0, bytes);
     }
 }
