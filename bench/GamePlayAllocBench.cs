@@ -6,10 +6,10 @@ using Hookline.Engine.Platform;
 namespace Hookline.Bench;
 
 /// <summary>
-/// Bytes allocated per frame in the headless GamePlay scene (level 2: three enemies, no first-level help)
+/// Bytes allocated per frame in the GamePlay scene, headless by default (level 2: three enemies, no first-level help)
 /// once it has warmed up: standing still, walking about, at the wheel of the free car, and fighting (the
-/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] ("types" lists the sampled
-/// allocation types, about one sample per 100 KB).
+/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] ("types" lists the sampled
+/// allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window, drawing included).
 /// </summary>
 public static class GamePlayAllocBench
 {
@@ -45,12 +45,13 @@ public static class GamePlayAllocBench
         }
     }
 
-    static bool types;
+    static bool types, window;
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         types = args.Contains("types");
+        window = args.Contains("window");
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         try
@@ -68,7 +69,8 @@ public static class GamePlayAllocBench
 
     static void Measure(string what, int frames, string data, string? play, bool bot = false)
     {
-        var o = AppOptions.Parse(new[] { "--headless", "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" }
+        var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" }
+            .Concat(window ? new[] { "--fixed-step", "--size", "1280x720", "--ads", "off" } : new[] { "--headless" })
             .Concat(bot ? new[] { "--bot" } : Array.Empty<string>()).ToArray());
         using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
         DataDirectory.Root = data;
@@ -99,9 +101,10 @@ public static class GamePlayAllocBench
         }
         watch.Stop();
         thread = GC.GetAllocatedBytesForCurrentThread() - thread;
+        int allocating = perFrame.Count(b => b > 0);
         Array.Sort(perFrame);
-        Console.WriteLine($"GamePlay {what}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
-                          $"{thread / (double)frames:F0} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}), " +
+        Console.WriteLine($"GamePlay {what}{(window ? " (window)" : "")}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
+                          $"{thread / (double)frames:F1} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}; {allocating} frames allocate), " +
                           $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors" +
                           (play == Drive ? $"; the car's fastest {fastest:F1} m/s" : ""));
         listener?.Print();

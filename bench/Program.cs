@@ -1,5 +1,8 @@
 using System.Reflection;
 
+// As the game does, before anything is hashed: the physics' pair order, and so what a bench plays, repeats run to run.
+Hookline.Engine.Core.HashSeed.TryPin(out _);
+
 // One harness, one benchmark per class with a static Run(string[] args): pick it by name.
 var benches = typeof(Program).Assembly.GetTypes()
     .Where(t => t.Name.EndsWith("Bench", StringComparison.Ordinal) && t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static) is not null)

@@ -86,7 +86,8 @@ public sealed class Animator : Component
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, bool> bools = new();
     readonly HashSet<string> triggerNames = new();
-    readonly HashSet<string> warned = new();
+    // Warned-about names, a set per kind: the warning's text is made only the first time.
+    readonly HashSet<string> missingStates = new(), eventsWithoutReceiver = new();
     readonly List<Due> due = new(), dueOfState = new();
     readonly Stack<Pose> spare = new();
     readonly Stack<Playing> freePlaying = new();
@@ -230,7 +231,7 @@ public sealed class Animator : Component
     AnimatorState? Resolve(string stateName)
     {
         var s = controller?.FindState(stateName);
-        if (s is null) WarnOnce("state:" + stateName, $"Animator on {owner?.name}: state {stateName} could not be found");
+        if (s is null && missingStates.Add(stateName)) Log.Warning($"Animator on {owner?.name}: state {stateName} could not be found");
         return s;
     }
 
@@ -286,6 +287,7 @@ public sealed class Animator : Component
     public void Step(double deltaTime)
     {
         if (stepping || playing.Count == 0) return;
+        PrepareReceivers();
         RecyclePlaying();
         stepping = true;
         try
@@ -452,7 +454,24 @@ public sealed class Animator : Component
             }
         }
         finally { list.Clear(); }
-        if (!received) WarnOnce("event:" + e.functionName, $"Animation event {e.functionName} on {owner?.name} has no receiver");
+        if (!received && eventsWithoutReceiver.Add(e.functionName)) Log.Warning($"Animation event {e.functionName} on {owner?.name} has no receiver");
+    }
+
+    AnimatorController? preparedFor;
+
+    // The controller's events' receivers are looked up on the first step (the level's first frame), not
+    // at each name's first event in play, where reading a type's methods cost a fight frame ~270 KB.
+    void PrepareReceivers()
+    {
+        if (ReferenceEquals(preparedFor, controller) || controller is null) return;
+        preparedFor = controller;
+        foreach (var c in gameObject.components)
+        {
+            var type = c.GetType();
+            foreach (var s in controller.States)
+                foreach (var e in s.clip.events)
+                    if (!string.IsNullOrEmpty(e.functionName)) FindReceiver(type, e);
+        }
     }
 
     static (MethodInfo?, object?) FindReceiver(Type type, AnimationEvent e)
@@ -478,11 +497,6 @@ public sealed class Animator : Component
         var result = m.Invoke(c, arg is null ? null : args);
         if (args is not null) args[0] = null;
         if (result is IEnumerator routine && c is Behaviour b) b.StartCoroutine(routine);
-    }
-
-    void WarnOnce(string key, string message)
-    {
-        if (warned.Add(key)) Log.Warning(message);
     }
 
     // ---- pose ----

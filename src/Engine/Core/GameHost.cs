@@ -254,7 +254,7 @@ public sealed class GameHost : IDisposable
             if (c.started || c.destroyed) continue;
             if (!c.isActiveAndEnabled) continue; // started once it is enabled
             c.started = true;
-            SafeCall(c.Start, c, "Start");
+            SafeCall(static x => x.Start(), c, c, "Start", ""); // no delegate bound to each component
         }
         pendingStart.RemoveAll(c => c.started || c.destroyed);
     }
@@ -297,7 +297,7 @@ public sealed class GameHost : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
-            SafeCall(c.Awake, c, "Awake");
+            SafeCall(static x => x.Awake(), c, c, "Awake", "");
             if (c.destroyed || !c.owner!.activeInHierarchy) return;
         }
         if (c.enabled && !c.enabledCalled) Enable(c);
@@ -381,8 +381,10 @@ public sealed class GameHost : IDisposable
     internal void DestroyNow(GameObject g)
     {
         if (g.destroyed) return;
-        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
-        foreach (var c in g.components.ToArray()) DestroyComponentNow(c, objectGoing: true);
+        using (var children = new ListSnapshot<Transform>(g.transform.children))
+            foreach (var child in children.Items) DestroyNow(child.gameObject);
+        using (var list = new ListSnapshot<Component>(g.components))
+            foreach (var c in list.Items) DestroyComponentNow(c, objectGoing: true);
         g.destroyed = true;
         g.activeInHierarchyFlag = false;
         g.transform.DetachForDestroy();
@@ -396,7 +398,7 @@ public sealed class GameHost : IDisposable
         Disable(c);
         Routines.StopAll(c);
         if (c is Behaviour b) Invokes.Forget(b);
-        if (c.awoken) SafeCall(c.OnDestroy, c, "OnDestroy");
+        if (c.awoken) SafeCall(static x => x.OnDestroy(), c, c, "OnDestroy", "");
         c.destroyed = true;
         c.owner!.components.Remove(c);
         if (objectGoing) c.owner.components.Add(c); // keep the list intact while the object's teardown walks it

@@ -202,16 +202,24 @@ public sealed class GameObject : EngineObject
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
-        var host = GameHost.Current;
-        if (host is null) return Array.Empty<T>();
+        if (GameHost.Current is null) return Array.Empty<T>();
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without a new array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        var host = GameHost.Current;
+        if (host is null) return;
         foreach (var g in host.AllObjects())
         {
             if (!includeInactive && !g.activeInHierarchy) continue;
             foreach (var c in g.components)
-                if (!c.destroyed && c is T t && (includeInactive || c.enabled)) list.Add(t);
+                if (!c.destroyed && c is T t && (includeInactive || c.enabled)) results.Add(t);
         }
-        return list.ToArray();
     }
 
     /// <summary>Makes a fresh copy of a template at a position and orientation.</summary>

@@ -5,8 +5,8 @@ public sealed class InvokeScheduler
 {
     sealed class Entry
     {
-        public required Behaviour Target;
-        public required string Method;
+        public Behaviour Target = null!;
+        public string Method = "";
         public double Due;
         public double Rate; // <= 0: once
         public bool Cancelled;
@@ -17,6 +17,8 @@ public sealed class InvokeScheduler
     readonly GameHost host;
     readonly List<Entry> entries = new();
     readonly List<Entry> due = new();
+    // Entries done with, scheduled again later: a delayed call costs nothing once the game has warmed up.
+    readonly Stack<Entry> free = new();
 
     internal InvokeScheduler(GameHost host) => this.host = host;
 
@@ -27,9 +29,20 @@ public sealed class InvokeScheduler
             Log.Warning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        var e = new Entry { Target = target, Method = method, Due = host.GameTime + Math.Max(0f, delay), Rate = rate };
-        e.Call = () => MethodCache.TryCall(e.Target, e.Method);
+        var e = free.Count > 0 ? free.Pop() : NewEntry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = host.GameTime + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
         entries.Add(e);
+    }
+
+    static Entry NewEntry()
+    {
+        var e = new Entry();
+        e.Call = () => MethodCache.TryCall(e.Target, e.Method);
+        return e;
     }
 
     internal void Cancel(Behaviour target, string? method)
@@ -64,7 +77,18 @@ public sealed class InvokeScheduler
             }
         }
         due.Clear();
-        entries.RemoveAll(static e => e.Cancelled || e.Target.destroyed);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || e.Target.destroyed)
+            {
+                e.Target = null!; // no hold on a destroyed object while it waits
+                free.Push(e);
+            }
+            else entries[kept++] = e;
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     internal void Forget(Component c) { foreach (var e in entries) if (e.Target == c) e.Cancelled = true; }

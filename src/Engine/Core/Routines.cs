@@ -43,18 +43,36 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 /// <summary>A running timed routine; yield it from another routine to wait for it to end.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine being stepped, and the ones it was nested in (made only when a routine nests another).
+    internal IEnumerator? top;
+    Stack<IEnumerator>? outer;
     internal readonly Component owner;
     internal WaitKind wait;
     internal double until;
     internal int yieldFrame;
     internal bool yieldedAtEndOfFrame;
     internal Func<bool>? condition;
+    /// <summary>The wait lasts while the condition holds (a WaitWhile) rather than until it does.</summary>
+    internal bool whileCondition;
     internal Coroutine? awaited;
     internal IAsyncOperation? operation;
     internal bool stepping;
 
     internal Coroutine(Component owner) => this.owner = owner;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top is not null) (outer ??= new Stack<IEnumerator>()).Push(top);
+        top = routine;
+    }
+
+    internal void Pop() => top = outer is { Count: > 0 } ? outer.Pop() : null;
+
+    internal void Clear()
+    {
+        top = null;
+        outer?.Clear();
+    }
 
     public bool IsRunning { get; internal set; } = true;
 }
@@ -75,7 +93,7 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner);
-        co.stack.Push(routine);
+        co.Push(routine);
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             Log.Warning($"Routine not started: {owner.gameObject.name} is inactive");
@@ -90,7 +108,7 @@ public sealed class RoutineScheduler
     internal void Stop(Coroutine co)
     {
         co.IsRunning = false;
-        co.stack.Clear();
+        co.Clear();
     }
 
     internal void StopAll(Component owner)
@@ -125,7 +143,7 @@ public sealed class RoutineScheduler
             WaitKind.Frame => true,
             WaitKind.GameTime => host.GameTime >= co.until - Time.Epsilon,
             WaitKind.RealTime => host.RealTime >= co.until - Time.Epsilon,
-            WaitKind.Condition => co.condition!(),
+            WaitKind.Condition => co.condition!() != co.whileCondition,
             WaitKind.Routine => !co.awaited!.IsRunning,
             WaitKind.Operation => co.operation!.isDone,
             _ => true,
@@ -137,9 +155,8 @@ public sealed class RoutineScheduler
         co.stepping = true;
         try
         {
-            while (co.IsRunning && co.stack.Count > 0)
+            while (co.IsRunning && co.top is { } top)
             {
-                var top = co.stack.Peek();
                 bool more;
                 try { more = top.MoveNext(); }
                 catch (Exception e)
@@ -149,8 +166,8 @@ public sealed class RoutineScheduler
                     return;
                 }
                 if (!co.IsRunning) return; // stopped itself
-                if (!more) { co.stack.Pop(); continue; }
-                if (top.Current is IEnumerator nested) { co.stack.Push(nested); continue; }
+                if (!more) { co.Pop(); continue; }
+                if (top.Current is IEnumerator nested) { co.Push(nested); continue; }
                 SetWait(co, top.Current, atEndOfFrame);
                 return;
             }
@@ -165,7 +182,7 @@ public sealed class RoutineScheduler
     {
         co.yieldFrame = host.FrameCount;
         co.yieldedAtEndOfFrame = atEndOfFrame;
-        co.condition = null; co.awaited = null; co.operation = null;
+        co.condition = null; co.awaited = null; co.operation = null; co.whileCondition = false;
         switch (y)
         {
             case null: co.wait = WaitKind.Frame; break;
@@ -173,7 +190,8 @@ public sealed class RoutineScheduler
             case WaitForSecondsRealtime w: co.wait = WaitKind.RealTime; co.until = host.RealTime + w.Seconds; break;
             case WaitForEndOfFrame: co.wait = WaitKind.EndOfFrame; break;
             case WaitUntil w: co.wait = WaitKind.Condition; co.condition = w.Condition; break;
-            case WaitWhile w: co.wait = WaitKind.Condition; co.condition = () => !w.Condition(); break;
+            // No lambda here: one capturing a case's variable made every wait of every routine allocate.
+            case WaitWhile w: co.wait = WaitKind.Condition; co.condition = w.Condition; co.whileCondition = true; break;
             case Coroutine other: co.wait = WaitKind.Routine; co.awaited = other; break;
             case IAsyncOperation op: co.wait = WaitKind.Operation; co.operation = op; break;
             default: co.wait = WaitKind.Frame; break; // any other value waits one frame

@@ -12,7 +12,24 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
 
     /// <summary>Bumped on every change of this transform or an ancestor, so caches can tell they are stale.</summary>
-    internal int version;
+    internal int version
+    {
+        get
+        {
+            if (!seen) See();
+            return versionValue;
+        }
+    }
+    int versionValue;
+    // Someone read the version here or below since the last bump (set here means set on every ancestor).
+    // A change to a subtree nobody looked at since its last bump needs no walk: every cache is already
+    // stale. A rig is moved by its agent, then posed by its animator, with no reader in between.
+    bool seen;
+
+    void See()
+    {
+        for (var t = this; t is not null && !t.seen; t = t.parentT) t.seen = true;
+    }
     /// <summary>Told of every change of this transform or an ancestor, when a system watches it.</summary>
     internal ChangeCounter? changes;
 
@@ -204,9 +221,12 @@ public sealed class Transform : Component
 
     void Touch()
     {
-        version++;
+        if (!seen) return;
+        seen = false;
+        versionValue++;
         if (changes is not null) changes.Count++;
-        foreach (var c in children) c.Touch();
+        // a rig is marked several times a frame: no enumerator over the children (nothing adds one meanwhile)
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) c.Touch();
     }
 
     internal void DetachForDestroy()

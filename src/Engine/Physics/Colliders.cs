@@ -24,9 +24,23 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal Rigidbody? attached;         // the rigidbody it belongs to, null for static geometry
     internal ColliderProxy? proxy;        // its shape in the solver
-    internal PhysicsBody? ownBody;        // static geometry and triggers carry their own body
+    internal PhysicsBody? ownBody;        // static geometry carries its own body (triggers have a free shape)
     internal int syncedVersion = -1;
     internal int listIndex = -1;
+    // Owned by the world's ColliderGrid: where it is filed, and its box there.
+    internal int gridLayer = -1, gridIndex, gridStamp, gx0, gz0, gx1, gz1;
+    internal bool gridWide;
+    internal Vector3 gridMin, gridMax;
+    internal ShapeGeom gridGeom;          // the primitive in world space when it was filed
+    internal int ignoredPairs;            // pairs with it that the game excluded (IgnoreCollision)
+    internal CallbackHandlers? handlers;  // its object's trigger and collision handlers
+    // A trigger's living pairs, and the mark a trigger's look leaves on the other side.
+    internal List<PhysicsPair>? triggerPairs;
+    internal int pairMark;
+    internal PhysicsPair? markedPair;
+
+    /// <summary>Given its place in the simulation (a body's shape, its own body, or a free trigger shape).</summary>
+    internal bool Placed => attached is not null || ownBody is not null || proxy is not null;
 
     public bool isTrigger
     {
@@ -47,7 +61,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (world is null || (attached is null && ownBody is null)) return FindOwner(this); // not placed yet
+            if (world is null || !Placed) return FindOwner(this); // not placed yet
             return attached;
         }
     }

@@ -24,7 +24,10 @@ public readonly struct ContactPoint
     }
 }
 
-/// <summary>A contact as reported to one side: everything describes the OTHER collider.</summary>
+/// <summary>
+/// A contact as reported to one side: everything describes the OTHER collider. The physics reuses one
+/// for every call, so it holds only during the call: keep <see cref="Copy"/> (or the values) instead.
+/// </summary>
 public sealed class Collision
 {
     static readonly ContactPoint[] none = Array.Empty<ContactPoint>();
@@ -40,4 +43,14 @@ public sealed class Collision
     public Vector3 impulse { get; internal set; }
     /// <summary>Empty in an exit.</summary>
     public ContactPoint[] contacts { get; internal set; } = none;
+
+    /// <summary>A copy of its own, to keep past the call.</summary>
+    public Collision Copy() => new()
+    {
+        collider = collider,
+        rigidbody = rigidbody,
+        relativeVelocity = relativeVelocity,
+        impulse = impulse,
+        contacts = contacts.Length == 0 ? none : (ContactPoint[])contacts.Clone(),
+    };
 }

@@ -37,12 +37,17 @@ internal sealed class CollisionFilter
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a.id, b.id);
-        if (ignore) ignoredColliderPairs.Add(key); else ignoredColliderPairs.Remove(key);
+        int d = ignore ? (ignoredColliderPairs.Add(key) ? 1 : 0) : (ignoredColliderPairs.Remove(key) ? -1 : 0);
+        a.ignoredPairs += d;
+        if (b != a) b.ignoredPairs += d;
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredColliderPairs.Contains(PairKey(a.id, b.id));
 
     public bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
+
+    /// <summary>The layers a layer meets, one bit each.</summary>
+    public uint LayersMeeting(int layer) => layerCollides[layer];
 
     public static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -50,7 +55,7 @@ internal sealed class CollisionFilter
     public bool PairAllowed(Collider a, Collider b)
     {
         if (!LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
-        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.id, b.id))) return false;
+        if (a.ignoredPairs > 0 && b.ignoredPairs > 0 && ignoredColliderPairs.Contains(PairKey(a.id, b.id))) return false;
         if (ignoredBodyPairs.Count > 0 && a.attached is { } ra && b.attached is { } rb && ignoredBodyPairs.ContainsKey(PairKey(ra.id, rb.id))) return false;
         return true;
     }

@@ -19,6 +19,31 @@ internal sealed class PhysicsPair
     public readonly Vector3[] NormalsToA = new Vector3[4];
     public readonly float[] Separations = new float[4];
     public Vector3 ImpulseToA, VelA, VelB;
+
+    /// <summary>As new, to be taken again for another pair.</summary>
+    public void Reset()
+    {
+        A = B = null!;
+        RbA = RbB = null;
+        Trigger = false;
+        Key = 0;
+        Stamp = 0;
+        Fresh = true;
+        Dead = false;
+        Count = 0;
+        ImpulseToA = VelA = VelB = Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// An object's components that take trigger or collision calls: a report to an object with hundreds of
+/// colliders (the city's lamps) looks at its few handlers, not at every component. Kept by the collider
+/// (for its object) and the rigidbody (for its own), rebuilt when the object's components change.
+/// </summary>
+internal sealed class CallbackHandlers
+{
+    public int Version = -1;
+    public Component[] Trigger = [], Collision = [];
 }
 
 /// <summary>
@@ -30,30 +55,34 @@ internal sealed class ContactTracker
     enum PairEvent : byte { Enter, Stay, Exit }
 
     readonly PhysicsBackend backend;
-    readonly Func<Collider, Collider, bool> pairAllowed;
+    readonly CollisionFilter filter;
+    readonly ColliderGrid grid;
     readonly Action<string, Exception> reportError;
     int stepIndex;
 
     readonly List<PhysicsPair> pairs = new();
     readonly Dictionary<long, PhysicsPair> pairMap = new();
     readonly List<PhysicsPair> pendingExits = new();
+    // Pairs whose exit went out (or that never began), taken again for new pairs: pairs come and go all the
+    // time in a crowd, and each record is ~300 bytes.
+    readonly List<PhysicsPair> spare = new();
     readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
-    readonly List<ColliderProxy> candidates = new();
+    readonly List<Collider> candidates = new();
+    readonly List<ColliderProxy> staticScratch = new();
+    readonly List<Fresh> fresh = new();
+    readonly record struct Fresh(Collider Other, float Distance);
+    // farthest first, then by id: a handler that keeps the latest it heard of ends on the nearest
+    static readonly Comparison<Fresh> farthestFirst = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Other.id.CompareTo(b.Other.id);
     readonly List<BodyContact> contactScratch = new();
-    // Each object's components that take trigger or collision calls: a report to an object with hundreds
-    // of colliders (the city's lamps) looks at its few handlers, not at every component.
-    sealed class Handlers
-    {
-        public int Version = -1;
-        public Component[] Trigger = [], Collision = [];
-    }
-
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Handlers> handlers = new();
     readonly List<Component> handlerScratch = new();
+    // Handed to every collision call, described afresh for each side: a handler may not keep it.
+    readonly Collision collision = new();
+    readonly ContactPoint[][] contactArrays = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
 
-    Handlers HandlersOf(GameObject go)
+    CallbackHandlers HandlersOf(GameObject go, ref CallbackHandlers? cache)
     {
-        var h = handlers.GetValue(go, static _ => new Handlers());
+        var h = cache ??= new CallbackHandlers();
         if (h.Version == go.componentsVersion) return h;
         handlerScratch.Clear();
         foreach (var c in go.components) if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) handlerScratch.Add(c);
@@ -65,19 +94,20 @@ internal sealed class ContactTracker
         return h;
     }
 
-    public ContactTracker(PhysicsBackend backend, Func<Collider, Collider, bool> pairAllowed, Action<string, Exception> reportError)
+    public ContactTracker(PhysicsBackend backend, CollisionFilter filter, ColliderGrid grid, Action<string, Exception> reportError)
     {
         this.backend = backend;
-        this.pairAllowed = pairAllowed;
+        this.filter = filter;
+        this.grid = grid;
         this.reportError = reportError;
     }
 
     /// <summary>After a step: this step's contacts of awake bodies and overlaps of triggers, and the events they make.</summary>
-    public void Detect(int step, List<Rigidbody> bodies, List<Collider> triggers)
+    public void Detect(int step, List<Rigidbody> bodies, List<Collider> triggers, uint staticLayers)
     {
         stepIndex = step;
         DetectContacts(bodies);
-        DetectTriggers(triggers);
+        DetectTriggers(bodies, triggers, staticLayers);
         BuildEvents();
     }
 
@@ -92,10 +122,23 @@ internal sealed class ContactTracker
     {
         long key = CollisionFilter.PairKey(x.id, y.id);
         if (pairMap.TryGetValue(key, out var p)) return p;
-        p = new PhysicsPair { Key = key, Trigger = trigger };
+        if (spare.Count > 0)
+        {
+            p = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            p.Reset();
+        }
+        else p = new PhysicsPair();
+        p.Key = key;
+        p.Trigger = trigger;
         if (x.id < y.id) { p.A = x; p.B = y; } else { p.A = y; p.B = x; }
         pairMap.Add(key, p);
         pairs.Add(p);
+        if (trigger)
+        {
+            if (x.isTrigger) (x.triggerPairs ??= new()).Add(p);
+            if (y.isTrigger) (y.triggerPairs ??= new()).Add(p);
+        }
         return p;
     }
 
@@ -115,9 +158,9 @@ internal sealed class ContactTracker
             var p = pairs[i];
             if (p.A == c || p.B == c)
             {
-                p.Dead = true;
-                pairMap.Remove(p.Key);
-                if (!p.Fresh) pendingExits.Add(p); // never announced: nothing to end
+                Retire(p);
+                if (!p.Fresh) pendingExits.Add(p);
+                else spare.Add(p); // never announced: nothing to end, and no event holds it
                 continue;
             }
             pairs[w++] = p;
@@ -200,41 +243,83 @@ internal sealed class ContactTracker
         return k > 0;
     }
 
-    void DetectTriggers(List<Collider> triggers)
+    /// <summary>
+    /// Each trigger asks the grid for what moves on the layers it meets, and the library's tree for static
+    /// geometry only when it moves itself and meets a layer that static geometry is on. The overlaps a
+    /// trigger begins in one step (a crowd spawned together) are made, and so entered, farthest first, the
+    /// nearest last, whatever order the grid or the tree found them in.
+    /// </summary>
+    void DetectTriggers(List<Rigidbody> bodies, List<Collider> triggers, uint staticLayers)
     {
+        if (triggers.Count == 0) return;
+        // The bodies' colliders as the step left them (triggers are filed whenever they move).
+        foreach (var rb in bodies)
+            foreach (var c in rb.solids)
+                if (c.proxy is { } cp) grid.Set(c, cp.World());
+
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
             var tp = trig.proxy;
             if (tp is null) continue;
-            tp.WorldBounds(out var min, out var max);
-            backend.QueryBox(min, max, candidates);
-            ShapeGeom tg = default;
-            bool haveGeom = false;
-            foreach (var op in candidates)
+            int layer = trig.gameObject.layer;
+            if (trig.gridLayer != layer) grid.Set(trig, trig.gridGeom); // its layer changed
+            var min = trig.gridMin;
+            var max = trig.gridMax;
+            uint meets = filter.LayersMeeting(layer);
+            candidates.Clear();
+            grid.Query(min, max, meets, candidates);
+            int mark = MarkPairsOf(trig);
+            if (trig.attached is not null && (meets & staticLayers) != 0)
             {
-                var other = op.Owner;
-                if (other == trig) continue;
+                backend.QueryBox(min, max, staticScratch);
+                foreach (var sp in staticScratch) if (sp.Owner.attached is null) candidates.Add(sp.Owner); // bodies' colliders came from the grid
+            }
+
+            fresh.Clear();
+            foreach (var other in candidates)
+            {
+                if (other == trig || other.proxy is not { } op) continue;
                 if (trig.attached is null && other.attached is null) continue;   // static against static: never
                 if (trig.attached is not null && trig.attached == other.attached) continue; // parts of one body
-                if (!pairAllowed(trig, other)) continue;
-                if (pairMap.TryGetValue(CollisionFilter.PairKey(trig.id, other.id), out var known) && known.Stamp == stepIndex) continue;
-                if (!haveGeom) { tg = tp.World(); haveGeom = true; }
-                if (!Overlap(tp, tg, op)) continue;
-                var pair = known ?? GetOrCreatePair(trig, other, trigger: true);
-                Seen(pair);
+                // what the grid holds was posed when filed; static geometry is posed by its own body
+                var og = other.gridLayer >= 0 ? other.gridGeom : op.World();
+                if (!Overlap(tp, trig.gridGeom, op, og)) continue;
+                if (!filter.PairAllowed(trig, other)) continue;
+                if (other.pairMark == mark && other.markedPair is { Dead: false } known && (known.A == trig || known.B == trig))
+                {
+                    if (known.Stamp != stepIndex) Seen(known); // a trigger pair may be found from both sides
+                }
+                else fresh.Add(new Fresh(other, Vector3.DistanceSquared(trig.gridGeom.Center, og.Center)));
             }
+            if (fresh.Count > 1) fresh.Sort(farthestFirst);
+            foreach (var f in fresh) Seen(GetOrCreatePair(trig, f.Other, trigger: true));
         }
     }
 
-    static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b)
+    int marks;
+
+    /// <summary>
+    /// Marks the other side of each of the trigger's living pairs, so its look finds a known pair without a
+    /// look-up in the map of all pairs (tens of thousands in a crowd, each a cache miss).
+    /// </summary>
+    int MarkPairsOf(Collider trig)
     {
-        if (ga.Kind == ColliderShapeKind.Sphere) return b.World().OverlapsSphere(ga.Center, ga.Radius);
-        if (b.Local.Kind == ColliderShapeKind.Sphere)
+        int mark = marks = marks == int.MaxValue ? 1 : marks + 1; // an old mark met again is told apart by its pair
+        if (trig.triggerPairs is not { } list) return mark;
+        foreach (var p in list)
         {
-            var gb = b.World();
-            return ga.OverlapsSphere(gb.Center, gb.Radius);
+            var other = p.A == trig ? p.B : p.A;
+            other.pairMark = mark;
+            other.markedPair = p;
         }
+        return mark;
+    }
+
+    static bool Overlap(ColliderProxy a, in ShapeGeom ga, ColliderProxy b, in ShapeGeom gb)
+    {
+        if (ga.Kind == ColliderShapeKind.Sphere) return gb.OverlapsSphere(ga.Center, ga.Radius);
+        if (gb.Kind == ColliderShapeKind.Sphere) return ga.OverlapsSphere(gb.Center, gb.Radius);
         return a.Overlaps(b);
     }
 
@@ -258,8 +343,7 @@ internal sealed class ContactTracker
             }
             else
             {
-                p.Dead = true;
-                pairMap.Remove(p.Key);
+                Retire(p);
                 events.Add((p, PairEvent.Exit));
                 continue;
             }
@@ -279,27 +363,45 @@ internal sealed class ContactTracker
             Send(p, forA: true, kind);
             Send(p, forA: false, kind);
         }
+        foreach (var (p, kind) in events) if (kind == PairEvent.Exit) spare.Add(p);
         events.Clear();
     }
 
-    /// <summary>A fresh description of the contact for one side (made only when a handler wants it).</summary>
-    static Collision Describe(PhysicsPair p, bool forA, PairEvent kind)
+    /// <summary>A pair ends: out of the map and off its triggers' lists (its exit, if any, still to go out).</summary>
+    void Retire(PhysicsPair p)
+    {
+        p.Dead = true;
+        pairMap.Remove(p.Key);
+        if (!p.Trigger) return;
+        Unlist(p.A.triggerPairs, p);
+        Unlist(p.B.triggerPairs, p);
+    }
+
+    static void Unlist(List<PhysicsPair>? list, PhysicsPair p)
+    {
+        if (list is null) return;
+        int i = list.IndexOf(p);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
+    /// <summary>The contact for one side, into the one reused <see cref="Collision"/>.</summary>
+    void Describe(PhysicsPair p, bool forA, PairEvent kind)
     {
         var self = forA ? p.A : p.B;
         var other = forA ? p.B : p.A;
         float s = forA ? 1f : -1f;
         int n = kind == PairEvent.Exit ? 0 : p.Count;
-        var contacts = n == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[n];
+        var contacts = contactArrays[n];
         for (int i = 0; i < n; i++)
             contacts[i] = new ContactPoint(p.Points[i], p.NormalsToA[i] * s, self, other, p.Separations[i]);
-        return new Collision
-        {
-            collider = other,
-            rigidbody = forA ? p.RbB : p.RbA,
-            relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB,
-            impulse = p.ImpulseToA * s,
-            contacts = contacts,
-        };
+        var c = collision;
+        c.collider = other;
+        c.rigidbody = forA ? p.RbB : p.RbA;
+        c.relativeVelocity = forA ? p.VelB - p.VelA : p.VelA - p.VelB;
+        c.impulse = p.ImpulseToA * s;
+        c.contacts = contacts;
     }
 
     /// <summary>To one side: its collider's object, then its body's object when that is another.</summary>
@@ -308,16 +410,15 @@ internal sealed class ContactTracker
         var self = forA ? p.A : p.B;
         var selfRb = forA ? p.RbA : p.RbB;
         var go = self.gameObject;
-        Collision? col = null; // described once for both objects, and only when a handler wants it
-        Deliver(go, p, forA, kind, ref col);
-        if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, p, forA, kind, ref col);
+        Deliver(go, ref self.handlers, p, forA, kind);
+        if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, ref selfRb.handlers, p, forA, kind);
     }
 
-    void Deliver(GameObject go, PhysicsPair p, bool forA, PairEvent kind, ref Collision? col)
+    void Deliver(GameObject go, ref CallbackHandlers? cache, PhysicsPair p, bool forA, PairEvent kind)
     {
         if (!go.activeInHierarchy) return;
         var other = forA ? p.B : p.A;
-        var h = HandlersOf(go);
+        var h = HandlersOf(go, ref cache);
         // the array is not changed by what the calls add or remove: they see the components as they were
         foreach (var c in p.Trigger ? h.Trigger : h.Collision)
         {
@@ -334,9 +435,10 @@ internal sealed class ContactTracker
                 else
                     switch (kind)
                     {
-                        case PairEvent.Enter: if (c is ICollisionEnterHandler e) e.OnCollisionEnter(col ??= Describe(p, forA, kind)); break;
-                        case PairEvent.Stay: if (c is ICollisionStayHandler s) s.OnCollisionStay(col ??= Describe(p, forA, kind)); break;
-                        default: if (c is ICollisionExitHandler x) x.OnCollisionExit(col ??= Describe(p, forA, kind)); break;
+                        // described again for each call: a handler before may have changed what it was handed
+                        case PairEvent.Enter: if (c is ICollisionEnterHandler e) { Describe(p, forA, kind); e.OnCollisionEnter(collision); } break;
+                        case PairEvent.Stay: if (c is ICollisionStayHandler s) { Describe(p, forA, kind); s.OnCollisionStay(collision); } break;
+                        default: if (c is ICollisionExitHandler x) { Describe(p, forA, kind); x.OnCollisionExit(collision); } break;
                     }
             }
             catch (Exception ex) { reportError($"On{(p.Trigger ? "Trigger" : "Collision")}{kind} of {c.GetType().Name} on {go.name}", ex); }

@@ -10,7 +10,8 @@ namespace Hookline.Engine.Physics;
 /// the bodies, gathered forces and joint pulls are applied, the world steps (single-threaded), poses are
 /// written back to the transforms, and then contact and trigger callbacks are dispatched.
 /// Static colliders get one static solver body each and cost nothing per step unless their transform
-/// changes; triggers never enter the solver: their overlaps are tested by us after the step.
+/// changes; triggers never enter the solver nor its tree: they are filed in our own grid with the bodies'
+/// colliders, and their overlaps are tested by us after the step.
 /// </summary>
 public sealed partial class PhysicsWorld : HostSystem
 {
@@ -24,11 +25,15 @@ public sealed partial class PhysicsWorld : HostSystem
 
     readonly List<Collider> colliders = new();
     readonly List<Collider> triggerList = new();
+    /// <summary>Every placed trigger: queries that take triggers look at them here, as the library's tree has none.</summary>
+    internal List<Collider> Triggers => triggerList;
     readonly List<Collider> pendingAttach = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<ConfigurableJoint> joints = new();
     readonly CollisionFilter filter = new();
+    readonly ColliderGrid grid = new();
+    uint staticLayers; // layers that static geometry is on, for the triggers that may meet it
     readonly List<Collider> colliderScratch = new();
     int stepIndex;
     // Moves of simulated transforms, and the count when queries last brought the bodies up to date.
@@ -44,7 +49,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         queries = new WorldQueries(this);
         backend = new PhysicsBackend(filter.PairAllowed, queries.Accepts);
-        contacts = new ContactTracker(backend, filter.PairAllowed, (what, e) => Host.ReportError(what, e));
+        contacts = new ContactTracker(backend, filter, grid, (what, e) => Host.ReportError(what, e));
     }
 
     // ---------------------------------------------------------------- the step
@@ -67,7 +72,7 @@ public sealed partial class PhysicsWorld : HostSystem
 
         WriteBack();
         queriesSyncedAt = transformChanges.Count; // bodies and transforms agree now
-        contacts.Detect(stepIndex, bodies, triggerList);
+        contacts.Detect(stepIndex, bodies, triggerList, staticLayers);
         LastSolverMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         contacts.Dispatch();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -77,6 +82,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         if (shutDown) return;
         shutDown = true;
+        grid.Clear();
         foreach (var c in colliders) { c.world = null; c.attached = null; c.proxy = null; c.ownBody = null; }
         foreach (var rb in bodies) { rb.world = null; rb.body = null; rb.inWorld = false; }
         foreach (var j in joints) j.world = null;
@@ -196,6 +202,7 @@ public sealed partial class PhysicsWorld : HostSystem
             c.ownBody = null;
         }
         triggerList.Remove(c); // by identity: the flag may just have changed
+        grid.Remove(c);
         if (c.attached is { } rb)
         {
             if (!rb.triggers.Remove(c) && rb.solids.Remove(c)) MarkDirty(rb);
@@ -210,13 +217,24 @@ public sealed partial class PhysicsWorld : HostSystem
         var rb = Collider.FindOwner(c);
         c.attached = rb;
         c.syncedVersion = c.transform.version;
-        if (c.isTrigger) triggerList.Add(c);
-        if (rb is not null)
+        if (c.isTrigger)
         {
-            if (c.isTrigger) rb.triggers.Add(c);
-            else { rb.solids.Add(c); MarkDirty(rb); return; }
+            triggerList.Add(c);
+            rb?.triggers.Add(c);
+            var t = c.transform;
+            PlaceTrigger(c, t.position, t.rotation, null);
+            return;
         }
+        if (rb is not null) { rb.solids.Add(c); MarkDirty(rb); return; }
         BuildOwnBody(c);
+    }
+
+    /// <summary>A trigger's free shape at its transform (reshaped when <paramref name="g"/> is given), filed in the grid.</summary>
+    void PlaceTrigger(Collider c, Vector3 pos, Quaternion rot, ShapeGeom? g)
+    {
+        if (g is not null || c.proxy is null) c.proxy = new ColliderProxy(c, g ?? c.GeometryIn(pos, rot), pos, rot);
+        else c.proxy.Place(pos, rot);
+        grid.Set(c, c.proxy.World());
     }
 
     void BuildOwnBody(Collider c)
@@ -232,11 +250,12 @@ public sealed partial class PhysicsWorld : HostSystem
         b.MotionType = BodyMotion.Static;
         c.proxy = p;
         c.ownBody = b;
+        staticLayers |= 1u << c.gameObject.layer;
     }
 
     void RebuildOwnShape(Collider c, Vector3 pos, Quaternion rot, in ShapeGeom g)
     {
-        var b = c.ownBody!;
+        if (c.ownBody is not { } b) { PlaceTrigger(c, pos, rot, g); return; }
         if (c.proxy is not null) b.RemoveShape(c.proxy);
         var p = new ColliderProxy(c, g);
         b.AddShape(p);
@@ -251,7 +270,7 @@ public sealed partial class PhysicsWorld : HostSystem
         if (c.world != this) return;
         if (structural) { Detach(c); return; }
         if (pendingAttach.Contains(c)) return;
-        if (c.ownBody is not null)
+        if (c.ownBody is not null || c.proxy is { Free: true })
         {
             var t = c.transform;
             var pos = t.position;
@@ -278,7 +297,7 @@ public sealed partial class PhysicsWorld : HostSystem
             colliderScratch.AddRange(pendingAttach);
             pendingAttach.Clear();
             foreach (var c in colliderScratch)
-                if (c.world == this && c.attached is null && c.ownBody is null) Attach(c);
+                if (c.world == this && !c.Placed) Attach(c);
         }
         if (dirtyBodies.Count > 0)
         {
@@ -375,15 +394,18 @@ public sealed partial class PhysicsWorld : HostSystem
         foreach (var rb in bodies) SyncBody(rb);
         if (includeStatic)
         {
+            uint layersSeen = 0; // counted afresh: a layer may have changed since
             foreach (var c in colliders)
             {
-                if (c.attached is not null || c.ownBody is null) continue;
+                if (c.attached is not null || c.proxy is null) continue;
+                if (c.ownBody is not null) layersSeen |= 1u << c.gameObject.layer;
                 var t = c.transform;
                 if (t.version == c.syncedVersion) continue;
                 c.syncedVersion = t.version;
                 if (Collider.FindOwner(c) is not null) { colliderScratch.Add(c); continue; }
                 SyncOwnBody(c);
             }
+            staticLayers = layersSeen;
         }
         foreach (var c in colliderScratch) Detach(c);
     }
@@ -427,16 +449,23 @@ public sealed partial class PhysicsWorld : HostSystem
         }
     }
 
-    /// <summary>Moves (or reshapes) a static or trigger collider's own body to its transform.</summary>
+    /// <summary>Moves (or reshapes) a static collider's own body, or a trigger's free shape, to its transform.</summary>
     void SyncOwnBody(Collider c)
     {
+        var p = c.proxy;
         var b = c.ownBody;
-        if (b is null || c.proxy is null) return;
+        if (p is null || (b is null && !p.Free)) return;
         var t = c.transform;
         var pos = t.position;
         var rot = t.rotation;
         var g = c.GeometryIn(pos, rot);
-        if (!g.SameAs(c.proxy.Local)) { RebuildOwnShape(c, pos, rot, g); return; }
+        if (!g.SameAs(p.Local)) { RebuildOwnShape(c, pos, rot, g); return; }
+        if (b is null)
+        {
+            if (Vector3.DistanceSquared(pos, p.PosePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, p.PoseRotation)) < 1f - 1e-7f)
+                PlaceTrigger(c, pos, rot, null);
+            return;
+        }
         if (Vector3.DistanceSquared(pos, b.Position) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, b.Orientation)) < 1f - 1e-7f)
         {
             b.Position = pos;

@@ -6,6 +6,8 @@ namespace Hookline.Engine.Physics;
 /// <summary>
 /// A world's ray, sweep and overlap queries. Each asks the world to bring its bodies up to date
 /// first; the layer mask and trigger switch of the query in hand are read by the backend's filter.
+/// Triggers are not in the library's tree: a query that takes them also tests the world's triggers one by
+/// one (the game's queries leave triggers out).
 /// </summary>
 internal sealed class WorldQueries
 {
@@ -44,9 +46,37 @@ internal sealed class WorldQueries
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        if (!backend.RayCast(origin, dir, maxDistance, out var cp, out var normal, out float lambda))
-            return false;
+        bool found = backend.RayCast(origin, dir, maxDistance, out var cp, out var normal, out float lambda);
+        if (hitTriggers)
+            foreach (var t in world.Triggers)
+            {
+                if (t.proxy is not { } tp || !Accepts(t) || !RayMeetsBox(origin, dir, t.gridMin, t.gridMax, found ? lambda : maxDistance)) continue;
+                if (!tp.RayHit(origin, dir, out var n, out float l) || n == Vector3.Zero || l > maxDistance || (found && l >= lambda)) continue;
+                (found, cp, normal, lambda) = (true, tp, n, l);
+            }
+        if (!found) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = cp!.Owner };
+        return true;
+    }
+
+    /// <summary>Whether a ray (unit direction) crosses a box within <paramref name="maxDistance"/>.</summary>
+    static bool RayMeetsBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxDistance)
+    {
+        float enter = 0f, exit = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < min[i] || oi > max[i]) return false;
+                continue;
+            }
+            float t1 = (min[i] - oi) / di, t2 = (max[i] - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
         return true;
     }
 
@@ -74,6 +104,7 @@ internal sealed class WorldQueries
         queryMask = layerMask;
         queryTriggers = hitTriggers;
         backend.QueryRay(origin, dir, queryScratch);
+        if (hitTriggers) AddTriggers(queryScratch);
         foreach (var cp in queryScratch)
         {
             if (!Accepts(cp.Owner)) continue;
@@ -92,8 +123,16 @@ internal sealed class WorldQueries
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        if (!backend.SweepSphere(radius, origin, dir, maxDistance, out var cp, out var pointB, out var normal, out float lambda))
-            return false;
+        bool found = backend.SweepSphere(radius, origin, dir, maxDistance, out var cp, out var pointB, out var normal, out float lambda);
+        if (hitTriggers)
+            foreach (var t in world.Triggers)
+            {
+                if (t.proxy is not { } tp || !Accepts(t)) continue;
+                if (!RayMeetsBox(origin, dir, t.gridMin - new Vector3(radius), t.gridMax + new Vector3(radius), found ? lambda : maxDistance)) continue;
+                if (!tp.SweepSphere(radius, origin, dir, out var pb, out var tn, out float l) || !(l > 0f) || l > maxDistance || (found && l >= lambda)) continue;
+                (found, cp, pointB, normal, lambda) = (true, tp, pb, tn, l);
+            }
+        if (!found) return false;
         var n = -normal;
         if (n.LengthSquared() > 0f) n = Vector3.Normalize(n);
         hit = new RaycastHit { point = pointB, normal = n, distance = lambda, collider = cp!.Owner };
@@ -122,6 +161,11 @@ internal sealed class WorldQueries
         return overlapScratch.Count > 0;
     }
 
+    void AddTriggers(List<ColliderProxy> into)
+    {
+        foreach (var t in world.Triggers) if (t.proxy is { } tp) into.Add(tp);
+    }
+
     void CollectOverlaps(Vector3 center, float radius, int layerMask, bool hitTriggers, List<Collider> into, int max)
     {
         if (shutDown || !(radius >= 0f) || max <= 0) return;
@@ -129,6 +173,7 @@ internal sealed class WorldQueries
         queryMask = layerMask;
         queryTriggers = hitTriggers;
         backend.QueryBox(center - new Vector3(radius), center + new Vector3(radius), queryScratch);
+        if (hitTriggers) AddTriggers(queryScratch);
         foreach (var cp in queryScratch)
         {
             if (!Accepts(cp.Owner)) continue;

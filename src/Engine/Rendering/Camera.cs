@@ -27,6 +27,10 @@ public sealed class Camera : Component
     public RenderTexture? targetTexture { get; set; }
     /// <summary>Layers drawn (bit i = layer i).</summary>
     public int cullingMask { get; set; } = ~0;
+    /// <summary>The scene's fog in this view (off for a picture taken from far above, like a map's).</summary>
+    public bool fog { get; set; } = true;
+    /// <summary>The sun's shadow map in this view.</summary>
+    public bool shadows { get; set; } = true;
 
     public int pixelWidth => targetTexture?.width ?? Screen.width;
     public int pixelHeight => targetTexture?.height ?? Screen.height;

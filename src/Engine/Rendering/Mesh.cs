@@ -161,6 +161,29 @@ public sealed class Mesh
         return result;
     }
 
+    /// <summary>
+    /// Bakes parts that hang on bones into one mesh drawn by a <see cref="MeshRenderer"/> with
+    /// <see cref="MeshRenderer.bones"/>: each part is placed in its bone's space by its matrix, tinted by
+    /// vertex colour, its vertices carrying its bone index (with <see cref="NoShadow"/> where it casts none).
+    /// Throws when the parts come to more than one draw can hold.
+    /// </summary>
+    public static Mesh MergeBoned(IReadOnlyList<(Mesh mesh, Matrix4x4 inBone, Color tint, int bone, bool castsShadow)> parts)
+    {
+        var merged = Merge(parts.Select(p => (p.mesh, p.inBone, p.tint)));
+        if (merged.Count != 1) throw new InvalidOperationException($"{parts.Count} boned parts come to more than {MaxGpuVertices} vertices");
+        var mesh = merged[0];
+        var bones = new byte[mesh.vertexCount];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            if ((uint)p.bone >= MeshRenderer.MaxBones) throw new ArgumentOutOfRangeException(nameof(parts), $"bone {p.bone}: a renderer carries at most {MeshRenderer.MaxBones}");
+            byte b = (byte)(p.bone | (p.castsShadow ? 0 : NoShadow));
+            for (int i = 0; i < p.mesh.vertexCount; i++) bones[at++] = b;
+        }
+        mesh.boneIndices = bones;
+        return mesh;
+    }
+
     public Mesh Copy() => new()
     {
         name = name,

@@ -74,6 +74,8 @@ public sealed class ViewData
     public float fieldOfView, aspect, near, far;
     public CameraClearFlags clearFlags;
     public Color background;
+    /// <summary>The camera's own say on the frame's fog and shadows.</summary>
+    public bool fog = true, shadows = true;
     public readonly List<DrawItem> opaque = new(), transparent = new();
     public readonly BillboardBatch lines = new(), particlesBlended = new(), particlesAdditive = new();
     public IReadOnlyList<DebugLine> debugLines = Array.Empty<DebugLine>();

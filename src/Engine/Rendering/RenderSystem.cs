@@ -403,6 +403,8 @@ public sealed class RenderSystem : HostSystem
         v.far = far;
         v.clearFlags = cam.clearFlags;
         v.background = cam.backgroundColor;
+        v.fog = cam.fog;
+        v.shadows = cam.shadows;
 
         Span<Vector4> planes = stackalloc Vector4[6];
         CameraMath.FrustumPlanes(v.viewProjection, planes);
@@ -433,7 +435,7 @@ public sealed class RenderSystem : HostSystem
     Color Fogged(ViewData v, Vector3 p, Color c, bool additive)
     {
         ref readonly var env = ref frame.environment;
-        if (!env.fog) return c;
+        if (!env.fog || !v.fog) return c;
         float f = env.FogFactor(Vector3.Distance(p, v.position));
         if (f <= 0) return c;
         if (additive) return new Color(c.r * (1 - f), c.g * (1 - f), c.b * (1 - f), c.a * (1 - f));

@@ -156,16 +156,20 @@ public sealed partial class BotPlayer : Behaviour
         return false;
     }
 
-    static AIManager? Nearest(Vector3 from)
+    readonly List<AIManager> agents = new();
+
+    AIManager? Nearest(Vector3 from)
     {
         AIManager? best = null;
         float bestD = float.MaxValue;
-        foreach (var a in GameObject.FindObjectsOfType<AIManager>())
+        GameObject.FindObjectsOfType(agents);
+        foreach (var a in agents)
         {
             if (!a.IsAlive) continue;
             float d = Vector3.DistanceSquared(a.transform.position, from);
             if (d < bestD) { bestD = d; best = a; }
         }
+        agents.Clear();
         return best;
     }
 

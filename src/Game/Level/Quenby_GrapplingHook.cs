@@ -54,6 +54,8 @@ public sealed class Quenby_GrapplingHook : Behaviour
     bool isBlocked; // never set: the cooldown after a release does not block re-hooking
     float GrappleHookUpWait;
     Transform? location;
+    /// <summary>The last throw's anchor, put away for the next throw.</summary>
+    GameObject? spareAnchor;
     RaycastHit hitInfo;
     string hitName = "";
     GameObject? hitObject;
@@ -184,7 +186,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
             FreeClimb!.ExitClimb();
         }
 
-        var anchor = new GameObject("GrappleAnchor");
+        var anchor = TakeAnchor();
         anchor.transform.position = hitInfo.point;
         anchor.transform.SetParent(hitInfo.collider!.transform, true);
         location = anchor.transform;
@@ -320,10 +322,33 @@ public sealed class Quenby_GrapplingHook : Behaviour
         isGrappleHookedUp = false;
     }
 
+    // One anchor serves throw after throw; a new one only when the hooked object took the last one with it.
+    GameObject TakeAnchor()
+    {
+        var anchor = spareAnchor.Alive() ? spareAnchor! : new GameObject("GrappleAnchor");
+        spareAnchor = null;
+        anchor.transform.SetParent(null, false);
+        anchor.transform.localRotation = Quaternion.Identity;
+        anchor.transform.localScale = Vector3.One;
+        anchor.SetActive(true);
+        return anchor;
+    }
+
     void DropAnchor()
     {
-        if (location.Alive()) Destroy(location!.gameObject);
+        if (location.Alive())
+        {
+            var anchor = location!.gameObject;
+            anchor.SetActive(false);
+            anchor.transform.SetParent(null, false);
+            spareAnchor = anchor;
+        }
         location = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spareAnchor.Alive()) Destroy(spareAnchor);
     }
 
     IEnumerator Decelerate()

@@ -22,6 +22,8 @@ public static class GameLayers
     public const int MiniMap = Kits.Minimap.MiniMap.DefaultMarkerLayer;
     /// <summary>The city's merged walls: drawn only, no colliders; the minimap looks straight down and leaves them out.</summary>
     public const int Facade = 15;
+    /// <summary>The rest of the city's merged meshes (ground, roofs, street furniture, trees): drawn only, never moved, so the minimap draws them once.</summary>
+    public const int Cityscape = 16;
 
     /// <summary>What the hook's aiming ray should hit in the city: buildings, ground (so lawns can be refused), props and vehicles.</summary>
     public const int HookMask = (1 << Ground) | (1 << Building) | (1 << Vehicle) | (1 << Props);
@@ -36,5 +38,6 @@ public static class GameLayers
         names.Set(Building, "Building");
         names.Set(MiniMap, "MiniMap");
         names.Set(Facade, "Facade");
+        names.Set(Cityscape, "Cityscape");
     }
 }

@@ -73,6 +73,20 @@ public sealed class HumanoidRig : Component, IPoseTarget
     public bool isBuilt => skeleton is not null;
     /// <summary>The one renderer that draws the whole figure (null when the parts were left to the caller).</summary>
     public MeshRenderer? body { get; private set; }
+    RigMeshes? drawn;
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> (vertex-coloured) as part of the figure, at <paramref name="holder"/>
+    /// (a bone or anything under one, a hand's socket say) for as long as the figure lives: no extra draw
+    /// for what it carries. Without a <see cref="body"/> it returns false and draws nothing.
+    /// </summary>
+    public bool AddToBody(Mesh mesh, Transform holder)
+    {
+        if (drawn is null || body is null) return false;
+        drawn.Carry(mesh, holder);
+        drawn.Rebuild(body, bones);
+        return true;
+    }
 
     public int BoneCount => Bones;
     public Transform GetBone(HumanBone bone) => bones[(int)bone] ?? throw new InvalidOperationException("The rig has not been built");
@@ -195,7 +209,11 @@ public sealed class HumanoidRig : Component, IPoseTarget
             Part("Foot" + side, foot, RigPart.Foot, new(0, -0.02f, 0.05f), new(0.11f, 0.08f, 0.25f), look.shoes);
         }
 
-        if (meshes is not null) rig.body = meshes.Finish(sk, rig.bones, root.layer);
+        if (meshes is not null)
+        {
+            rig.drawn = meshes;
+            rig.body = meshes.Finish(sk, rig.bones, root.layer);
+        }
 
         var animator = root.GetComponentInParent<Animator>();
         if (animator is not null && animator.poseTarget is null) animator.poseTarget = rig;
@@ -262,24 +280,23 @@ internal sealed class RigMeshes
     /// <summary>The figure's mesh on a "Body" child of the skeleton, drawn by the rig's bones.</summary>
     public MeshRenderer Finish(Transform skeleton, Transform[] bones, int layer)
     {
-        var merged = Mesh.Merge(parts.Select(p => (p.mesh, p.inBone, p.color)));
-        if (merged.Count != 1) throw new InvalidOperationException("A figure's parts must fit one mesh");
-        var mesh = merged[0];
-        mesh.name = "Rig";
-        var boneOf = new byte[mesh.vertexCount];
-        int at = 0;
-        foreach (var p in parts)
-        {
-            byte b = (byte)Array.IndexOf(bones, p.bone);
-            if (!p.shadow) b |= Mesh.NoShadow;
-            for (int i = 0; i < p.mesh.vertexCount; i++) boneOf[at++] = b;
-        }
-        mesh.boneIndices = boneOf;
         var go = new GameObject("Body", skeleton) { layer = layer };
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
         r.material = new Material(Color.white) { name = "Rig", vertexColors = true };
-        r.bones = bones;
+        Rebuild(r, bones);
         return r;
+    }
+
+    /// <summary>A carried mesh, on its holder as one more bone.</summary>
+    public void Carry(Mesh mesh, Transform holder) => parts.Add((mesh, Matrix4x4.Identity, Color.white, holder, true));
+
+    public void Rebuild(MeshRenderer r, Transform[] rigBones)
+    {
+        var bones = new List<Transform>(rigBones);
+        foreach (var p in parts) if (!bones.Contains(p.bone)) bones.Add(p.bone);
+        var mesh = Mesh.MergeBoned(parts.Select(p => (p.mesh, p.inBone, p.color, bones.IndexOf(p.bone), p.shadow)).ToList());
+        mesh.name = "Rig";
+        r.mesh = mesh;
+        r.bones = bones.ToArray();
     }
 }

@@ -34,16 +34,22 @@ public sealed class CarEntry : Behaviour
         else if (NearbyDriver() is { } d) Enter(d);
     }
 
+    readonly List<CarEntry> cars = new();
+
     VehicleDriver? NearbyDriver()
     {
         var player = GameObject.FindWithTag(playerTag);
         if (player is null || !player.activeInHierarchy) return null;
         if (Vector3.Distance(player.transform.position, transform.position) > enterRadius) return null;
         // With two cars in reach, the nearer one takes the driver.
-        foreach (var other in GameObject.FindObjectsOfType<CarEntry>())
+        GameObject.FindObjectsOfType(cars);
+        bool nearer = false;
+        foreach (var other in cars)
             if (other != this && !other.Occupied &&
                 Vector3.Distance(player.transform.position, other.transform.position) < Vector3.Distance(player.transform.position, transform.position))
-                return null;
+                nearer = true;
+        cars.Clear();
+        if (nearer) return null;
         var d = player.GetComponent<VehicleDriver>();
         return d is { isDriving: false } ? d : null;
     }

@@ -91,6 +91,30 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Waits_on_a_condition_last_while_or_until_it_holds_one_after_the_other()
+    {
+        using var host = TestHost.Create();
+        var p = new GameObject("p").AddComponent<Probe>();
+        bool door = true;
+        IEnumerator Doors()
+        {
+            yield return new WaitWhile(() => door);
+            p.Mark("shut");
+            yield return new WaitUntil(() => door);
+            p.Mark("open");
+        }
+        p.StartCoroutine(Doors());
+        host.RunFrames(3);
+        Assert.Empty(p.Marks);
+        door = false;
+        host.RunFrames(3);
+        Assert.Equal(new[] { "shut" }, p.Marks.Select(m => m.what).ToArray());
+        door = true;
+        host.RunOneFrame();
+        Assert.Equal(new[] { "shut", "open" }, p.Marks.Select(m => m.what).ToArray());
+    }
+
+    [Fact]
     public void Delayed_calls_fire_on_game_time_and_can_be_cancelled()
     {
         using var host = TestHost.Create(0.3);
@@ -106,6 +130,28 @@ public class RoutineTests
         host.RunFrames(10);
         Assert.Equal(3, p.Counter);
         Assert.False(p.IsInvoking("Tick"));
+    }
+
+    [Fact]
+    public void A_delayed_call_made_after_others_ended_fires_only_what_it_was_asked()
+    {
+        using var host = TestHost.Create(0.1);
+        var a = new GameObject("a").AddComponent<Probe>();
+        var b = new GameObject("b").AddComponent<Probe>();
+        a.Invoke("Once", 0.1f);
+        a.InvokeRepeating("Tick", 0.1f, 0.1f);
+        host.RunFrames(2); // the once has fired
+        a.CancelInvoke("Tick");
+        EngineObject.Destroy(a.gameObject);
+        host.RunOneFrame(); // both of a's calls are over now
+        b.Invoke("Tick", 0.3f);
+        b.Invoke("Once", 0.1f);
+        Assert.False(a.IsInvoking("Tick"));
+        host.RunFrames(5);
+        Assert.Equal(new[] { "once", "tick" }, b.Marks.Select(m => m.what).ToArray());
+        Assert.Equal(1, b.Counter);
+        Assert.Equal(1, a.Marks.Count(m => m.what == "once"));
+        Assert.False(b.IsInvoking("Tick"));
     }
 
     [Fact]

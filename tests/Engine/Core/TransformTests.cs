@@ -113,4 +113,36 @@ public class TransformTests
         Assert.Equal(two.localRotation, one.localRotation);
         Assert.NotEqual(v, child.version);
     }
+
+    [Fact]
+    public void Every_reader_sees_a_change_however_many_came_unread_before_it_and_under_a_new_parent()
+    {
+        using var host = TestHost.Create();
+        var root = new GameObject("root").transform;
+        var bone = new GameObject("bone").transform;
+        var tip = new GameObject("tip").transform;
+        bone.SetParent(root); tip.SetParent(bone);
+        var other = new GameObject("other").transform;
+
+        int vt = tip.version;                  // only the tip is looked at
+        root.position = new Vector3(1, 0, 0);  // walks down to it
+        bone.localRotation = Quat.Euler(0, 30, 0);
+        root.position = new Vector3(2, 0, 0);  // nobody looked in between
+        Assert.NotEqual(vt, tip.version);
+
+        int vr = root.version, vb = bone.version;
+        vt = tip.version;
+        bone.localPosition = new Vector3(0, 1, 0);
+        Assert.Equal(vr, root.version);
+        Assert.NotEqual(vb, bone.version);
+        Assert.NotEqual(vt, tip.version);
+
+        tip.SetParent(other);
+        vt = tip.version;
+        other.position = new Vector3(0, 0, 5); // the new parent hears that the tip is watched
+        Assert.NotEqual(vt, tip.version);
+        vt = tip.version;
+        root.position = Vector3.Zero;          // and the old one no longer reaches it
+        Assert.Equal(vt, tip.version);
+    }
 }

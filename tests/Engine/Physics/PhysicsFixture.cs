@@ -54,7 +54,7 @@ sealed class Recorder : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, IT
     public void OnTriggerEnter(Collider other) { Log.Add("TriggerEnter:" + other.name); OnEnterTrigger?.Invoke(other); }
     public void OnTriggerStay(Collider other) => Log.Add("TriggerStay:" + other.name);
     public void OnTriggerExit(Collider other) => Log.Add("TriggerExit:" + other.name);
-    public void OnCollisionEnter(Collision c) { Log.Add("CollisionEnter:" + c.gameObject.name); Collisions.Add(c); OnEnterCollision?.Invoke(c); }
+    public void OnCollisionEnter(Collision c) { Log.Add("CollisionEnter:" + c.gameObject.name); Collisions.Add(c.Copy()); OnEnterCollision?.Invoke(c); }
     public void OnCollisionStay(Collision c) => Log.Add("CollisionStay:" + c.gameObject.name);
     public void OnCollisionExit(Collision c) => Log.Add("CollisionExit:" + c.gameObject.name);
 }

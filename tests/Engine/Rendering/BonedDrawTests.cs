@@ -36,8 +36,7 @@ public class BonedDrawTests
             var a = new GameObject("a").transform;
             var b = new GameObject("b", a).transform;
             var box = Mesh.Box(1f);
-            var mesh = Mesh.Merge(new[] { (box, Matrix4x4.Identity, Color.red), (box, Matrix4x4.Identity, Color.blue) })[0];
-            mesh.boneIndices = Enumerable.Repeat((byte)0, box.vertexCount).Concat(Enumerable.Repeat((byte)1, box.vertexCount)).ToArray();
+            var mesh = Mesh.MergeBoned(new[] { (box, Matrix4x4.Identity, Color.red, 0, true), (box, Matrix4x4.Identity, Color.blue, 1, true) });
             var body = new GameObject("body").AddComponent<MeshRenderer>();
             body.mesh = mesh;
             body.material = new Material(Color.white) { vertexColors = true, unlit = true };

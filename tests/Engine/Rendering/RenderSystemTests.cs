@@ -152,8 +152,7 @@ public class RenderSystemTests
         var b = new GameObject("b", a).transform;
         // one small box on each bone, in the bone's space
         var box = Mesh.Box(0.2f);
-        var mesh = Mesh.Merge(new[] { (box, Matrix4x4.Identity, Color.red), (box, Matrix4x4.Identity, Color.blue) })[0];
-        mesh.boneIndices = Enumerable.Repeat((byte)0, box.vertexCount).Concat(Enumerable.Repeat((byte)1, box.vertexCount)).ToArray();
+        var mesh = Mesh.MergeBoned(new[] { (box, Matrix4x4.Identity, Color.red, 0, true), (box, Matrix4x4.Identity, Color.blue, 1, true) });
         var r = new GameObject("body", root.transform).AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.bones = new[] { a, b };
@@ -298,11 +297,11 @@ public class RenderSystemTests
     }
 
     [Fact]
-    public void Fog_tints_far_ribbons_towards_the_fog_colour()
+    public void Fog_tints_far_ribbons_towards_the_fog_colour_unless_the_camera_goes_without()
     {
         var (host, rs, rec) = Setup();
         using var _ = host;
-        Cam("main", Vector3.Zero);
+        var cam = Cam("main", Vector3.Zero);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogStartDistance = 10;
@@ -316,6 +315,10 @@ public class RenderSystemTests
         Assert.Equal(0f, q[0].color.r, 3);
         Assert.Equal(0.5f, q[1].color.r, 3);
         Assert.Equal(1f, q[5].color.r, 3);
+
+        cam.fog = false;
+        host.RunOneFrame();
+        Assert.Equal(0f, rec.views[0].lines[5].color.r, 3);
     }
 
     sealed class FogChanger : IOverlay

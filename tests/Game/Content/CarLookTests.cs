@@ -30,7 +30,11 @@ public sealed class CarLookTests : IDisposable
 
         // The body's drawing and the box that collides agree to within a hand's width.
         var box = root.GetComponent<BoxCollider>()!;
-        var drawn = root.transform.Find("Body")!.GetComponent<MeshRenderer>()!.mesh!.bounds;
+        var drawnCar = root.transform.Find("Body")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(5, drawnCar.bones!.Length); // one draw: the body and the four tyres on their own bones
+        var mesh = drawnCar.mesh!;
+        var body = mesh.vertices.Where((_, i) => mesh.boneIndices[i] == 0).ToArray();
+        var drawn = Bounds.FromMinMax(body.Aggregate(Vector3.Min), body.Aggregate(Vector3.Max));
         var boxMin = box.center - box.size * 0.5f;
         var boxMax = box.center + box.size * 0.5f;
         Assert.InRange(drawn.min.X - boxMin.X, -0.2f, 0.1f);

@@ -97,6 +97,9 @@ public sealed class GamePlaySceneTests : GamePlaySceneFixture
         Assert.Equal(0, c._miniMap.View.cullingMask & left);
         int drawn = (1 << GameLayers.Ground) | (1 << GameLayers.Vehicle);
         Assert.Equal(drawn, c._miniMap.View.cullingMask & drawn);
+        // The city's merged meshes only in the map's picture, taken once, not in every frame of the map.
+        Assert.Equal(0, c._miniMap.View.cullingMask & (1 << GameLayers.Cityscape));
+        Assert.Equal(1 << GameLayers.Cityscape, c._miniMap.Picture!.Camera!.cullingMask);
 
         Keys.SetAxis("Vertical", 1f);
         host.RunFrames(120);

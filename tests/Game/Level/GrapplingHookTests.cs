@@ -302,6 +302,47 @@ public class GrapplingHookTests
         Assert.Null(GameObject.Find("GrappleAnchor"));
     }
 
+    [Fact]
+    public void Each_throw_anchors_where_it_hit_whatever_the_last_anchor_hung_on()
+    {
+        var w = Make();
+        using var host = w.host;
+        var sign = Box("Sign", new Vector3(-6f, 8f, WallZ - 1f), new Vector3(2f, 1f, 0.5f), GameLayers.Building, GameTags.Building);
+        sign.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0f);
+        sign.transform.localScale = new Vector3(1.5f, 2f, 1f);
+        int Anchors() => GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.name == "GrappleAnchor");
+
+        void ThrowAt(Vector3 point, string expected)
+        {
+            w.Aim(point);
+            w.host.RunFrames(1);
+            w.PressE();
+            Assert.Equal(expected, w.hook.Anchor!.parent!.name);
+            Assert.True(Vector3.Distance(w.hook.Anchor.position, point) < 0.3f);
+            Assert.True(Quaternion.Dot(w.hook.Anchor.rotation, Quaternion.Identity) > 0.9999f);
+            w.host.RunSeconds(0.6);
+            w.PressE(); // let go
+            w.host.RunSeconds(1.5); // down and past the cooldown
+            Assert.Null(w.hook.Anchor);
+            Assert.Null(GameObject.Find("GrappleAnchor"));
+        }
+
+        ThrowAt(new Vector3(-6f, 8f, WallZ - 1.2f), "Sign");
+        ThrowAt(new Vector3(4f, 12f, WallZ), "Wall");
+        Assert.Equal(1, Anchors()); // one anchor, thrown again and again
+        ThrowAt(new Vector3(-6f, 8f, WallZ - 1.2f), "Sign");
+
+        // the hooked object goes, taking the anchor with it: the next throw makes another
+        w.Aim(new Vector3(-6f, 8f, WallZ - 1.2f));
+        w.host.RunFrames(1);
+        w.PressE();
+        EngineObject.Destroy(sign);
+        w.host.RunSeconds(2);
+        Assert.Equal(0, Anchors());
+        ThrowAt(new Vector3(4f, 12f, WallZ), "Wall");
+        Assert.Equal(1, Anchors());
+    }
+
     sealed class Pad : IInputSource
     {
         public bool rightBumper;

@@ -94,9 +94,23 @@ public class HumanoidRigTests
         Assert.Contains(Color.blue, mesh.colors);
         Assert.Single(rig.Parts, p => p.kind == RigPart.Helmet);
 
+        // what the figure carries joins its one draw, riding the hand's socket
+        var gun = Mesh.Box(new Vector3(0.05f, 0.3f, 0.05f));
+        Assert.True(rig.AddToBody(gun, rig.weaponSocket!));
+        Assert.Same(body, Assert.Single(root.GetComponentsInChildren<MeshRenderer>()));
+        int socket = Array.IndexOf(body.bones!, rig.weaponSocket);
+        Assert.Equal(HumanoidRig.Bones, socket);
+        var carried = Enumerable.Range(0, body.mesh!.vertexCount).Where(i => body.mesh.boneIndices[i] == socket)
+            .Select(i => Vector3.Transform(body.mesh.vertices[i], rig.weaponSocket!.localToWorldMatrix)).ToArray();
+        Assert.Equal(gun.vertexCount, carried.Length);
+        Assert.InRange(Vector3.Distance(carried.Aggregate(Vector3.Add) / carried.Length, rig.weaponSocket!.position), 0f, 0.001f);
+        host.RunOneFrame();
+        Assert.True(body.bounds.Contains(rig.weaponSocket!.position));
+
         var bare = HumanoidRig.Build(new GameObject("bare"), look, HumanoidRig.NoMeshes);
         Assert.Empty(bare.gameObject.GetComponentsInChildren<MeshRenderer>());
         Assert.Null(bare.body);
+        Assert.False(bare.AddToBody(gun, bare.weaponSocket!));
     }
 
     [Fact]

@@ -116,12 +116,18 @@ internal struct ShapeGeom
     };
 }
 
-/// <summary>The Jitter shape of one collider: its primitive placed in the body's frame.</summary>
+/// <summary>
+/// The Jitter shape of one collider: its primitive placed in the body's frame. A trigger's shape is on no
+/// body and in no tree ("free"): it carries its own pose, and our trigger grid finds what it overlaps.
+/// </summary>
 internal sealed class ColliderProxy : TransformedShape
 {
     public readonly Collider Owner;
-    /// <summary>The primitive in the body's frame.</summary>
+    /// <summary>The primitive in the body's frame (a free shape's own frame).</summary>
     public readonly ShapeGeom Local;
+    public readonly bool Free;
+    JVector freePos;
+    JQuaternion freeRot = JQuaternion.Identity;
 
     public ColliderProxy(Collider owner, in ShapeGeom local)
         : base(local.MakePrimitive(), local.Center.ToJ(), JMatrix.CreateFromQuaternion(local.Rotation.ToJ()))
@@ -130,11 +136,29 @@ internal sealed class ColliderProxy : TransformedShape
         Local = local;
     }
 
+    /// <summary>A shape that stays out of the solver, posed at <paramref name="pos"/>, <paramref name="rot"/>.</summary>
+    public ColliderProxy(Collider owner, in ShapeGeom local, Vector3 pos, Quaternion rot) : this(owner, local)
+    {
+        Free = true;
+        Place(pos, rot);
+    }
+
     /// <summary>The body the shape is on, once it is on one.</summary>
     public PhysicsBody? Body => RigidBody?.Tag as PhysicsBody;
 
+    /// <summary>Moves a free shape.</summary>
+    public void Place(Vector3 pos, Quaternion rot)
+    {
+        freePos = pos.ToJ();
+        freeRot = rot.ToJ();
+    }
+
+    public Vector3 PosePosition => Free ? freePos.ToV() : RigidBody.Position.ToV();
+    public Quaternion PoseRotation => Free ? freeRot.ToQ() : RigidBody.Orientation.ToQ();
+
     public void WorldBounds(out Vector3 min, out Vector3 max)
     {
+        if (Free) { World().Aabb(out min, out max); return; }
         var box = WorldBoundingBox;
         min = box.Min.ToV();
         max = box.Max.ToV();
@@ -143,22 +167,51 @@ internal sealed class ColliderProxy : TransformedShape
     /// <summary>Whether two shapes overlap, by the library's general test.</summary>
     public bool Overlaps(ColliderProxy other)
     {
-        var a = RigidBody;
-        var b = other.RigidBody;
-        return Jitter2.Collision.NarrowPhase.Overlap(this, other, a.Orientation, b.Orientation, a.Position, b.Position);
+        Pose(out var pa, out var qa);
+        other.Pose(out var pb, out var qb);
+        return Jitter2.Collision.NarrowPhase.Overlap(this, other, qa, qb, pa, pb);
+    }
+
+    void Pose(out JVector pos, out JQuaternion rot)
+    {
+        if (Free) { pos = freePos; rot = freeRot; return; }
+        pos = RigidBody.Position;
+        rot = RigidBody.Orientation;
     }
 
     /// <summary>A ray in world space against this shape on its body (unit direction); a start inside gives a zero normal.</summary>
     public bool RayHit(Vector3 origin, Vector3 direction, out Vector3 normal, out float lambda)
     {
+        if (Free)
+        {
+            // As the library does for a shape on a body: the ray into the shape's frame and the normal back.
+            var inv = Quaternion.Conjugate(freeRot.ToQ());
+            var o = Vector3.Transform(origin - freePos.ToV(), inv).ToJ();
+            var d = Vector3.Transform(direction, inv).ToJ();
+            bool h = LocalRayCast(o, d, out var ln, out lambda);
+            normal = h ? Vector3.Transform(ln.ToV(), freeRot.ToQ()) : Vector3.Zero;
+            return h;
+        }
         bool hit = RayCast(origin.ToJ(), direction.ToJ(), out var n, out lambda);
         normal = n.ToV();
         return hit;
     }
 
-    /// <summary>The primitive in world space, from the body's current pose.</summary>
+    /// <summary>A sphere swept from <paramref name="origin"/> along the unit direction against a free shape.</summary>
+    public bool SweepSphere(float radius, Vector3 origin, Vector3 direction, out Vector3 pointOnShape, out Vector3 normal, out float lambda)
+    {
+        var sphere = new SphereShape(radius);
+        bool hit = Jitter2.Collision.NarrowPhase.Sweep(sphere, this, JQuaternion.Identity, freeRot, origin.ToJ(), freePos,
+            direction.ToJ(), JVector.Zero, out _, out var pb, out var n, out lambda);
+        pointOnShape = pb.ToV();
+        normal = n.ToV();
+        return hit;
+    }
+
+    /// <summary>The primitive in world space, from the body's (or its own) current pose.</summary>
     public ShapeGeom World()
     {
+        if (Free) return Local.ToParent(freePos.ToV(), freeRot.ToQ());
         var b = RigidBody;
         return Local.ToParent(b.Position.ToV(), b.Orientation.ToQ());
     }

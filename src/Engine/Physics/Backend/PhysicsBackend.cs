@@ -53,10 +53,6 @@ internal sealed class PhysicsBackend : IDisposable
             // Our steps are 1/50 s; two substeps keep stacks and fast bodies steady.
             SubstepCount = 2,
         };
-        // Triggers are found by our own overlap queries and never touch the solver: keeping them out of the
-        // tree's potential pairs spares the pair set the churn of every detection sphere sweeping the streets.
-        world.DynamicTree.Filter = static (a, b) =>
-            World.DefaultDynamicTreeFilter(a, b) && a is not ColliderProxy { Owner.isTrigger: true } && b is not ColliderProxy { Owner.isTrigger: true };
         world.BroadPhaseFilter = new PairFilter(collide);
         world.NarrowPhaseFilter = new MaterialFilter();
         this.accept = accept;

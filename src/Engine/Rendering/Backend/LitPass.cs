@@ -28,6 +28,8 @@ internal sealed unsafe class LitPass : IDisposable
         fogColor, fog, groundAO, shadow, shadowVP, shadowSoft;
 
     Matrix4x4 view, projection;
+    // the frame's fog and shadow settings; a view may turn either off
+    Vector4 frameFog, frameShadow;
     uint shadowTexture;
     uint boundTexture;
     bool bound;
@@ -65,9 +67,11 @@ internal sealed unsafe class LitPass : IDisposable
         GlProgram.Set(groundAmbient, RlConvert.Rgb(env.ambientGroundColor));
         GlProgram.Set(fogColor, RlConvert.Rgb(env.fogColor));
         float mode = !env.fog ? 0 : env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        GlProgram.Set(fog, new Vector4(env.fogStartDistance, env.fogEndDistance, env.fogDensity, mode));
+        frameFog = new Vector4(env.fogStartDistance, env.fogEndDistance, env.fogDensity, mode);
+        GlProgram.Set(fog, frameFog);
         GlProgram.Set(groundAO, new Vector3(Mathf.Clamp01(env.groundOcclusion), env.groundOcclusionHeight, env.groundLevel));
-        GlProgram.Set(shadow, Vector4.Zero);
+        frameShadow = Vector4.Zero;
+        GlProgram.Set(shadow, frameShadow);
         GlProgram.Set(shadowSoft, softShadows ? 1f : 0f);
     }
 
@@ -75,7 +79,8 @@ internal sealed unsafe class LitPass : IDisposable
     public void UseShadowMap(uint depthTexture, int size, float strength, float bias, in Matrix4x4 worldToShadow)
     {
         program.Use();
-        GlProgram.Set(shadow, new Vector4(1, strength, 1f / size, bias));
+        frameShadow = new Vector4(1, strength, 1f / size, bias);
+        GlProgram.Set(shadow, frameShadow);
         GlProgram.Set(shadowVP, RlConvert.ToRaylib(worldToShadow));
         SetShadowTexture(new RL.Texture2D { Id = depthTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 });
     }
@@ -97,6 +102,8 @@ internal sealed unsafe class LitPass : IDisposable
         projection = RlConvert.ToRaylib(v.projection);
         program.Use();
         GlProgram.Set(camPos, v.position);
+        GlProgram.Set(fog, v.fog ? frameFog : frameFog with { W = 0 });
+        GlProgram.Set(shadow, v.shadows ? frameShadow : Vector4.Zero);
         GlProgram.Set(texture0, 0);
         if (shadowTexture != 0)
         {

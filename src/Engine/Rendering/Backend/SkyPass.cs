@@ -35,7 +35,7 @@ internal sealed class SkyPass : IDisposable
         GlProgram.Set(horizon, RlConvert.Rgb(env.skyHorizonColor));
         GlProgram.Set(ground, RlConvert.Rgb(env.skyGroundColor));
         GlProgram.Set(fogColor, RlConvert.Rgb(env.fogColor));
-        GlProgram.Set(fogOn, env.fog ? 1f : 0f);
+        GlProgram.Set(fogOn, env.fog && v.fog ? 1f : 0f);
         GlProgram.Set(sunDir, -f.sunDirection);
         GlProgram.Set(sunColor, RlConvert.Rgb(f.sunColor));
         GlProgram.Set(sunOn, f.hasSun && env.skySun ? 1f : 0f);

@@ -138,7 +138,7 @@ internal static class CityVisuals
             foreach (var mesh in w.Finish())
             {
                 var go = new GameObject(mesh.name, parent.transform);
-                if (ch is Channel.FacadePunched or Channel.FacadeRibbon or Channel.FacadeCurtain) go.layer = GameLayers.Facade;
+                go.layer = ch is Channel.FacadePunched or Channel.FacadeRibbon or Channel.FacadeCurtain ? GameLayers.Facade : GameLayers.Cityscape;
                 var r = go.AddComponent<MeshRenderer>();
                 r.mesh = mesh;
                 r.material = m;

@@ -135,14 +135,14 @@ public static class EnemyTemplates
             case EnemyType.MelleeAttack:
                 props.agentHealth = MeleeHealth;
                 props.agentDamage = 12;
-                tell.glint = AttackTell.MakeGlint(Pipe(rig.weaponSocket!), Glint, TellRadius);
+                tell.glint = AttackTell.MakeGlint(Pipe(rig), Glint, TellRadius);
                 break;
             case EnemyType.PistolAttack:
             case EnemyType.RifleAttack:
                 bool rifle = type == EnemyType.RifleAttack;
                 props.agentHealth = rifle ? RifleHealth : PistolHealth;
                 props.agentDamage = rifle ? 7 : 8;
-                var muzzle = Gun(rig.weaponSocket!, rifle);
+                var muzzle = Gun(rig, rifle);
                 tell.glint = AttackTell.MakeGlint(muzzle, MuzzleGlow, TellRadius);
                 var flash = new GameObject("MuzzleFlash", muzzle).AddComponent<ParticleSystem>();
                 flash.UsePreset(ParticlePreset.MuzzleFlash);
@@ -180,9 +180,10 @@ public static class EnemyTemplates
     }
 
     /// <summary>A lead pipe in the fist (+Y of the socket is ahead out of the fist); returns its far end.</summary>
-    static Transform Pipe(Transform socket)
+    static Transform Pipe(HumanoidRig rig)
     {
-        Held(socket, "Pipe", new()
+        var socket = rig.weaponSocket!;
+        Held(rig, "Pipe", new()
         {
             (new Vector3(0f, 0.28f, 0f), new Vector3(0.045f, 0.7f, 0.045f), Color.Hex("#7d848c")),
             (new Vector3(0f, -0.02f, 0f), new Vector3(0.06f, 0.14f, 0.06f), Color.Hex("#262626")), // grip
@@ -193,8 +194,9 @@ public static class EnemyTemplates
     }
 
     /// <summary>A pistol or a rifle in the fist; returns the muzzle, pointing out of the barrel.</summary>
-    static Transform Gun(Transform socket, bool rifle)
+    static Transform Gun(HumanoidRig rig, bool rifle)
     {
+        var socket = rig.weaponSocket!;
         var metal = Color.Hex("#1c1d20");
         float barrel = rifle ? 0.7f : 0.2f;
         var boxes = new List<(Vector3, Vector3, Color)>
@@ -209,7 +211,7 @@ public static class EnemyTemplates
             boxes.Add((new Vector3(0f, 0.08f, 0.0f), new Vector3(0.03f, 0.05f, 0.13f), metal)); // magazine
             boxes.Add((new Vector3(0f, 0.3f, -0.085f), new Vector3(0.045f, 0.04f, 0.045f), GangRed)); // band
         }
-        Held(socket, rifle ? "Rifle" : "Pistol", boxes);
+        Held(rig, rifle ? "Rifle" : "Pistol", boxes);
         var muzzle = new GameObject("Muzzle", socket);
         muzzle.transform.localPosition = new Vector3(0f, 0.07f + barrel, -0.085f);
         // Forward (+Z) along the barrel, which is the socket's +Y.
@@ -217,12 +219,14 @@ public static class EnemyTemplates
         return muzzle.transform;
     }
 
-    /// <summary>A held thing's boxes (centre, size, colour in the socket's frame) as one vertex-coloured mesh: one draw.</summary>
-    static void Held(Transform socket, string name, List<(Vector3 at, Vector3 size, Color color)> boxes)
+    /// <summary>A held thing's boxes (centre, size, colour in the socket's frame) as one vertex-coloured mesh, drawn with the figure.</summary>
+    static void Held(HumanoidRig rig, string name, List<(Vector3 at, Vector3 size, Color color)> boxes)
     {
-        var g = new GameObject(name, socket);
-        var r = g.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Merge(boxes.Select(b => (Mesh.Box(b.size), Matrix4x4.CreateTranslation(b.at), b.color)))[0];
+        var mesh = Mesh.Merge(boxes.Select(b => (Mesh.Box(b.size), Matrix4x4.CreateTranslation(b.at), b.color)))[0];
+        mesh.name = name;
+        if (rig.AddToBody(mesh, rig.weaponSocket!)) return;
+        var r = new GameObject(name, rig.weaponSocket).AddComponent<MeshRenderer>();
+        r.mesh = mesh;
         r.material = new Material(Color.white) { name = name, vertexColors = true };
     }
 }

@@ -143,6 +143,7 @@ public static class GamePlayScene
         map.markerLayer = GameLayers.MiniMap;
         // The city and the cars; people show as their marks only. Walls are edge-on from straight above.
         map.drawnLayers = ~((1 << GameLayers.Player) | (1 << GameLayers.Enemy) | (1 << GameLayers.Projectile) | (1 << GameLayers.Facade));
+        map.staticLayers = 1 << GameLayers.Cityscape; // drawn once into the map's picture, not every frame
         map.target = c.thirdPersonCamera!.transform;
         c._miniMap = map;
         map.HideMarkersFromOtherCameras();

@@ -46,9 +46,6 @@ public static class CarTemplates
 
         float hx = s.size.X * 0.5f - 0.18f, hz = s.size.Z * 0.5f - 0.85f;
         var look = new GameObject("Body", root.transform) { layer = GameLayers.Vehicle };
-        var r = look.AddComponent<MeshRenderer>();
-        r.mesh = CarBodies.Body(s, hz);
-        r.material = new Material(Color.white) { name = "Car " + s.name, vertexColors = true };
 
         var car = root.AddComponent<CarController>();
         car.groundMask = (1 << GameLayers.Ground) | (1 << GameLayers.Building) | (1 << GameLayers.Props);
@@ -65,7 +62,9 @@ public static class CarTemplates
 
         float mountY = s.wheelRadius + Travel - RestSag;
         var tyre = CarBodies.Wheel(s.wheelRadius);
-        var tyreMaterial = new Material(Color.white) { name = "Wheel", vertexColors = true };
+        // The body and its four tyres are one draw: each tyre's vertices ride its own turning transform.
+        var drawnParts = new List<(Mesh, Matrix4x4, Color, int, bool)> { (CarBodies.Body(s, hz), Matrix4x4.Identity, Color.white, 0, true) };
+        var bones = new List<Transform> { look.transform };
         // The drawn tyre sits a little outboard of its spring, flush with the body's side.
         float outboard = s.size.X * 0.5f + CarBodies.TyreProud - CarBodies.TyreWidth * 0.5f - hx;
         var wheels = new List<Wheel>();
@@ -77,12 +76,16 @@ public static class CarTemplates
                 holder.transform.localPosition = mount;
                 var drawn = new GameObject("Tyre", holder.transform) { layer = GameLayers.Vehicle };
                 drawn.transform.localPosition = new Vector3(sx * outboard, 0f, 0f);
-                var tr = drawn.AddComponent<MeshRenderer>();
-                tr.mesh = tyre;
-                tr.material = tyreMaterial;
+                drawnParts.Add((tyre, Matrix4x4.Identity, Color.white, bones.Count, true));
+                bones.Add(drawn.transform);
                 wheels.Add(new Wheel { mount = mount, radius = s.wheelRadius, steers = sz > 0, driven = sz < 0 || s.name == "Hatchback", visual = holder.transform });
             }
         car.wheels = wheels.ToArray();
+        var r = look.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.MergeBoned(drawnParts);
+        r.mesh.name = "Car " + s.name;
+        r.material = new Material(Color.white) { name = "Car " + s.name, vertexColors = true };
+        r.bones = bones.ToArray();
         root.AddComponent<CarEntry>();
         var marker = root.AddComponent<MiniMapMarker>();
         marker.markerLayer = GameLayers.MiniMap;
