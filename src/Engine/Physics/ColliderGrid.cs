@@ -7,7 +7,7 @@ namespace Hookline.Engine.Physics;
 /// What a trigger can meet that moves: triggers and the colliders of rigidbodies, filed by layer in a
 /// spatial hash of square columns (x, z). A trigger asks only the layers it meets, so a detection sphere
 /// that meets agents never looks at kerbs, walls or other spheres. A collider is re-filed only when its
-/// box crosses a column edge; buckets grow and are kept, so steady play allocates nothing.
+/// box crosses a column edge; buckets start with room, grow and are kept, so steady play allocates nothing.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -20,6 +20,11 @@ internal sealed class ColliderGrid
     const int MaxSpan = 32;
     const float Range = 1e6f;
     const int FirstBuckets = 256;
+    /// <summary>
+    /// Room each bucket has from the start: the buckets average two entries at most, and a trigger that
+    /// crosses into columns nobody used yet then fills room it has instead of making arrays as it goes.
+    /// </summary>
+    const int BucketRoom = 4;
 
     sealed class Layer
     {
@@ -37,7 +42,7 @@ internal sealed class ColliderGrid
     static Collider[][] NewBuckets(int n)
     {
         var b = new Collider[n][];
-        for (int i = 0; i < n; i++) b[i] = Array.Empty<Collider>();
+        for (int i = 0; i < n; i++) b[i] = new Collider[BucketRoom];
         return b;
     }
 
@@ -152,7 +157,7 @@ internal sealed class ColliderGrid
                 int b = Bucket(x, z, mask);
                 ref var bucket = ref l.Buckets[b];
                 int n = l.Counts[b];
-                if (n == bucket.Length) Array.Resize(ref bucket, Math.Max(4, n * 2));
+                if (n == bucket.Length) Array.Resize(ref bucket, n * 2);
                 bucket[n] = c;
                 l.Counts[b] = n + 1;
                 l.Refs++;

@@ -33,7 +33,7 @@ public abstract class Collider : Component
     internal Vector3 gridMin, gridMax;
     internal ShapeGeom gridGeom;          // the primitive in world space when it was filed
     internal int ignoredPairs;            // pairs with it that the game excluded (IgnoreCollision)
-    internal CallbackHandlers? handlers;  // its object's trigger and collision handlers
+    internal CallbackHandlers handlers;  // its object's trigger and collision handlers
     // A trigger's living pairs, and the mark a trigger's look leaves on the other side.
     internal List<PhysicsPair>? triggerPairs;
     internal int pairMark;

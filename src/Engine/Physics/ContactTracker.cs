@@ -38,12 +38,13 @@ internal sealed class PhysicsPair
 /// <summary>
 /// An object's components that take trigger or collision calls: a report to an object with hundreds of
 /// colliders (the city's lamps) looks at its few handlers, not at every component. Kept by the collider
-/// (for its object) and the rigidbody (for its own), rebuilt when the object's components change.
+/// (for its object) and the rigidbody (for its own), rebuilt when the object's components change. A value
+/// inside them, so the first touch of each kerb or wall makes no object.
 /// </summary>
-internal sealed class CallbackHandlers
+internal struct CallbackHandlers
 {
-    public int Version = -1;
-    public Component[] Trigger = [], Collision = [];
+    public int Version;
+    public Component[]? Trigger, Collision; // null until first read
 }
 
 /// <summary>
@@ -80,10 +81,9 @@ internal sealed class ContactTracker
     readonly Collision collision = new();
     readonly ContactPoint[][] contactArrays = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
 
-    CallbackHandlers HandlersOf(GameObject go, ref CallbackHandlers? cache)
+    CallbackHandlers HandlersOf(GameObject go, ref CallbackHandlers h)
     {
-        var h = cache ??= new CallbackHandlers();
-        if (h.Version == go.componentsVersion) return h;
+        if (h.Trigger is not null && h.Version == go.componentsVersion) return h;
         handlerScratch.Clear();
         foreach (var c in go.components) if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) handlerScratch.Add(c);
         h.Trigger = handlerScratch.ToArray();
@@ -414,13 +414,13 @@ internal sealed class ContactTracker
         if (selfRb is not null && selfRb.gameObject != go) Deliver(selfRb.gameObject, ref selfRb.handlers, p, forA, kind);
     }
 
-    void Deliver(GameObject go, ref CallbackHandlers? cache, PhysicsPair p, bool forA, PairEvent kind)
+    void Deliver(GameObject go, ref CallbackHandlers cache, PhysicsPair p, bool forA, PairEvent kind)
     {
         if (!go.activeInHierarchy) return;
         var other = forA ? p.B : p.A;
         var h = HandlersOf(go, ref cache);
         // the array is not changed by what the calls add or remove: they see the components as they were
-        foreach (var c in p.Trigger ? h.Trigger : h.Collision)
+        foreach (var c in p.Trigger ? h.Trigger! : h.Collision!)
         {
             if (!c.isActiveAndEnabled) continue;
             try

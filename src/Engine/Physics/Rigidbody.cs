@@ -44,7 +44,7 @@ public sealed class Rigidbody : Component
     internal bool shapesDirty;
     internal Vector3 com;                  // centre of mass in the body's frame (unscaled)
     internal int syncedVersion = -1;
-    internal CallbackHandlers? handlers;   // its object's trigger and collision handlers
+    internal CallbackHandlers handlers;   // its object's trigger and collision handlers
     internal Vector3 preStepVelocity;
 
     // Gathered between steps.

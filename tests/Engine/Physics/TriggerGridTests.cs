@@ -208,4 +208,31 @@ public class TriggerGridTests
         Assert.True(zone.Enters - entered >= 5 && zone.Exits - left >= 5, $"{zone.Enters - entered} enters, {zone.Exits - left} exits");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_detection_sphere_crossing_fresh_columns_past_objects_it_never_met_allocates_nothing()
+    {
+        using var host = Host();
+        // a street of lamps 8 m apart, and an agent walking down it with its 28 m sphere: every few steps
+        // the sphere reaches columns nobody used and lamps it has never met
+        for (int i = 0; i < 120; i++) Box($"Lamp{i}", new Vector3(i * 8f, 0.5f, 3f), Vector3.One, body: false);
+        var agent = Trigger("Sense", new Vector3(-40f, 0.5f, 0f), 28f, kinematicBody: true);
+        var seen = agent.AddComponent<Counter>();
+        var world = host.GetSystem<PhysicsWorld>();
+        void Walk(float from, float to)
+        {
+            for (float x = from; x < to; x += 0.5f)
+            {
+                agent.transform.position = new Vector3(x, 0.5f, 0f);
+                world.OnPhysicsStep(0.02f);
+            }
+        }
+        Walk(-40f, 160f); // the buffers grow to what a sphere among lamps needs
+        int entered = seen.Enters;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Walk(160f, 900f);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(seen.Enters - entered >= 80, $"{seen.Enters - entered} lamps met");
+        Assert.Equal(0, bytes);
+    }
 }
