@@ -60,6 +60,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => HostOrThrow.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine in the handle of an earlier run of this behaviour when that run has ended (so a
+    /// routine started again and again allocates no handle); otherwise in a new one, as above.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => HostOrThrow.Routines.Start(this, routine, reuse);
+
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) HostOrThrow.Routines.Stop(routine); }
 
     /// <summary>Calls the operation named <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>

@@ -57,8 +57,21 @@ public sealed class Coroutine
     internal Coroutine? awaited;
     internal IAsyncOperation? operation;
     internal bool stepping;
+    /// <summary>In the scheduler's list (it leaves at the end of the pass after it stops).</summary>
+    internal bool listed;
 
     internal Coroutine(Component owner) => this.owner = owner;
+
+    /// <summary>Whether this handle may carry a new run of its owner: ended and out of the scheduler's list.</summary>
+    internal bool Reusable(Component by) => !IsRunning && !listed && !stepping && owner == by;
+
+    internal void Restart()
+    {
+        Clear();
+        wait = WaitKind.Frame;
+        condition = null; awaited = null; operation = null; whileCondition = false;
+        IsRunning = true;
+    }
 
     internal void Push(IEnumerator routine)
     {
@@ -89,10 +102,16 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
-    internal Coroutine Start(Component owner, IEnumerator routine)
+    /// <summary>
+    /// Starts a routine; in <paramref name="reuse"/> when that is an ended run of the same owner (nothing is
+    /// allocated then, and whoever still holds that handle sees the new run), else in a new handle.
+    /// </summary>
+    internal Coroutine Start(Component owner, IEnumerator routine, Coroutine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner);
+        Coroutine co;
+        if (reuse is not null && reuse.Reusable(owner)) { co = reuse; co.Restart(); }
+        else co = new Coroutine(owner);
         co.Push(routine);
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
@@ -101,6 +120,7 @@ public sealed class RoutineScheduler
             return co;
         }
         running.Add(co);
+        co.listed = true;
         Step(co, false);
         return co;
     }
@@ -130,7 +150,14 @@ public sealed class RoutineScheduler
             if (!co.IsRunning || co.stepping) continue;
             if (Ready(co, endOfFrame)) Step(co, endOfFrame);
         }
-        running.RemoveAll(c => !c.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.IsRunning) running[kept++] = c;
+            else c.listed = false;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     bool Ready(Coroutine co, bool endOfFrame)

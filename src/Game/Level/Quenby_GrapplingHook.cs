@@ -68,6 +68,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
     float targetDistance;
     bool startMove;
     Coroutine? braking;
+    BrakingRun? brakingRun;
 
     public bool IsGrappling => isGrappling;
 
@@ -102,8 +103,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
     {
         CancelInvoke(nameof(GrappleHookUp));
         if (braking is { IsRunning: true }) StopCoroutine(braking);
-        braking = null;
-        decelerateTimer = 0f;
+        decelerateTimer = 0f; // the ended handle is kept for the next release's braking
         EndGrapple();
     }
 
@@ -232,7 +232,6 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (decelerateTimer != 0f)
         {
             StopCoroutine(braking);
-            braking = null;
             decelerateTimer = 0f;
         }
         if (rope is not null)
@@ -299,7 +298,7 @@ public sealed class Quenby_GrapplingHook : Behaviour
     public void UnGrapple()
     {
         if (!isGrappling) return;
-        if (decelerateTimer == 0f) braking = StartCoroutine(Decelerate());
+        if (decelerateTimer == 0f) braking = StartCoroutine(Decelerate(), braking);
         else decelerateTimer = 0f;
 
         EndGrapple();
@@ -351,21 +350,55 @@ public sealed class Quenby_GrapplingHook : Behaviour
         if (spareAnchor.Alive()) Destroy(spareAnchor);
     }
 
+    /// <summary>The braking run, its steps kept for the next release when the last run has ended.</summary>
     IEnumerator Decelerate()
     {
-        if (rb is null) yield break;
-        float speed = rb.velocity.Length();
-        max = deceleratingTime * Mathf.Clamp01(targetDistance / 10f) * Mathf.Clamp01(speed / 30f);
-        while (decelerateTimer < max)
+        var run = braking is { IsRunning: true } || brakingRun is null ? new BrakingRun(this) : brakingRun;
+        brakingRun = run;
+        run.Reset();
+        return run;
+    }
+
+    /// <summary>
+    /// After a release, a force against the motion that fades over the braking time, applied once a frame
+    /// after drawing. Written out by hand so one object serves release after release.
+    /// </summary>
+    sealed class BrakingRun(Quenby_GrapplingHook hook) : IEnumerator
+    {
+        int state; // 0 not begun, 1 braking, 2 done
+
+        public object Current => WaitForEndOfFrame.Instance;
+
+        public void Reset() => state = 0;
+
+        public bool MoveNext()
         {
-            var v = rb.velocity;
-            speed = v.Length();
-            var force = v.Normalized() * deceleration * (1f - decelerateTimer / max) * Mathf.Clamp01(speed * speed / 400f);
-            rb.AddForce(-force * Time.deltaTime, ForceMode.Acceleration);
-            yield return WaitForEndOfFrame.Instance;
-            decelerateTimer += Time.deltaTime;
+            var rb = hook.rb;
+            switch (state)
+            {
+                case 0:
+                    if (rb is null) { state = 2; return false; }
+                    hook.max = hook.deceleratingTime * Mathf.Clamp01(hook.targetDistance / 10f) * Mathf.Clamp01(rb.velocity.Length() / 30f);
+                    state = 1;
+                    break;
+                case 1:
+                    hook.decelerateTimer += Time.deltaTime;
+                    break;
+                default:
+                    return false;
+            }
+            if (hook.decelerateTimer < hook.max)
+            {
+                var v = rb!.velocity;
+                float speed = v.Length();
+                var force = v.Normalized() * hook.deceleration * (1f - hook.decelerateTimer / hook.max) * Mathf.Clamp01(speed * speed / 400f);
+                rb.AddForce(-force * Time.deltaTime, ForceMode.Acceleration);
+                return true;
+            }
+            hook.decelerateTimer = 0f;
+            state = 2;
+            return false;
         }
-        decelerateTimer = 0f;
     }
 
     IEnumerator PullVehicle(RaycastHit hit, float wait)

@@ -162,4 +162,69 @@ public class RoutineTests
         p.Invoke("NoSuchThing", 0.1f);
         Assert.Contains(Log.Messages, l => l.Contains("NoSuchThing"));
     }
+
+    static IEnumerator TwoFrames(Probe p, string name) { p.Mark(name + "-start"); yield return null; yield return null; p.Mark(name + "-end"); }
+
+    [Theory]
+    [InlineData("ended", true)]
+    [InlineData("running", false)]
+    [InlineData("stopped this frame", false)] // still in the list until the pass ends
+    [InlineData("stopped a frame ago", true)]
+    [InlineData("another's", false)]
+    public void A_handle_carries_a_new_run_only_when_its_own_run_has_ended_and_left_the_list(string old, bool reused)
+    {
+        using var host = TestHost.Create();
+        var p = new GameObject("p").AddComponent<Probe>();
+        var other = new GameObject("o").AddComponent<Probe>();
+        var first = (old == "another's" ? other : p).StartCoroutine(TwoFrames(p, "a"));
+        if (old is "ended" or "another's") host.RunFrames(3);
+        if (old.StartsWith("stopped")) p.StopCoroutine(first);
+        if (old == "stopped a frame ago") host.RunOneFrame();
+
+        var next = p.StartCoroutine(TwoFrames(p, "b"), first);
+        Assert.Equal(reused, ReferenceEquals(next, first));
+        Assert.True(next.IsRunning);
+        host.RunFrames(3);
+        Assert.False(next.IsRunning);
+        var marks = p.Marks.Select(m => m.what).ToList();
+        Assert.Equal(1, marks.Count(m => m == "b-end"));
+        // a run that was going on when the new one started goes on to its end in its own handle
+        Assert.Equal(old is "ended" or "running" or "another's" ? 1 : 0, marks.Count(m => m == "a-end"));
+    }
+
+    /// <summary>Steps written out by hand, so one object serves run after run.</summary>
+    sealed class Steps : IEnumerator
+    {
+        int left;
+        public object? Current => null;
+        public bool MoveNext() => left-- > 0;
+        public void Reset() => left = 2;
+    }
+
+    [Fact]
+    public void A_routine_started_again_and_again_in_its_handle_allocates_nothing()
+    {
+        using var host = new GameHost(new FixedClock(1.0 / 60.0)); // no systems: the count is the scheduler's
+        var p = new GameObject("p").AddComponent<Probe>();
+        var steps = new Steps();
+        Coroutine? run = null;
+        void Runs(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                steps.Reset();
+                run = p.StartCoroutine(steps, run);
+                host.RunFrames(4);
+            }
+        }
+        var passes = new List<long>(); // as the other reuse tests: one clean pass of a few proves it
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Runs(10);
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        Assert.False(run!.IsRunning);
+    }
 }
