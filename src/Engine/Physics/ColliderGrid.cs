@@ -11,8 +11,11 @@ namespace Hookline.Engine.Physics;
 /// </summary>
 internal sealed class ColliderGrid
 {
-    /// <summary>Column width: a 15 m detection sphere spans 4 or 5 of them each way.</summary>
-    public const float CellSize = 8f;
+    /// <summary>
+    /// Column width: an agent's detection sphere (56 m across) spans 4 or 5 of them each way, and a
+    /// column holds a few agents of a dense crowd (8 m columns read four times the buckets, ~15 % slower).
+    /// </summary>
+    public const float CellSize = 16f;
     /// <summary>Boxes wider than this many columns, or out of range, are kept in one list the layer's queries always read.</summary>
     const int MaxSpan = 32;
     const float Range = 1e6f;
