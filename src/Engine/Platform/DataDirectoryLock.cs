@@ -22,23 +22,41 @@ public sealed class DataDirectoryLock : IDisposable
     /// <see cref="DataDirectory.HeldByAnother"/> is true and <paramref name="holder"/> says who) and also
     /// when no lock file can be made at all (a read-only directory, where no save can be written either).
     /// </summary>
-    public static DataDirectoryLock? TryTake(out string? holder)
+    public static DataDirectoryLock? TryTake(out string? holder) => TryTake(KindHere, out holder);
+
+    /// <summary>
+    /// How this system locks: on Linux a flock on a descriptor we open ourselves; on other Unix systems
+    /// (macOS, where a byte-range lock is not supported) the runtime's own exclusive flock, taken by opening
+    /// with no sharing; on Windows a byte-range lock.
+    /// </summary>
+    internal enum Kind { Flock, ExclusiveOpen, RangeLock }
+
+    internal static Kind KindHere =>
+        OperatingSystem.IsWindows() ? Kind.RangeLock : OperatingSystem.IsLinux() ? Kind.Flock : Kind.ExclusiveOpen;
+
+    internal static DataDirectoryLock? TryTake(Kind kind, out string? holder)
     {
         holder = null;
         string path = Path.Combine(DataDirectory.Root, FileName);
-        FileStream stream;
+        FileStream? stream;
         try
         {
             DataDirectory.EnsureExists();
-            stream = Open(path);
+            stream = Open(path, kind);
+        }
+        // The runtime refuses the open itself while another holds the lock (a plain IOException; a missing
+        // directory or a bad name are subclasses).
+        catch (IOException e) when (kind == Kind.ExclusiveOpen && e.GetType() == typeof(IOException) && File.Exists(path))
+        {
+            stream = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-        if (!TryLock(stream))
+        if (stream is null || !TryLock(stream, kind))
         {
-            stream.Dispose();
+            stream?.Dispose();
             holder = Holder(path);
             DataDirectory.HeldByAnother = true;
             return null;
@@ -65,20 +83,24 @@ public sealed class DataDirectoryLock : IDisposable
         return "another process";
     }
 
-    static FileStream Open(string path)
+    static FileStream Open(string path, Kind kind)
     {
-        if (!OperatingSystem.IsLinux())
+        if (kind == Kind.RangeLock)
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        if (kind == Kind.ExclusiveOpen)
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         // Never waits on a pipe under the name, and never follows a link out of the directory.
         int fd = OpenDescriptor(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */);
         if (fd < 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.ReadWrite, 1);
     }
 
-    static bool TryLock(FileStream stream)
+    static bool TryLock(FileStream stream, Kind kind)
     {
-        if (!OperatingSystem.IsLinux())
+        if (kind == Kind.ExclusiveOpen) return true; // the open took it
+        if (kind == Kind.RangeLock)
         {
+            if (!OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("byte-range locks are Windows' here");
             try { stream.Lock(0, 1); return true; }
             catch (IOException) { return false; }
         }
