@@ -61,13 +61,19 @@ internal sealed class ContactTracker
     readonly Action<string, Exception> reportError;
     int stepIndex;
 
-    readonly List<PhysicsPair> pairs = new();
-    readonly Dictionary<long, PhysicsPair> pairMap = new();
+    /// <summary>
+    /// Pairs made before the first step (and room to list them): a street's player, cars and agents touch
+    /// some thirty things at once, and each new most-at-once used to make a pair in the middle of play.
+    /// </summary>
+    const int FirstPairs = 64;
+
+    readonly List<PhysicsPair> pairs = new(FirstPairs);
+    readonly Dictionary<long, PhysicsPair> pairMap = new(FirstPairs);
     readonly List<PhysicsPair> pendingExits = new();
     // Pairs whose exit went out (or that never began), taken again for new pairs: pairs come and go all the
     // time in a crowd, and each record is ~300 bytes.
-    readonly List<PhysicsPair> spare = new();
-    readonly List<(PhysicsPair pair, PairEvent kind)> events = new();
+    readonly List<PhysicsPair> spare;
+    readonly List<(PhysicsPair pair, PairEvent kind)> events = new(FirstPairs);
     readonly List<Collider> candidates = new();
     readonly List<ColliderProxy> staticScratch = new();
     readonly List<Fresh> fresh = new();
@@ -100,6 +106,8 @@ internal sealed class ContactTracker
         this.filter = filter;
         this.grid = grid;
         this.reportError = reportError;
+        spare = new List<PhysicsPair>(FirstPairs);
+        for (int i = 0; i < FirstPairs; i++) spare.Add(new PhysicsPair());
     }
 
     /// <summary>After a step: this step's contacts of awake bodies and overlaps of triggers, and the events they make.</summary>

@@ -37,6 +37,8 @@ internal sealed class PhysicsBackend : IDisposable
     readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<BodyContact> contactPool = new();
+    /// <summary>Contact records made up front: a body's most-at-once then needs no new one in the middle of play.</summary>
+    const int FirstContacts = 16;
     readonly Func<Collider, bool> accept;
     // Made once so a query allocates nothing.
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -60,6 +62,7 @@ internal sealed class PhysicsBackend : IDisposable
         rayPost = RayHitOutside;
         sweepPre = AcceptProxy;
         sweepPost = SweepHitAhead;
+        for (int i = 0; i < FirstContacts; i++) contactPool.Add(new BodyContact());
     }
 
     public void Dispose()
