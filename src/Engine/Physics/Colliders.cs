@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal Rigidbody? attached;         // the rigidbody it belongs to, null for static geometry
     internal ColliderProxy? proxy;        // its shape in the solver
+    internal ColliderProxy? spareProxy;   // its shape before the last rebuild, taken again when it changes back
     internal PhysicsBody? ownBody;        // static geometry carries its own body (triggers have a free shape)
     internal int syncedVersion = -1;
     internal int listIndex = -1;

@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld : HostSystem
             var c = rb.solids[i];
             var g = geoms[i];
             g.Center -= com;
-            var p = new ColliderProxy(c, g);
+            var p = ReusedProxy(c, g) ?? new ColliderProxy(c, g);
             b.AddShape(p);
             c.proxy = p;
             c.syncedVersion = c.transform.version;
@@ -342,6 +342,20 @@ public sealed partial class PhysicsWorld : HostSystem
         b.Position = pos + Vector3.Transform(com, rot);
         b.Orientation = rot;
         rb.syncedVersion = t.version;
+    }
+
+    /// <summary>
+    /// A shape of this collider's that is off every body and made from the very same numbers (a capsule that
+    /// shrinks for a jump and grows back swaps between two), or null; the one it replaces is kept as the spare.
+    /// </summary>
+    static ColliderProxy? ReusedProxy(Collider c, in ShapeGeom g)
+    {
+        var now = c.proxy is { Free: false, RigidBody: null } cur ? cur : null;
+        ColliderProxy? p = null;
+        if (now is not null && now.Local.Identical(g)) p = now;
+        else if (c.spareProxy is { RigidBody: null } spare && spare.Local.Identical(g)) p = spare;
+        if (now is not null && now != p) c.spareProxy = now;
+        return p;
     }
 
     internal void ApplyMass(Rigidbody rb)

@@ -222,4 +222,39 @@ public class RigidbodyTests
         Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out hit));
         Assert.Same(rb, hit.rigidbody);
     }
+
+    [Fact]
+    public void A_capsule_that_shrinks_and_grows_back_over_and_over_swaps_two_shapes_and_stands_as_before()
+    {
+        using var host = Host();
+        Ground();
+        var go = new GameObject("Jumper");
+        var c = go.AddComponent<CapsuleCollider>();
+        c.height = 2f; c.radius = 0.4f; c.center = new Vector3(0f, 1f, 0f);
+        go.AddComponent<Rigidbody>().freezeRotation = true;
+        var world = host.GetSystem<PhysicsWorld>();
+        host.RunFrames(60); // settled on the ground
+        void Toggles(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                c.height = 1f; // as a character does for a hop
+                world.OnPhysicsStep(0.02f);
+                c.height = 2f;
+                world.OnPhysicsStep(0.02f);
+            }
+        }
+        var passes = new List<long>(); // one clean pass of a few proves the reuse
+        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Toggles(10);
+            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        host.RunFrames(60);
+        Assert.InRange(go.transform.position.Y, -0.03f, 0.01f); // still stands on its full height's foot
+        Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 5f) && hit.collider == c);
+        Assert.InRange(hit.point.Y, 1.97f, 2.03f); // and the shape in the world is the tall one
+    }
 }

@@ -43,6 +43,11 @@ internal struct ShapeGeom
         return g;
     }
 
+    /// <summary>The very same numbers: a shape made from either would be the same to the last bit.</summary>
+    public readonly bool Identical(in ShapeGeom o) =>
+        Kind == o.Kind && Center == o.Center && Rotation == o.Rotation && HalfExtents == o.HalfExtents &&
+        Radius == o.Radius && HalfLength == o.HalfLength;
+
     public readonly bool SameAs(in ShapeGeom o, float eps = 1e-5f)
     {
         if (Kind != o.Kind) return false;
