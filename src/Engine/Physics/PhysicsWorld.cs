@@ -350,10 +350,10 @@ public sealed partial class PhysicsWorld : HostSystem
     /// </summary>
     static ColliderProxy? ReusedProxy(Collider c, in ShapeGeom g)
     {
-        var now = c.proxy is { Free: false, RigidBody: null } cur ? cur : null;
+        var now = c.proxy is { Free: false, OnBody: false } cur ? cur : null;
         ColliderProxy? p = null;
         if (now is not null && now.Local.Identical(g)) p = now;
-        else if (c.spareProxy is { RigidBody: null } spare && spare.Local.Identical(g)) p = spare;
+        else if (c.spareProxy is { OnBody: false } spare && spare.Local.Identical(g)) p = spare;
         if (now is not null && now != p) c.spareProxy = now;
         return p;
     }

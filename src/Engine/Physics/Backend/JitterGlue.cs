@@ -148,6 +148,9 @@ internal sealed class ColliderProxy : TransformedShape
         Place(pos, rot);
     }
 
+    /// <summary>Whether the shape is on a body now (a shape taken off one may be put on again).</summary>
+    public bool OnBody => RigidBody is not null;
+
     /// <summary>The body the shape is on, once it is on one.</summary>
     public PhysicsBody? Body => RigidBody?.Tag as PhysicsBody;
 
