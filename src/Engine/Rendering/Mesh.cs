@@ -97,7 +97,9 @@ public sealed class Mesh
         if (gpuParts is not null && gpuPartsVersion == version) return gpuParts;
         if (boneIdx.Length != 0 && verts.Length > MaxGpuVertices)
             throw new InvalidOperationException($"Mesh {name}: {verts.Length} vertices with bones; a boned mesh is drawn whole, at most {MaxGpuVertices}");
-        gpuParts = verts.Length <= MaxGpuVertices ? new[] { this } : Split(this, MaxGpuVertices).ToArray();
+        // a line or particle mesh rewritten every frame keeps its one-piece array
+        gpuParts = verts.Length > MaxGpuVertices ? Split(this, MaxGpuVertices).ToArray()
+            : gpuParts is [var only] && ReferenceEquals(only, this) ? gpuParts : [this];
         gpuPartsVersion = version;
         return gpuParts;
     }

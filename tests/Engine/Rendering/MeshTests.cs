@@ -156,6 +156,14 @@ public class MeshTests
         Assert.Same(parts, big.GpuParts()); // cached until the mesh changes
         big.MarkModified();
         Assert.NotSame(parts, big.GpuParts());
+
+        // a small mesh changed every frame (a rope, a tracer) is drawn as itself without a new array each time
+        var line = Mesh.Plane(1, 1, 1);
+        var one = line.GpuParts();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { line.MarkModified(); Assert.Same(one, line.GpuParts()); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Same(line, Assert.Single(one));
     }
 
     [Fact]

@@ -39,9 +39,11 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The mesh's parts on the GPU (uploaded or refreshed as needed).</summary>
     public RL.Mesh[] MeshParts(Mesh mesh)
     {
+        var kept = Array.Empty<RL.Mesh>();
         if (mesh.gpu is GpuMesh g)
         {
             if (g.version == mesh.version) return g.parts;
+            kept = g.parts; // a mesh edited every frame (a rope, a tracer) fills the same array again
             Unload(g); // edited since the upload
         }
         else
@@ -51,7 +53,7 @@ internal sealed unsafe class GpuResources : IDisposable
             meshes.Add((new WeakReference<Mesh>(mesh), g));
         }
         var parts = mesh.GpuParts();
-        g.parts = new RL.Mesh[parts.Length];
+        g.parts = kept.Length == parts.Length ? kept : new RL.Mesh[parts.Length];
         for (int i = 0; i < parts.Length; i++) g.parts[i] = Upload(parts[i]);
         g.version = mesh.version;
         return g.parts;
