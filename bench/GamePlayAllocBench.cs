@@ -8,8 +8,9 @@ namespace Hookline.Bench;
 /// <summary>
 /// Bytes allocated per frame in the GamePlay scene, headless by default (level 2: three enemies, no first-level help)
 /// once it has warmed up: standing still, walking about, at the wheel of the free car, and fighting (the
-/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] ("types" lists the sampled
-/// allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window, drawing included).
+/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] [warm=600] ("types" lists the
+/// sampled allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window, drawing
+/// included; "warm" sets the frames played before the count: a longer one leaves first uses out of it).
 /// </summary>
 public static class GamePlayAllocBench
 {
@@ -46,12 +47,14 @@ public static class GamePlayAllocBench
     }
 
     static bool types, window;
+    static int warm = 600;
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         types = args.Contains("types");
         window = args.Contains("window");
+        if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } w) warm = int.Parse(w["warm=".Length..]);
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         try
@@ -82,7 +85,7 @@ public static class GamePlayAllocBench
         var input = host.GetSystem<InputSystem>();
         if (play is not null) input.Script = ScriptedInput.Parse(play, "bench script");
         host.Scenes.LoadNow(o.Scene);
-        host.RunFrames(600); // warm-up; the script has got into the car and is driving by its end
+        host.RunFrames(warm); // warm-up; the script has got into the car and is driving by its end
 
         // Everything the bench itself needs is made before the count starts: the count is the game's.
         var perFrame = new long[frames];
