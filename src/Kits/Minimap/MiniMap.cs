@@ -68,13 +68,7 @@ public sealed class MiniMap : Behaviour
     {
         if (!target.Alive()) return;
         var p = target!.position;
-        float yaw = 0f;
-        if (rotateWithTarget)
-        {
-            var f = target.forward;
-            f.Y = 0f;
-            if (f.LengthSquared() > 1e-6f) yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
-        }
+        float yaw = Yaw();
         transform.SetPositionAndRotation(new Vector3(p.X, p.Y + height, p.Z), Quat.Euler(90f, yaw, 0f));
         if (view is null) return;
         view.orthographicSize = viewRadius;
@@ -92,6 +86,34 @@ public sealed class MiniMap : Behaviour
             picture.Setup(this, view);
         }
         picture.Follow(p, drawnLayers & staticLayers, p.Y + height - view.farClipPlane);
+    }
+
+    /// <summary>The map's heading in degrees: the target's, or north up.</summary>
+    float Yaw()
+    {
+        if (!rotateWithTarget) return 0f;
+        var f = target!.forward;
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : 0f;
+    }
+
+    /// <summary>
+    /// A point as the map shows it: where it is while that is on the map, else on the line towards it,
+    /// <paramref name="inset"/> metres inside the map's edge. Worked out from the target, as the map is this frame.
+    /// </summary>
+    public Vector3 KeepOnMap(Vector3 point, float inset)
+    {
+        if (!target.Alive()) return point;
+        var centre = target!.position;
+        float yaw = Yaw() * Mathf.Deg2Rad;
+        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        var d = point - centre;
+        float x = Vector3.Dot(d, right), y = Vector3.Dot(d, ahead);
+        float reach = MathF.Max(0f, viewRadius - inset), far = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        if (far <= reach) return point;
+        float k = reach / far;
+        return new Vector3(centre.X, point.Y, centre.Z) + right * (x * k) + ahead * (y * k);
     }
 
     /// <summary>Leaves the marker layer out of every other camera of the scene, switched off ones too.</summary>

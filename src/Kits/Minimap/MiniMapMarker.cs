@@ -17,6 +17,9 @@ public sealed class MiniMapMarker : Behaviour
     public int markerLayer = MiniMap.DefaultMarkerLayer;
     /// <summary>Above the roofs, below the minimap's camera.</summary>
     public float altitude = 110f;
+    /// <summary>A map this mark stays on: past its edge the mark waits at the edge, on the way to its object.</summary>
+    public MiniMap? keepOn;
+    public const float EdgeScale = 0.6f;
 
     GameObject? mark;
     Material? material;
@@ -48,7 +51,17 @@ public sealed class MiniMapMarker : Behaviour
         var p = transform.position;
         var f = transform.forward;
         float yaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : 0f;
+        bool atEdge = false;
+        if (keepOn.Alive())
+        {
+            var kept = keepOn!.KeepOnMap(p, size * 0.6f);
+            atEdge = kept != p;
+            p = kept;
+        }
         mark!.transform.SetPositionAndRotation(new Vector3(p.X, altitude, p.Z), Quat.Euler(0f, yaw, 0f));
+        // Smaller at the edge: it shows the way, not the place.
+        float scale = atEdge ? EdgeScale : 1f;
+        if (mark.transform.localScale.X != scale) mark.transform.localScale = new Vector3(scale, 1f, scale);
     }
 
     /// <summary>A flat disc facing up.</summary>

@@ -75,4 +75,39 @@ public class MiniMapTests
         host.RunOneFrame();
         Assert.Equal(new[] { "Box@0", "Box@5" }, Drawn("map").Order());
     }
+
+    // The map is 140 m across round a target at (10, 0, 10); the mark keeps 5 m inside the edge, so 65 m out is the most.
+    [Theory]
+    [InlineData(0f, 40f, 30f, 40f, 30f)]      // on the map: where it is
+    [InlineData(0f, 10f, 310f, 10f, 75f)]     // far north, the map north up: straight up at the edge
+    [InlineData(0f, 310f, 160f, 75f, 42.5f)]  // off to the east and a little north: along the line towards it
+    [InlineData(90f, 310f, 10f, 75f, 10f)]    // the target faces east: east is up on the map, still at the edge
+    [InlineData(90f, -290f, -290f, -55f, -55f)] // past a corner: in the corner
+    public void A_kept_mark_past_the_edge_waits_at_the_edge_on_the_line_to_its_object(float heading, float x, float z, float ex, float ez)
+    {
+        using var host = TestHost.Create(render: new RenderSystem(new RecordingBackend()));
+        var target = new GameObject("target").transform;
+        target.position = new Vector3(10, 0, 10);
+        target.rotation = Quat.Euler(0f, heading, 0f);
+        var map = new GameObject("map").AddComponent<MiniMap>();
+        map.target = target;
+        var enemy = new GameObject("enemy");
+        enemy.transform.position = new Vector3(x, 0, z);
+        var marker = enemy.AddComponent<MiniMapMarker>();
+        marker.keepOn = map;
+        marker.size = 5f / 0.6f;
+        var free = new GameObject("free").AddComponent<MiniMapMarker>();
+        free.transform.position = new Vector3(x, 0, z);
+        host.RunOneFrame();
+
+        var at = marker.Mark!.transform.position;
+        Assert.Equal(ex, at.X, 2);
+        Assert.Equal(ez, at.Z, 2);
+        Assert.Equal(marker.altitude, at.Y, 3);
+        bool moved = ex != x || ez != z;
+        Assert.Equal(moved ? MiniMapMarker.EdgeScale : 1f, marker.Mark.transform.localScale.X);
+        var plain = free.Mark!.transform.position; // a mark not kept on a map stays over its object
+        Assert.Equal(x, plain.X, 3);
+        Assert.Equal(z, plain.Z, 3);
+    }
 }

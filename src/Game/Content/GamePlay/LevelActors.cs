@@ -41,7 +41,8 @@ public sealed class LevelActors : Behaviour
         dressed = player;
         // The level spawns its enemies just before the character, and no more after.
         foreach (var a in GameObject.FindObjectsOfType<AIManager>())
-            if (a.GetComponent<MiniMapMarker>() is null) Mark(a.gameObject, EnemyMark, arrow: false, size: 7f);
+            // An enemy far off still shows at the map's edge, so the last one can be found before the clock runs out.
+            if (a.GetComponent<MiniMapMarker>() is null) Mark(a.gameObject, EnemyMark, arrow: false, size: 7f).keepOn = controller!._miniMap;
         if (player.GetComponent<PlayerTrace>() is null) player.AddComponent<PlayerTrace>();
         Mark(player, PlayerMark, arrow: true, size: 9f);
         if (driver.Alive()) { driver!.entered -= OnEntered; driver.left -= OnLeft; }
@@ -54,13 +55,14 @@ public sealed class LevelActors : Behaviour
         }
     }
 
-    static void Mark(GameObject g, Color color, bool arrow, float size)
+    static MiniMapMarker Mark(GameObject g, Color color, bool arrow, float size)
     {
         var m = g.AddComponent<MiniMapMarker>();
         m.markerLayer = GameLayers.MiniMap;
         m.color = color;
         m.arrow = arrow;
         m.size = size;
+        return m;
     }
 
     void OnEntered(GameObject car)
