@@ -3,7 +3,6 @@ using System.Numerics;
 using Hookline.App;
 using Hookline.Engine.Core;
 using Hookline.Engine.Navigation;
-using Hookline.Engine.Platform;
 using Hookline.Game.AI;
 using Hookline.Game.Content.AITest;
 using Hookline.Game.Content.Characters;
@@ -63,13 +62,7 @@ public static class AIBench
     static GameHost Host(string data)
     {
         var o = AppOptions.Parse(new[] { "--headless", "--data-dir", data, "--seed", "1" });
-        DataDirectory.Root = data;
-        DataDirectory.EnsureExists();
-        Rng.InitState(o.Seed);
-        var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
-        GameSetup.Configure(host, o);
-        Frontend.Create(host, o);
-        return host;
+        return BenchHost.Create(o, data);
     }
 
     static double[] Measure(int frames, string data, int agents, bool chase, out Stats stats)

@@ -1,7 +1,6 @@
 using Hookline.App;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Engine.Platform;
 
 namespace Hookline.Bench;
 
@@ -75,12 +74,7 @@ public static class GamePlayAllocBench
         var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" }
             .Concat(window ? new[] { "--fixed-step", "--size", "1280x720", "--ads", "off" } : new[] { "--headless" })
             .Concat(bot ? new[] { "--bot" } : Array.Empty<string>()).ToArray());
-        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
-        DataDirectory.Root = data;
-        DataDirectory.EnsureExists();
-        Rng.InitState(o.Seed);
-        GameSetup.Configure(host, o);
-        Frontend.Create(host, o);
+        using var host = BenchHost.Create(o, data);
         Hookline.Game.Content.GameContent.Register(host);
         var input = host.GetSystem<InputSystem>();
         if (play is not null) input.Script = ScriptedInput.Parse(play, "bench script");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Hookline.App;
 using Hookline.Engine.Core;
-using Hookline.Engine.Platform;
 using Hookline.Engine.Rendering;
 
 namespace Hookline.Bench;
@@ -23,12 +22,7 @@ public static class GamePlayFrameBench
         try
         {
             var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--bot", "--fixed-step", "--size", size, "--data-dir", data, "--seed", "7", "--ads", "off" });
-            using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
-            DataDirectory.Root = data;
-            DataDirectory.EnsureExists();
-            Rng.InitState(o.Seed);
-            GameSetup.Configure(host, o);
-            var frontend = Frontend.Create(host, o);
+            using var host = BenchHost.Create(o, data, out var frontend);
             var render = host.GetSystem<RenderSystem>();
             GameSetup.LoadFirstScene(host, o);
             host.RunFrames(180); // the level's start, the JIT's first tier-up

@@ -1,7 +1,6 @@
 using Hookline.App;
 using Hookline.Engine.Core;
 using Hookline.Engine.Input;
-using Hookline.Engine.Platform;
 
 namespace Hookline.Bench;
 
@@ -50,12 +49,7 @@ public static class HookTestAllocBench
     static void Measure(string what, int frames, string data, string? play, bool types)
     {
         var o = AppOptions.Parse(new[] { "--headless", "--scene", "HookTest", "--data-dir", data, "--seed", "1" });
-        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
-        DataDirectory.Root = data;
-        DataDirectory.EnsureExists();
-        Rng.InitState(o.Seed);
-        GameSetup.Configure(host, o);
-        Frontend.Create(host, o);
+        using var host = BenchHost.Create(o, data);
         var input = host.GetSystem<InputSystem>();
         host.Scenes.LoadNow(o.Scene);
 

@@ -1,6 +1,5 @@
 using Hookline.App;
 using Hookline.Engine.Core;
-using Hookline.Engine.Platform;
 using Hookline.Game.Bot;
 using Hookline.Game.Level;
 using Hookline.Game.Session;
@@ -33,12 +32,7 @@ public static class LongRunBench
     static void Play(double hours, string seed, string data)
     {
         var o = AppOptions.Parse(["--headless", "--scene", "GamePlay", "--bot", "--career", "--data-dir", data, "--seed", seed]);
-        using var host = new GameHost(new FixedClock(AppOptions.FixedFrameSeconds), new FakeDevice());
-        DataDirectory.Root = data;
-        DataDirectory.EnsureExists();
-        Rng.InitState(o.Seed);
-        GameSetup.Configure(host, o);
-        Frontend.Create(host, o);
+        using var host = BenchHost.Create(o, data);
         Hookline.Game.Content.GameContent.Register(host);
         host.Scenes.LoadNow(o.Scene);
 
