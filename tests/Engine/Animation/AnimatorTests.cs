@@ -3,6 +3,7 @@ using System.Numerics;
 using Xunit;
 using Hookline.Engine.Animation;
 using Hookline.Engine.Core;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Animation;
 
@@ -188,10 +189,8 @@ public class AnimatorTests
         using var host = TestHost.Create();
         var (anim, probe) = AThenB(host);
 
-        var passes = new List<long>(); // as the path-buffer test: one clean pass of a few proves the reuse
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        Allocations.AssertNone(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++)
             {
                 anim.CrossFade("B", 0.5f);
@@ -202,9 +201,7 @@ public class AnimatorTests
                 anim.Step(0.1);
                 anim.Play("A", 0, 0f);
             }
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        });
 
         // A state played again after so many starts fresh: no time or fade left over from before.
         anim.CrossFade("B", 0.5f);

@@ -1,6 +1,7 @@
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Tests.Engine.Physics;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Core;
 
@@ -48,10 +49,8 @@ public class LifecycleTests
         a.AlsoSwitch = partner;
         host.RunOneFrame();
 
-        var passes = new List<long>(); // as the path-buffer test: one clean pass of a few proves the reuse
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        int n = 20 * Allocations.AssertNone(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++)
             {
                 shot.SetActive(false);
@@ -59,10 +58,7 @@ public class LifecycleTests
                 b.enabled = false;
                 b.enabled = true;
             }
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
-        int n = 20 * passes.Count;
+        });
         Assert.Equal((1 + n, n), (a.Enables, a.Disables));
         Assert.Equal((1 + 2 * n, 2 * n), (b.Enables, b.Disables)); // off with its parent, and on its own
         Assert.Equal((1 + n, n), (p.Enables, p.Disables));

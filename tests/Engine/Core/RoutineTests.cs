@@ -1,6 +1,7 @@
 using System.Collections;
 using Xunit;
 using Hookline.Engine.Core;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Core;
 
@@ -217,14 +218,7 @@ public class RoutineTests
                 host.RunFrames(4);
             }
         }
-        var passes = new List<long>(); // as the other reuse tests: one clean pass of a few proves it
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Runs(10);
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        Allocations.AssertNone(() => Runs(10));
         Assert.False(run!.IsRunning);
     }
 }

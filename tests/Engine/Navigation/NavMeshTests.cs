@@ -3,6 +3,7 @@ using Hookline.Engine.Navigation;
 using Xunit;
 using static Hookline.Tests.Engine.Navigation.NavScenes;
 using Hookline.Game.Content.City;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Navigation;
 
@@ -322,24 +323,17 @@ public class NavMeshTests
             mesh.SamplePosition(a, out _, 5f);
             mesh.Raycast(a, b, out _);
         }
-        // The thread's allocation counter is not exact while other threads allocate: a collection they
-        // cause can count the unused rest of this thread's allocation block (up to 8 KB) as allocated.
-        // A query that allocates does so on every pass, so one clean pass of a few proves the reuse.
-        var passes = new List<long>();
         int found = 0;
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
+        Allocations.AssertNone(() =>
         {
             found = 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var (a, b) in pairs)
             {
                 if (mesh.CalculatePath(a, b, path)) found++;
                 mesh.SamplePosition(a, out _, 5f);
                 mesh.Raycast(a, b, out _);
             }
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        });
         Assert.True(found > 100);
 
         static Vector3 P(Random r) => new((float)r.NextDouble() * 110f - 55f, 0f, (float)r.NextDouble() * 110f - 55f);

@@ -3,6 +3,7 @@ using Xunit;
 using static Hookline.Tests.Engine.Physics.PhysicsFixture;
 using Hookline.Engine.Core;
 using Hookline.Engine.Physics;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Physics;
 
@@ -244,14 +245,7 @@ public class RigidbodyTests
                 world.OnPhysicsStep(0.02f);
             }
         }
-        var passes = new List<long>(); // one clean pass of a few proves the reuse
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Toggles(10);
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        Allocations.AssertNone(() => Toggles(10));
         host.RunFrames(60);
         Assert.InRange(go.transform.position.Y, -0.03f, 0.01f); // still stands on its full height's foot
         Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 5f) && hit.collider == c);

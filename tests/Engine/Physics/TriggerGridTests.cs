@@ -7,6 +7,7 @@ using Hookline.Engine.Physics;
 namespace Hookline.Tests.Engine.Physics;
 
 using Physics = Hookline.Engine.Physics.Physics; // this folder's namespace would hide the class
+using Hookline.Tests.Support;
 
 /// <summary>Triggers live in a grid of their own, filed by layer: what they meet and what queries find of them.</summary>
 public class TriggerGridTests
@@ -201,12 +202,9 @@ public class TriggerGridTests
         }
         Steps(); // the solver's and our buffers grow to what this scene needs
         int before = counter.Stays, entered = zone.Enters, left = zone.Exits;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        Steps();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Allocations.AssertNone(Steps);
         Assert.True(counter.Stays - before >= 200, $"{counter.Stays - before} calls");
         Assert.True(zone.Enters - entered >= 5 && zone.Exits - left >= 5, $"{zone.Enters - entered} enters, {zone.Exits - left} exits");
-        Assert.Equal(0, bytes);
     }
 
     [Fact]
@@ -228,11 +226,10 @@ public class TriggerGridTests
             }
         }
         Walk(-40f, 160f); // the buffers grow to what a sphere among lamps needs
+        // each pass walks on into columns and past lamps it never met
+        float at = 160f;
         int entered = seen.Enters;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        Walk(160f, 900f);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Assert.True(seen.Enters - entered >= 80, $"{seen.Enters - entered} lamps met");
-        Assert.Equal(0, bytes);
+        int passes = Allocations.AssertNone(() => { Walk(at, at + 74f); at += 74f; });
+        Assert.True(seen.Enters - entered >= 8 * passes, $"{seen.Enters - entered} lamps met in {passes} passes");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.Rendering;
 
@@ -160,9 +161,8 @@ public class MeshTests
         // a small mesh changed every frame (a rope, a tracer) is drawn as itself without a new array each time
         var line = Mesh.Plane(1, 1, 1);
         var one = line.GpuParts();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) { line.MarkModified(); Assert.Same(one, line.GpuParts()); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Allocations.AssertNone(() => { for (int i = 0; i < 10; i++) { line.MarkModified(); _ = line.GpuParts(); } });
         Assert.Same(line, Assert.Single(one));
     }
 

@@ -3,6 +3,7 @@ using Hookline.Engine.UI;
 using Xunit;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.UI;
 
@@ -213,14 +214,7 @@ public class GraphicTests : UIFixture
         }
 
         var readings = Enumerable.Range(0, 60).Select(i => "0:" + i.ToString("00")).ToArray();
-        var passes = new List<long>(); // see the path-buffer test: one clean pass of a few proves the reuse
-        while (passes.Count < 10 && (passes.Count == 0 || passes[^1] != 0))
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var r in readings) { t.text = r; t.Layout(painter, rect, 1f); }
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(passes[^1] == 0, "bytes allocated by each pass: " + string.Join(", ", passes));
+        Allocations.AssertNone(() => { foreach (var r in readings) { t.text = r; t.Layout(painter, rect, 1f); } });
     }
 
     [Theory]
