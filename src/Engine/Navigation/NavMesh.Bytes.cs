@@ -80,10 +80,25 @@ public sealed partial class NavMesh
         var polys = MemoryMarshal.Cast<byte, Poly>(bytes.Slice(12, pc * ps)).ToArray();
         var links = MemoryMarshal.Cast<byte, Link>(bytes.Slice(12 + pc * ps, lc * ls)).ToArray();
         foreach (ref readonly var p in polys.AsSpan())
+        {
             if (p.FirstLink < 0 || p.LinkCount < 0 || (long)p.FirstLink + p.LinkCount > lc)
                 throw new FormatException("a polygon's links lie outside the mesh");
+            // The mesh files its polygons in buckets over its whole extent: a span no bake makes would ask for
+            // more buckets than there is memory (or overflow their count).
+            if (!(Within(p.MinX) && Within(p.MaxX) && Within(p.MinZ) && Within(p.MaxZ) && Within(p.Y)) || p.MinX > p.MaxX || p.MinZ > p.MaxZ)
+                throw new FormatException("a polygon lies outside the space a mesh may cover");
+        }
         foreach (ref readonly var k in links.AsSpan())
+        {
             if ((uint)k.Neighbor >= (uint)pc) throw new FormatException("a link leads outside the mesh");
+            if (!(Within(k.Ax) && Within(k.Az) && Within(k.Bx) && Within(k.Bz) && Within(k.Y)))
+                throw new FormatException("a link lies outside the space a mesh may cover");
+        }
         return new NavMesh(settings, polys, links);
     }
+
+    /// <summary>Half the side of the square a read mesh may cover, in metres (a city is a few hundred).</summary>
+    public const float MaxReach = 8192f;
+
+    static bool Within(float v) => v >= -MaxReach && v <= MaxReach; // false for NaN too
 }

@@ -33,7 +33,7 @@ public sealed class DataDirectoryLockTests : IDisposable
 
         Assert.Null(DataDirectoryLock.TryTake(second, out var holder));
         Assert.True(DataDirectory.HeldByAnother);
-        Assert.NotNull(holder);
+        Assert.Equal("process " + Environment.ProcessId, holder); // read past the holder's lock
 
         held!.Dispose();
         DataDirectory.Root = dir;

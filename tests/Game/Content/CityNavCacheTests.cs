@@ -105,7 +105,13 @@ public class CityNavCacheTests
         BitConverter.GetBytes(polys).CopyTo(badNeighbour, firstLink);
         var badCount = bytes.ToArray();
         BitConverter.GetBytes(polys + 1).CopyTo(badCount, 4);
-        foreach (var bad in new[] { badNeighbour, badCount, bytes[..^1], bytes[..8] })
+        // a polygon stretched far past any city (its bucket count overflowed), or not a number
+        var huge = bytes.ToArray();
+        BitConverter.GetBytes(-1e30f).CopyTo(huge, 12);      // the first polygon's MinX
+        BitConverter.GetBytes(1e30f).CopyTo(huge, 12 + 8);   // and its MaxX
+        var notANumber = bytes.ToArray();
+        BitConverter.GetBytes(float.NaN).CopyTo(notANumber, 12 + 4);
+        foreach (var bad in new[] { badNeighbour, badCount, bytes[..^1], bytes[..8], huge, notANumber })
             Assert.Throws<FormatException>(() => NavMesh.FromBytes(settings, bad));
     }
 
