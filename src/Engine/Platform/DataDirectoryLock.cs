@@ -57,7 +57,7 @@ public sealed class DataDirectoryLock : IDisposable
         if (stream is null || !TryLock(stream, kind))
         {
             stream?.Dispose();
-            holder = Holder(path, kind);
+            holder = Holder(path);
             DataDirectory.HeldByAnother = true;
             return null;
         }
@@ -72,30 +72,15 @@ public sealed class DataDirectoryLock : IDisposable
         return new DataDirectoryLock(stream);
     }
 
-    static string Holder(string path, Kind kind)
+    static string Holder(string path)
     {
         try
         {
-            var text = (kind == Kind.ExclusiveOpen ? ReadPastLock(path) : RegularFile.ReadText(path, 64)).Trim();
+            var text = RegularFile.ReadText(path, 64).Trim();
             if (int.TryParse(text, out int pid)) return "process " + pid;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return "another process";
-    }
-
-    /// <summary>
-    /// The holder's note through a plain descriptor: the runtime's own read would ask for a shared lock,
-    /// which the holder's exclusive one refuses. Never waits on a pipe under the name.
-    /// </summary>
-    static string ReadPastLock(string path)
-    {
-        const int BsdNonBlock = 0x4; // O_NONBLOCK on macOS and the BSDs
-        int fd = OpenDescriptor(path, O_RDONLY | (OperatingSystem.IsLinux() ? O_NONBLOCK : BsdNonBlock), 0);
-        if (fd < 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
-        using var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
-        var buffer = new byte[64];
-        int n = stream.Read(buffer, 0, buffer.Length);
-        return System.Text.Encoding.ASCII.GetString(buffer, 0, n);
     }
 
     static FileStream Open(string path, Kind kind)

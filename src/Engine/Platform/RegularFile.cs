@@ -33,7 +33,15 @@ public static class RegularFile
 
     public static FileStream OpenRead(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (!OperatingSystem.IsLinux())
+        {
+            // macOS and the BSDs: a plain descriptor too, as the runtime's own open would wait on a pipe and ask for
+            // a shared lock (which a held data-directory lock refuses); their O_NONBLOCK is 0x4.
+            int bsd = OpenDescriptor(path, O_RDONLY | 0x4, 0);
+            if (bsd < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());
+            return new FileStream(new SafeFileHandle(bsd, ownsHandle: true), FileAccess.Read, 1);
+        }
         // Non-blocking, so that opening a pipe with no writer returns at once instead of waiting for one.
         int fd = OpenDescriptor(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0);
         if (fd < 0) throw ErrorFor(path, Marshal.GetLastPInvokeError());

@@ -29,9 +29,8 @@ public static class CityNavCache
         if (data.Length < HeadSize || !data.AsSpan(0, 8).SequenceEqual(Magic) || !data.AsSpan(8, KeySize).SequenceEqual(key)) return null;
         var mesh = data.AsSpan(HeadSize);
         if (!SHA256.HashData(mesh).AsSpan().SequenceEqual(data.AsSpan(8 + KeySize, 32))) return null;
-        // The file only saves a bake: whatever is wrong with it, the city is baked again.
         try { return NavMesh.FromBytes(settings, mesh); }
-        catch (Exception e) when (e is FormatException or OverflowException or OutOfMemoryException or ArgumentException or IndexOutOfRangeException) { return null; }
+        catch (FormatException) { return null; }
     }
 
     /// <summary>Keeps the mesh baked under <paramref name="key"/>; a folder that takes no file only means the next start bakes again.</summary>
