@@ -68,8 +68,10 @@ public sealed partial class NavMesh
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         StringPull(BuildCorridor(start, last), startPos, goalPos, path);
-        // A straight line from end to end cannot be beaten: no second search.
-        if (reached == goal && path.cornerCount > 2 && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
+        // No path is shorter than the straight line from end to end, so a path within a few per cent of it needs
+        // no second opinion: the second search runs only where a better route could gain more than that.
+        if (reached == goal && path.Length > GoodEnough * Vector3.Distance(startPos, goalPos)
+            && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
         {
             // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
             alternative.ClearCorners();
@@ -85,6 +87,8 @@ public sealed partial class NavMesh
     // estimate: weighted by 1.3 it opens far fewer polygons and still finds the routes the first one misses.
     // Its keys can then fall a little below the last popped; the open list files those with the smallest.
     const float SecondEstimateWeight = 1.3f;
+    // A first path at most this much longer than the straight line is kept as it is.
+    const float GoodEnough = 1.05f;
 
     void EnsureSearchBuffers()
     {
