@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld : HostSystem
             if (!rb.triggers.Remove(c) && rb.solids.Remove(c)) MarkDirty(rb);
             c.attached = null;
         }
+        if (c.proxy is { Free: false } gone) { c.spareProxy = gone; c.spareDetached = true; } // for its return (a pooled bullet's)
         c.proxy = null;
         if (requeue && c.world == this && !pendingAttach.Contains(c)) pendingAttach.Add(c);
     }
@@ -353,9 +354,12 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         var now = c.proxy is { Free: false, OnBody: false } cur ? cur : null;
         var spare = c.spareProxy is { OnBody: false } s ? s : null;
+        // a collider back in the simulation gets its last shape as a new one, fresh id and all
+        bool back = c.spareDetached;
+        c.spareDetached = false;
         ColliderProxy? p = null;
         if (now is not null && now.Local.Identical(g)) p = now;
-        else if (spare is not null && spare.Local.Identical(g)) p = spare;
+        else if (spare is not null && !back && spare.Local.Identical(g)) p = spare;
         else if (spare is not null && spare != now && spare.TryReshape(g)) p = spare;
         if (now is not null && now != p) c.spareProxy = now;
         return p;
