@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Hookline.Engine.Navigation;
 
@@ -14,7 +17,7 @@ public sealed partial class NavMesh
 
     SearchNode[]? nodes;
     int searchStamp;
-    readonly MonotoneQueue open = new();
+    readonly BucketQueue open = new();
     int[] corridor = new int[64];
     // Funnel portals: left and right ends in x/z and the height at each.
     float[] portalLx = new float[64], portalLz = new float[64], portalRx = new float[64], portalRz = new float[64];
@@ -68,8 +71,10 @@ public sealed partial class NavMesh
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         StringPull(BuildCorridor(start, last), startPos, goalPos, path);
-        // A straight line from end to end cannot be beaten: no second search.
-        if (reached == goal && path.cornerCount > 2 && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
+        // No path is shorter than the straight line from end to end, so a path within a few per cent of it needs
+        // no second opinion: the second search runs only where a better route could gain more than that.
+        if (reached == goal && path.Length > GoodEnough * Vector3.Distance(startPos, goalPos)
+            && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
         {
             // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
             alternative.ClearCorners();
@@ -85,6 +90,8 @@ public sealed partial class NavMesh
     // estimate: weighted by 1.3 it opens far fewer polygons and still finds the routes the first one misses.
     // Its keys can then fall a little below the last popped; the open list files those with the smallest.
     const float SecondEstimateWeight = 1.3f;
+    // A first path at most this much longer than the straight line is kept as it is.
+    const float GoodEnough = 1.05f;
 
     void EnsureSearchBuffers()
     {
@@ -92,6 +99,27 @@ public sealed partial class NavMesh
         nodes = new SearchNode[polys.Length];
         searchStamp = 0;
     }
+
+    /// <summary>The links' portal ends and neighbours as separate arrays, for the search to read four at a time;
+    /// padded past the end so the last polygon's group of four stays inside.</summary>
+    sealed class SearchLinks
+    {
+        public readonly float[] Ax, Az, Bx, Bz;
+        public readonly int[] Neighbor;
+
+        public SearchLinks(Link[] links)
+        {
+            int n = links.Length + 3;
+            Ax = new float[n]; Az = new float[n]; Bx = new float[n]; Bz = new float[n]; Neighbor = new int[n];
+            for (int i = 0; i < links.Length; i++)
+            {
+                ref readonly var l = ref links[i];
+                Ax[i] = l.Ax; Az[i] = l.Az; Bx[i] = l.Bx; Bz[i] = l.Bz; Neighbor[i] = l.Neighbor;
+            }
+        }
+    }
+
+    SearchLinks? searchLinks;
 
     /// <summary>
     /// A* over polygons. Each polygon remembers the point where the search entered it, and the cost of a
@@ -112,60 +140,104 @@ public sealed partial class NavMesh
         }
         int s = searchStamp;
         float gx = goalPos.X, gz = goalPos.Z;
+        float w = byTotal ? 1f : SecondEstimateWeight;
+        var q = open;
+        // The mesh's links only lead to its own polygons (the bake makes them so, the reader checks it), so the
+        // loop reads its arrays without bounds checks.
+        ref SearchNode n0 = ref MemoryMarshal.GetArrayDataReference(ns);
+        ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
+        var sl = searchLinks!;
+        ref float ax0 = ref MemoryMarshal.GetArrayDataReference(sl.Ax), az0 = ref MemoryMarshal.GetArrayDataReference(sl.Az);
+        ref float bx0 = ref MemoryMarshal.GetArrayDataReference(sl.Bx), bz0 = ref MemoryMarshal.GetArrayDataReference(sl.Bz);
+        ref int nb0 = ref MemoryMarshal.GetArrayDataReference(sl.Neighbor);
+        // Four portals' entry points at a time, then each lane's bookkeeping one by one.
+        Span<float> lanes = stackalloc float[16];
+        ref float lane0 = ref MemoryMarshal.GetReference(lanes);
+        var vgx = Vector128.Create(gx); var vgz = Vector128.Create(gz);
+        var one = Vector128<float>.One; var zero = Vector128<float>.Zero; var tiny = Vector128.Create(1e-9f);
 
-        open.Clear();
+        q.Clear();
         ref var sn = ref ns[start];
         sn.G = 0f;
         sn.EntryX = startPos.X; sn.EntryZ = startPos.Z;
         sn.Parent = -1; sn.ParentLink = -1;
-        float w = byTotal ? 1f : SecondEstimateWeight;
         float h0 = Dist(startPos.X, startPos.Z, gx, gz) * w;
         sn.F = h0;
         sn.OpenStamp = s;
-        open.Push(h0, start);
+        q.Push(h0, start);
 
-        // Only the first search's fallback uses the polygon nearest to the goal.
-        int best = start;
-        float bestDist = byTotal ? RectDistanceSq(start, gx, gz) : 0f;
-
-        while (open.Count > 0)
+        while (q.Count > 0)
         {
-            int cur = open.Pop(out float key);
-            ref var cn = ref ns[cur];
+            int cur = q.Pop(out float key);
+            ref var cn = ref Unsafe.Add(ref n0, cur);
             if (cn.ClosedStamp == s || key > cn.F) continue; // stale entry
             cn.ClosedStamp = s;
             if (cur == goal) { last = goal; return goal; }
 
-            if (byTotal)
-            {
-                float d = RectDistanceSq(cur, gx, gz);
-                if (d < bestDist) { bestDist = d; best = cur; }
-            }
-
-            ref readonly var cp = ref polys[cur];
+            ref readonly var cp = ref Unsafe.Add(ref p0, cur);
             float cx = cn.EntryX, cz = cn.EntryZ, cg = cn.G;
             float direct = Dist(cx, cz, gx, gz);
-            for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li++)
+            var vcx = Vector128.Create(cx); var vcz = Vector128.Create(cz); var vdirect = Vector128.Create(direct);
+            var vrx = vgx - vcx; var vrz = vgz - vcz;
+            for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li += 4)
             {
-                ref readonly var l = ref links[li];
-                int nb = l.Neighbor;
-                ref var nn = ref ns[nb];
-                if (nn.ClosedStamp == s) continue;
-                PortalEntry(in l, cx, cz, gx, gz, direct, out float px, out float pz, out float step, out float h);
-                float ng = cg + step;
-                if (nb == goal) { ng += h; h = 0f; }
-                h *= w;
-                if (nn.OpenStamp == s && (byTotal ? ng + h >= nn.F : ng >= nn.G)) continue;
-                nn.OpenStamp = s;
-                nn.G = ng;
-                nn.F = ng + h;
-                nn.EntryX = px; nn.EntryZ = pz;
-                nn.Parent = cur; nn.ParentLink = li;
-                open.Push(ng + h, nb);
+                // Where a path from the entry point towards the goal would cross each portal: the crossing of the
+                // straight line if it passes through the portal, otherwise the end that makes the shorter detour;
+                // and the distances to that point and on from it to the goal. For a crossing both come from the
+                // straight distance, without another square root.
+                var ax = Vector128.LoadUnsafe(ref ax0, (nuint)li); var az = Vector128.LoadUnsafe(ref az0, (nuint)li);
+                var bx = Vector128.LoadUnsafe(ref bx0, (nuint)li); var bz = Vector128.LoadUnsafe(ref bz0, (nuint)li);
+                var sx = bx - ax; var sz = bz - az;
+                var denom = vrx * sz - vrz * sx;
+                var qx = ax - vcx; var qz = az - vcz;
+                var inv = one / denom;
+                var t = (qx * sz - qz * sx) * inv;
+                var u = (qx * vrz - qz * vrx) * inv;
+                var cross = Vector128.GreaterThan(Vector128.Abs(denom), tiny) & Vector128.GreaterThanOrEqual(t, zero)
+                    & Vector128.GreaterThanOrEqual(u, zero) & Vector128.LessThanOrEqual(u, one);
+                var agx = vgx - ax; var agz = vgz - az; var cbx = bx - vcx; var cbz = bz - vcz; var bgx = vgx - bx; var bgz = vgz - bz;
+                var ca = Vector128.Sqrt(qx * qx + qz * qz); var ag = Vector128.Sqrt(agx * agx + agz * agz);
+                var cb = Vector128.Sqrt(cbx * cbx + cbz * cbz); var bg = Vector128.Sqrt(bgx * bgx + bgz * bgz);
+                var pickA = Vector128.LessThanOrEqual(ca + ag, cb + bg);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, ax + u * sx, Vector128.ConditionalSelect(pickA, ax, bx)), ref lane0, 0);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, az + u * sz, Vector128.ConditionalSelect(pickA, az, bz)), ref lane0, 4);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, t * vdirect, Vector128.ConditionalSelect(pickA, ca, cb)), ref lane0, 8);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, Vector128.Abs(one - t) * vdirect, Vector128.ConditionalSelect(pickA, ag, bg)), ref lane0, 12);
+                for (int j = 0, n = Math.Min(4, le - li); j < n; j++)
+                {
+                    int nb = Unsafe.Add(ref nb0, li + j);
+                    ref var nn = ref Unsafe.Add(ref n0, nb);
+                    if (nn.ClosedStamp == s) continue;
+                    float ng = cg + Unsafe.Add(ref lane0, 8 + j), h = Unsafe.Add(ref lane0, 12 + j);
+                    if (nb == goal) { ng += h; h = 0f; }
+                    float f = ng + h * w;
+                    if (nn.OpenStamp == s && (byTotal ? f >= nn.F : ng >= nn.G)) continue;
+                    nn.OpenStamp = s;
+                    nn.G = ng;
+                    nn.F = f;
+                    nn.EntryX = Unsafe.Add(ref lane0, j); nn.EntryZ = Unsafe.Add(ref lane0, 4 + j);
+                    nn.Parent = cur; nn.ParentLink = li + j;
+                    q.Push(f, nb);
+                }
             }
         }
-        last = best;
+        last = NearestClosed(s, gx, gz, start);
         return -1;
+    }
+
+    // The fallback end of a search that ran dry: of the polygons it reached, the one nearest to the goal.
+    int NearestClosed(int s, float gx, float gz, int start)
+    {
+        var ns = nodes!;
+        int best = start;
+        float bestDist = RectDistanceSq(start, gx, gz);
+        for (int i = 0; i < ns.Length; i++)
+        {
+            if (ns[i].ClosedStamp != s) continue;
+            float d = RectDistanceSq(i, gx, gz);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
     }
 
     static float Dist(float ax, float az, float bx, float bz)
@@ -179,35 +251,6 @@ public sealed partial class NavMesh
         ref readonly var p = ref polys[poly];
         float dx = x - Math.Clamp(x, p.MinX, p.MaxX), dz = z - Math.Clamp(z, p.MinZ, p.MaxZ);
         return dx * dx + dz * dz;
-    }
-
-    /// <summary>Where a path from (cx,cz) towards the goal would cross the portal: the crossing of the straight
-    /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.
-    /// Also the distances from (cx,cz) to that point and from it to the goal; <paramref name="direct"/> is the
-    /// straight distance to the goal, which gives both for a crossing without another square root.</summary>
-    static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, float direct,
-        out float px, out float pz, out float toEntry, out float toGoal)
-    {
-        float rx = gx - cx, rz = gz - cz;     // current -> goal
-        float sx = l.Bx - l.Ax, sz = l.Bz - l.Az; // portal a -> b
-        float denom = rx * sz - rz * sx;
-        if (MathF.Abs(denom) > 1e-9f)
-        {
-            float qx = l.Ax - cx, qz = l.Az - cz, inv = 1f / denom;
-            float t = (qx * sz - qz * sx) * inv; // along current -> goal
-            float u = (qx * rz - qz * rx) * inv; // along the portal
-            if (t >= 0f && u >= 0f && u <= 1f)
-            {
-                px = l.Ax + u * sx; pz = l.Az + u * sz;
-                toEntry = t * direct;
-                toGoal = MathF.Abs(1f - t) * direct;
-                return;
-            }
-        }
-        float ca = Dist(cx, cz, l.Ax, l.Az), ag = Dist(l.Ax, l.Az, gx, gz);
-        float cb = Dist(cx, cz, l.Bx, l.Bz), bg = Dist(l.Bx, l.Bz, gx, gz);
-        if (ca + ag <= cb + bg) { px = l.Ax; pz = l.Az; toEntry = ca; toGoal = ag; }
-        else { px = l.Bx; pz = l.Bz; toEntry = cb; toGoal = bg; }
     }
 
     int BuildCorridor(int start, int last)
