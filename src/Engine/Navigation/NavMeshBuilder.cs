@@ -403,40 +403,109 @@ public static class NavMeshBuilder
             return true;
         }
 
+        int Free(int i, int j, float y) => (uint)i < (uint)nx && (uint)j < (uint)nz ? FindFree(j * nx + i, y) : -1;
+
+        // Side of the largest free square whose lowest corner is each span's cell, capped: beyond a few dozen
+        // metres a bigger square changes nothing but the order of the largest pieces.
+        byte[] square = Array.Empty<byte>();
+        const int MaxSquare = 255;
+
+        /// <summary>The largest free square at span k of cell (i, j), from the squares of the cells above and to the right.</summary>
+        int SquareAt(int i, int j, int k, int cap)
+        {
+            if (state[k] != 0 || polyOf[k] >= 0) return 0;
+            float y = spanY[k];
+            int r = Free(i + 1, j, y), u = Free(i, j + 1, y), d = Free(i + 1, j + 1, y);
+            int m = r < 0 || u < 0 || d < 0 ? 0 : Math.Min(square[r], Math.Min(square[u], square[d]));
+            return Math.Min(m + 1, cap);
+        }
+
+        int ColumnOf(int k)
+        {
+            // The last column starting at or before k that holds spans.
+            int lo = 0, hi = nx * nz - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) >> 1;
+                if (start[mid] <= k) lo = mid; else hi = mid - 1;
+            }
+            return lo;
+        }
+
         public NavMesh BuildMesh()
         {
             polyOf = new int[spanY.Length];
             Array.Fill(polyOf, -1);
             int maxSide = s.MaxPolygonSize > 0f ? Math.Max(1, (int)(s.MaxPolygonSize / cs)) : int.MaxValue;
+            int cap = Math.Min(MaxSquare, maxSide);
 
-            var rects = new List<(int i0, int j0, int i1, int j1, float y)>();
-            for (int j = 0; j < nz; j++)
-                for (int i = 0; i < nx; i++)
+            // Rectangles are grown from the largest free squares first, so open ground becomes a few big
+            // rectangles and the steps a slanted edge leaves on the grid become small pieces beside them,
+            // instead of strips the length of a street (which growing in scan order makes).
+            square = new byte[spanY.Length];
+            var queue = new SquareQueue(cap);
+            for (int j = nz - 1; j >= 0; j--)
+                for (int i = nx - 1; i >= 0; i--)
                 {
                     int c = j * nx + i;
                     for (int k = start[c], e = start[c + 1]; k < e; k++)
                     {
-                        if (state[k] != 0 || polyOf[k] >= 0) continue;
-                        float y = spanY[k];
-                        // Grow along x then z, and along z then x; keep the larger rectangle.
-                        int wa = 1;
-                        while (i + wa < nx && wa < maxSide && FindFree(c + wa, y) >= 0) wa++;
-                        int ha = 1;
-                        while (j + ha < nz && ha < maxSide && RowFree(j + ha, i, wa, y)) ha++;
-                        int hb = 1;
-                        while (j + hb < nz && hb < maxSide && FindFree(c + hb * nx, y) >= 0) hb++;
-                        int wb = 1;
-                        while (i + wb < nx && wb < maxSide && ColumnFree(i + wb, j, hb, y)) wb++;
-                        int w = wa, h = ha;
-                        if ((long)wb * hb > (long)wa * ha) { w = wb; h = hb; }
-
-                        int id = rects.Count;
-                        rects.Add((i, j, i + w, j + h, y));
-                        for (int jj = j; jj < j + h; jj++)
-                            for (int ii = i; ii < i + w; ii++)
-                                polyOf[FindFree(jj * nx + ii, y)] = id;
+                        int q = SquareAt(i, j, k, cap);
+                        square[k] = (byte)q;
+                        if (q > 0) queue.Push(q, k);
                     }
                 }
+
+            var rects = new List<(int i0, int j0, int i1, int j1, float y)>();
+            while (queue.Pop(out int side, out int seed))
+            {
+                if (polyOf[seed] >= 0 || square[seed] != side) continue; // taken, or its square has shrunk since
+                int sc = ColumnOf(seed);
+                int i = sc % nx, j = sc / nx;
+                float y = spanY[seed];
+                // The square stands free as counted, but checked against the seed's own height.
+                int t = 1;
+                while (t < side && ColumnFree(i + t, j, t + 1, y) && RowFree(j + t, i, t, y)) t++;
+                var (gi0, gj0, gi1, gj1) = Grow(i, j, i + t, j + t, y, maxSide);
+
+                int id = rects.Count;
+                rects.Add((gi0, gj0, gi1, gj1, y));
+                for (int jj = gj0; jj < gj1; jj++)
+                    for (int ii = gi0; ii < gi1; ii++)
+                    {
+                        int k = FindFree(jj * nx + ii, y);
+                        polyOf[k] = id;
+                        square[k] = 0;
+                    }
+
+                // Squares that reached into the new rectangle shrink: those of the cells below and to its left
+                // within the largest side still queued.
+                for (int jj = gj1 - 1, jEnd = Math.Max(0, gj0 - side + 1); jj >= jEnd; jj--)
+                    for (int ii = gi1 - 1, iEnd = Math.Max(0, gi0 - side + 1); ii >= iEnd; ii--)
+                    {
+                        int c = jj * nx + ii;
+                        for (int k = start[c], e = start[c + 1]; k < e; k++)
+                        {
+                            if (square[k] == 0) continue;
+                            int q = SquareAt(ii, jj, k, cap);
+                            if (q == square[k]) continue;
+                            square[k] = (byte)q;
+                            queue.Push(q, k);
+                        }
+                    }
+            }
+            square = Array.Empty<byte>();
+
+            // Number the rectangles in scan order, so neighbours sit near each other in the search's arrays.
+            var order = new int[rects.Count];
+            for (int k = 0; k < order.Length; k++) order[k] = k;
+            Array.Sort(order, (a, b) => rects[a].j0 != rects[b].j0 ? rects[a].j0.CompareTo(rects[b].j0) : rects[a].i0 != rects[b].i0 ? rects[a].i0.CompareTo(rects[b].i0) : rects[a].y.CompareTo(rects[b].y));
+            var rank = new int[order.Length];
+            for (int k = 0; k < order.Length; k++) rank[order[k]] = k;
+            for (int k = 0; k < polyOf.Length; k++) if (polyOf[k] >= 0) polyOf[k] = rank[polyOf[k]];
+            var sorted = new (int i0, int j0, int i1, int j1, float y)[order.Length];
+            for (int k = 0; k < order.Length; k++) sorted[k] = rects[order[k]];
+            rects = new List<(int i0, int j0, int i1, int j1, float y)>(sorted);
 
             var polys = new NavMesh.Poly[rects.Count];
             var links = new List<NavMesh.Link>(rects.Count * 4);
@@ -457,6 +526,67 @@ public static class NavMeshBuilder
                 };
             }
             return new NavMesh(s, polys, links.ToArray());
+        }
+
+        /// <summary>
+        /// The larger of the two rectangles grown from the free rectangle given: across x first (as far as both
+        /// ends go), then along z; or z first, then x.
+        /// </summary>
+        (int, int, int, int) Grow(int i0, int j0, int i1, int j1, float y, int maxSide)
+        {
+            var a = GrowX(GrowZ(i0, j0, i1, j1, y, maxSide), y, maxSide);
+            var b = GrowZ(GrowX((i0, j0, i1, j1), y, maxSide), y, maxSide);
+            long areaA = (long)(a.Item3 - a.Item1) * (a.Item4 - a.Item2), areaB = (long)(b.Item3 - b.Item1) * (b.Item4 - b.Item2);
+            return areaA > areaB ? a : b;
+        }
+
+        (int, int, int, int) GrowX((int i0, int j0, int i1, int j1) r, float y, int maxSide)
+        {
+            var (i0, j0, i1, j1) = r;
+            while (i1 - i0 < maxSide && i1 < nx && ColumnFree(i1, j0, j1 - j0, y)) i1++;
+            while (i1 - i0 < maxSide && i0 > 0 && ColumnFree(i0 - 1, j0, j1 - j0, y)) i0--;
+            return (i0, j0, i1, j1);
+        }
+
+        (int, int, int, int) GrowZ(int i0, int j0, int i1, int j1, float y, int maxSide)
+        {
+            while (j1 - j0 < maxSide && j1 < nz && RowFree(j1, i0, i1 - i0, y)) j1++;
+            while (j1 - j0 < maxSide && j0 > 0 && RowFree(j0 - 1, i0, i1 - i0, y)) j0--;
+            return (i0, j0, i1, j1);
+        }
+
+        (int, int, int, int) GrowZ((int i0, int j0, int i1, int j1) r, float y, int maxSide) => GrowZ(r.i0, r.j0, r.i1, r.j1, y, maxSide);
+
+        /// <summary>Spans waiting by the side of their square, largest first; a span may wait under a stale side too.</summary>
+        sealed class SquareQueue
+        {
+            readonly int[][] items;
+            readonly int[] count;
+            int top;
+
+            public SquareQueue(int maxSide)
+            {
+                items = new int[maxSide + 1][];
+                count = new int[maxSide + 1];
+                for (int q = 0; q <= maxSide; q++) items[q] = Array.Empty<int>();
+            }
+
+            public void Push(int side, int k)
+            {
+                ref var a = ref items[side];
+                if (count[side] == a.Length) Array.Resize(ref a, Math.Max(16, a.Length * 2));
+                a[count[side]++] = k;
+                if (side > top) top = side;
+            }
+
+            public bool Pop(out int side, out int k)
+            {
+                while (top > 0 && count[top] == 0) top--;
+                side = top;
+                if (top == 0) { k = -1; return false; }
+                k = items[top][--count[top]];
+                return true;
+            }
         }
 
         /// <summary>Portals along one side of a rectangle: runs of cells whose outside neighbour is the same polygon.</summary>
