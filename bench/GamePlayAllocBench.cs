@@ -7,9 +7,11 @@ namespace Hookline.Bench;
 /// <summary>
 /// Bytes allocated per frame in the GamePlay scene, headless by default (level 2: three enemies, no first-level help)
 /// once it has warmed up: standing still, walking about, at the wheel of the free car, and fighting (the
-/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] [warm=600] ("types" lists the
-/// sampled allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window, drawing
-/// included; "warm" sets the frames played before the count: a longer one leaves first uses out of it).
+/// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] [warm=600] [level=2] ("types"
+/// lists the sampled allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window,
+/// drawing included; "warm" sets the frames played before the count: a longer one leaves first uses out of it;
+/// "level" plays another level: level 10's eleven enemies, gunmen among them, fight for minutes). The managed
+/// heap after the warm-up (a full collection) is printed too.
 /// </summary>
 public static class GamePlayAllocBench
 {
@@ -46,7 +48,7 @@ public static class GamePlayAllocBench
     }
 
     static bool types, window;
-    static int warm = 600;
+    static int warm = 600, level = 2;
 
     public static void Run(string[] args)
     {
@@ -54,6 +56,7 @@ public static class GamePlayAllocBench
         types = args.Contains("types");
         window = args.Contains("window");
         if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } w) warm = int.Parse(w["warm=".Length..]);
+        if (args.FirstOrDefault(a => a.StartsWith("level=", StringComparison.Ordinal)) is { } l) level = int.Parse(l["level=".Length..]);
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         try
@@ -71,7 +74,7 @@ public static class GamePlayAllocBench
 
     static void Measure(string what, int frames, string data, string? play, bool bot = false)
     {
-        var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", "2", "--data-dir", data, "--seed", "1" }
+        var o = AppOptions.Parse(new[] { "--scene", "GamePlay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--seed", "1" }
             .Concat(window ? new[] { "--fixed-step", "--size", "1280x720", "--ads", "off" } : new[] { "--headless" })
             .Concat(bot ? new[] { "--bot" } : Array.Empty<string>()).ToArray());
         using var host = BenchHost.Create(o, data);
@@ -85,6 +88,7 @@ public static class GamePlayAllocBench
         var perFrame = new long[frames];
         var car = GameObject.FindObjectOfType<Hookline.Kits.Vehicles.CarController>();
         float fastest = 0f;
+        double heapMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         using var listener = types ? new AllocListener() : null;
         long thread = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
@@ -102,7 +106,7 @@ public static class GamePlayAllocBench
         Array.Sort(perFrame);
         Console.WriteLine($"GamePlay {what}{(window ? " (window)" : "")}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
                           $"{thread / (double)frames:F1} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}; {allocating} frames allocate), " +
-                          $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors" +
+                          $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors; heap {heapMb:F2} MB" +
                           (play == Drive ? $"; the car's fastest {fastest:F1} m/s" : ""));
         listener?.Print();
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Hookline.Engine.Navigation;
 
@@ -14,7 +16,7 @@ public sealed partial class NavMesh
 
     SearchNode[]? nodes;
     int searchStamp;
-    readonly MonotoneQueue open = new();
+    readonly BucketQueue open = new();
     int[] corridor = new int[64];
     // Funnel portals: left and right ends in x/z and the height at each.
     float[] portalLx = new float[64], portalLz = new float[64], portalRx = new float[64], portalRz = new float[64];
@@ -68,8 +70,10 @@ public sealed partial class NavMesh
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         StringPull(BuildCorridor(start, last), startPos, goalPos, path);
-        // A straight line from end to end cannot be beaten: no second search.
-        if (reached == goal && path.cornerCount > 2 && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
+        // No path is shorter than the straight line from end to end, so a path within a few per cent of it needs
+        // no second opinion: the second search runs only where a better route could gain more than that.
+        if (reached == goal && path.Length > GoodEnough * Vector3.Distance(startPos, goalPos)
+            && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
         {
             // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
             alternative.ClearCorners();
@@ -85,6 +89,8 @@ public sealed partial class NavMesh
     // estimate: weighted by 1.3 it opens far fewer polygons and still finds the routes the first one misses.
     // Its keys can then fall a little below the last popped; the open list files those with the smallest.
     const float SecondEstimateWeight = 1.3f;
+    // A first path at most this much longer than the straight line is kept as it is.
+    const float GoodEnough = 1.05f;
 
     void EnsureSearchBuffers()
     {
@@ -112,60 +118,71 @@ public sealed partial class NavMesh
         }
         int s = searchStamp;
         float gx = goalPos.X, gz = goalPos.Z;
+        float w = byTotal ? 1f : SecondEstimateWeight;
+        var q = open;
+        // The mesh's links only lead to its own polygons (the bake makes them so, the reader checks it), so the
+        // loop reads its arrays without bounds checks.
+        ref SearchNode n0 = ref MemoryMarshal.GetArrayDataReference(ns);
+        ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
+        ref Link l0 = ref MemoryMarshal.GetArrayDataReference(links);
 
-        open.Clear();
+        q.Clear();
         ref var sn = ref ns[start];
         sn.G = 0f;
         sn.EntryX = startPos.X; sn.EntryZ = startPos.Z;
         sn.Parent = -1; sn.ParentLink = -1;
-        float w = byTotal ? 1f : SecondEstimateWeight;
         float h0 = Dist(startPos.X, startPos.Z, gx, gz) * w;
         sn.F = h0;
         sn.OpenStamp = s;
-        open.Push(h0, start);
+        q.Push(h0, start);
 
-        // Only the first search's fallback uses the polygon nearest to the goal.
-        int best = start;
-        float bestDist = byTotal ? RectDistanceSq(start, gx, gz) : 0f;
-
-        while (open.Count > 0)
+        while (q.Count > 0)
         {
-            int cur = open.Pop(out float key);
-            ref var cn = ref ns[cur];
+            int cur = q.Pop(out float key);
+            ref var cn = ref Unsafe.Add(ref n0, cur);
             if (cn.ClosedStamp == s || key > cn.F) continue; // stale entry
             cn.ClosedStamp = s;
             if (cur == goal) { last = goal; return goal; }
 
-            if (byTotal)
-            {
-                float d = RectDistanceSq(cur, gx, gz);
-                if (d < bestDist) { bestDist = d; best = cur; }
-            }
-
-            ref readonly var cp = ref polys[cur];
+            ref readonly var cp = ref Unsafe.Add(ref p0, cur);
             float cx = cn.EntryX, cz = cn.EntryZ, cg = cn.G;
             float direct = Dist(cx, cz, gx, gz);
             for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li++)
             {
-                ref readonly var l = ref links[li];
+                ref readonly var l = ref Unsafe.Add(ref l0, li);
                 int nb = l.Neighbor;
-                ref var nn = ref ns[nb];
+                ref var nn = ref Unsafe.Add(ref n0, nb);
                 if (nn.ClosedStamp == s) continue;
                 PortalEntry(in l, cx, cz, gx, gz, direct, out float px, out float pz, out float step, out float h);
                 float ng = cg + step;
                 if (nb == goal) { ng += h; h = 0f; }
-                h *= w;
-                if (nn.OpenStamp == s && (byTotal ? ng + h >= nn.F : ng >= nn.G)) continue;
+                float f = ng + h * w;
+                if (nn.OpenStamp == s && (byTotal ? f >= nn.F : ng >= nn.G)) continue;
                 nn.OpenStamp = s;
                 nn.G = ng;
-                nn.F = ng + h;
+                nn.F = f;
                 nn.EntryX = px; nn.EntryZ = pz;
                 nn.Parent = cur; nn.ParentLink = li;
-                open.Push(ng + h, nb);
+                q.Push(f, nb);
             }
         }
-        last = best;
+        last = NearestClosed(s, gx, gz, start);
         return -1;
+    }
+
+    // The fallback end of a search that ran dry: of the polygons it reached, the one nearest to the goal.
+    int NearestClosed(int s, float gx, float gz, int start)
+    {
+        var ns = nodes!;
+        int best = start;
+        float bestDist = RectDistanceSq(start, gx, gz);
+        for (int i = 0; i < ns.Length; i++)
+        {
+            if (ns[i].ClosedStamp != s) continue;
+            float d = RectDistanceSq(i, gx, gz);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
     }
 
     static float Dist(float ax, float az, float bx, float bz)
@@ -185,6 +202,7 @@ public sealed partial class NavMesh
     /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.
     /// Also the distances from (cx,cz) to that point and from it to the goal; <paramref name="direct"/> is the
     /// straight distance to the goal, which gives both for a crossing without another square root.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, float direct,
         out float px, out float pz, out float toEntry, out float toGoal)
     {

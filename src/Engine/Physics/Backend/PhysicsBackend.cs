@@ -55,6 +55,7 @@ internal sealed class PhysicsBackend : IDisposable
             // Our steps are 1/50 s; two substeps keep stacks and fast bodies steady.
             SubstepCount = 2,
         };
+        WorldRecords.Reserve(world);
         world.BroadPhaseFilter = new PairFilter(collide);
         world.NarrowPhaseFilter = new MaterialFilter();
         this.accept = accept;
@@ -71,7 +72,12 @@ internal sealed class PhysicsBackend : IDisposable
         world.Dispose();
     }
 
-    public PhysicsBody CreateBody() => new(this, world.CreateRigidBody());
+    public PhysicsBody CreateBody()
+    {
+        var native = world.CreateRigidBody();
+        BodyRecords.Reserve(native);
+        return new(this, native);
+    }
 
     public void Remove(PhysicsBody b)
     {

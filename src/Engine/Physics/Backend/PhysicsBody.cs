@@ -31,7 +31,11 @@ internal sealed class PhysicsBody
     public BodyMotion MotionType
     {
         get => Native.MotionType switch { Jitter2.Dynamics.MotionType.Dynamic => BodyMotion.Dynamic, Jitter2.Dynamics.MotionType.Kinematic => BodyMotion.Kinematic, _ => BodyMotion.Static };
-        set => Native.MotionType = value switch { BodyMotion.Dynamic => Jitter2.Dynamics.MotionType.Dynamic, BodyMotion.Kinematic => Jitter2.Dynamics.MotionType.Kinematic, _ => Jitter2.Dynamics.MotionType.Static };
+        set
+        {
+            Native.MotionType = value switch { BodyMotion.Dynamic => Jitter2.Dynamics.MotionType.Dynamic, BodyMotion.Kinematic => Jitter2.Dynamics.MotionType.Kinematic, _ => Jitter2.Dynamics.MotionType.Static };
+            if (value != BodyMotion.Static) BodyRecords.ReserveMoving(Native);
+        }
     }
 
     /// <summary>Drag is ours: the solver damps nothing.</summary>

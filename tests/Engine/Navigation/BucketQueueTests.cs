@@ -3,15 +3,19 @@ using Xunit;
 
 namespace Hookline.Tests.Engine.Navigation;
 
-public class MonotoneQueueTests
+public class BucketQueueTests
 {
+    // The queue's bucket width: its order is exact to within it.
+    const float Width = 1f / 16f;
+    static int Bucket(float key) => (int)MathF.Floor(key / Width);
+
     [Fact]
     public void Pops_come_out_smallest_first_under_a_search_like_load()
     {
-        // Pushes never go below the last pop, except by a rounding error; equal keys, zero and large keys mixed;
-        // a reuse after Clear must forget everything.
+        // Pushes mostly at or a little above the last pop, some a rounding error below it, some far beyond the
+        // window (they wait in the overflow), zero and -0 among them; a reuse after Clear must forget everything.
         var rnd = new Random(3);
-        var q = new MonotoneQueue();
+        var q = new BucketQueue();
         for (int round = 0; round < 2; round++)
         {
             q.Clear();
@@ -37,9 +41,9 @@ public class MonotoneQueueTests
                 }
                 if (q.Count == 0) continue;
                 int v = q.Pop(out float key);
-                // The smallest remaining key, give or take the entries filed with the smallest.
+                // The smallest remaining key to within a bucket; what came in below the last pop counts as at it.
                 float smallest = reference.Min(e => e.key);
-                Assert.True(key <= MathF.Max(smallest, last), $"popped {key} while {smallest} waits (last {last})");
+                Assert.True(Bucket(key) <= Math.Max(Bucket(smallest), Bucket(last)), $"popped {key} while {smallest} waits (last {last})");
                 int at = reference.FindIndex(e => e.value == v);
                 Assert.True(at >= 0, $"value {v} popped twice or never pushed");
                 Assert.Equal(reference[at].key, key);
@@ -48,5 +52,17 @@ public class MonotoneQueueTests
                 Assert.Equal(reference.Count, q.Count);
             }
         }
+    }
+
+    [Fact]
+    public void Keys_far_apart_come_out_in_order_across_window_moves()
+    {
+        // Each key lies beyond the window of the one before, so every pop moves the window.
+        var q = new BucketQueue();
+        float[] keys = [5000f, 0.5f, 900f, 70f, float.PositiveInfinity, 200f];
+        for (int i = 0; i < keys.Length; i++) q.Push(keys[i], i);
+        var order = new List<float>();
+        while (q.Count > 0) { q.Pop(out float k); order.Add(k); }
+        Assert.Equal(keys.OrderBy(k => k), order);
     }
 }
