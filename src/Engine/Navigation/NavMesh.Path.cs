@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Hookline.Engine.Navigation;
 
@@ -99,6 +100,27 @@ public sealed partial class NavMesh
         searchStamp = 0;
     }
 
+    /// <summary>The links' portal ends and neighbours as separate arrays, for the search to read four at a time;
+    /// padded past the end so the last polygon's group of four stays inside.</summary>
+    sealed class SearchLinks
+    {
+        public readonly float[] Ax, Az, Bx, Bz;
+        public readonly int[] Neighbor;
+
+        public SearchLinks(Link[] links)
+        {
+            int n = links.Length + 3;
+            Ax = new float[n]; Az = new float[n]; Bx = new float[n]; Bz = new float[n]; Neighbor = new int[n];
+            for (int i = 0; i < links.Length; i++)
+            {
+                ref readonly var l = ref links[i];
+                Ax[i] = l.Ax; Az[i] = l.Az; Bx[i] = l.Bx; Bz[i] = l.Bz; Neighbor[i] = l.Neighbor;
+            }
+        }
+    }
+
+    SearchLinks? searchLinks;
+
     /// <summary>
     /// A* over polygons. Each polygon remembers the point where the search entered it, and the cost of a
     /// step is the distance between entry points, which follows the real path much better than centres do.
@@ -124,7 +146,15 @@ public sealed partial class NavMesh
         // loop reads its arrays without bounds checks.
         ref SearchNode n0 = ref MemoryMarshal.GetArrayDataReference(ns);
         ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
-        ref Link l0 = ref MemoryMarshal.GetArrayDataReference(links);
+        var sl = searchLinks!;
+        ref float ax0 = ref MemoryMarshal.GetArrayDataReference(sl.Ax), az0 = ref MemoryMarshal.GetArrayDataReference(sl.Az);
+        ref float bx0 = ref MemoryMarshal.GetArrayDataReference(sl.Bx), bz0 = ref MemoryMarshal.GetArrayDataReference(sl.Bz);
+        ref int nb0 = ref MemoryMarshal.GetArrayDataReference(sl.Neighbor);
+        // Four portals' entry points at a time, then each lane's bookkeeping one by one.
+        Span<float> lanes = stackalloc float[16];
+        ref float lane0 = ref MemoryMarshal.GetReference(lanes);
+        var vgx = Vector128.Create(gx); var vgz = Vector128.Create(gz);
+        var one = Vector128<float>.One; var zero = Vector128<float>.Zero; var tiny = Vector128.Create(1e-9f);
 
         q.Clear();
         ref var sn = ref ns[start];
@@ -147,23 +177,48 @@ public sealed partial class NavMesh
             ref readonly var cp = ref Unsafe.Add(ref p0, cur);
             float cx = cn.EntryX, cz = cn.EntryZ, cg = cn.G;
             float direct = Dist(cx, cz, gx, gz);
-            for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li++)
+            var vcx = Vector128.Create(cx); var vcz = Vector128.Create(cz); var vdirect = Vector128.Create(direct);
+            var vrx = vgx - vcx; var vrz = vgz - vcz;
+            for (int li = cp.FirstLink, le = cp.FirstLink + cp.LinkCount; li < le; li += 4)
             {
-                ref readonly var l = ref Unsafe.Add(ref l0, li);
-                int nb = l.Neighbor;
-                ref var nn = ref Unsafe.Add(ref n0, nb);
-                if (nn.ClosedStamp == s) continue;
-                PortalEntry(in l, cx, cz, gx, gz, direct, out float px, out float pz, out float step, out float h);
-                float ng = cg + step;
-                if (nb == goal) { ng += h; h = 0f; }
-                float f = ng + h * w;
-                if (nn.OpenStamp == s && (byTotal ? f >= nn.F : ng >= nn.G)) continue;
-                nn.OpenStamp = s;
-                nn.G = ng;
-                nn.F = f;
-                nn.EntryX = px; nn.EntryZ = pz;
-                nn.Parent = cur; nn.ParentLink = li;
-                q.Push(f, nb);
+                // Where a path from the entry point towards the goal would cross each portal: the crossing of the
+                // straight line if it passes through the portal, otherwise the end that makes the shorter detour;
+                // and the distances to that point and on from it to the goal. For a crossing both come from the
+                // straight distance, without another square root.
+                var ax = Vector128.LoadUnsafe(ref ax0, (nuint)li); var az = Vector128.LoadUnsafe(ref az0, (nuint)li);
+                var bx = Vector128.LoadUnsafe(ref bx0, (nuint)li); var bz = Vector128.LoadUnsafe(ref bz0, (nuint)li);
+                var sx = bx - ax; var sz = bz - az;
+                var denom = vrx * sz - vrz * sx;
+                var qx = ax - vcx; var qz = az - vcz;
+                var inv = one / denom;
+                var t = (qx * sz - qz * sx) * inv;
+                var u = (qx * vrz - qz * vrx) * inv;
+                var cross = Vector128.GreaterThan(Vector128.Abs(denom), tiny) & Vector128.GreaterThanOrEqual(t, zero)
+                    & Vector128.GreaterThanOrEqual(u, zero) & Vector128.LessThanOrEqual(u, one);
+                var agx = vgx - ax; var agz = vgz - az; var cbx = bx - vcx; var cbz = bz - vcz; var bgx = vgx - bx; var bgz = vgz - bz;
+                var ca = Vector128.Sqrt(qx * qx + qz * qz); var ag = Vector128.Sqrt(agx * agx + agz * agz);
+                var cb = Vector128.Sqrt(cbx * cbx + cbz * cbz); var bg = Vector128.Sqrt(bgx * bgx + bgz * bgz);
+                var pickA = Vector128.LessThanOrEqual(ca + ag, cb + bg);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, ax + u * sx, Vector128.ConditionalSelect(pickA, ax, bx)), ref lane0, 0);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, az + u * sz, Vector128.ConditionalSelect(pickA, az, bz)), ref lane0, 4);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, t * vdirect, Vector128.ConditionalSelect(pickA, ca, cb)), ref lane0, 8);
+                Vector128.StoreUnsafe(Vector128.ConditionalSelect(cross, Vector128.Abs(one - t) * vdirect, Vector128.ConditionalSelect(pickA, ag, bg)), ref lane0, 12);
+                for (int j = 0, n = Math.Min(4, le - li); j < n; j++)
+                {
+                    int nb = Unsafe.Add(ref nb0, li + j);
+                    ref var nn = ref Unsafe.Add(ref n0, nb);
+                    if (nn.ClosedStamp == s) continue;
+                    float ng = cg + Unsafe.Add(ref lane0, 8 + j), h = Unsafe.Add(ref lane0, 12 + j);
+                    if (nb == goal) { ng += h; h = 0f; }
+                    float f = ng + h * w;
+                    if (nn.OpenStamp == s && (byTotal ? f >= nn.F : ng >= nn.G)) continue;
+                    nn.OpenStamp = s;
+                    nn.G = ng;
+                    nn.F = f;
+                    nn.EntryX = Unsafe.Add(ref lane0, j); nn.EntryZ = Unsafe.Add(ref lane0, 4 + j);
+                    nn.Parent = cur; nn.ParentLink = li + j;
+                    q.Push(f, nb);
+                }
             }
         }
         last = NearestClosed(s, gx, gz, start);
@@ -196,36 +251,6 @@ public sealed partial class NavMesh
         ref readonly var p = ref polys[poly];
         float dx = x - Math.Clamp(x, p.MinX, p.MaxX), dz = z - Math.Clamp(z, p.MinZ, p.MaxZ);
         return dx * dx + dz * dz;
-    }
-
-    /// <summary>Where a path from (cx,cz) towards the goal would cross the portal: the crossing of the straight
-    /// line if it passes through the portal, otherwise the end of the portal that makes the shorter detour.
-    /// Also the distances from (cx,cz) to that point and from it to the goal; <paramref name="direct"/> is the
-    /// straight distance to the goal, which gives both for a crossing without another square root.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void PortalEntry(in Link l, float cx, float cz, float gx, float gz, float direct,
-        out float px, out float pz, out float toEntry, out float toGoal)
-    {
-        float rx = gx - cx, rz = gz - cz;     // current -> goal
-        float sx = l.Bx - l.Ax, sz = l.Bz - l.Az; // portal a -> b
-        float denom = rx * sz - rz * sx;
-        if (MathF.Abs(denom) > 1e-9f)
-        {
-            float qx = l.Ax - cx, qz = l.Az - cz, inv = 1f / denom;
-            float t = (qx * sz - qz * sx) * inv; // along current -> goal
-            float u = (qx * rz - qz * rx) * inv; // along the portal
-            if (t >= 0f && u >= 0f && u <= 1f)
-            {
-                px = l.Ax + u * sx; pz = l.Az + u * sz;
-                toEntry = t * direct;
-                toGoal = MathF.Abs(1f - t) * direct;
-                return;
-            }
-        }
-        float ca = Dist(cx, cz, l.Ax, l.Az), ag = Dist(l.Ax, l.Az, gx, gz);
-        float cb = Dist(cx, cz, l.Bx, l.Bz), bg = Dist(l.Bx, l.Bz, gx, gz);
-        if (ca + ag <= cb + bg) { px = l.Ax; pz = l.Az; toEntry = ca; toGoal = ag; }
-        else { px = l.Bx; pz = l.Bz; toEntry = cb; toGoal = bg; }
     }
 
     int BuildCorridor(int start, int last)

@@ -86,6 +86,7 @@ public sealed partial class NavMesh
         visitStamp = new int[polys.Length];
         island = LabelIslands(polys, links, out int islands);
         IslandCount = islands;
+        searchLinks = new SearchLinks(links);
 
         if (polys.Length == 0)
         {
