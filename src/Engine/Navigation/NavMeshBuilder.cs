@@ -7,8 +7,8 @@ namespace Hookline.Engine.Navigation;
 /// holding the surface heights found there; surfaces are worn back from ledges by the agent radius
 /// (a distance transform over connected cells) and cut away wherever a box stands within the agent's
 /// height closer than its radius (tested exactly against the rotated footprint, so every point of a kept
-/// cell keeps the radius). The free cells of each height are then merged into rectangles, joined by
-/// portals along their shared edges.
+/// cell keeps the radius). The free cells of each height are then merged into rectangles, grown from the
+/// largest free squares first, joined by portals along their shared edges.
 /// </summary>
 public static class NavMeshBuilder
 {
