@@ -37,4 +37,45 @@ public class SolverRecordTests
         Assert.True(crates[dropped].transform.position.Y > 0.44f, "the next crate is still held up");
         Assert.True(passes < 10, $"{passes} passes");
     }
+
+    /// <summary>Switches its object off at its first contact, as a pooled bullet goes back to its pool.</summary>
+    sealed class BackToPool : Behaviour, ICollisionEnterHandler
+    {
+        public int Hits;
+        public float HitAtZ;
+        public void OnCollisionEnter(Collision c)
+        {
+            Hits++;
+            HitAtZ = transform.position.Z;
+            gameObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_pooled_bullet_fired_again_and_again_allocates_nothing_and_still_hits()
+    {
+        using var host = Host();
+        Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
+        Box("Crate", new Vector3(3f, 0.5f, 0f), Vector3.One); // another moving body, so the park is not the bullet's alone
+        var bullet = Sphere("Bullet", new Vector3(0f, 1f, 0f), 0.1f);
+        var rb = bullet.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var pool = bullet.AddComponent<BackToPool>();
+        var world = host.GetSystem<PhysicsWorld>();
+        void Fire()
+        {
+            bullet.transform.position = new Vector3(0f, 1f, 0f);
+            bullet.SetActive(true);
+            Assert.False(rb.IsSleeping()); // awake at once, as a new body is
+            rb.velocity = new Vector3(0f, 0f, 40f);
+            for (int i = 0; i < 20 && bullet.activeSelf; i++) world.OnPhysicsStep(0.02f);
+        }
+        bullet.SetActive(false);
+        Fire(); Fire(); // the first shots: a body in the park, and the step's buffers
+        int passes = Allocations.AssertNone(Fire);
+        Assert.Equal(2 + passes, pool.Hits);
+        Assert.InRange(pool.HitAtZ, 4.3f, 4.65f); // stopped at the wall's face, as the first shot
+        Assert.False(bullet.activeSelf);
+    }
 }
