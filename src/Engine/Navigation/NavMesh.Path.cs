@@ -126,7 +126,7 @@ public sealed partial class NavMesh
     /// step is the distance between entry points, which follows the real path much better than centres do.
     /// As the entry point depends on where the search came from, a later arrival with a worse cost so far can
     /// still be the better one: <paramref name="byTotal"/> ranks arrivals by cost plus estimate, otherwise by
-    /// cost so far. Each misses routes the other finds, so a path query runs both, the second with a weighted estimate.
+    /// cost so far. Each misses routes the other finds, so a path query may run both, the second with a weighted estimate.
     /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
     /// </summary>
     int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
