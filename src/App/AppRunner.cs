@@ -172,6 +172,7 @@ public sealed class AppRunner
         Log.Line($"Hookline starting: scene {o.Scene}, seed {o.Seed}, {(o.Headless ? "headless" : "window")}, data {DataDirectory.Root}");
 
         GameSetup.LoadFirstScene(host, o);
+        frontend.FinishOpening();
         var pacer = o.Headless || o.FixedStep ? null : new FramePacer(1.0 / 60.0);
         while (true)
         {

@@ -29,7 +29,7 @@ public sealed class Frontend
         if (o.SizeGiven) (settings.windowWidth, settings.windowHeight) = (o.Width, o.Height);
         host.AddSystem(new PhysicsWorld());
         host.AddSystem(new AnimationSystem());
-        var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.Open) : new RenderSystem());
+        var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.OpenInBackground) : new RenderSystem());
         if (window)
         {
             try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
@@ -49,6 +49,17 @@ public sealed class Frontend
         render.Overlays.Add(host.AddSystem(new UISystem()));
         if (input.PointerControls is TouchControls touch) render.Overlays.Add(new TouchControlsOverlay(touch));
         return new Frontend(render);
+    }
+
+    /// <summary>
+    /// Waits for the window that opens while the first scene is built (where it opens on another
+    /// thread); it failing to open is the same fatal error as at once.
+    /// </summary>
+    public void FinishOpening()
+    {
+        if (render.Backend is not OpeningWindow w) return;
+        try { _ = w.Window; }
+        catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
     }
 
     /// <summary>The window's close button or Esc.</summary>

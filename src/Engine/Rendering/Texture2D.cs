@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Hookline.Engine.Core;
 
 namespace Hookline.Engine.Rendering;
@@ -89,29 +90,41 @@ public class Texture2D
     }
 
     /// <summary>One row of pixels (row 0 at the top): a texture painted row by row needs no array of all its pixels.</summary>
+    // per-pixel loops that run at start-up over large images: optimised at once, not first at the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetRow(int y, ReadOnlySpan<Color> pixels)
     {
         var p = Pixels();
         if ((uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(y));
         if (pixels.Length != width) throw new ArgumentException($"Expected {width} pixels, got {pixels.Length}");
-        int o = y * width * 4;
+        var row = p.AsSpan(y * width * 4, width * 4);
+        Color last = default;
+        byte r = 0, g = 0, b = 0, a = 0;
         for (int i = 0; i < pixels.Length; i++)
         {
-            var (r, g, b, a) = pixels[i].ToBytes();
-            p[o + i * 4] = r; p[o + i * 4 + 1] = g; p[o + i * 4 + 2] = b; p[o + i * 4 + 3] = a;
+            var c = pixels[i];
+            // runs of one colour (a panel's inside) convert once
+            if (i == 0 || c.r != last.r || c.g != last.g || c.b != last.b || c.a != last.a)
+                (last, r, g, b, a) = (c, Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+            row[i * 4] = r; row[i * 4 + 1] = g; row[i * 4 + 2] = b; row[i * 4 + 3] = a;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPixels(Color[] pixels)
     {
         var p = Pixels();
         if (pixels.Length != width * height) throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}");
         for (int i = 0; i < pixels.Length; i++)
         {
-            var (r, g, b, a) = pixels[i].ToBytes();
-            p[i * 4] = r; p[i * 4 + 1] = g; p[i * 4 + 2] = b; p[i * 4 + 3] = a;
+            var c = pixels[i];
+            p[i * 4] = Byte(c.r); p[i * 4 + 1] = Byte(c.g); p[i * 4 + 2] = Byte(c.b); p[i * 4 + 3] = Byte(c.a);
         }
     }
+
+    // as Color.ToBytes, one channel at a time: the JIT inlines this where it will not inline that
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255 + 0.5f);
 
     /// <summary>Marks CPU-side edits for upload on the next draw.</summary>
     public void Apply() => version++;

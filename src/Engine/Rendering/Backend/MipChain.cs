@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hookline.Engine.Rendering.Backend;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Hookline.Engine.Rendering.Backend;
 internal static class MipChain
 {
     /// <summary>The levels down to 1x1 after <paramref name="pixels"/> (level 0, copied first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int channels, out int levels)
     {
         levels = 1;

@@ -33,14 +33,39 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Opens the window; the App hands this to the render system as its <see cref="WindowFactory"/>.</summary>
     public static IRenderBackend Open(WindowSettings settings) => new RaylibBackend(settings);
 
+    /// <summary>
+    /// Opens the window on a worker thread where the window system lets its context move to another
+    /// thread (Linux), so the caller goes on building meanwhile; the backend is the caller's from its
+    /// first use. Elsewhere opens it at once, as <see cref="Open"/>.
+    /// </summary>
+    public static IRenderBackend OpenInBackground(WindowSettings settings)
+    {
+        if (!GlxContext.CanHandOver) return Open(settings);
+        var opening = Task.Factory.StartNew(() =>
+        {
+            var b = new RaylibBackend(settings);
+            try { b.window.LetGo(); }
+            catch { b.Dispose(); throw; }
+            return (IRenderBackend)b;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return new OpeningWindow(opening, settings, b => ((RaylibBackend)b).window.TakeOver());
+    }
+
     public RaylibBackend(WindowSettings settings)
     {
-        window = new RaylibWindow(settings);
+        // the fonts need no window: they are rasterised while it opens
+        var fonts = RaylibPainter.StartFonts();
+        try { window = new RaylibWindow(settings); }
+        catch
+        {
+            foreach (var a in fonts.Atlases ?? []) a?.Dispose();
+            throw;
+        }
         gpu = new GpuResources();
         lit = new LitPass(gpu);
         shadow = new ShadowPass(gpu);
         sky = new SkyPass();
-        painter = new RaylibPainter(gpu);
+        painter = new RaylibPainter(gpu, fonts);
         if (window.SoftwareRenderer)
         {
             Options.RenderScale = SoftwareRenderScale;

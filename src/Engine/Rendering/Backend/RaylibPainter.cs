@@ -38,7 +38,6 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     readonly GpuResources gpu;
     readonly string? fontPath;
     readonly RL.Font?[] fonts = new RL.Font?[Sizes.Length];
-    readonly int[] codepoints;
     // the sizes not drawn yet, being rasterised
     readonly FontAtlas?[]? atlases;
     bool warned;
@@ -46,20 +45,31 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
 
     public string FontName => fontPath is null ? "raylib default" : Path.GetFileName(fontPath);
 
-    public RaylibPainter(GpuResources gpu)
+    public RaylibPainter(GpuResources gpu, Fonts fonts)
     {
         this.gpu = gpu;
-        fontPath = FontCandidates.FirstOrDefault(File.Exists);
+        (fontPath, atlases) = (fonts.Path, fonts.Atlases);
         if (fontPath is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
-        codepoints = Codepoints.ToArray();
-        // every size is rasterised on worker threads from the start: the first labels need several at once
-        if (fontPath is null) return;
+    }
+
+    /// <summary>The font file found and its sizes being rasterised.</summary>
+    public sealed record Fonts(string? Path, FontAtlas?[]? Atlases);
+
+    /// <summary>
+    /// Starts rasterising every size on worker threads: the first labels need several at once. It
+    /// needs no window, so it starts before the window opens.
+    /// </summary>
+    public static Fonts StartFonts()
+    {
+        var path = FontCandidates.FirstOrDefault(File.Exists);
+        if (path is null) return new Fonts(null, null);
         try
         {
-            var file = File.ReadAllBytes(fontPath);
-            atlases = Sizes.Select(size => (FontAtlas?)new FontAtlas(file, size, codepoints)).ToArray();
+            var file = File.ReadAllBytes(path);
+            int[] codepoints = Codepoints.ToArray();
+            return new Fonts(path, Sizes.Select(size => (FontAtlas?)new FontAtlas(file, size, codepoints)).ToArray());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Fonts(path, null); }
     }
 
     /// <summary>The characters the fonts are rasterised with: a label drawing any other shows it as "?".</summary>

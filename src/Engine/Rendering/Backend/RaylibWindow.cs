@@ -84,9 +84,23 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     public void SetVsync(bool on)
     {
+        if (handedOver is { } glx)
+        {
+            glx.SetSwapInterval(on ? 1 : 0);
+            return;
+        }
         if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
+
+    GlxContext? handedOver;
+
+    /// <summary>Lets go of the context on the thread that opened the window, for <see cref="TakeOver"/> on another.</summary>
+    public void LetGo() =>
+        handedOver = GlxContext.Release() ?? throw new InvalidOperationException("The window has no GL context to hand over");
+
+    /// <summary>Makes the context it let go of current on the calling thread, which draws from now on.</summary>
+    public void TakeOver() => handedOver?.MakeCurrent();
 
     /// <summary>Hands what is queued to the rasteriser now, so its threads work while we go on submitting.</summary>
     public void Flush()

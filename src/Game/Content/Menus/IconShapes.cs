@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hookline.Game.Content.Menus;
 
@@ -22,6 +23,8 @@ internal static class IconShapes
     }
 
     /// <summary>A box of half-size <paramref name="half"/> with rounded corners, turned by <paramref name="turn"/> radians.</summary>
+    // per pixel of every panel the menus paint at start-up
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float radius, float turn = 0f)
     {
         var d = p - c;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hookline.Engine.Core;
 using Hookline.Engine.Rendering;
 using Hookline.Engine.UI;
@@ -53,7 +54,7 @@ public static class MenuSprites
 
     sealed class GlyphCache { public readonly Dictionary<(Look, MenuIcon, float, Color, Vector2), Sprite> Sprites = new(); }
 
-    static Texture2D Draw(Look l)
+    internal static Texture2D Draw(Look l)
     {
         int w = Math.Max(4, l.Width), h = Math.Max(4, l.Height);
         var t = new Texture2D(w, h) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
@@ -69,29 +70,47 @@ public static class MenuSprites
 
     const int ParallelPixels = 1 << 17;
 
+    // a million pixels at the start: compiled optimised at once, not first at the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DrawRows(Look l, Texture2D t, int y0, int y1, Color[] row)
+    {
+        int w = t.width;
+        for (int y = y0; y < y1; y++)
+        {
+            // a row's inside, clear of the corners and the edge band, is one colour: the distance
+            // grows with the distance from the middle, so the inside is one span, found from both ends
+            int left = 0;
+            while (left < w && !Pixel(l, t, left, y, out row[left])) left++;
+            if (left < w)
+            {
+                int right = w - 1;
+                while (right > left && !Pixel(l, t, right, y, out row[right])) right--;
+                row.AsSpan(left + 1, Math.Max(0, right - left - 1)).Fill(row[left]);
+            }
+            t.SetRow(y, row);
+        }
+    }
+
+    /// <summary>One pixel of the face; true when it is inside (full cover, no edge).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Pixel(Look l, Texture2D t, int x, int y, out Color pixel)
     {
         int w = t.width, h = t.height;
         var half = new Vector2(w / 2f, h / 2f);
         float r = Math.Min(l.Radius, Math.Min(half.X, half.Y));
-        for (int y = y0; y < y1; y++)
+        var p = new Vector2(x + 0.5f, y + 0.5f);
+        float d = IconShapes.RoundBox(p, half, half, r);
+        float cover = Math.Clamp(0.5f - d, 0f, 1f);
+        if (cover <= 0f) { pixel = new Color(1, 1, 1, 0); return false; }
+        float lift = 1f + l.Shade * (0.5f - y / (float)h);
+        var c = l.Fill * lift;
+        float edge = 0f;
+        if (l.EdgeWidth > 0f)
         {
-            for (int x = 0; x < w; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = IconShapes.RoundBox(p, half, half, r);
-                float cover = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cover <= 0f) { row[x] = new Color(1, 1, 1, 0); continue; }
-                float lift = 1f + l.Shade * (0.5f - y / (float)h);
-                var c = l.Fill * lift;
-                if (l.EdgeWidth > 0f)
-                {
-                    float edge = Math.Clamp(0.5f - (-d - l.EdgeWidth), 0f, 1f); // 1 within the edge band
-                    c = Color.Lerp(c, l.Edge, edge);
-                }
-                row[x] = new Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), cover * c.a);
-            }
-            t.SetRow(y, row);
+            edge = Math.Clamp(0.5f - (-d - l.EdgeWidth), 0f, 1f); // 1 within the edge band
+            c = Color.Lerp(c, l.Edge, edge);
         }
+        pixel = new Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), cover * c.a);
+        return cover >= 1f && edge <= 0f;
     }
 }
