@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld : HostSystem
             if (!rb.triggers.Remove(c) && rb.solids.Remove(c)) MarkDirty(rb);
             c.attached = null;
         }
+        if (c.proxy is { Free: false } gone) { c.spareProxy = gone; c.spareDetached = true; } // for its return (a pooled bullet's)
         c.proxy = null;
         if (requeue && c.world == this && !pendingAttach.Contains(c)) pendingAttach.Add(c);
     }
@@ -217,6 +218,7 @@ public sealed partial class PhysicsWorld : HostSystem
         var rb = Collider.FindOwner(c);
         c.attached = rb;
         c.syncedVersion = c.transform.version;
+        contacts.Prepare(c, rb);
         if (c.isTrigger)
         {
             triggerList.Add(c);
@@ -346,14 +348,20 @@ public sealed partial class PhysicsWorld : HostSystem
 
     /// <summary>
     /// A shape of this collider's that is off every body and made from the very same numbers (a capsule that
-    /// shrinks for a jump and grows back swaps between two), or null; the one it replaces is kept as the spare.
+    /// shrinks for a jump and grows back swaps between two), else its spare given the new numbers, or null the
+    /// first time; the one it replaces is kept as the spare.
     /// </summary>
     static ColliderProxy? ReusedProxy(Collider c, in ShapeGeom g)
     {
         var now = c.proxy is { Free: false, OnBody: false } cur ? cur : null;
+        var spare = c.spareProxy is { OnBody: false } s ? s : null;
+        // a collider back in the simulation gets its last shape as a new one, fresh id and all
+        bool back = c.spareDetached;
+        c.spareDetached = false;
         ColliderProxy? p = null;
         if (now is not null && now.Local.Identical(g)) p = now;
-        else if (c.spareProxy is { OnBody: false } spare && spare.Local.Identical(g)) p = spare;
+        else if (spare is not null && !back && spare.Local.Identical(g)) p = spare;
+        else if (spare is not null && spare != now && spare.TryReshape(g)) p = spare;
         if (now is not null && now != p) c.spareProxy = now;
         return p;
     }

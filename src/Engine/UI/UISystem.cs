@@ -290,8 +290,9 @@ public sealed class UISystem : HostSystem, IOverlay
     {
         for (var t = g.transform; t is not null; t = t.parent)
         {
-            foreach (var s in t.gameObject.GetComponents<Selectable>())
-                if (s.enabled) return s;
+            // The object's own list: the pointer rests over a panel frame after frame.
+            foreach (var part in t.gameObject.components)
+                if (!part.destroyed && part is Selectable s && s.enabled) return s;
             if (t.gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) break;
         }
         return null;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine.UI;
 using Xunit;
 using Hookline.Engine.Core;
+using Hookline.Tests.Support;
 
 namespace Hookline.Tests.Engine.UI;
 
@@ -128,6 +129,19 @@ public class PointerTests : UIFixture
         Assert.Equal(Color.white, Drawn());
         b.interactable = false;
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), Drawn());
+    }
+
+    [Fact]
+    public void A_pointer_resting_on_a_button_of_a_panel_allocates_nothing_frame_after_frame()
+    {
+        // an end-of-level panel stays up with the pointer over its button until the player picks
+        var canvas = NewCanvas();
+        var (b, _) = NewButton(canvas.transform, "Retry", 100, 100);
+        UiInput.MoveTo(CentreOf(b));
+        Host.RunOneFrame();
+        Assert.True(b.hovered);
+        Allocations.AssertNone(() => { for (int i = 0; i < 10; i++) UI.ProcessInput(); });
+        Assert.True(b.hovered);
     }
 
     [Fact]

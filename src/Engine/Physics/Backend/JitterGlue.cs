@@ -129,7 +129,7 @@ internal sealed class ColliderProxy : TransformedShape
 {
     public readonly Collider Owner;
     /// <summary>The primitive in the body's frame (a free shape's own frame).</summary>
-    public readonly ShapeGeom Local;
+    public ShapeGeom Local { get; private set; }
     public readonly bool Free;
     JVector freePos;
     JQuaternion freeRot = JQuaternion.Identity;
@@ -147,6 +147,33 @@ internal sealed class ColliderProxy : TransformedShape
         Free = true;
         Place(pos, rot);
     }
+
+    /// <summary>
+    /// Gives a shape that is on no body new numbers of the same kind, as if it were made anew: the library
+    /// then sees the very same shape, with a fresh id from the same count a new one takes its two ids from
+    /// (pairs are ordered by id). A collider that changes size over and over (a character's capsule for a
+    /// hop, shrunk and grown while it turns) so needs no new shape each time.
+    /// </summary>
+    public bool TryReshape(in ShapeGeom g)
+    {
+        if (Free || OnBody || g.Kind != Local.Kind) return false;
+        switch (OriginalShape)
+        {
+            case BoxShape box: box.Size = (g.HalfExtents * 2f).ToJ(); break;
+            case SphereShape sphere: sphere.Radius = g.Radius; break;
+            case CapsuleShape capsule: capsule.Radius = g.Radius; capsule.Length = 2f * g.HalfLength; break;
+            default: return false;
+        }
+        Translation = g.Center.ToJ();
+        Transformation = JMatrix.CreateFromQuaternion(g.Rotation.ToJ());
+        Local = g;
+        Jitter2.World.RequestId(); // a new one's primitive takes one first
+        IdOf(this) = Jitter2.World.RequestId();
+        return true;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    static extern ref ulong IdOf(Shape shape);
 
     /// <summary>Whether the shape is on a body now (a shape taken off one may be put on again).</summary>
     public bool OnBody => RigidBody is not null;

@@ -74,16 +74,39 @@ internal sealed class PhysicsBackend : IDisposable
 
     public PhysicsBody CreateBody()
     {
+        if (parked.TryPop(out var b))
+        {
+            b.Unpark();
+            backInPlay.Add(b);
+            return b;
+        }
         var native = world.CreateRigidBody();
         BodyRecords.Reserve(native);
         return new(this, native);
     }
 
+    /// <summary>
+    /// Takes a body out of the simulation. A moving one (a pooled bullet switched off, a thing destroyed) is
+    /// parked instead, up to <see cref="MostParked"/>: the library cannot take a removed body back, and a new
+    /// one is ~1 KB of its records. A parked body has no shapes, is static and asleep: it touches nothing and
+    /// costs no step; the next body made is a parked one put back as a new body starts.
+    /// </summary>
     public void Remove(PhysicsBody b)
     {
+        if (b.MotionType != BodyMotion.Static && parked.Count < MostParked && b.Native.Constraints.Count == 0)
+        {
+            RemoveAllShapes(b);
+            b.Park();
+            parked.Push(b);
+            return;
+        }
         foreach (var s in b.Native.Shapes) if (s is ColliderProxy p) proxies.Remove(p.ShapeId);
         world.Remove(b.Native);
     }
+
+    readonly Stack<PhysicsBody> parked = new();
+    readonly List<PhysicsBody> backInPlay = new();
+    const int MostParked = 64;
 
     internal void AddShape(PhysicsBody b, ColliderProxy p)
     {
@@ -112,6 +135,8 @@ internal sealed class PhysicsBackend : IDisposable
     {
         world.Gravity = gravity.ToJ();
         world.Step(dt, multiThread: false);
+        foreach (var b in backInPlay) b.backInPlay = false; // the step has woken them
+        backInPlay.Clear();
     }
 
     // ---------------------------------------------------------------- queries

@@ -23,7 +23,9 @@ internal sealed class PhysicsBody
     public Quaternion Orientation { get => Native.Orientation.ToQ(); set => Native.Orientation = value.ToJ(); }
     public Vector3 Velocity { get => Native.Velocity.ToV(); set => Native.Velocity = value.ToJ(); }
     public Vector3 AngularVelocity { get => Native.AngularVelocity.ToV(); set => Native.AngularVelocity = value.ToJ(); }
-    public bool IsActive => Native.IsActive;
+    /// <summary>Awake. A body put back from the park wakes at the next step, but counts as awake at once, as a new one is.</summary>
+    public bool IsActive => backInPlay || Native.IsActive;
+    internal bool backInPlay;
     public void SetActivationState(bool active) => Native.SetActivationState(active);
     public bool AffectedByGravity { get => Native.AffectedByGravity; set => Native.AffectedByGravity = value; }
     public bool EnableCcd { get => Native.EnableCcd; set => Native.EnableCcd = value; }
@@ -37,6 +39,31 @@ internal sealed class PhysicsBody
             if (value != BodyMotion.Static) BodyRecords.ReserveMoving(Native);
         }
     }
+
+    /// <summary>Out of play, its shapes already off: no motion, no sweeps, static (so asleep and never stepped).</summary>
+    internal void Park()
+    {
+        backInPlay = false;
+        Native.EnableCcd = false;
+        Native.Velocity = JVector.Zero;
+        Native.AngularVelocity = JVector.Zero;
+        Native.MotionType = Jitter2.Dynamics.MotionType.Static;
+    }
+
+    /// <summary>Back in play with what a new body starts with (the caller then sets its own).</summary>
+    internal void Unpark()
+    {
+        Native.Friction = NewFriction;
+        Native.Restitution = 0f;
+        Native.AffectedByGravity = true;
+        Native.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: true);
+        Native.Orientation = JQuaternion.Identity;
+        Native.MotionType = Jitter2.Dynamics.MotionType.Dynamic;
+        backInPlay = true;
+    }
+
+    // A new library body's friction (its damping every caller sets).
+    const float NewFriction = 0.2f;
 
     /// <summary>Drag is ours: the solver damps nothing.</summary>
     public void NoDamping() => Native.Damping = (0f, 0f);
