@@ -52,7 +52,7 @@ public static class CityPathBench
 
     static void Time(string what, NavMesh mesh, (Vector3, Vector3)[] pairs, NavMeshPath path, int rounds)
     {
-        foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); // warm-up: JIT, buffers
+        JitWarmup.Run(() => { foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); }); // JIT, buffers
         var times = new double[pairs.Length];
         var best = Enumerable.Repeat(double.MaxValue, pairs.Length).ToArray();
         var worsts = new List<double>();

@@ -35,7 +35,7 @@ public static class NavigationBench
         var pairs = new (Vector3 a, Vector3 b)[1000];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (RandomOnMesh(mesh, rnd), RandomOnMesh(mesh, rnd));
         var path = new NavMeshPath();
-        foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); // warm-up
+        JitWarmup.Run(() => { foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); });
 
         var times = new double[pairs.Length];
         int complete = 0, partial = 0, corners = 0;

@@ -100,6 +100,17 @@ internal sealed class ContactTracker
         return h;
     }
 
+    /// <summary>
+    /// A collider placed in the simulation: its objects' handlers looked up and a trigger's pair list made now,
+    /// not at its first touch in the middle of play (a pooled bullet's first hit, an agent first meeting the player).
+    /// </summary>
+    public void Prepare(Collider c, Rigidbody? rb)
+    {
+        HandlersOf(c.gameObject, ref c.handlers);
+        if (rb is not null && rb.gameObject != c.gameObject) HandlersOf(rb.gameObject, ref rb.handlers);
+        if (c.isTrigger) c.triggerPairs ??= new(4);
+    }
+
     public ContactTracker(PhysicsBackend backend, CollisionFilter filter, ColliderGrid grid, Action<string, Exception> reportError)
     {
         this.backend = backend;

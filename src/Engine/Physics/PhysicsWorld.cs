@@ -218,6 +218,7 @@ public sealed partial class PhysicsWorld : HostSystem
         var rb = Collider.FindOwner(c);
         c.attached = rb;
         c.syncedVersion = c.transform.version;
+        contacts.Prepare(c, rb);
         if (c.isTrigger)
         {
             triggerList.Add(c);

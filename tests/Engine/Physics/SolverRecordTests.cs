@@ -52,30 +52,41 @@ public class SolverRecordTests
     }
 
     [Fact]
-    public void A_pooled_bullet_fired_again_and_again_allocates_nothing_and_still_hits()
+    public void A_pool_of_bullets_fired_again_and_again_allocates_nothing_and_still_hits()
     {
         using var host = Host();
         Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
-        Box("Crate", new Vector3(3f, 0.5f, 0f), Vector3.One); // another moving body, so the park is not the bullet's alone
-        var bullet = Sphere("Bullet", new Vector3(0f, 1f, 0f), 0.1f);
-        var rb = bullet.GetComponent<Rigidbody>()!;
-        rb.useGravity = false;
-        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
-        var pool = bullet.AddComponent<BackToPool>();
+        Box("Crate", new Vector3(3f, 0.5f, 0f), Vector3.One); // another moving body, so the park is not the bullets' alone
+        var pool = new BackToPool[14];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            var b = Sphere($"Bullet{i}", new Vector3(i - 7f, 1f, -10f), 0.1f);
+            var rb = b.GetComponent<Rigidbody>()!;
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            pool[i] = b.AddComponent<BackToPool>();
+        }
         var world = host.GetSystem<PhysicsWorld>();
+        world.OnPhysicsStep(0.02f);
+        foreach (var b in pool) b.gameObject.SetActive(false);
+        int fired = 0;
+        // each shot is the next bullet of the pool: its body comes from the park, and its first hit is its first touch
         void Fire()
         {
-            bullet.transform.position = new Vector3(0f, 1f, 0f);
-            bullet.SetActive(true);
+            var b = pool[fired++ % pool.Length];
+            b.transform.position = new Vector3(0f, 1f, 0f);
+            b.gameObject.SetActive(true);
+            var rb = b.GetComponent<Rigidbody>()!;
             Assert.False(rb.IsSleeping()); // awake at once, as a new body is
             rb.velocity = new Vector3(0f, 0f, 40f);
-            for (int i = 0; i < 20 && bullet.activeSelf; i++) world.OnPhysicsStep(0.02f);
+            for (int i = 0; i < 20 && b.gameObject.activeSelf; i++) world.OnPhysicsStep(0.02f);
         }
-        bullet.SetActive(false);
-        Fire(); Fire(); // the first shots: a body in the park, and the step's buffers
+        Fire(); Fire(); // the step's own buffers
         int passes = Allocations.AssertNone(Fire);
-        Assert.Equal(2 + passes, pool.Hits);
-        Assert.InRange(pool.HitAtZ, 4.3f, 4.65f); // stopped at the wall's face, as the first shot
-        Assert.False(bullet.activeSelf);
+        for (int i = 0; i < fired; i++)
+        {
+            Assert.Equal(1, pool[i].Hits);
+            Assert.InRange(pool[i].HitAtZ, 4.3f, 4.65f); // stopped at the wall's face
+        }
     }
 }
