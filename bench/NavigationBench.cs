@@ -29,12 +29,13 @@ public static class NavigationBench
         }
         bakes.Sort();
         Console.WriteLine($"bake: best {bakes[0]:F0} ms, worst {bakes[^1]:F0} ms; {mesh.PolygonCount} polygons, {mesh.Area / 1e4:F2} ha walkable");
+        Console.WriteLine("mesh: " + MeshShape.Describe(mesh));
 
         var rnd = new Random(seed + 1);
         var pairs = new (Vector3 a, Vector3 b)[1000];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (RandomOnMesh(mesh, rnd), RandomOnMesh(mesh, rnd));
         var path = new NavMeshPath();
-        foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); // warm-up
+        JitWarmup.Run(() => { foreach (var (a, b) in pairs) mesh.CalculatePath(a, b, path); });
 
         var times = new double[pairs.Length];
         int complete = 0, partial = 0, corners = 0;

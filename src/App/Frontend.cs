@@ -27,14 +27,15 @@ public sealed class Frontend
         // The player's settings, before the window opens at their size and before the first frame.
         var settings = SettingsFile.Load();
         if (o.SizeGiven) (settings.windowWidth, settings.windowHeight) = (o.Width, o.Height);
-        host.AddSystem(new PhysicsWorld());
-        host.AddSystem(new AnimationSystem());
+        // the window first: it opens while the rest is made and the first scene built
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.OpenInBackground) : new RenderSystem());
         if (window)
         {
             try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
             catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
         }
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new AnimationSystem());
         var input = host.AddSystem(new InputSystem(windowDevices: window) { Resize = render.RequestWindowSize });
         host.AddSystem(new AudioSystem(useDevice: window));
         // The game's layer names, bindings and on-screen controls, before a script's axes are checked against the bindings.

@@ -19,9 +19,9 @@ public sealed partial class NavMesh
     int searchStamp;
     readonly BucketQueue open = new();
     int[] corridor = new int[64];
-    // Funnel portals: left and right ends in x/z and the height at each.
-    float[] portalLx = new float[64], portalLz = new float[64], portalRx = new float[64], portalRz = new float[64];
-    float[] portalLy = new float[64], portalRy = new float[64];
+    // Funnel portals: left and right ends in x/z and the portal's height.
+    struct Portal { public float Lx, Lz, Rx, Rz, Y; }
+    Portal[] portals = new Portal[64];
 
     /// <summary>
     /// Finds the shortest path on the mesh from <paramref name="from"/> to <paramref name="to"/> and writes its
@@ -126,7 +126,7 @@ public sealed partial class NavMesh
     /// step is the distance between entry points, which follows the real path much better than centres do.
     /// As the entry point depends on where the search came from, a later arrival with a worse cost so far can
     /// still be the better one: <paramref name="byTotal"/> ranks arrivals by cost plus estimate, otherwise by
-    /// cost so far. Each misses routes the other finds, so a path query runs both, the second with a weighted estimate.
+    /// cost so far. Each misses routes the other finds, so a path query may run both, the second with a weighted estimate.
     /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
     /// </summary>
     int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
@@ -283,10 +283,7 @@ public sealed partial class NavMesh
 
     void EnsurePortalBuffers(int n)
     {
-        if (portalLx.Length >= n) return;
-        int m = Math.Max(n, portalLx.Length * 2);
-        portalLx = new float[m]; portalLz = new float[m]; portalRx = new float[m]; portalRz = new float[m];
-        portalLy = new float[m]; portalRy = new float[m];
+        if (portals.Length < n) portals = new Portal[Math.Max(n, portals.Length * 2)];
     }
 
     /// <summary>The funnel: pulls the path tight through the corridor's portals and keeps the corners it bends at.</summary>
@@ -295,26 +292,22 @@ public sealed partial class NavMesh
         int np = n + 1; // start, one portal per step, end
         EnsurePortalBuffers(np);
         var ns = nodes!;
-        portalLx[0] = portalRx[0] = startPos.X; portalLz[0] = portalRz[0] = startPos.Z;
-        portalLy[0] = portalRy[0] = startPos.Y;
+        // The corridor's steps are links of the mesh and every index below np: no bounds checks.
+        ref Portal pt0 = ref MemoryMarshal.GetArrayDataReference(portals);
+        ref Link l0 = ref MemoryMarshal.GetArrayDataReference(links);
+        ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
+        pt0 = new Portal { Lx = startPos.X, Lz = startPos.Z, Rx = startPos.X, Rz = startPos.Z, Y = startPos.Y };
         for (int k = 1; k < n; k++)
         {
-            ref readonly var l = ref links[ns[corridor[k]].ParentLink];
-            ref readonly var prev = ref polys[corridor[k - 1]];
+            ref readonly var l = ref Unsafe.Add(ref l0, ns[corridor[k]].ParentLink);
+            ref readonly var prev = ref Unsafe.Add(ref p0, corridor[k - 1]);
             float pcx = (prev.MinX + prev.MaxX) * 0.5f, pcz = (prev.MinZ + prev.MaxZ) * 0.5f;
             // Left/right as the funnel expects them, seen from the polygon we come from.
-            if (TriArea2(pcx, pcz, l.Ax, l.Az, l.Bx, l.Bz) > 0f)
-            {
-                portalLx[k] = l.Ax; portalLz[k] = l.Az; portalRx[k] = l.Bx; portalRz[k] = l.Bz;
-            }
-            else
-            {
-                portalLx[k] = l.Bx; portalLz[k] = l.Bz; portalRx[k] = l.Ax; portalRz[k] = l.Az;
-            }
-            portalLy[k] = portalRy[k] = l.Y;
+            Unsafe.Add(ref pt0, k) = TriArea2(pcx, pcz, l.Ax, l.Az, l.Bx, l.Bz) > 0f
+                ? new Portal { Lx = l.Ax, Lz = l.Az, Rx = l.Bx, Rz = l.Bz, Y = l.Y }
+                : new Portal { Lx = l.Bx, Lz = l.Bz, Rx = l.Ax, Rz = l.Az, Y = l.Y };
         }
-        portalLx[n] = portalRx[n] = goalPos.X; portalLz[n] = portalRz[n] = goalPos.Z;
-        portalLy[n] = portalRy[n] = goalPos.Y;
+        Unsafe.Add(ref pt0, n) = new Portal { Lx = goalPos.X, Lz = goalPos.Z, Rx = goalPos.X, Rz = goalPos.Z, Y = goalPos.Y };
 
         float apexX = startPos.X, apexZ = startPos.Z;
         float leftX = apexX, leftZ = apexZ, rightX = apexX, rightZ = apexZ;
@@ -323,7 +316,8 @@ public sealed partial class NavMesh
 
         for (int i = 1; i < np; i++)
         {
-            float lx = portalLx[i], lz = portalLz[i], rx = portalRx[i], rz = portalRz[i];
+            ref readonly var pi = ref Unsafe.Add(ref pt0, i);
+            float lx = pi.Lx, lz = pi.Lz, rx = pi.Rx, rz = pi.Rz;
 
             // Right side: tighten, or the right crossed over the left and the left end becomes a corner.
             if (TriArea2(apexX, apexZ, rightX, rightZ, rx, rz) <= 0f)
@@ -334,7 +328,7 @@ public sealed partial class NavMesh
                 }
                 else
                 {
-                    path.Add(new Vector3(leftX, portalLy[leftIndex], leftZ));
+                    path.Add(new Vector3(leftX, Unsafe.Add(ref pt0, leftIndex).Y, leftZ));
                     apexX = leftX; apexZ = leftZ; apexIndex = leftIndex;
                     rightX = leftX = apexX; rightZ = leftZ = apexZ;
                     leftIndex = rightIndex = apexIndex;
@@ -351,7 +345,7 @@ public sealed partial class NavMesh
                 }
                 else
                 {
-                    path.Add(new Vector3(rightX, portalRy[rightIndex], rightZ));
+                    path.Add(new Vector3(rightX, Unsafe.Add(ref pt0, rightIndex).Y, rightZ));
                     apexX = rightX; apexZ = rightZ; apexIndex = rightIndex;
                     rightX = leftX = apexX; rightZ = leftZ = apexZ;
                     leftIndex = rightIndex = apexIndex;

@@ -26,7 +26,8 @@ public class CrossPromotionManager : Behaviour
     readonly List<WebRequest> inFlight = new();
 
     /// <summary>Requests on their way.</summary>
-    internal int Pending => inFlight.Count;
+    internal int Pending => inFlight.Count + (catalogueDue ? 1 : 0);
+    bool catalogueDue;
 
     /// <summary>True once this manager has read a catalogue into the record.</summary>
     internal bool Fetched { get; private set; }
@@ -44,6 +45,10 @@ public class CrossPromotionManager : Behaviour
 
     public IEnumerator GetText()
     {
+        // after the first frame: the network and HTTP code load while the screen already shows
+        catalogueDue = true;
+        yield return null;
+        catalogueDue = false;
         if (!Device.Active.IsNetworkReachable)
         {
             Log.Line("Cross-promotion catalogue not fetched: no network");

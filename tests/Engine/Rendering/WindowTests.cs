@@ -15,7 +15,7 @@ public class WindowTests(ITestOutputHelper output)
     {
         public Texture2D? minimap;
         public int OverlayOrder => 0;
-        public Vector2 measured;
+        public Vector2 measured, heading;
 
         public void DrawOverlay(IPainter2D p)
         {
@@ -23,6 +23,9 @@ public class WindowTests(ITestOutputHelper output)
             measured = p.MeasureText("Score 1234", 28);
             p.FillRect(new Rect(20, 70, measured.X + 16, measured.Y + 8), new Color(0, 0, 0, 0.6f));
             p.DrawText("Score 1234", new Vector2(28, 74), 28, Color.white);
+            // larger than any size made from the start: rasterised when first asked for
+            heading = p.MeasureText("Score 1234", 120);
+            p.DrawText("Score 1234", new Vector2(300, 20), 120, Color.white);
             if (minimap is not null) p.DrawTexture(minimap, new Rect(0, 0, 1, 1), new Rect(1280 - 180, 720 - 180, 160, 160), Color.white);
         }
     }
@@ -86,6 +89,10 @@ public class WindowTests(ITestOutputHelper output)
             Assert.True(rs.DrawCallsLastFrame >= 5, $"{rs.DrawCallsLastFrame} draw calls");
             Assert.Equal(2, rs.CamerasDrawnLastFrame);
             Assert.True(hud.measured.X > 100 && hud.measured.Y >= 28, $"text measured {hud.measured}");
+            // the same font at the large size, not the built-in one it falls back to
+            Assert.InRange(hud.heading.X / hud.measured.X, 120 / 28f * 0.9f, 120 / 28f * 1.1f);
+            // the sun's depth-only shadow map was complete and drawn into
+            Assert.True(rs.ShadowDrawCallsLastFrame > 0, "no shadow pass");
 
             // a folder of its own: suites running side by side must not delete each other's pictures
             var dir = Directory.CreateTempSubdirectory("hookline-render-test-").FullName;

@@ -105,7 +105,7 @@ public class CrossPromotionManagerTests : CrossPromoFixture
         WebRequest.TimeProvider = time;
         Server.Map(CataloguePath, new Reply(200, [], Hold: new TaskCompletionSource().Task));
         var m = NewManager();
-        Host.RunOneFrame();
+        Host.RunFrames(2); // the catalogue is asked for in the frame after the manager starts
         Assert.True(Server.WaitForRequests(1));
         Host.RunFrames(5);
         Assert.Equal(1, m.Pending);

@@ -33,43 +33,50 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
 
     /// <summary>Rasterised sizes in pixels.</summary>
     static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
+    /// <summary>
+    /// The sizes made from the start; the largest is for the largest headings only (~5 MB of glyphs
+    /// that a level never draws), made when first asked for.
+    /// </summary>
+    const int EagerSizes = 5;
     public const float LineAdvance = 1.2f;
 
     readonly GpuResources gpu;
-    readonly string? fontPath;
+    readonly Fonts source;
     readonly RL.Font?[] fonts = new RL.Font?[Sizes.Length];
     // the sizes not drawn yet, being rasterised
     readonly FontAtlas?[]? atlases;
+    readonly bool[] taken = new bool[Sizes.Length];
     bool warned;
     readonly List<(int x, int y, int w, int h)> clips = new();
 
-    public string FontName => fontPath is null ? "raylib default" : Path.GetFileName(fontPath);
+    public string FontName => source.Path is null ? "raylib default" : Path.GetFileName(source.Path);
 
     public RaylibPainter(GpuResources gpu, Fonts fonts)
     {
         this.gpu = gpu;
-        (fontPath, atlases) = (fonts.Path, fonts.Atlases);
-        if (fontPath is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
+        (source, atlases) = (fonts, fonts.Atlases);
+        if (fonts.Path is null) Log.Warning("No TrueType font found; using Raylib's built-in font");
     }
 
-    /// <summary>The font file found and its sizes being rasterised.</summary>
-    public sealed record Fonts(string? Path, FontAtlas?[]? Atlases);
+    /// <summary>The font file found, and its sizes being rasterised (null where made on first use).</summary>
+    public sealed record Fonts(string? Path, byte[]? File, int[] Codepoints, FontAtlas?[]? Atlases);
 
     /// <summary>
-    /// Starts rasterising every size on worker threads: the first labels need several at once. It
+    /// Starts rasterising the sizes on worker threads: the first labels need several at once. It
     /// needs no window, so it starts before the window opens.
     /// </summary>
     public static Fonts StartFonts()
     {
+        int[] codepoints = Codepoints.ToArray();
         var path = FontCandidates.FirstOrDefault(File.Exists);
-        if (path is null) return new Fonts(null, null);
+        if (path is null) return new Fonts(null, null, codepoints, null);
         try
         {
             var file = File.ReadAllBytes(path);
-            int[] codepoints = Codepoints.ToArray();
-            return new Fonts(path, Sizes.Select(size => (FontAtlas?)new FontAtlas(file, size, codepoints)).ToArray());
+            var atlases = Sizes.Select((size, i) => i < EagerSizes ? new FontAtlas(file, size, codepoints) : null).ToArray();
+            return new Fonts(path, file, codepoints, atlases);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Fonts(path, null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Fonts(path, null, codepoints, null); }
     }
 
     /// <summary>The characters the fonts are rasterised with: a label drawing any other shows it as "?".</summary>
@@ -81,7 +88,7 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
 
     RL.Font FontFor(float pixelSize, out float spacing)
     {
-        if (fontPath is null)
+        if (source.Path is null)
         {
             var f = Raylib.GetFontDefault();
             spacing = MathF.Max(1, pixelSize / 10f);
@@ -91,12 +98,14 @@ internal sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
         if (fonts[i] is { } loaded) return loaded;
-        if (atlases?[i] is { } atlas)
+        if (!taken[i] && atlases is not null)
         {
+            taken[i] = true;
+            var atlas = atlases[i] ?? (source.File is { } file ? new FontAtlas(file, Sizes[i], source.Codepoints) : null);
             atlases[i] = null;
-            if (atlas.Upload() is { GlyphCount: > 0 } font) return (fonts[i] = font).Value;
+            if (atlas?.Upload() is { GlyphCount: > 0 } font) return (fonts[i] = font).Value;
         }
-        if (!warned) Log.Warning($"Could not load {fontPath}; using Raylib's built-in font");
+        if (!warned) Log.Warning($"Could not load {source.Path}; using Raylib's built-in font");
         warned = true;
         spacing = MathF.Max(1, pixelSize / 10f);
         return Raylib.GetFontDefault();

@@ -139,16 +139,18 @@ internal sealed unsafe class RaylibWindow : IDisposable
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 
-    /// <summary>glFlush of the GL library (kept loaded: the window's context lives in it); null when not found.</summary>
-    static delegate* unmanaged<void> LoadGlFlush()
+    static delegate* unmanaged<void> LoadGlFlush() => (delegate* unmanaged<void>)GlFunction("glFlush");
+
+    /// <summary>A GL 1.x function of the GL library, which Raylib does not expose (kept loaded: the window's context lives in it); zero when not found.</summary>
+    internal static IntPtr GlFunction(string function)
     {
         foreach (var name in GlLibraries)
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fn)) return (delegate* unmanaged<void>)fn;
+            if (NativeLibrary.TryGetExport(lib, function, out var fn)) return fn;
             NativeLibrary.Free(lib);
         }
-        return null;
+        return IntPtr.Zero;
     }
 
     /// <summary>glGetString(GL_RENDERER) of the current context; Raylib does not expose it.</summary>

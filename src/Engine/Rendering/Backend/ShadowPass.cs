@@ -76,10 +76,14 @@ internal sealed unsafe class ShadowPass : IDisposable
         Free();
         fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
-        colorTexture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         DepthTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(fbo, colorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!DrawNoColour(fbo))
+        {
+            // no glDrawBuffer to say so: a colour texture the pass never writes (a software GL still reads and keeps it)
+            colorTexture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, colorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
         ready = Rlgl.FramebufferComplete(fbo);
         Size = size;
         if (!ready)
@@ -88,6 +92,20 @@ internal sealed unsafe class ShadowPass : IDisposable
             Free();
         }
         return ready;
+    }
+
+    /// <summary>Makes the framebuffer depth only (draw and read buffers none); false without the GL calls to do it.</summary>
+    static bool DrawNoColour(uint framebuffer)
+    {
+        var drawBuffer = (delegate* unmanaged<uint, void>)RaylibWindow.GlFunction("glDrawBuffer");
+        var readBuffer = (delegate* unmanaged<uint, void>)RaylibWindow.GlFunction("glReadBuffer");
+        if (drawBuffer == null || readBuffer == null) return false;
+        const uint None = 0;
+        Rlgl.EnableFramebuffer(framebuffer);
+        drawBuffer(None);
+        readBuffer(None);
+        Rlgl.DisableFramebuffer();
+        return true;
     }
 
     void Free()
