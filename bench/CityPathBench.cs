@@ -22,6 +22,7 @@ public static class CityPathBench
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 11;
         var mesh = Bake(seed, out double bakeMs);
         Console.WriteLine($"city seed {seed}: {mesh.PolygonCount} polygons, {mesh.IslandCount} islands, {mesh.links.Length} links, baked in {bakeMs:F0} ms");
+        Console.WriteLine("mesh: " + MeshShape.Describe(mesh));
 
         var rnd = new Random(9);
         Vector3 Random() => mesh.SamplePosition(mesh.BoundsMin + (mesh.BoundsMax - mesh.BoundsMin) * new Vector3((float)rnd.NextDouble(), 0f, (float)rnd.NextDouble()), out var h, 30f) ? h.position : mesh.BoundsMin;
@@ -87,7 +88,8 @@ public static class CityPathBench
 
     static void Quality()
     {
-        var mesh = Bake(1, out _);
+        var mesh = Bake(1, out double ms);
+        Console.WriteLine($"Sandbox city (seed 1), baked in {ms:F0} ms: " + MeshShape.Describe(mesh));
         var exact = new ExactPaths(mesh);
         var rnd = new Random(5);
         var path = new NavMeshPath();

@@ -10,8 +10,9 @@ namespace Hookline.Bench;
 /// bot hunting and shooting the enemies). Arguments: [frames=600] [types] [window] [warm=600] [level=2] ("types"
 /// lists the sampled allocation types, about one sample per 100 KB; "window" plays in a real 1280x720 window,
 /// drawing included; "warm" sets the frames played before the count: a longer one leaves first uses out of it;
-/// "level" plays another level: level 10's eleven enemies, gunmen among them, fight for minutes). The managed
-/// heap after the warm-up (a full collection) is printed too.
+/// "level" plays another level: level 10's eleven enemies, gunmen among them, fight for minutes; "again" loads the
+/// level a second time in the same host after the warm-up, as a retry does, and counts that second play, which
+/// leaves out what happens once a process; standing and fighting only, as the scripts would not start again). The managed heap after the warm-up (a full collection) is printed too.
 /// </summary>
 public static class GamePlayAllocBench
 {
@@ -47,7 +48,7 @@ public static class GamePlayAllocBench
         }
     }
 
-    static bool types, window;
+    static bool types, window, again;
     static int warm = 600, level = 2;
 
     public static void Run(string[] args)
@@ -55,6 +56,7 @@ public static class GamePlayAllocBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         types = args.Contains("types");
         window = args.Contains("window");
+        again = args.Contains("again");
         if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } w) warm = int.Parse(w["warm=".Length..]);
         if (args.FirstOrDefault(a => a.StartsWith("level=", StringComparison.Ordinal)) is { } l) level = int.Parse(l["level=".Length..]);
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
@@ -62,8 +64,11 @@ public static class GamePlayAllocBench
         try
         {
             Measure("standing", frames, data, null);
-            Measure("walking", frames, data, Walk);
-            Measure("driving", frames, data, Drive);
+            if (!again)
+            {
+                Measure("walking", frames, data, Walk);
+                Measure("driving", frames, data, Drive);
+            }
             Measure("fighting", frames, data, null, bot: true);
         }
         finally
@@ -83,6 +88,11 @@ public static class GamePlayAllocBench
         if (play is not null) input.Script = ScriptedInput.Parse(play, "bench script");
         host.Scenes.LoadNow(o.Scene);
         host.RunFrames(warm); // warm-up; the script has got into the car and is driving by its end
+        if (again)
+        {
+            host.Scenes.LoadNow(o.Scene);
+            host.RunFrames(warm);
+        }
 
         // Everything the bench itself needs is made before the count starts: the count is the game's.
         var perFrame = new long[frames];
@@ -104,7 +114,7 @@ public static class GamePlayAllocBench
         thread = GC.GetAllocatedBytesForCurrentThread() - thread;
         int allocating = perFrame.Count(b => b > 0);
         Array.Sort(perFrame);
-        Console.WriteLine($"GamePlay {what}{(window ? " (window)" : "")}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
+        Console.WriteLine($"GamePlay {what}{(window ? " (window)" : "")}{(again ? " (again)" : "")}: {frames} frames, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us a frame, " +
                           $"{thread / (double)frames:F1} bytes a frame (median {perFrame[frames / 2]}, max {perFrame[^1]}; {allocating} frames allocate), " +
                           $"{GC.CollectionCount(0) - gen0} gen0 collections; {host.ErrorCount} errors; heap {heapMb:F2} MB" +
                           (play == Drive ? $"; the car's fastest {fastest:F1} m/s" : ""));

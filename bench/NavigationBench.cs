@@ -29,6 +29,7 @@ public static class NavigationBench
         }
         bakes.Sort();
         Console.WriteLine($"bake: best {bakes[0]:F0} ms, worst {bakes[^1]:F0} ms; {mesh.PolygonCount} polygons, {mesh.Area / 1e4:F2} ha walkable");
+        Console.WriteLine("mesh: " + MeshShape.Describe(mesh));
 
         var rnd = new Random(seed + 1);
         var pairs = new (Vector3 a, Vector3 b)[1000];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 
 namespace Hookline.Engine.Navigation;
 
@@ -6,8 +7,8 @@ namespace Hookline.Engine.Navigation;
 /// holding the surface heights found there; surfaces are worn back from ledges by the agent radius
 /// (a distance transform over connected cells) and cut away wherever a box stands within the agent's
 /// height closer than its radius (tested exactly against the rotated footprint, so every point of a kept
-/// cell keeps the radius). The free cells of each height are then merged into rectangles, joined by
-/// portals along their shared edges.
+/// cell keeps the radius). The free cells of each height are then merged into rectangles, grown from the
+/// largest free squares first, joined by portals along their shared edges.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -160,6 +161,7 @@ public static class NavMeshBuilder
             return i0 <= i1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void RasterizeTops(Box[] boxes)
         {
             // One array of a column's count, then its end, then (filled backwards) its start, then the
@@ -199,7 +201,8 @@ public static class NavMeshBuilder
             {
                 int a = count[c + 1], e = c + 1 < cols ? count[c + 2] : total;
                 start[c] = w;
-                if (e - a > 1) Array.Sort(spanY, a, e - a);
+                if (e - a == 2) { if (spanY[a] > spanY[a + 1]) (spanY[a], spanY[a + 1]) = (spanY[a + 1], spanY[a]); }
+                else if (e - a > 2) Array.Sort(spanY, a, e - a);
                 for (int k = a; k < e; k++)
                 {
                     float y = spanY[k];
@@ -213,13 +216,17 @@ public static class NavMeshBuilder
         }
 
         /// <summary>The span of column (i, j) reachable by a step from height y, or -1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int Neighbour(int i, int j, float y)
         {
             if ((uint)i >= (uint)nx || (uint)j >= (uint)nz) return -1;
             int c = j * nx + i;
             int best = -1;
             float bd = s.AgentClimb + SameHeight;
-            for (int k = start[c], e = start[c + 1]; k < e; k++)
+            int k0 = start[c], k1 = start[c + 1];
+            // Most columns hold one surface.
+            if (k1 - k0 == 1) return MathF.Abs(spanY[k0] - y) <= bd ? k0 : -1;
+            for (int k = k0; k < k1; k++)
             {
                 float d = MathF.Abs(spanY[k] - y);
                 if (d <= bd) { bd = d; best = k; }
@@ -228,6 +235,7 @@ public static class NavMeshBuilder
         }
 
         /// <summary>Like <see cref="Neighbour"/> but only among spans still free.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int FreeNeighbour(int i, int j, float y)
         {
             if ((uint)i >= (uint)nx || (uint)j >= (uint)nz) return -1;
@@ -245,14 +253,20 @@ public static class NavMeshBuilder
 
         /// <summary>
         /// Removes cells closer than the agent radius to a ledge (a side with no surface within a step).
-        /// Distances are in cells from the cell centre; a cell next to a ledge is half a cell from it.
+        /// Distances are in cells from the cell centre, along the surface (steps of 1 and of a diagonal); a cell
+        /// next to a ledge is half a cell from it. Only distances under the radius matter, so they spread from
+        /// the ledges' cells outwards as far as the radius and no further.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void ErodeLedges()
         {
             float r = s.AgentRadius;
             if (r <= 0f || spanY.Length == 0) return;
+            float keep = r / cs + 0.5f - 1e-4f;
             var dist = new float[spanY.Length];
-            const float Far = float.MaxValue / 4;
+            Array.Fill(dist, float.MaxValue);
+            // Cells to spread from, as (column, span) pairs.
+            var front = new List<(int c, int k)>();
             for (int j = 0; j < nz; j++)
                 for (int i = 0; i < nx; i++)
                 {
@@ -260,67 +274,46 @@ public static class NavMeshBuilder
                     for (int k = start[c], e = start[c + 1]; k < e; k++)
                     {
                         float y = spanY[k];
-                        bool edge = Neighbour(i - 1, j, y) < 0 || Neighbour(i + 1, j, y) < 0 ||
-                                    Neighbour(i, j - 1, y) < 0 || Neighbour(i, j + 1, y) < 0;
-                        dist[k] = edge ? 0.5f : Far;
+                        if (Neighbour(i - 1, j, y) >= 0 && Neighbour(i + 1, j, y) >= 0 &&
+                            Neighbour(i, j - 1, y) >= 0 && Neighbour(i, j + 1, y) >= 0) continue;
+                        dist[k] = 0.5f;
+                        front.Add((c, k));
                     }
                 }
 
             const float Diag = 1.41421356f;
-            for (int j = 0; j < nz; j++)
-                for (int i = 0; i < nx; i++)
+            var next = new List<(int c, int k)>();
+            while (front.Count > 0)
+            {
+                next.Clear();
+                foreach (var (c, k) in front)
                 {
-                    int c = j * nx + i;
-                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    int i = c % nx, j = c / nx;
+                    float d = dist[k], y = spanY[k];
+                    for (int dir = 0; dir < 4; dir++)
                     {
-                        float d = dist[k];
-                        if (d <= 0.5f) continue;
-                        float y = spanY[k];
-                        int a = Neighbour(i - 1, j, y);
-                        if (a >= 0)
-                        {
-                            d = MathF.Min(d, dist[a] + 1f);
-                            int ad = Neighbour(i - 1, j - 1, spanY[a]);
-                            if (ad >= 0) d = MathF.Min(d, dist[ad] + Diag);
-                        }
-                        int b = Neighbour(i, j - 1, y);
-                        if (b >= 0)
-                        {
-                            d = MathF.Min(d, dist[b] + 1f);
-                            int bd = Neighbour(i + 1, j - 1, spanY[b]);
-                            if (bd >= 0) d = MathF.Min(d, dist[bd] + Diag);
-                        }
-                        dist[k] = d;
+                        int di = dir == 0 ? 1 : dir == 1 ? -1 : 0, dj = dir == 2 ? 1 : dir == 3 ? -1 : 0;
+                        int a = Neighbour(i + di, j + dj, y);
+                        if (a < 0) continue;
+                        Reach(a, c + di + dj * nx, d + 1f);
+                        // The diagonals on either side, through this neighbour.
+                        float ay = spanY[a];
+                        int ai = i + di, aj = j + dj;
+                        int b1 = Neighbour(ai + dj, aj + di, ay), b2 = Neighbour(ai - dj, aj - di, ay);
+                        if (b1 >= 0) Reach(b1, (aj + di) * nx + ai + dj, d + Diag);
+                        if (b2 >= 0) Reach(b2, (aj - di) * nx + ai - dj, d + Diag);
                     }
                 }
-            for (int j = nz - 1; j >= 0; j--)
-                for (int i = nx - 1; i >= 0; i--)
-                {
-                    int c = j * nx + i;
-                    for (int k = start[c], e = start[c + 1]; k < e; k++)
-                    {
-                        float d = dist[k];
-                        if (d <= 0.5f) continue;
-                        float y = spanY[k];
-                        int a = Neighbour(i + 1, j, y);
-                        if (a >= 0)
-                        {
-                            d = MathF.Min(d, dist[a] + 1f);
-                            int ad = Neighbour(i + 1, j + 1, spanY[a]);
-                            if (ad >= 0) d = MathF.Min(d, dist[ad] + Diag);
-                        }
-                        int b = Neighbour(i, j + 1, y);
-                        if (b >= 0)
-                        {
-                            d = MathF.Min(d, dist[b] + 1f);
-                            int bd = Neighbour(i - 1, j + 1, spanY[b]);
-                            if (bd >= 0) d = MathF.Min(d, dist[bd] + Diag);
-                        }
-                        dist[k] = d;
-                    }
-                }
+                (front, next) = (next, front);
+            }
 
-            float keep = r / cs + 0.5f - 1e-4f;
+            void Reach(int n, int nc, float nd)
+            {
+                if (nd >= dist[n] || nd >= keep) return;
+                dist[n] = nd;
+                next.Add((nc, n));
+            }
+
             for (int k = 0; k < dist.Length; k++)
                 if (dist[k] < keep) state[k] = 1;
         }
@@ -329,6 +322,7 @@ public static class NavMeshBuilder
         /// Removes surfaces that lie inside a box or under it within the agent's height, and those whose cell
         /// comes closer than the agent radius to a box rising more than a step above them.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void CutObstacles(Box[] boxes)
         {
             float r = s.AgentRadius, H = s.AgentHeight, climb = s.AgentClimb;
@@ -376,6 +370,7 @@ public static class NavMeshBuilder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int FindFree(int c, float y)
         {
             for (int k = start[c], e = start[c + 1]; k < e; k++)
@@ -383,6 +378,7 @@ public static class NavMeshBuilder
             return -1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int FindOfPoly(int c, int poly)
         {
             for (int k = start[c], e = start[c + 1]; k < e; k++)
@@ -390,6 +386,7 @@ public static class NavMeshBuilder
             return -1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         bool RowFree(int j, int i0, int w, float y)
         {
             int row = j * nx;
@@ -397,46 +394,182 @@ public static class NavMeshBuilder
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         bool ColumnFree(int i, int j0, int h, float y)
         {
             for (int j = j0; j < j0 + h; j++) if (FindFree(j * nx + i, y) < 0) return false;
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Free(int i, int j, float y) => (uint)i < (uint)nx && (uint)j < (uint)nz ? FindFree(j * nx + i, y) : -1;
+
+        // Side of the largest free square whose lowest corner is each span's cell, capped: beyond a few dozen
+        // metres a bigger square changes nothing but the order of the largest pieces.
+        byte[] square = Array.Empty<byte>();
+        const int MaxSquare = 255;
+
+        /// <summary>The largest free square at span k of cell (i, j), from the squares of the cells above and to the right.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        int SquareAt(int i, int j, int k, int cap)
+        {
+            if (state[k] != 0 || polyOf[k] >= 0) return 0;
+            if (i + 1 >= nx || j + 1 >= nz) return 1;
+            float y = spanY[k];
+            int c = j * nx + i;
+            // A taken or removed span's square is 0, so only the height needs matching here.
+            int r = Level(c + 1, y);
+            if (r < 0 || square[r] == 0) return 1;
+            int u = Level(c + nx, y);
+            if (u < 0 || square[u] == 0) return 1;
+            int d = Level(c + nx + 1, y);
+            if (d < 0) return 1;
+            int m = Math.Min(square[r], Math.Min(square[u], square[d]));
+            return Math.Min(m + 1, cap);
+        }
+
+        /// <summary>The span of column c at height y, or -1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Level(int c, float y)
+        {
+            int k0 = start[c], k1 = start[c + 1];
+            if (k1 - k0 == 1) return MathF.Abs(spanY[k0] - y) <= SameHeight ? k0 : -1;
+            for (int k = k0; k < k1; k++)
+                if (MathF.Abs(spanY[k] - y) <= SameHeight) return k;
+            return -1;
+        }
+
+        /// <summary>
+        /// Brings the squares up to date after the rectangle was taken: a square shrinks only where the square
+        /// of the cell to its right, above, or above and right did (or that cell was taken), so each row is
+        /// walked leftwards only as far as a change can reach, and downwards until a row keeps all its squares.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Shrink(int i0, int j0, int i1, int j1, int cap, SquareQueue queue)
+        {
+            int above = i1; // leftmost column that changed in the row above (i1: none)
+            for (int j = j1 - 1; j >= 0; j--)
+            {
+                bool inRect = j >= j0;
+                int left = inRect ? i0 : i1;
+                bool rightChanged = inRect;
+                for (int i = (inRect ? i0 : i1) - 1; i >= 0; i--)
+                {
+                    if (!rightChanged && i + 1 < above) break;
+                    int c = j * nx + i;
+                    bool changed = false;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                    {
+                        if (square[k] == 0) continue;
+                        int q = SquareAt(i, j, k, cap);
+                        if (q == square[k]) continue;
+                        Undominate(i, j, k, q, queue);
+                        square[k] = (byte)q;
+                        queue.Push(q, k);
+                        changed = true;
+                    }
+                    if (changed) left = i;
+                    rightChanged = changed;
+                }
+                if (!inRect && left == i1) break;
+                above = left;
+            }
+        }
+
+        /// <summary>Span k of cell (i, j) shrinks to q: the square above and to its right no longer inside it is queued.</summary>
+        void Undominate(int i, int j, int k, int q, SquareQueue queue)
+        {
+            if (i + 1 >= nx || j + 1 >= nz) return;
+            int x = Level((j + 1) * nx + i + 1, spanY[k]);
+            if (x < 0) return;
+            int sx = square[x];
+            if (sx > 0 && sx < square[k] && q <= sx) queue.Push(sx, x);
+        }
+
+        int ColumnOf(int k)
+        {
+            // The last column starting at or before k that holds spans.
+            int lo = 0, hi = nx * nz - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) >> 1;
+                if (start[mid] <= k) lo = mid; else hi = mid - 1;
+            }
+            return lo;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public NavMesh BuildMesh()
         {
             polyOf = new int[spanY.Length];
             Array.Fill(polyOf, -1);
             int maxSide = s.MaxPolygonSize > 0f ? Math.Max(1, (int)(s.MaxPolygonSize / cs)) : int.MaxValue;
+            int cap = Math.Min(MaxSquare, maxSide);
 
-            var rects = new List<(int i0, int j0, int i1, int j1, float y)>();
-            for (int j = 0; j < nz; j++)
-                for (int i = 0; i < nx; i++)
+            // Rectangles are grown from the largest free squares first, so open ground becomes a few big
+            // rectangles and the steps a slanted edge leaves on the grid become small pieces beside them,
+            // instead of strips the length of a street (which growing in scan order makes).
+            square = new byte[spanY.Length];
+            var queue = new SquareQueue(cap);
+            for (int j = nz - 1; j >= 0; j--)
+                for (int i = nx - 1; i >= 0; i--)
+                {
+                    int c = j * nx + i;
+                    for (int k = start[c], e = start[c + 1]; k < e; k++)
+                        square[k] = (byte)SquareAt(i, j, k, cap);
+                }
+            // A square inside the square of the cell below and to the left waits for that one, which is larger
+            // and so taken first; it is queued when that one shrinks or is taken without covering it.
+            for (int j = nz - 1; j >= 0; j--)
+                for (int i = nx - 1; i >= 0; i--)
                 {
                     int c = j * nx + i;
                     for (int k = start[c], e = start[c + 1]; k < e; k++)
                     {
-                        if (state[k] != 0 || polyOf[k] >= 0) continue;
-                        float y = spanY[k];
-                        // Grow along x then z, and along z then x; keep the larger rectangle.
-                        int wa = 1;
-                        while (i + wa < nx && wa < maxSide && FindFree(c + wa, y) >= 0) wa++;
-                        int ha = 1;
-                        while (j + ha < nz && ha < maxSide && RowFree(j + ha, i, wa, y)) ha++;
-                        int hb = 1;
-                        while (j + hb < nz && hb < maxSide && FindFree(c + hb * nx, y) >= 0) hb++;
-                        int wb = 1;
-                        while (i + wb < nx && wb < maxSide && ColumnFree(i + wb, j, hb, y)) wb++;
-                        int w = wa, h = ha;
-                        if ((long)wb * hb > (long)wa * ha) { w = wb; h = hb; }
-
-                        int id = rects.Count;
-                        rects.Add((i, j, i + w, j + h, y));
-                        for (int jj = j; jj < j + h; jj++)
-                            for (int ii = i; ii < i + w; ii++)
-                                polyOf[FindFree(jj * nx + ii, y)] = id;
+                        int q = square[k];
+                        if (q == 0) continue;
+                        int d = i > 0 && j > 0 ? Level(c - nx - 1, spanY[k]) : -1;
+                        if (d < 0 || square[d] <= q) queue.Push(q, k);
                     }
                 }
+
+            var rects = new List<(int i0, int j0, int i1, int j1, float y)>();
+            while (queue.Pop(out int side, out int seed))
+            {
+                if (polyOf[seed] >= 0 || square[seed] != side) continue; // taken, or its square has shrunk since
+                int sc = ColumnOf(seed);
+                int i = sc % nx, j = sc / nx;
+                float y = spanY[seed];
+                // The square stands free as counted, but checked against the seed's own height.
+                int t = 1;
+                while (t < side && ColumnFree(i + t, j, t + 1, y) && RowFree(j + t, i, t, y)) t++;
+                var (gi0, gj0, gi1, gj1) = Grow(i, j, i + t, j + t, y, maxSide);
+
+                int id = rects.Count;
+                rects.Add((gi0, gj0, gi1, gj1, y));
+                for (int jj = gj0; jj < gj1; jj++)
+                    for (int ii = gi0; ii < gi1; ii++)
+                    {
+                        int k = FindFree(jj * nx + ii, y);
+                        polyOf[k] = id;
+                        if (jj == gj1 - 1 || ii == gi1 - 1) Undominate(ii, jj, k, 0, queue); // inside, the rectangle takes it too
+                        square[k] = 0;
+                    }
+
+                Shrink(gi0, gj0, gi1, gj1, cap, queue);
+            }
+            square = Array.Empty<byte>();
+
+            // Number the rectangles in scan order, so neighbours sit near each other in the search's arrays.
+            var order = new int[rects.Count];
+            for (int k = 0; k < order.Length; k++) order[k] = k;
+            Array.Sort(order, (a, b) => rects[a].j0 != rects[b].j0 ? rects[a].j0.CompareTo(rects[b].j0) : rects[a].i0 != rects[b].i0 ? rects[a].i0.CompareTo(rects[b].i0) : rects[a].y.CompareTo(rects[b].y));
+            var rank = new int[order.Length];
+            for (int k = 0; k < order.Length; k++) rank[order[k]] = k;
+            for (int k = 0; k < polyOf.Length; k++) if (polyOf[k] >= 0) polyOf[k] = rank[polyOf[k]];
+            var sorted = new (int i0, int j0, int i1, int j1, float y)[order.Length];
+            for (int k = 0; k < order.Length; k++) sorted[k] = rects[order[k]];
+            rects = new List<(int i0, int j0, int i1, int j1, float y)>(sorted);
 
             var polys = new NavMesh.Poly[rects.Count];
             var links = new List<NavMesh.Link>(rects.Count * 4);
@@ -459,7 +592,71 @@ public static class NavMeshBuilder
             return new NavMesh(s, polys, links.ToArray());
         }
 
+        /// <summary>
+        /// The larger of the two rectangles grown from the free rectangle given: across x first (as far as both
+        /// ends go), then along z; or z first, then x.
+        /// </summary>
+        (int, int, int, int) Grow(int i0, int j0, int i1, int j1, float y, int maxSide)
+        {
+            var a = GrowX(GrowZ(i0, j0, i1, j1, y, maxSide), y, maxSide);
+            var b = GrowZ(GrowX((i0, j0, i1, j1), y, maxSide), y, maxSide);
+            long areaA = (long)(a.Item3 - a.Item1) * (a.Item4 - a.Item2), areaB = (long)(b.Item3 - b.Item1) * (b.Item4 - b.Item2);
+            return areaA > areaB ? a : b;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        (int, int, int, int) GrowX((int i0, int j0, int i1, int j1) r, float y, int maxSide)
+        {
+            var (i0, j0, i1, j1) = r;
+            while (i1 - i0 < maxSide && i1 < nx && ColumnFree(i1, j0, j1 - j0, y)) i1++;
+            while (i1 - i0 < maxSide && i0 > 0 && ColumnFree(i0 - 1, j0, j1 - j0, y)) i0--;
+            return (i0, j0, i1, j1);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        (int, int, int, int) GrowZ(int i0, int j0, int i1, int j1, float y, int maxSide)
+        {
+            while (j1 - j0 < maxSide && j1 < nz && RowFree(j1, i0, i1 - i0, y)) j1++;
+            while (j1 - j0 < maxSide && j0 > 0 && RowFree(j0 - 1, i0, i1 - i0, y)) j0--;
+            return (i0, j0, i1, j1);
+        }
+
+        (int, int, int, int) GrowZ((int i0, int j0, int i1, int j1) r, float y, int maxSide) => GrowZ(r.i0, r.j0, r.i1, r.j1, y, maxSide);
+
+        /// <summary>Spans waiting by the side of their square, largest first; a span may wait under a stale side too.</summary>
+        sealed class SquareQueue
+        {
+            readonly int[][] items;
+            readonly int[] count;
+            int top;
+
+            public SquareQueue(int maxSide)
+            {
+                items = new int[maxSide + 1][];
+                count = new int[maxSide + 1];
+                for (int q = 0; q <= maxSide; q++) items[q] = Array.Empty<int>();
+            }
+
+            public void Push(int side, int k)
+            {
+                ref var a = ref items[side];
+                if (count[side] == a.Length) Array.Resize(ref a, Math.Max(16, a.Length * 2));
+                a[count[side]++] = k;
+                if (side > top) top = side;
+            }
+
+            public bool Pop(out int side, out int k)
+            {
+                while (top > 0 && count[top] == 0) top--;
+                side = top;
+                if (top == 0) { k = -1; return false; }
+                k = items[top][--count[top]];
+                return true;
+            }
+        }
+
         /// <summary>Portals along one side of a rectangle: runs of cells whose outside neighbour is the same polygon.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void SideLinks(int id, float y, List<NavMesh.Link> links, bool alongZ, int fixedInside, int fixedOutside, int from, int to, float edge)
         {
             int runPoly = -1, runStart = from;

@@ -70,6 +70,12 @@ internal sealed class ColliderGrid
         AddRefs(l, c);
     }
 
+    /// <summary>
+    /// Makes a layer's buckets before its first member is filed: a pooled bullet's layer is first filed at the
+    /// first shot, in the middle of a fight. An empty layer is read by no query.
+    /// </summary>
+    public void Reserve(int layer) => layers[layer] ??= new Layer();
+
     /// <summary>Takes a collider out (nothing happens when it is not filed).</summary>
     public void Remove(Collider c)
     {

@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld : HostSystem
         c.listIndex = colliders.Count;
         colliders.Add(c);
         pendingAttach.Add(c);
+        if (c.isTrigger || Collider.FindOwner(c) is not null) grid.Reserve(c.gameObject.layer); // the grid files these
     }
 
     internal void RemoveCollider(Collider c)
@@ -151,7 +152,10 @@ public sealed partial class PhysicsWorld : HostSystem
         // Colliders below that belonged to static geometry or to an outer body now belong here.
         CollectRegisteredColliders(rb.transform, colliderScratch);
         foreach (var c in colliderScratch)
+        {
+            grid.Reserve(c.gameObject.layer);
             if (c.attached != rb && Collider.FindOwner(c) == rb) Detach(c);
+        }
         MarkDirty(rb);
         foreach (var j in joints) RefreshJointCollision(j);
     }

@@ -220,6 +220,24 @@ public class NavMeshTests
                     $"polygons {polys[a].Index} and {polys[b].Index} overlap");
     }
 
+    [Fact]
+    public void A_street_beside_a_slanted_building_is_a_few_big_rectangles_not_strips_along_it()
+    {
+        // A building turned 10 degrees leaves steps on the grid along its east side, beside a 30 m wide street.
+        var mesh = NavMeshBuilder.Bake(Settings, Ground(30f, Building(-15f, 0f, 8f, 25f, yaw: 10f)));
+        for (int i = 0; i < mesh.PolygonCount; i++)
+        {
+            var p = mesh.GetPolygon(i);
+            float w = p.Max.X - p.Min.X, d = p.Max.Z - p.Min.Z;
+            // A step is ~1.4 m long; a strip one or two cells wide must not run on past the steps beside it.
+            if (MathF.Min(w, d) < 2.5f * Settings.CellSize)
+                Assert.True(MathF.Max(w, d) <= 3f, $"polygon {i} is {w} x {d} m");
+        }
+        // The open side of the street is a few big rectangles from end to end.
+        var along = Enumerable.Range(-25, 51).Select(z => mesh.FindPolygon(new Vector3(20f, 0f, z))).Distinct().ToArray();
+        Assert.True(along.Length <= 3, $"{along.Length} polygons along the street");
+    }
+
     static bool OnBoundary(NavPolygon p, Vector3 v)
     {
         const float e = 1e-3f;

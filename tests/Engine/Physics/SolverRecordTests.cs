@@ -60,14 +60,17 @@ public class SolverRecordTests
         var pool = new BackToPool[14];
         for (int i = 0; i < pool.Length; i++)
         {
-            var b = Sphere($"Bullet{i}", new Vector3(i - 7f, 1f, -10f), 0.1f);
-            var rb = b.GetComponent<Rigidbody>()!;
+            // a layer of their own, as shots have: nothing on it has been filed before the first shot
+            var b = new GameObject($"Bullet{i}") { layer = 9 };
+            b.transform.position = new Vector3(i - 7f, 1f, -10f);
+            b.AddComponent<SphereCollider>().radius = 0.1f;
+            var rb = b.AddComponent<Rigidbody>();
             rb.useGravity = false;
             rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
             pool[i] = b.AddComponent<BackToPool>();
         }
         var world = host.GetSystem<PhysicsWorld>();
-        world.OnPhysicsStep(0.02f);
+        world.OnPhysicsStep(0.02f); // each bullet's shape made
         foreach (var b in pool) b.gameObject.SetActive(false);
         int fired = 0;
         // each shot is the next bullet of the pool: its body comes from the park, and its first hit is its first touch
@@ -88,5 +91,32 @@ public class SolverRecordTests
             Assert.Equal(1, pool[i].Hits);
             Assert.InRange(pool[i].HitAtZ, 4.3f, 4.65f); // stopped at the wall's face
         }
+    }
+
+    [Fact]
+    public void The_first_shot_of_a_pool_put_away_before_any_step_does_not_make_its_layers_buckets()
+    {
+        using var host = Host();
+        Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
+        var sense = new GameObject("Sense"); // an agent's detection sphere: moving colliders are filed for it
+        sense.transform.position = new Vector3(30f, 1f, 0f);
+        var s = sense.AddComponent<SphereCollider>();
+        s.radius = 5f;
+        s.isTrigger = true;
+        var b = new GameObject("Bullet") { layer = 9 }; // shots have a layer of their own
+        b.AddComponent<SphereCollider>().radius = 0.1f;
+        var rb = b.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        b.SetActive(false); // pooled as it is made: nothing on its layer filed yet
+        var world = host.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < 5; i++) world.OnPhysicsStep(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        b.SetActive(true);
+        rb.velocity = new Vector3(0f, 0f, 40f);
+        world.OnPhysicsStep(0.02f);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // its shape and a few first records, not a layer's ~17 KB of buckets (the counter may add up to 8 KB of another thread's)
+        Assert.True(bytes < 8192, $"the first shot allocated {bytes} bytes");
+        Assert.True(b.transform.position.Z > 0.5f);
     }
 }
