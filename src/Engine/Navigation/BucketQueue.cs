@@ -13,8 +13,12 @@ internal sealed class BucketQueue
     const float Width = 1f / 16f, InvWidth = 16f;
     const int Ring = 1024, Mask = Ring - 1;
 
-    readonly ulong[][] buckets = new ulong[Ring][];
-    readonly int[] counts = new int[Ring];
+    // Each bucket is a stack threaded through one shared pool of entries (a pop frees its entry for the next push),
+    // so the queue grows only when more entries wait at once than ever before, not whenever one bucket fills.
+    readonly int[] heads = new int[Ring];
+    ulong[] items = new ulong[256];
+    int[] next = new int[256];
+    int used, free = -1;
     ulong[] overflow = new ulong[16];
     int overflowCount, ringCount;
     // The window is the buckets [start, start + Ring); cur is the lowest that may hold anything.
@@ -22,15 +26,14 @@ internal sealed class BucketQueue
 
     public int Count => ringCount + overflowCount;
 
-    public BucketQueue()
-    {
-        for (int i = 0; i < Ring; i++) buckets[i] = new ulong[4];
-    }
+    public BucketQueue() => Array.Fill(heads, -1);
 
     public void Clear()
     {
-        if (ringCount > 0) Array.Clear(counts);
+        if (ringCount > 0) Array.Fill(heads, -1);
         ringCount = overflowCount = 0;
+        used = 0;
+        free = -1;
         start = cur = 0;
     }
 
@@ -55,15 +58,20 @@ internal sealed class BucketQueue
 
     void Add(int slot, ulong item)
     {
-        var arr = buckets[slot];
-        int n = counts[slot];
-        if (n == arr.Length)
+        int e = free;
+        if (e >= 0) free = next[e];
+        else
         {
-            Array.Resize(ref arr, n * 2);
-            buckets[slot] = arr;
+            if (used == items.Length)
+            {
+                Array.Resize(ref items, used * 2);
+                Array.Resize(ref next, used * 2);
+            }
+            e = used++;
         }
-        arr[n] = item;
-        counts[slot] = n + 1;
+        items[e] = item;
+        next[e] = heads[slot];
+        heads[slot] = e;
         ringCount++;
     }
 
@@ -71,9 +79,13 @@ internal sealed class BucketQueue
     public int Pop(out float key)
     {
         if (ringCount == 0) Refill();
-        while (counts[cur & Mask] == 0) cur++;
+        while (heads[cur & Mask] < 0) cur++;
         int slot = cur & Mask;
-        ulong top = buckets[slot][--counts[slot]];
+        int e = heads[slot];
+        ulong top = items[e];
+        heads[slot] = next[e];
+        next[e] = free;
+        free = e;
         ringCount--;
         key = BitConverter.UInt32BitsToSingle((uint)(top >> 32));
         return (int)(uint)top;

@@ -65,4 +65,24 @@ public class BucketQueueTests
         while (q.Count > 0) { q.Pop(out float k); order.Add(k); }
         Assert.Equal(keys.OrderBy(k => k), order);
     }
+
+    [Fact]
+    public void A_search_piling_up_in_other_buckets_than_before_allocates_nothing()
+    {
+        // Each search crowds a different key: what one bucket has needed must serve the next one too.
+        var q = new BucketQueue();
+        bool latestFirst = true; // within a bucket
+        void Search(float key)
+        {
+            q.Clear();
+            for (int i = 0; i < 40; i++) q.Push(key, i);
+            for (int i = 39; i >= 0; i--) latestFirst &= q.Pop(out _) == i;
+        }
+        Search(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int s = 2; s < 50; s++) Search(s * 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(latestFirst);
+        Assert.Equal(0, allocated);
+    }
 }
