@@ -5,6 +5,7 @@ using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Kits.Minimap;
 using Hookline.Kits.ThirdPerson;
+using Hookline.Kits.Vehicles;
 
 namespace Hookline.Game.Level;
 
@@ -22,6 +23,7 @@ public partial class GamePlayController
     public EventList onNoVideo = new();
     Transform? vehiclePos;
     GameObject? previousCar;
+    int previousCarNo = -1;
     /// <summary>What a called car must not stand in (walls, props, other cars); the scene sets the city's layers.</summary>
     public int carClearanceMask = Physics.DefaultRaycastLayers;
     /// <summary>Shown in <see cref="InfoText"/> when CALL CAR is pressed at the wheel.</summary>
@@ -74,11 +76,21 @@ public partial class GamePlayController
         if (previousCar.Alive())
         {
             previousCar!.SetActive(false); // out of the way of the new one's clearance check
+            // The same kind called again: the car is parked at the new place rather than built again (~14 KB a call).
+            if (previousCarNo == currentCarNo && previousCar.GetComponent<CarController>() is { } same)
+            {
+                var rotation = vehiclePos!.rotation;
+                previousCar.transform.SetPositionAndRotation(CarPlace(vehiclePos.position, rotation), rotation);
+                same.Park();
+                previousCar.SetActive(true);
+                return;
+            }
             Destroy(previousCar);
         }
         var car = PlayerVehicles[currentCarNo].Instantiate(CarPlace(vehiclePos!.position, vehiclePos.rotation), vehiclePos.rotation);
         car.SetActive(true);
         previousCar = car;
+        previousCarNo = currentCarNo;
     }
 
     const int FreeCarButton = 1;

@@ -169,6 +169,34 @@ public sealed class CarController : Behaviour
         Right(body, dt);
     }
 
+    /// <summary>
+    /// Back to how a freshly built car stands: nobody at the wheel, handbrake on, wheels straight and still, at rest.
+    /// For a car put somewhere else instead of being built again; call it while the car is switched off.
+    /// </summary>
+    public void Park()
+    {
+        readInput = false;
+        throttle = 0f;
+        steer = 0f;
+        brake = true;
+        capsized = 0f;
+        SteerAngle = 0f;
+        GroundedWheels = 0;
+        foreach (var w in wheels)
+        {
+            w.grounded = false;
+            w.compression = 0f;
+            w.load = 0f;
+            w.spin = 0f;
+            if (w.visual.Alive()) { w.visual!.localPosition = w.mount; w.visual.localRotation = Quaternion.Identity; }
+        }
+        if (Body is { } b)
+        {
+            b.velocity = Vector3.Zero;
+            b.angularVelocity = Vector3.Zero;
+        }
+    }
+
     /// <summary>A car left on its side or roof is lifted back onto its wheels after a while, facing the same way.</summary>
     void Right(Rigidbody body, float dt)
     {

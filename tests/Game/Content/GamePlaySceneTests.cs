@@ -213,6 +213,51 @@ public sealed class GamePlaySceneTests : GamePlaySceneFixture
     }
 
     [Fact]
+    public void A_car_of_the_same_kind_called_again_is_the_same_car_parked_at_the_anchor_and_settles_as_it_first_did()
+    {
+        var c = Load(2);
+        c.OnClickVehiclesBtn(1);
+        c.OnClickStartGameBtn();
+        var car = c.PreviousCar!;
+        var cc = car.GetComponent<CarController>()!;
+        (Vector3, Quaternion, float) Settle()
+        {
+            host.RunFrames(45);
+            return (car.transform.position, car.transform.rotation, cc.wheels[0].compression);
+        }
+        var first = Settle();
+
+        // Driven off hard, steering, then left rolling.
+        cc.brake = false;
+        cc.throttle = 1f;
+        cc.steer = 1f;
+        host.RunFrames(90);
+        Assert.True(Vector3.Distance(car.transform.position, first.Item1) > 3f);
+        Assert.True(cc.wheels.Any(w => MathF.Abs(w.visual!.localRotation.X) > 1e-3f), "wheels never spun");
+
+        c.OnClickStartGameBtn();
+        Assert.Same(car, c.PreviousCar);
+        Assert.True(car.activeInHierarchy);
+        Assert.Equal(c.VehiclePos!.rotation, car.transform.rotation);
+        Assert.Equal((0f, 0f, true, false), (cc.throttle, cc.steer, cc.brake, cc.readInput));
+        Assert.Equal(Vector3.Zero, cc.Body!.velocity);
+        Assert.All(cc.wheels, w => Assert.Equal((w.mount, Quaternion.Identity), (w.visual!.localPosition, w.visual.localRotation)));
+        var again = Settle();
+        Assert.True(Vector3.Distance(first.Item1, again.Item1) < 1e-3f, $"settled at {again.Item1}, first at {first.Item1}");
+        Assert.True(Quaternion.Dot(first.Item2, again.Item2) > 0.99999f);
+        Assert.Equal(first.Item3, again.Item3, 3);
+        Assert.Single(GameObject.FindObjectsOfType<CarController>(), x => x.gameObject.name == car.name);
+
+        // Another kind (earned) replaces it.
+        c.carNoAgainstReward = 1;
+        c.GiveReward();
+        c.OnClickStartGameBtn();
+        host.RunFrames(1);
+        Assert.False(car.Alive());
+        Assert.NotNull(c.PreviousCar!.GetComponent<CarController>());
+    }
+
+    [Fact]
     public void Every_label_of_every_scene_uses_only_characters_the_fonts_are_made_with()
     {
         var unknown = new List<string>();
