@@ -36,9 +36,19 @@ public sealed class PlayArea : Behaviour
     /// <summary>The street point nearest <paramref name="p"/> across the ground; <paramref name="p"/> clamped inside when there are none.</summary>
     public Vector3 NearestStreetPoint(Vector3 p)
     {
-        foreach (var s in StreetPointsNear(p, 1)) return s;
-        return new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
+        // A plain search, the first of equals winning as in the sorted order: asked every frame while stranded.
+        int best = -1;
+        float bestD = 0f;
+        for (int i = 0; i < streetPoints.Count; i++)
+        {
+            var s = streetPoints[i];
+            float d = Flat2(s, p);
+            if (best < 0 || d < bestD) { best = i; bestD = d; }
+        }
+        return best >= 0 ? streetPoints[best] : new Vector3(Math.Clamp(p.X, minX + 1f, maxX - 1f), 0f, Math.Clamp(p.Z, minZ + 1f, maxZ - 1f));
     }
+
+    static float Flat2(Vector3 s, Vector3 p) => (s.X - p.X) * (s.X - p.X) + (s.Z - p.Z) * (s.Z - p.Z);
 
     /// <summary>
     /// The crossings a car drives through from <paramref name="from"/> to <paramref name="to"/>: along its own
@@ -63,5 +73,5 @@ public sealed class PlayArea : Behaviour
 
     /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>
     public IEnumerable<Vector3> StreetPointsNear(Vector3 p, int count) =>
-        streetPoints.OrderBy(s => (s.X - p.X) * (s.X - p.X) + (s.Z - p.Z) * (s.Z - p.Z)).Take(count);
+        streetPoints.OrderBy(s => Flat2(s, p)).Take(count);
 }
