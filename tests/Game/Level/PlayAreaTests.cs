@@ -1,0 +1,34 @@
+using System.Numerics;
+using Hookline.Engine.Core;
+using Hookline.Game.Level;
+using Xunit;
+
+namespace Hookline.Tests.Game.Level;
+
+public class PlayAreaTests : IDisposable
+{
+    readonly GameHost host = TestHost.Create();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(0.9f, 0f, 1)] // nearest across the ground, whatever the height
+    [InlineData(5.5f, 0f, 1)] // equally near two: the first listed, as the sorted order gives
+    [InlineData(100f, 40f, 3)]
+    public void The_nearest_street_point_is_the_first_of_the_nearest_and_matches_the_sorted_query(float x, float z, int expected)
+    {
+        var area = new GameObject("Area").AddComponent<PlayArea>();
+        area.streetPoints.AddRange([new(0f, 0f, 0f), new(1f, 0f, 0f), new(10f, 0f, 0f), new(90f, 0f, 40f)]);
+        var p = new Vector3(x, 25f, z);
+        Assert.Equal(area.streetPoints[expected], area.NearestStreetPoint(p));
+        Assert.Equal(area.StreetPointsNear(p, 1).Single(), area.NearestStreetPoint(p));
+    }
+
+    [Fact]
+    public void Without_street_points_the_nearest_is_the_point_clamped_inside_the_area()
+    {
+        var area = new GameObject("Area").AddComponent<PlayArea>();
+        area.SetBounds(-10f, -10f, 10f, 10f);
+        Assert.Equal(new Vector3(9f, 0f, -3f), area.NearestStreetPoint(new Vector3(50f, 7f, -3f)));
+    }
+}
