@@ -43,7 +43,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (s.Resizable) Raylib.SetWindowMinSize(320, 240);
-        if (s.Icon is { } icon) SetIcon(icon);
+        if (s.Icon?.Invoke() is { } icon) SetIcon(icon);
         if (SoftwareRenderer) glFlush = LoadGlFlush();
     }
 
