@@ -110,12 +110,34 @@ public sealed partial class PhysicsWorld : HostSystem
         c.listIndex = colliders.Count;
         colliders.Add(c);
         pendingAttach.Add(c);
-        if (c.isTrigger || Collider.FindOwner(c) is not null) grid.Reserve(c.gameObject.layer); // the grid files these
+        if (c.isTrigger) grid.Reserve(c.gameObject.layer); // the grid files these
+        else if (Collider.FindOwner(c) is { } owner) PrepareMoving(c, owner);
+    }
+
+    /// <summary>
+    /// A collider of a moving body, as it is registered: its layer's grid buckets, its handlers, the body's list
+    /// of them and the object of its shape are made now, not when it is first placed (a pooled bullet put away
+    /// as it is made is first placed at its first shot, in a fight). The shape takes its numbers and a fresh id
+    /// when it is placed.
+    /// </summary>
+    void PrepareMoving(Collider c, Rigidbody owner)
+    {
+        grid.Reserve(c.gameObject.layer);
+        contacts.Prepare(c, owner);
+        if (owner.solids.Capacity == 0) owner.solids.Capacity = 4; // as its first entry would
+        if (c.spareProxy is not null) return;
+        var t = c.transform;
+        var g = c.GeometryIn(t.position, t.rotation);
+        if (!g.Valid) return; // sizes still to come: the shape is made when placed
+        c.spareProxy = new ColliderProxy(c, g);
+        c.spareDetached = true;
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        // switched off (a pool puts its bullets away once they are whole): its handlers as they are now, for its return
+        if (!c.destroyed) contacts.Prepare(c, null);
         Detach(c, requeue: false);
         pendingAttach.Remove(c);
         int i = c.listIndex, last = colliders.Count - 1;
@@ -153,7 +175,8 @@ public sealed partial class PhysicsWorld : HostSystem
         CollectRegisteredColliders(rb.transform, colliderScratch);
         foreach (var c in colliderScratch)
         {
-            grid.Reserve(c.gameObject.layer);
+            if (c.isTrigger) grid.Reserve(c.gameObject.layer);
+            else PrepareMoving(c, rb);
             if (c.attached != rb && Collider.FindOwner(c) == rb) Detach(c);
         }
         MarkDirty(rb);

@@ -224,41 +224,15 @@ public class RigidbodyTests
         Assert.Same(rb, hit.rigidbody);
     }
 
-    [Fact]
-    public void A_capsule_that_shrinks_and_grows_while_it_turns_reshapes_its_two_shapes_and_stands_as_before()
-    {
-        using var host = Host();
-        Ground();
-        var go = new GameObject("Jumper");
-        var c = go.AddComponent<CapsuleCollider>();
-        c.radius = 0.4f;
-        go.AddComponent<Rigidbody>().freezeRotation = true;
-        var world = host.GetSystem<PhysicsWorld>();
-        host.RunFrames(60);
-        float turn = 0f;
-        // each hop another height and a turned body: no earlier shape has these numbers
-        void Hops(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                turn += 0.37f;
-                go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
-                c.height = 1f + 0.01f * (i % 7); c.center = new Vector3(0f, 0.5f + 0.005f * (i % 7), 0f);
-                world.OnPhysicsStep(0.02f);
-                c.height = 2f; c.center = new Vector3(0f, 1f, 0f);
-                world.OnPhysicsStep(0.02f);
-            }
-        }
-        Hops(2); // the first reshape makes the spare
-        Allocations.AssertNone(() => Hops(10));
-        host.RunFrames(60);
-        Assert.InRange(go.transform.position.Y, -0.03f, 0.01f);
-        Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 5f) && hit.collider == c);
-        Assert.InRange(hit.point.Y, 1.97f, 2.03f);
-    }
-
-    [Fact]
-    public void A_capsule_that_shrinks_and_grows_back_over_and_over_swaps_two_shapes_and_stands_as_before()
+    /// <summary>
+    /// A character's capsule shrinks for a hop and grows back, over and over: standing still it swaps two shapes
+    /// of the very same numbers; turning meanwhile (and hopping a little higher or lower each time) no earlier
+    /// shape has its numbers, and its spare takes them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_capsule_that_shrinks_and_grows_back_over_and_over_makes_no_new_shape_and_stands_as_before(bool turning)
     {
         using var host = Host();
         Ground();
@@ -268,17 +242,21 @@ public class RigidbodyTests
         go.AddComponent<Rigidbody>().freezeRotation = true;
         var world = host.GetSystem<PhysicsWorld>();
         host.RunFrames(60); // settled on the ground
-        void Toggles(int n)
+        float turn = 0f;
+        void Hops(int n)
         {
             for (int i = 0; i < n; i++)
             {
-                c.height = 1f; // as a character does for a hop
+                float lower = turning ? 0.01f * (i % 7) : 0f;
+                if (turning) go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn += 0.37f);
+                c.height = 1f + lower; c.center = new Vector3(0f, 0.5f + lower / 2f, 0f); // as a character does for a hop
                 world.OnPhysicsStep(0.02f);
-                c.height = 2f;
+                c.height = 2f; c.center = new Vector3(0f, 1f, 0f);
                 world.OnPhysicsStep(0.02f);
             }
         }
-        Allocations.AssertNone(() => Toggles(10));
+        Hops(2); // the shapes the hops swap between are made
+        Allocations.AssertNone(() => Hops(10));
         host.RunFrames(60);
         Assert.InRange(go.transform.position.Y, -0.03f, 0.01f); // still stands on its full height's foot
         Assert.True(Hookline.Engine.Physics.Physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 5f) && hit.collider == c);

@@ -52,15 +52,20 @@ public class SolverRecordTests
     }
 
     [Fact]
-    public void A_pool_of_bullets_fired_again_and_again_allocates_nothing_and_still_hits()
+    public void A_pool_of_bullets_put_away_as_it_is_made_allocates_nothing_shot_after_shot_and_still_hits()
     {
         using var host = Host();
         Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
         Box("Crate", new Vector3(3f, 0.5f, 0f), Vector3.One); // another moving body, so the park is not the bullets' alone
+        var sense = new GameObject("Sense"); // an agent's detection sphere: moving colliders are filed for it
+        sense.transform.position = new Vector3(30f, 1f, 0f);
+        var zone = sense.AddComponent<SphereCollider>();
+        zone.radius = 5f;
+        zone.isTrigger = true;
         var pool = new BackToPool[14];
         for (int i = 0; i < pool.Length; i++)
         {
-            // a layer of their own, as shots have: nothing on it has been filed before the first shot
+            // shots have a layer of their own: nothing on it is filed before the first shot
             var b = new GameObject($"Bullet{i}") { layer = 9 };
             b.transform.position = new Vector3(i - 7f, 1f, -10f);
             b.AddComponent<SphereCollider>().radius = 0.1f;
@@ -68,12 +73,13 @@ public class SolverRecordTests
             rb.useGravity = false;
             rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
             pool[i] = b.AddComponent<BackToPool>();
+            b.SetActive(false); // put away as it is made, before any step
         }
         var world = host.GetSystem<PhysicsWorld>();
-        world.OnPhysicsStep(0.02f); // each bullet's shape made
-        foreach (var b in pool) b.gameObject.SetActive(false);
+        for (int i = 0; i < 5; i++) world.OnPhysicsStep(0.02f);
         int fired = 0;
-        // each shot is the next bullet of the pool: its body comes from the park, and its first hit is its first touch
+        // each shot is the next bullet of the pool, never placed before: its body comes from the park (or is
+        // made for the first shots), its shape and layer were made with it, its first hit is its first touch
         void Fire()
         {
             var b = pool[fired++ % pool.Length];
@@ -91,32 +97,5 @@ public class SolverRecordTests
             Assert.Equal(1, pool[i].Hits);
             Assert.InRange(pool[i].HitAtZ, 4.3f, 4.65f); // stopped at the wall's face
         }
-    }
-
-    [Fact]
-    public void The_first_shot_of_a_pool_put_away_before_any_step_does_not_make_its_layers_buckets()
-    {
-        using var host = Host();
-        Box("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 4f, 0.5f), body: false);
-        var sense = new GameObject("Sense"); // an agent's detection sphere: moving colliders are filed for it
-        sense.transform.position = new Vector3(30f, 1f, 0f);
-        var s = sense.AddComponent<SphereCollider>();
-        s.radius = 5f;
-        s.isTrigger = true;
-        var b = new GameObject("Bullet") { layer = 9 }; // shots have a layer of their own
-        b.AddComponent<SphereCollider>().radius = 0.1f;
-        var rb = b.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        b.SetActive(false); // pooled as it is made: nothing on its layer filed yet
-        var world = host.GetSystem<PhysicsWorld>();
-        for (int i = 0; i < 5; i++) world.OnPhysicsStep(0.02f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        b.SetActive(true);
-        rb.velocity = new Vector3(0f, 0f, 40f);
-        world.OnPhysicsStep(0.02f);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        // its shape and a few first records, not a layer's ~17 KB of buckets (the counter may add up to 8 KB of another thread's)
-        Assert.True(bytes < 8192, $"the first shot allocated {bytes} bytes");
-        Assert.True(b.transform.position.Z > 0.5f);
     }
 }

@@ -72,4 +72,19 @@ public sealed class CarLookTests : IDisposable
     }
 
     static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+
+    [Fact]
+    public void A_car_called_up_again_draws_the_mesh_its_kind_made_first_on_its_own_tyres()
+    {
+        static MeshRenderer Drawn(GameObject car) => car.transform.Find("Body")!.GetComponent<MeshRenderer>()!;
+        var first = CarTemplates.All[0].Instantiate(Vector3.Zero, Quaternion.Identity);
+        var again = CarTemplates.All[0].Instantiate(new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var other = CarTemplates.All[1].Instantiate(new Vector3(20f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(Drawn(first).mesh, Drawn(again).mesh); // ~460 KB of arrays not made again
+        Assert.NotSame(Drawn(first).mesh, Drawn(other).mesh);
+        Assert.True(Drawn(again).bones!.All(b => b.IsChildOf(again.transform))); // its tyres turn with it, not the first's
+        using var elsewhere = TestHost.Create(); // another game: meshes of its own
+        Assert.NotSame(Drawn(first).mesh, Drawn(CarTemplates.All[0].Instantiate(Vector3.Zero, Quaternion.Identity)).mesh);
+    }
 }
+

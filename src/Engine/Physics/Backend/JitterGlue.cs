@@ -61,6 +61,14 @@ internal struct ShapeGeom
         };
     }
 
+    /// <summary>Whether the library can make a shape of these numbers.</summary>
+    public readonly bool Valid => Kind switch
+    {
+        ColliderShapeKind.Box => HalfExtents.X > 0f && HalfExtents.Y > 0f && HalfExtents.Z > 0f && float.IsFinite(HalfExtents.X + HalfExtents.Y + HalfExtents.Z),
+        ColliderShapeKind.Sphere => Radius > 0f && float.IsFinite(Radius),
+        _ => Radius > 0f && HalfLength >= 0f && float.IsFinite(Radius + HalfLength),
+    };
+
     public readonly float Volume => Kind switch
     {
         ColliderShapeKind.Box => 8f * HalfExtents.X * HalfExtents.Y * HalfExtents.Z,

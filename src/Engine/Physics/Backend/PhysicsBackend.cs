@@ -55,7 +55,7 @@ internal sealed class PhysicsBackend : IDisposable
             // Our steps are 1/50 s; two substeps keep stacks and fast bodies steady.
             SubstepCount = 2,
         };
-        WorldRecords.Reserve(world);
+        if (!WorldRecords.Reserve(world)) Core.Log.Warning("Physics: the library's pair table was not where it was looked for; it grows in play");
         world.BroadPhaseFilter = new PairFilter(collide);
         world.NarrowPhaseFilter = new MaterialFilter();
         this.accept = accept;

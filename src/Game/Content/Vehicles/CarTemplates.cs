@@ -61,9 +61,13 @@ public static class CarTemplates
         car.brake = true; // parked until someone drives it
 
         float mountY = s.wheelRadius + Travel - RestSag;
-        var tyre = CarBodies.Wheel(s.wheelRadius);
-        // The body and its four tyres are one draw: each tyre's vertices ride its own turning transform.
-        var drawnParts = new List<(Mesh, Matrix4x4, Color, int, bool)> { (CarBodies.Body(s, hz), Matrix4x4.Identity, Color.white, 0, true) };
+        // The body and its four tyres are one draw: each tyre's vertices ride its own turning transform. A car
+        // called up again draws the mesh the first of its kind made (~460 KB of arrays each time otherwise).
+        var meshes = GameHost.Current?.Context.Get<CarMeshes>();
+        var drawn = meshes?.Find(s);
+        var tyre = drawn is null ? CarBodies.Wheel(s.wheelRadius) : null;
+        var drawnParts = new List<(Mesh, Matrix4x4, Color, int, bool)>();
+        if (drawn is null) drawnParts.Add((CarBodies.Body(s, hz), Matrix4x4.Identity, Color.white, 0, true));
         var bones = new List<Transform> { look.transform };
         // The drawn tyre sits a little outboard of its spring, flush with the body's side.
         float outboard = s.size.X * 0.5f + CarBodies.TyreProud - CarBodies.TyreWidth * 0.5f - hx;
@@ -74,16 +78,21 @@ public static class CarTemplates
                 var mount = new Vector3(sx * hx, mountY, sz * hz);
                 var holder = new GameObject(sz > 0 ? "Front Wheel" : "Rear Wheel", root.transform) { layer = GameLayers.Vehicle };
                 holder.transform.localPosition = mount;
-                var drawn = new GameObject("Tyre", holder.transform) { layer = GameLayers.Vehicle };
-                drawn.transform.localPosition = new Vector3(sx * outboard, 0f, 0f);
-                drawnParts.Add((tyre, Matrix4x4.Identity, Color.white, bones.Count, true));
-                bones.Add(drawn.transform);
+                var tyreObject = new GameObject("Tyre", holder.transform) { layer = GameLayers.Vehicle };
+                tyreObject.transform.localPosition = new Vector3(sx * outboard, 0f, 0f);
+                if (tyre is not null) drawnParts.Add((tyre, Matrix4x4.Identity, Color.white, bones.Count, true));
+                bones.Add(tyreObject.transform);
                 wheels.Add(new Wheel { mount = mount, radius = s.wheelRadius, steers = sz > 0, driven = sz < 0 || s.name == "Hatchback", visual = holder.transform });
             }
         car.wheels = wheels.ToArray();
         var r = look.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.MergeBoned(drawnParts);
-        r.mesh.name = "Car " + s.name;
+        if (drawn is null)
+        {
+            drawn = Mesh.MergeBoned(drawnParts);
+            drawn.name = "Car " + s.name;
+            meshes?.Keep(s, drawn);
+        }
+        r.mesh = drawn;
         r.material = new Material(Color.white) { name = "Car " + s.name, vertexColors = true };
         r.bones = bones.ToArray();
         root.AddComponent<CarEntry>();
@@ -94,4 +103,17 @@ public static class CarTemplates
         marker.size = 9f;
         return root;
     }
+}
+
+/// <summary>
+/// Each kind of car's drawn mesh, made once a host: its parts ride the bones of whichever car draws it, so every
+/// car of a kind can share it.
+/// </summary>
+sealed class CarMeshes
+{
+    readonly Dictionary<CarSpec, Mesh> made = new();
+
+    public Mesh? Find(CarSpec s) => made.GetValueOrDefault(s);
+
+    public void Keep(CarSpec s, Mesh m) => made[s] = m;
 }
