@@ -95,9 +95,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     GlxContext? handedOver;
 
-    /// <summary>Lets go of the context on the thread that opened the window, for <see cref="TakeOver"/> on another.</summary>
-    public void LetGo() =>
-        handedOver = GlxContext.Release() ?? throw new InvalidOperationException("The window has no GL context to hand over");
+    /// <summary>Lets go of the context on the thread that opened the window, for <see cref="TakeOver"/> on another;
+    /// false when there is no GLX context to hand over (then nothing changed).</summary>
+    public bool TryLetGo() => (handedOver = GlxContext.Release()) is not null;
 
     /// <summary>Makes the context it let go of current on the calling thread, which draws from now on.</summary>
     public void TakeOver() => handedOver?.MakeCurrent();
