@@ -11,7 +11,8 @@ namespace Hookline.Bench;
 /// crossings of the AITest city (seed 11, the pairs of the AI bench) and 2,000 within 20 m, each timed one by
 /// one after a warm-up pass, over several rounds so a shared machine's hiccups show as spread; bytes
 /// allocated over the timed queries; then the paths' lengths against the exact shortest in the Sandbox city
-/// (seed 1: 500 random pairs and 500 starts on portal edges, seed 5, like the city path tests).
+/// (seed 1: 500 random pairs and 500 starts on portal edges, seed 5, like the city path tests) and in the
+/// timed city when it is another (seed 11 is also the levels' city).
 /// Arguments: [rounds=5] [seed=11] [noexact: skip the comparison with the exact paths].
 /// </summary>
 public static class CityPathBench
@@ -37,7 +38,12 @@ public static class CityPathBench
         var path = new NavMeshPath();
         Time("random pairs", mesh, far, path, rounds);
         Time("within 20 m", mesh, near.ToArray(), path, rounds);
-        if (!(args.Length > 2 && args[2] == "noexact")) Quality();
+        if (!(args.Length > 2 && args[2] == "noexact"))
+        {
+            Quality(1);
+            // The levels' city, when it is the one timed.
+            if (seed != 1) Quality(seed);
+        }
     }
 
     static NavMesh Bake(int seed, out double ms)
@@ -86,10 +92,11 @@ public static class CityPathBench
                           $"({Vector3.Distance(sa, sb):F0} m apart); {over} of {pairs.Length * rounds} over 0.5 ms; {GC.CollectionCount(0) - gcs} collections; {bytes / (double)(pairs.Length * rounds):F1} bytes a query");
     }
 
-    static void Quality()
+    static void Quality(int seed)
     {
-        var mesh = Bake(1, out double ms);
-        Console.WriteLine($"Sandbox city (seed 1), baked in {ms:F0} ms: " + MeshShape.Describe(mesh));
+        var mesh = Bake(seed, out double ms);
+        string name = seed == 1 ? "Sandbox city (seed 1)" : $"city seed {seed}";
+        Console.WriteLine($"{name}, baked in {ms:F0} ms: " + MeshShape.Describe(mesh));
         var exact = new ExactPaths(mesh);
         var rnd = new Random(5);
         var path = new NavMeshPath();
@@ -103,7 +110,7 @@ public static class CityPathBench
             if (e >= 1f) ratios.Add(ExactPaths.FlatLength(path) / e);
         }
         ratios.Sort();
-        Console.WriteLine($"Sandbox city (seed 1), path / exact shortest over {ratios.Count} paths: median {ratios[ratios.Count / 2]:F4}, " +
+        Console.WriteLine($"{name}, path / exact shortest over {ratios.Count} paths: median {ratios[ratios.Count / 2]:F4}, " +
                           $"p95 {ratios[(int)(ratios.Count * 0.95)]:F4}, max {ratios[^1]:F4}; {ratios.Count(x => x > 1.05f)} more than 5 % longer");
     }
 

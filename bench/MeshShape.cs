@@ -33,6 +33,6 @@ static class MeshShape
         }
         return $"{mesh.PolygonCount} polygons, {mesh.links.Length} links; {thin} one cell wide, " +
                $"{100f * thinArea / MathF.Max(area, 1e-6f):F0} % of the area in polygons over 20 times longer than wide, " +
-               $"longest {longest:F1} m, up to {maxPortals} portals a side";
+               $"longest {longest:F1} m, up to {maxPortals} portals a side; {mesh.SearchStateCount} search states";
     }
 }

@@ -31,7 +31,7 @@ public sealed class Frontend
         var render = host.AddSystem(window ? new RenderSystem(RaylibBackend.OpenInBackground) : new RenderSystem());
         if (window)
         {
-            try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load())); }
+            try { render.OpenWindow(new WindowSettings("Hookline", settings.windowWidth, settings.windowHeight, Resizable: true, StartFailed: startFailed, Icon: GameIcon.Load)); }
             catch (InvalidOperationException e) { throw new WindowStartFailed(e.Message, e); }
         }
         host.AddSystem(new PhysicsWorld());

@@ -7,7 +7,7 @@ namespace Hookline.Engine.Navigation;
 
 public sealed partial class NavMesh
 {
-    // A* scratch, one record per polygon, sized on first use and reused by every query; the stamps say
+    // A* scratch, one record per search state, sized on first use and reused by every query; the stamps say
     // whether a record belongs to the current search, so nothing is cleared between queries.
     struct SearchNode
     {
@@ -18,7 +18,9 @@ public sealed partial class NavMesh
     SearchNode[]? nodes;
     int searchStamp;
     readonly BucketQueue open = new();
+    // The corridor's polygons, and the link crossed into each from the one before it (index 0 unused).
     int[] corridor = new int[64];
+    int[] corridorLinks = new int[64];
     // Funnel portals: left and right ends in x/z and the portal's height.
     struct Portal { public float Lx, Lz, Rx, Rz, Y; }
     Portal[] portals = new Portal[64];
@@ -62,41 +64,23 @@ public sealed partial class NavMesh
             }
         }
 
-        int reached = Search(start, goal, startPos, goalPos, byTotal: true, out int last);
-        if (reached != goal)
+        int reached = Search(start, goal, startPos, goalPos, out int last);
+        if (reached < 0)
         {
             // Cannot happen within one island; kept so a path always ends on the mesh.
             status = NavMeshPathStatus.PathPartial;
-            ref readonly var p = ref polys[last];
+            ref readonly var p = ref polys[last < 0 ? start : states.Poly[last]];
             goalPos = new Vector3(Math.Clamp(goalPos.X, p.MinX, p.MaxX), p.Y, Math.Clamp(goalPos.Z, p.MinZ, p.MaxZ));
         }
         StringPull(BuildCorridor(start, last), startPos, goalPos, path);
-        // No path is shorter than the straight line from end to end, so a path within a few per cent of it needs
-        // no second opinion: the second search runs only where a better route could gain more than that.
-        if (reached == goal && path.Length > GoodEnough * Vector3.Distance(startPos, goalPos)
-            && Search(start, goal, startPos, goalPos, byTotal: false, out _) == goal)
-        {
-            // The two ways of ranking arrivals miss different routes; the shorter pulled path wins.
-            alternative.ClearCorners();
-            StringPull(BuildCorridor(start, goal), startPos, goalPos, alternative);
-            if (alternative.Length < path.Length - 1e-4f) path.CopyFrom(alternative);
-        }
         path.status = status;
         return status == NavMeshPathStatus.PathComplete;
     }
 
-    readonly NavMeshPath alternative = new();
-    // The second search (ranked by cost so far) only offers an alternative to the first, so it may lean on the
-    // estimate: weighted by 1.3 it opens far fewer polygons and still finds the routes the first one misses.
-    // Its keys can then fall a little below the last popped; the open list files those with the smallest.
-    const float SecondEstimateWeight = 1.3f;
-    // A first path at most this much longer than the straight line is kept as it is.
-    const float GoodEnough = 1.05f;
-
     void EnsureSearchBuffers()
     {
-        if (nodes is not null && nodes.Length == polys.Length) return;
-        nodes = new SearchNode[polys.Length];
+        if (nodes is not null) return;
+        nodes = new SearchNode[states.Poly.Length];
         searchStamp = 0;
     }
 
@@ -122,14 +106,13 @@ public sealed partial class NavMesh
     SearchLinks? searchLinks;
 
     /// <summary>
-    /// A* over polygons. Each polygon remembers the point where the search entered it, and the cost of a
-    /// step is the distance between entry points, which follows the real path much better than centres do.
-    /// As the entry point depends on where the search came from, a later arrival with a worse cost so far can
-    /// still be the better one: <paramref name="byTotal"/> ranks arrivals by cost plus estimate, otherwise by
-    /// cost so far. Each misses routes the other finds, so a path query may run both, the second with a weighted estimate.
-    /// Returns the goal when reached (last = goal), otherwise -1 with last = the polygon nearest to the goal.
+    /// A* over the search states (a polygon, or a stretch of a long polygon's side it is entered through). Each
+    /// state remembers the point where the search entered it, and the cost of a step is the distance between
+    /// entry points, which follows the real path much better than centres do; arrivals are ranked by cost plus
+    /// straight-line estimate. Returns the goal's state when reached (last = it), otherwise -1 with last = the
+    /// closed state nearest to the goal, or -1 when none was.
     /// </summary>
-    int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, bool byTotal, out int last)
+    int Search(int start, int goal, Vector3 startPos, Vector3 goalPos, out int last)
     {
         EnsureSearchBuffers();
         var ns = nodes!;
@@ -140,16 +123,17 @@ public sealed partial class NavMesh
         }
         int s = searchStamp;
         float gx = goalPos.X, gz = goalPos.Z;
-        float w = byTotal ? 1f : SecondEstimateWeight;
         var q = open;
-        // The mesh's links only lead to its own polygons (the bake makes them so, the reader checks it), so the
-        // loop reads its arrays without bounds checks.
+        // The mesh's links only lead to its own polygons (the bake makes them so, the reader checks it), and the
+        // state tables are made from them, so the loop reads its arrays without bounds checks.
         ref SearchNode n0 = ref MemoryMarshal.GetArrayDataReference(ns);
         ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
         var sl = searchLinks!;
         ref float ax0 = ref MemoryMarshal.GetArrayDataReference(sl.Ax), az0 = ref MemoryMarshal.GetArrayDataReference(sl.Az);
         ref float bx0 = ref MemoryMarshal.GetArrayDataReference(sl.Bx), bz0 = ref MemoryMarshal.GetArrayDataReference(sl.Bz);
         ref int nb0 = ref MemoryMarshal.GetArrayDataReference(sl.Neighbor);
+        ref int ls0 = ref MemoryMarshal.GetArrayDataReference(states.OfLink);
+        ref int sp0 = ref MemoryMarshal.GetArrayDataReference(states.Poly);
         // Four portals' entry points at a time, then each lane's bookkeeping one by one.
         Span<float> lanes = stackalloc float[16];
         ref float lane0 = ref MemoryMarshal.GetReference(lanes);
@@ -157,25 +141,12 @@ public sealed partial class NavMesh
         var one = Vector128<float>.One; var zero = Vector128<float>.Zero; var tiny = Vector128.Create(1e-9f);
 
         q.Clear();
-        ref var sn = ref ns[start];
-        sn.G = 0f;
-        sn.EntryX = startPos.X; sn.EntryZ = startPos.Z;
-        sn.Parent = -1; sn.ParentLink = -1;
-        float h0 = Dist(startPos.X, startPos.Z, gx, gz) * w;
-        sn.F = h0;
-        sn.OpenStamp = s;
-        q.Push(h0, start);
-
-        while (q.Count > 0)
+        // The start polygon is expanded from the start itself and never entered again.
+        int cur = start, curState = -1;
+        float cx = startPos.X, cz = startPos.Z, cg = 0f;
+        while (true)
         {
-            int cur = q.Pop(out float key);
-            ref var cn = ref Unsafe.Add(ref n0, cur);
-            if (cn.ClosedStamp == s || key > cn.F) continue; // stale entry
-            cn.ClosedStamp = s;
-            if (cur == goal) { last = goal; return goal; }
-
             ref readonly var cp = ref Unsafe.Add(ref p0, cur);
-            float cx = cn.EntryX, cz = cn.EntryZ, cg = cn.G;
             float direct = Dist(cx, cz, gx, gz);
             var vcx = Vector128.Create(cx); var vcz = Vector128.Create(cz); var vdirect = Vector128.Create(direct);
             var vrx = vgx - vcx; var vrz = vgz - vcz;
@@ -206,35 +177,53 @@ public sealed partial class NavMesh
                 for (int j = 0, n = Math.Min(4, le - li); j < n; j++)
                 {
                     int nb = Unsafe.Add(ref nb0, li + j);
-                    ref var nn = ref Unsafe.Add(ref n0, nb);
+                    if (nb == start) continue;
+                    int state = Unsafe.Add(ref ls0, li + j);
+                    ref var nn = ref Unsafe.Add(ref n0, state);
                     if (nn.ClosedStamp == s) continue;
                     float ng = cg + Unsafe.Add(ref lane0, 8 + j), h = Unsafe.Add(ref lane0, 12 + j);
                     if (nb == goal) { ng += h; h = 0f; }
-                    float f = ng + h * w;
-                    if (nn.OpenStamp == s && (byTotal ? f >= nn.F : ng >= nn.G)) continue;
+                    float f = ng + h;
+                    if (nn.OpenStamp == s && f >= nn.F) continue;
                     nn.OpenStamp = s;
                     nn.G = ng;
                     nn.F = f;
                     nn.EntryX = Unsafe.Add(ref lane0, j); nn.EntryZ = Unsafe.Add(ref lane0, 4 + j);
-                    nn.Parent = cur; nn.ParentLink = li + j;
-                    q.Push(f, nb);
+                    nn.Parent = curState; nn.ParentLink = li + j;
+                    q.Push(f, state);
                 }
             }
+
+            while (true)
+            {
+                if (q.Count == 0)
+                {
+                    last = NearestClosed(s, gx, gz, start);
+                    return -1;
+                }
+                curState = q.Pop(out float key);
+                ref var cn = ref Unsafe.Add(ref n0, curState);
+                if (cn.ClosedStamp == s || key > cn.F) continue; // stale entry
+                cn.ClosedStamp = s;
+                cx = cn.EntryX; cz = cn.EntryZ; cg = cn.G;
+                break;
+            }
+            cur = Unsafe.Add(ref sp0, curState);
+            if (cur == goal) { last = curState; return curState; }
         }
-        last = NearestClosed(s, gx, gz, start);
-        return -1;
     }
 
-    // The fallback end of a search that ran dry: of the polygons it reached, the one nearest to the goal.
+    // The fallback end of a search that ran dry: of the states it reached, the one whose polygon is nearest to
+    // the goal; -1 when the start polygon is nearer.
     int NearestClosed(int s, float gx, float gz, int start)
     {
         var ns = nodes!;
-        int best = start;
+        int best = -1;
         float bestDist = RectDistanceSq(start, gx, gz);
         for (int i = 0; i < ns.Length; i++)
         {
             if (ns[i].ClosedStamp != s) continue;
-            float d = RectDistanceSq(i, gx, gz);
+            float d = RectDistanceSq(states.Poly[i], gx, gz);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return best;
@@ -253,14 +242,20 @@ public sealed partial class NavMesh
         return dx * dx + dz * dz;
     }
 
+    // The corridor from the start polygon to the last state's: its polygons and the links between them.
     int BuildCorridor(int start, int last)
     {
         var ns = nodes!;
-        int n = 0;
-        for (int p = last; p >= 0; p = p == start ? -1 : ns[p].Parent) n++;
-        if (corridor.Length < n) corridor = new int[Math.Max(n, corridor.Length * 2)];
+        int n = 1;
+        for (int st = last; st >= 0; st = ns[st].Parent) n++;
+        if (corridor.Length < n)
+        {
+            corridor = new int[Math.Max(n, corridor.Length * 2)];
+            corridorLinks = new int[corridor.Length];
+        }
         int k = n;
-        for (int p = last; p >= 0; p = p == start ? -1 : ns[p].Parent) corridor[--k] = p;
+        for (int st = last; st >= 0; st = ns[st].Parent) { corridor[--k] = states.Poly[st]; corridorLinks[k] = ns[st].ParentLink; }
+        corridor[0] = start;
         return n;
     }
 
@@ -291,7 +286,6 @@ public sealed partial class NavMesh
     {
         int np = n + 1; // start, one portal per step, end
         EnsurePortalBuffers(np);
-        var ns = nodes!;
         // The corridor's steps are links of the mesh and every index below np: no bounds checks.
         ref Portal pt0 = ref MemoryMarshal.GetArrayDataReference(portals);
         ref Link l0 = ref MemoryMarshal.GetArrayDataReference(links);
@@ -299,7 +293,7 @@ public sealed partial class NavMesh
         pt0 = new Portal { Lx = startPos.X, Lz = startPos.Z, Rx = startPos.X, Rz = startPos.Z, Y = startPos.Y };
         for (int k = 1; k < n; k++)
         {
-            ref readonly var l = ref Unsafe.Add(ref l0, ns[corridor[k]].ParentLink);
+            ref readonly var l = ref Unsafe.Add(ref l0, corridorLinks[k]);
             ref readonly var prev = ref Unsafe.Add(ref p0, corridor[k - 1]);
             float pcx = (prev.MinX + prev.MaxX) * 0.5f, pcz = (prev.MinZ + prev.MaxZ) * 0.5f;
             // Left/right as the funnel expects them, seen from the polygon we come from.

@@ -87,6 +87,7 @@ public sealed partial class NavMesh
         island = LabelIslands(polys, links, out int islands);
         IslandCount = islands;
         searchLinks = new SearchLinks(links);
+        states = new SearchStates(polys, links);
 
         if (polys.Length == 0)
         {

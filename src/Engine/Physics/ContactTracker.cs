@@ -83,6 +83,10 @@ internal sealed class ContactTracker
         a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Other.id.CompareTo(b.Other.id);
     readonly List<BodyContact> contactScratch = new();
     readonly List<Component> handlerScratch = new();
+    // The handlers last looked up: a city's lamps or trees are hundreds of colliders on one object, and
+    // each would scan all its components again. The arrays are never changed, so colliders can share them.
+    GameObject? lastHandlersOf;
+    CallbackHandlers lastHandlers;
     // Handed to every collision call, described afresh for each side: a handler may not keep it.
     readonly Collision collision = new();
     readonly ContactPoint[][] contactArrays = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
@@ -90,6 +94,7 @@ internal sealed class ContactTracker
     CallbackHandlers HandlersOf(GameObject go, ref CallbackHandlers h)
     {
         if (h.Trigger is not null && h.Version == go.componentsVersion) return h;
+        if (go == lastHandlersOf && lastHandlers.Version == go.componentsVersion) return h = lastHandlers;
         handlerScratch.Clear();
         foreach (var c in go.components) if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) handlerScratch.Add(c);
         h.Trigger = handlerScratch.ToArray();
@@ -97,6 +102,8 @@ internal sealed class ContactTracker
         foreach (var c in go.components) if (c is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler) handlerScratch.Add(c);
         h.Collision = handlerScratch.ToArray();
         h.Version = go.componentsVersion;
+        lastHandlersOf = go;
+        lastHandlers = h;
         return h;
     }
 
@@ -132,6 +139,8 @@ internal sealed class ContactTracker
 
     public void Clear()
     {
+        lastHandlersOf = null;
+        lastHandlers = default;
         pairs.Clear();
         pairMap.Clear();
         pendingExits.Clear();

@@ -240,9 +240,8 @@ public sealed partial class PhysicsWorld : HostSystem
         if (requeue && c.world == this && !pendingAttach.Contains(c)) pendingAttach.Add(c);
     }
 
-    void Attach(Collider c)
+    void Attach(Collider c, Rigidbody? rb)
     {
-        var rb = Collider.FindOwner(c);
         c.attached = rb;
         c.syncedVersion = c.transform.version;
         contacts.Prepare(c, rb);
@@ -273,9 +272,10 @@ public sealed partial class PhysicsWorld : HostSystem
         var rot = t.rotation;
         var b = backend.CreateBody();
         var p = new ColliderProxy(c, c.GeometryIn(pos, rot));
-        b.AddShape(p);
+        // posed first: its shape then goes into the broad phase's tree once, where it stays
         b.Position = pos;
         b.Orientation = rot;
+        b.AddShape(p);
         b.MotionType = BodyMotion.Static;
         c.proxy = p;
         c.ownBody = b;
@@ -325,8 +325,16 @@ public sealed partial class PhysicsWorld : HostSystem
             colliderScratch.Clear();
             colliderScratch.AddRange(pendingAttach);
             pendingAttach.Clear();
+            // A city's lamps or trees are hundreds of colliders on one object: its owner is looked up once
+            // (attaching adds no component and moves no body in or out of the world).
+            GameObject? ownerOf = null;
+            Rigidbody? owner = null;
             foreach (var c in colliderScratch)
-                if (c.world == this && !c.Placed) Attach(c);
+            {
+                if (c.world != this || c.Placed) continue;
+                if (c.gameObject != ownerOf) { ownerOf = c.gameObject; owner = Collider.FindOwner(c); }
+                Attach(c, owner);
+            }
         }
         if (dirtyBodies.Count > 0)
         {

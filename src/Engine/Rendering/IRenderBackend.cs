@@ -45,12 +45,13 @@ public interface IRenderBackend : IDisposable
 /// <summary>
 /// The window a <see cref="WindowFactory"/> opens: resizable, 4x MSAA unless <paramref name="Antialias"/> is off.
 /// <paramref name="StartFailed"/> hears why when the window system itself fails to start; the process
-/// then ends with exit 1, as the window library cannot go on from there.
+/// then ends with exit 1, as the window library cannot go on from there. <paramref name="Icon"/> is
+/// made where the window opens (on its thread when it opens on another).
 /// </summary>
 public enum WindowMode { Windowed, FullScreen, Borderless }
 
 public sealed record WindowSettings(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool Antialias = true,
-    Action<string>? StartFailed = null, WindowIcon? Icon = null);
+    Action<string>? StartFailed = null, Func<WindowIcon?>? Icon = null);
 
 /// <summary>The picture the desktop shows for the window (title bar, task bar): RGBA rows, top first.</summary>
 public sealed record WindowIcon(int Width, int Height, byte[] Rgba);

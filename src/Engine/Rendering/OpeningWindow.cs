@@ -5,20 +5,24 @@ namespace Hookline.Engine.Rendering;
 /// <summary>
 /// A window being opened on another thread. It stands in for the window's backend meanwhile: it has
 /// a window of the asked size, keeps the size, mode and vsync asked of it for the real one, and the
-/// first call that needs the real one waits for it and takes it over on the calling thread.
+/// first call that needs the real one waits for it and takes it over on the calling thread. Where the
+/// opening thread could not hand its window over (it says so with no window), the window opens again
+/// on the calling thread.
 /// </summary>
 public sealed class OpeningWindow : IRenderBackend
 {
-    readonly Task<IRenderBackend> opening;
+    readonly Task<IRenderBackend?> opening;
     readonly Action<IRenderBackend> takeOver;
+    readonly Func<IRenderBackend> openHere;
     readonly WindowSettings settings;
     readonly List<Action<IRenderBackend>> asked = new();
     IRenderBackend? opened;
     Exception? failed;
 
     /// <param name="takeOver">Runs once on the thread that first needs the window, before it is used there.</param>
-    public OpeningWindow(Task<IRenderBackend> opening, WindowSettings settings, Action<IRenderBackend> takeOver) =>
-        (this.opening, this.settings, this.takeOver) = (opening, settings, takeOver);
+    /// <param name="openHere">Opens the window on that thread instead when <paramref name="opening"/> ends with none.</param>
+    public OpeningWindow(Task<IRenderBackend?> opening, WindowSettings settings, Action<IRenderBackend> takeOver, Func<IRenderBackend> openHere) =>
+        (this.opening, this.settings, this.takeOver, this.openHere) = (opening, settings, takeOver, openHere);
 
     /// <summary>The window, waited for: throws what stopped it opening (every time it is asked).</summary>
     public IRenderBackend Window
@@ -30,7 +34,8 @@ public sealed class OpeningWindow : IRenderBackend
             try
             {
                 var b = opening.GetAwaiter().GetResult();
-                takeOver(b);
+                if (b is null) b = openHere();
+                else takeOver(b);
                 foreach (var a in asked) a(b);
                 asked.Clear();
                 return opened = b;
@@ -82,9 +87,14 @@ public sealed class OpeningWindow : IRenderBackend
         if (opened is not null) opened.Dispose();
         else if (failed is null)
         {
-            // a window that opens after all is taken over to be closed
-            try { Window.Dispose(); }
-            catch (InvalidOperationException) { }
+            // a window that opens after all is taken over to be closed; none is opened just to close it
+            try
+            {
+                if (opening.GetAwaiter().GetResult() is not { } b) return;
+                takeOver(b);
+                b.Dispose();
+            }
+            catch (Exception) { }
         }
     }
 }

@@ -124,7 +124,7 @@ public class Texture2D
 
     // as Color.ToBytes, one channel at a time: the JIT inlines this where it will not inline that
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255 + 0.5f);
+    internal static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255 + 0.5f);
 
     /// <summary>Marks CPU-side edits for upload on the next draw.</summary>
     public void Apply() => version++;

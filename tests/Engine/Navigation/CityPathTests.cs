@@ -88,7 +88,8 @@ public class CityPathTests(GameCityMesh city) : IClassFixture<GameCityMesh>
         ratios.Sort();
         float median = ratios[ratios.Count / 2], p95 = ratios[(int)(ratios.Count * 0.95)], max = ratios[^1];
         Assert.True(ratios.Count > 500);
-        Assert.True(median < 1.015f && p95 < 1.05f && max < 1.12f, $"ratio to the shortest: median {median:F3}, p95 {p95:F3}, max {max:F3}");
+        // Routes along a long street used to share its one entry point and come out up to 8 % too long.
+        Assert.True(median < 1.015f && p95 < 1.05f && max <= 1.05f, $"ratio to the shortest: median {median:F3}, p95 {p95:F3}, max {max:F3}");
     }
 
     [Fact]

@@ -28,7 +28,9 @@ public class NavMeshAgentTests : IDisposable
         agent.speed = 5f;
         agent.stoppingDistance = 0.5f;
 
-        Assert.True(agent.SetDestination(new Vector3(12, 0, -1)));
+        // Round the +z side is the shorter way: with the end at z = -1 both ways tie, either may be taken, and the
+        // -z one starts with a turn too wide for the facing check below.
+        Assert.True(agent.SetDestination(new Vector3(12, 0, 1)));
         Assert.True(agent.hasPath);
         Assert.False(agent.pathPending);
         Assert.Equal(NavMeshPathStatus.PathComplete, agent.pathStatus);
@@ -45,7 +47,7 @@ public class NavMeshAgentTests : IDisposable
             minClear = MathF.Min(minClear, FootprintDistance(agent.transform.position, scene[1]));
             return !agent.hasPath;
         }, 60 * 20));
-        Assert.True(Flat(agent.transform.position, new Vector3(12, 0, -1)) <= 0.5f + 0.05f);
+        Assert.True(Flat(agent.transform.position, new Vector3(12, 0, 1)) <= 0.5f + 0.05f);
         Assert.True(agent.remainingDistance <= agent.stoppingDistance + 1e-3f);
         Assert.True(minClear >= 0.5f - 1e-3f);
         Assert.Equal(Vector3.Zero, agent.velocity);

@@ -36,14 +36,15 @@ public class OpeningWindowTests
     }
 
     static readonly WindowSettings Asked = new("test", 1280, 720);
+    static IRenderBackend NotHere() => throw new InvalidOperationException("not to be opened again");
 
     [Fact]
     public void Until_first_needed_it_answers_for_the_window_and_keeps_what_is_asked_of_it_in_order()
     {
         var real = new Recorder();
-        var open = new TaskCompletionSource<IRenderBackend>();
+        var open = new TaskCompletionSource<IRenderBackend?>();
         int takenOver = 0;
-        var w = new OpeningWindow(open.Task, Asked, b => { takenOver++; ((Recorder)b).Thread = Environment.CurrentManagedThreadId; });
+        var w = new OpeningWindow(open.Task, Asked, b => { takenOver++; ((Recorder)b).Thread = Environment.CurrentManagedThreadId; }, NotHere);
 
         // nothing here waits for the window
         Assert.True(w.HasWindow);
@@ -70,7 +71,7 @@ public class OpeningWindowTests
     [Fact]
     public void A_window_that_failed_to_open_says_why_at_each_use_and_disposes_quietly()
     {
-        var w = new OpeningWindow(Task.FromException<IRenderBackend>(new InvalidOperationException("no GL")), Asked, _ => throw new InvalidOperationException("not to be taken over"));
+        var w = new OpeningWindow(Task.FromException<IRenderBackend?>(new InvalidOperationException("no GL")), Asked, _ => throw new InvalidOperationException("not to be taken over"), NotHere);
         for (int i = 0; i < 2; i++)
             Assert.Contains("no GL", Assert.Throws<InvalidOperationException>(() => w.PollWindow()).Message);
         w.Dispose();
@@ -80,12 +81,32 @@ public class OpeningWindowTests
     public void One_still_opening_when_disposed_is_waited_for_and_closed()
     {
         var real = new Recorder();
-        var open = new TaskCompletionSource<IRenderBackend>();
-        var w = new OpeningWindow(open.Task, Asked, _ => { });
+        var open = new TaskCompletionSource<IRenderBackend?>();
+        var w = new OpeningWindow(open.Task, Asked, _ => { }, NotHere);
         var disposing = Task.Run(w.Dispose);
         Assert.False(real.Disposed);
         open.SetResult(real);
         disposing.Wait();
         Assert.True(real.Disposed);
+    }
+
+    [Fact]
+    public void One_the_opening_thread_could_not_hand_over_opens_again_on_the_drawing_thread_with_what_was_asked()
+    {
+        var here = new Recorder();
+        var open = new TaskCompletionSource<IRenderBackend?>();
+        var w = new OpeningWindow(open.Task, Asked, _ => throw new InvalidOperationException("nothing to take over"),
+            () => { here.Thread = Environment.CurrentManagedThreadId; return here; });
+        w.SetVsync(false);
+        open.SetResult(null);
+        w.PollWindow();
+        Assert.Equal(Environment.CurrentManagedThreadId, here.Thread);
+        Assert.Equal(new[] { "vsync False", "poll" }, here.Calls);
+        w.Dispose();
+        Assert.True(here.Disposed);
+
+        // closed before it was needed: nothing is opened just to be closed
+        var unused = new OpeningWindow(Task.FromResult<IRenderBackend?>(null), Asked, _ => { }, NotHere);
+        unused.Dispose();
     }
 }

@@ -23,6 +23,43 @@ public class CityBuildTests
         return (host, city);
     }
 
+    /// <summary>Everything about the city's static renderers that the picture and the frame's culling depend on.</summary>
+    static List<string> Renderers(CityScene city) => city.StaticRenderers.Select(r =>
+        $"{r.gameObject.name}|{r.gameObject.layer}|{r.material?.name}|{r.castShadows}|{r.mesh!.vertexCount}|{r.mesh.triangles.Length}|" +
+        $"{string.Join(",", r.mesh.vertices.Take(4))}|{string.Join(",", r.mesh.colors.Take(2))}|{r.mesh.bounds.center}").ToList();
+
+    [Fact]
+    public void A_city_whose_meshes_were_made_ahead_on_a_worker_is_the_one_built_in_place()
+    {
+        var options = new CityBuildOptions { BakeNavMesh = false, ParkedCars = false };
+        List<string> inPlace;
+        int inPlaceDetails;
+        using (TestHost.Create())
+        {
+            var city = CityBuilder.Build(CityGenerator.Generate(5), options);
+            (inPlace, inPlaceDetails) = (Renderers(city), city.DetailCount);
+        }
+        using (TestHost.Create())
+        {
+            var prebuild = CityPrebuild.Current;
+            prebuild.Start(5, options, meshes: true);
+            var city = CityBuilder.Build(prebuild.Take(5, options), options);
+            Assert.Equal(inPlace, Renderers(city));
+            Assert.Equal(inPlaceDetails, city.DetailCount);
+            Assert.True(inPlace.Count > 20, $"{inPlace.Count} renderers");
+        }
+        // meshes made for other tiles are not taken: the city is built with the tiles asked for
+        using (TestHost.Create())
+        {
+            var prebuild = CityPrebuild.Current;
+            prebuild.Start(5, options, meshes: true);
+            var coarser = new CityBuildOptions { BakeNavMesh = false, ParkedCars = false, TileSize = 200f };
+            var city = CityBuilder.Build(prebuild.Take(5, options), coarser);
+            var expected = CityBuilder.Build(CityGenerator.Generate(5), coarser);
+            Assert.Equal(Renderers(expected), Renderers(city));
+        }
+    }
+
     [Fact]
     public void The_shared_city_and_crate_looks_are_each_hosts_own()
     {

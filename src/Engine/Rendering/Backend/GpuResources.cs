@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
@@ -59,6 +60,8 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.parts;
     }
 
+    // the first frame uploads every mesh in view, ~60 thousand vertices: optimised at once, not first at the quick tier
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static RL.Mesh Upload(Mesh m)
     {
         m.Validate();
@@ -84,8 +87,8 @@ internal sealed unsafe class GpuResources : IDisposable
             byte* pc = rm.Colors;
             for (int i = 0; i < vc; i++)
             {
-                var (r, g, b, a) = cols[i].ToBytes();
-                pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
+                var c = cols[i];
+                pc[i * 4] = Texture2D.Byte(c.r); pc[i * 4 + 1] = Texture2D.Byte(c.g); pc[i * 4 + 2] = Texture2D.Byte(c.b); pc[i * 4 + 3] = Texture2D.Byte(c.a);
             }
         }
         var bones = m.boneIndices;

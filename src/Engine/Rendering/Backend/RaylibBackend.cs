@@ -44,11 +44,12 @@ public sealed class RaylibBackend : IRenderBackend
         var opening = Task.Factory.StartNew(() =>
         {
             var b = new RaylibBackend(settings);
-            try { b.window.LetGo(); }
-            catch { b.Dispose(); throw; }
-            return (IRenderBackend)b;
+            if (b.window.TryLetGo()) return (IRenderBackend)b;
+            // the window library made no GLX context (EGL, say): close it here and open it again where it is drawn
+            b.Dispose();
+            return null;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        return new OpeningWindow(opening, settings, b => ((RaylibBackend)b).window.TakeOver());
+        return new OpeningWindow(opening, settings, b => ((RaylibBackend)b).window.TakeOver(), () => Open(settings));
     }
 
     public RaylibBackend(WindowSettings settings)

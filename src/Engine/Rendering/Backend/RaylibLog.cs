@@ -24,7 +24,7 @@ internal static unsafe class RaylibLog
     static readonly int[] FatalGlfwErrors = [0x10005 /* out of memory */, 0x10006 /* API unavailable */,
         0x10007 /* version unavailable */, 0x10009 /* format unavailable */, 0x1000E /* platform unavailable */];
 
-    /// <summary>Runs <paramref name="open"/> (Raylib's window start) watched. Main thread only.</summary>
+    /// <summary>Runs <paramref name="open"/> (Raylib's window start) watched, on the thread that opens the window; one at a time.</summary>
     public static void Opening(Action<string>? onStartFailed, Action open)
     {
         if (!installed)

@@ -43,7 +43,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(0); // the App paces frames
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (s.Resizable) Raylib.SetWindowMinSize(320, 240);
-        if (s.Icon is { } icon) SetIcon(icon);
+        if (s.Icon?.Invoke() is { } icon) SetIcon(icon);
         if (SoftwareRenderer) glFlush = LoadGlFlush();
     }
 
@@ -95,9 +95,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     GlxContext? handedOver;
 
-    /// <summary>Lets go of the context on the thread that opened the window, for <see cref="TakeOver"/> on another.</summary>
-    public void LetGo() =>
-        handedOver = GlxContext.Release() ?? throw new InvalidOperationException("The window has no GL context to hand over");
+    /// <summary>Lets go of the context on the thread that opened the window, for <see cref="TakeOver"/> on another;
+    /// false when there is no GLX context to hand over (then nothing changed).</summary>
+    public bool TryLetGo() => (handedOver = GlxContext.Release()) is not null;
 
     /// <summary>Makes the context it let go of current on the calling thread, which draws from now on.</summary>
     public void TakeOver() => handedOver?.MakeCurrent();

@@ -37,10 +37,13 @@ public static class CityBuilder
     internal static readonly Color LampLight = new(1f, 0.93f, 0.74f);
 
     /// <summary>A city whose layout and navigation mesh were made ahead (<see cref="CityPrebuild"/>).</summary>
-    public static CityScene Build(CityPrebuild.Result made, CityBuildOptions options) => Build(made.Layout, options, made.NavMesh);
+    public static CityScene Build(CityPrebuild.Result made, CityBuildOptions options) =>
+        Build(made.Layout, options, made.NavMesh, made.Meshes);
 
     /// <param name="baked">The layout's navigation mesh when it was baked already with these options' settings.</param>
-    public static CityScene Build(CityLayout layout, CityBuildOptions? options = null, NavMesh? baked = null)
+    public static CityScene Build(CityLayout layout, CityBuildOptions? options = null, NavMesh? baked = null) => Build(layout, options, baked, null);
+    /// <param name="meshes">The layout's meshes, made or being made ahead (used when made with these options' tiles).</param>
+    internal static CityScene Build(CityLayout layout, CityBuildOptions? options, NavMesh? baked, Task<CityVisuals.Made>? meshes)
     {
         ArgumentNullException.ThrowIfNull(layout);
         var o = options ?? new CityBuildOptions();
@@ -49,7 +52,7 @@ public static class CityBuilder
         city.Layout = layout;
         city.DetailDistance = o.DetailDistance;
         if (o.Colliders) BuildColliders(layout, root.transform);
-        if (o.Visuals) CityVisuals.Build(layout, city, o);
+        if (o.Visuals) CityVisuals.Place(meshes?.GetAwaiter().GetResult() is { } m && m.Fits(o) ? m : CityVisuals.Make(layout, o), city, o);
         if (o.ParkedCars) BuildCars(layout, root.transform, o);
         BuildSpawnPoints(layout, city);
         if (o.Lighting) BuildLighting(root.transform);

@@ -6,14 +6,18 @@ namespace Hookline.Game.Content.City;
 
 /// <summary>
 /// The part of a city that depends on its seed alone (the layout and the navigation bake, about a
-/// quarter of a second), started on a worker thread ahead of the scene that builds the city: while the
+/// quarter of a second, and if asked the meshes), started on a worker thread ahead of the scene that builds the city: while the
 /// window opens, or while the menus show. Each start is taken once; whoever takes it gets exactly what
 /// building it in place would have given, so the game plays the same either way.
 /// </summary>
 public sealed class CityPrebuild
 {
     /// <summary>The city layout and its baked navigation mesh (null when the options bake none).</summary>
-    public sealed record Result(CityLayout Layout, NavMesh? NavMesh);
+    public sealed record Result(CityLayout Layout, NavMesh? NavMesh)
+    {
+        /// <summary>The meshes, being made beside the navigation bake once the layout is there; null when not asked for.</summary>
+        internal Task<CityVisuals.Made>? Meshes { get; init; }
+    }
 
     readonly Dictionary<(int seed, bool bake, float radius, float cell), Task<Result>> started = new();
 
@@ -21,7 +25,8 @@ public sealed class CityPrebuild
     public static CityPrebuild Current => HostContext.Current.Get<CityPrebuild>();
 
     /// <summary>Starts building the seed's city for these options on a worker thread, unless one is already under way.</summary>
-    public void Start(int seed, CityBuildOptions options)
+    /// <param name="meshes">Its meshes too (~40 ms of the scene's build; ~4 MB held until taken).</param>
+    public void Start(int seed, CityBuildOptions options, bool meshes = false)
     {
         var key = Key(seed, options);
         lock (started)
@@ -29,7 +34,8 @@ public sealed class CityPrebuild
             if (started.ContainsKey(key)) return;
             var nav = NavSettings(options);
             var cache = Cache();
-            started[key] = Task.Run(() => Make(seed, nav, cache));
+            var tiles = meshes && options.Visuals ? new CityBuildOptions { TileSize = options.TileSize, DetailTileSize = options.DetailTileSize } : null;
+            started[key] = Task.Run(() => Make(seed, nav, cache, tiles));
         }
     }
 
@@ -49,7 +55,7 @@ public sealed class CityPrebuild
         Task<Result>? task;
         lock (started) started.Remove(Key(seed, options), out task);
         // a failed build throws here, where building in place would have
-        return task is not null ? task.GetAwaiter().GetResult() : Make(seed, NavSettings(options), Cache());
+        return task is not null ? task.GetAwaiter().GetResult() : Make(seed, NavSettings(options), Cache(), null);
     }
 
     static (int, bool, float, float) Key(int seed, CityBuildOptions o) => (seed, o.BakeNavMesh, o.AgentRadius, o.NavCellSize);
@@ -57,12 +63,14 @@ public sealed class CityPrebuild
     static NavMeshBuildSettings? NavSettings(CityBuildOptions o) =>
         o.BakeNavMesh ? CityBuilder.NavSettings(o) : null;
 
-    static Result Make(int seed, NavMeshBuildSettings? nav, CacheUse? cache)
+    /// <param name="tiles">The tile sizes to make the meshes with (a copy: the caller may change its options); null makes none.</param>
+    static Result Make(int seed, NavMeshBuildSettings? nav, CacheUse? cache, CityBuildOptions? tiles)
     {
         var layout = CityGenerator.Generate(seed);
-        if (nav is not { } n) return new Result(layout, null);
+        var meshes = tiles is null ? null : Task.Run(() => CityVisuals.Make(layout, tiles));
+        if (nav is not { } n) return new Result(layout, null) { Meshes = meshes };
         var sources = CityBuilder.NavSources(layout);
-        if (cache is null) return new Result(layout, NavMeshBuilder.Bake(n, sources));
+        if (cache is null) return new Result(layout, NavMeshBuilder.Bake(n, sources)) { Meshes = meshes };
         string path = CityNavCache.PathFor(cache.Folder, seed);
         var key = NavMesh.BakeKey(n, sources);
         var mesh = CityNavCache.TryLoad(path, key, n);
@@ -71,6 +79,6 @@ public sealed class CityPrebuild
             mesh = NavMeshBuilder.Bake(n, sources);
             if (cache.Write) CityNavCache.TrySave(path, key, mesh);
         }
-        return new Result(layout, mesh);
+        return new Result(layout, mesh) { Meshes = meshes };
     }
 }

@@ -34,6 +34,7 @@ public sealed class CityScene : Behaviour
     readonly List<(MeshRenderer renderer, Vector3 centre, float radius)> details = new();
 
     internal void AddDetail(MeshRenderer r, Bounds b) => details.Add((r, b.center, b.extents.Length()));
+    internal int DetailCount => details.Count;
 
     protected override void LateUpdate()
     {

@@ -25,7 +25,7 @@ internal static class CityVisuals
     static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
 
 
-    enum Channel { Ground, Marks, Surface, Detail, Props, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
+    internal enum Channel { Ground, Marks, Surface, Detail, Props, FacadePunched, FacadeRibbon, FacadeCurtain, Glow }
 
     static Channel FacadeChannel(WindowStyle s) => s switch
     {
@@ -88,7 +88,18 @@ internal static class CityVisuals
             writers.OrderBy(kv => kv.Key.tile).ThenBy(kv => kv.Key.channel).Select(kv => (kv.Key.channel, kv.Value));
     }
 
-    public static void Build(CityLayout city, CityScene scene, CityBuildOptions o)
+    public static void Build(CityLayout city, CityScene scene, CityBuildOptions o) => Place(Make(city, o), scene, o);
+
+    /// <summary>The city's meshes, each with its material's channel and whether it is in a small tile, in the order they are placed.</summary>
+    internal sealed class Made(List<(Channel channel, bool small, Mesh mesh)> meshes, float tileSize, float detailTileSize)
+    {
+        internal readonly List<(Channel channel, bool small, Mesh mesh)> Meshes = meshes;
+        /// <summary>Whether these were made with the tiles <paramref name="o"/> asks for.</summary>
+        internal bool Fits(CityBuildOptions o) => o.TileSize == tileSize && o.DetailTileSize == detailTileSize;
+    }
+
+    /// <summary>The geometry, from the layout alone: it touches no host, so a worker may make it.</summary>
+    internal static Made Make(CityLayout city, CityBuildOptions o)
     {
         // Big things in big tiles; small things in small tiles that are dropped beyond the detail distance.
         var tiles = new Tiles(city.Bounds, o.TileSize);
@@ -107,7 +118,6 @@ internal static class CityVisuals
         foreach (var t in city.Trees) BuildTree(t, small.At(Channel.Detail, t.Base));
         foreach (var f in city.Fountains) BuildFountain(f, small.At(Channel.Detail, f.Base));
         BuildGround(city, tiles, small);
-
         var outskirts = new CityMeshWriter("Outskirts");
         var b0 = city.Bounds;
         var land = new Color(0.36f, 0.39f, 0.33f);
@@ -116,7 +126,21 @@ internal static class CityVisuals
         outskirts.Flat(new CityRect(far.MinX, b0.MaxZ, far.MaxX, far.MaxZ), 0f, land, 6f);
         outskirts.Flat(new CityRect(far.MinX, b0.MinZ, b0.MinX, b0.MaxZ), 0f, land, 6f);
         outskirts.Flat(new CityRect(b0.MaxX, b0.MinZ, far.MaxX, b0.MaxZ), 0f, land, 6f);
+        var meshes = new List<(Channel, bool, Mesh)>();
+        void Finish(CityMeshWriter w, Channel ch, bool inSmall)
+        {
+            foreach (var mesh in w.Finish()) meshes.Add((ch, inSmall, mesh));
+        }
+        foreach (var (ch, w) in tiles.All) Finish(w, ch, false);
+        foreach (var (ch, w) in coarse.All) Finish(w, ch, false);
+        foreach (var (ch, w) in small.All) Finish(w, ch, true);
+        Finish(outskirts, Channel.Ground, false);
+        return new Made(meshes, o.TileSize, o.DetailTileSize);
+    }
 
+    /// <summary>The meshes into the scene, with their materials.</summary>
+    internal static void Place(Made made, CityScene scene, CityBuildOptions o)
+    {
         var surface = CityBuilder.SurfaceMaterial();
         var materials = new Dictionary<Channel, Material>
         {
@@ -129,30 +153,20 @@ internal static class CityVisuals
         };
         foreach (var style in Enum.GetValues<WindowStyle>())
             materials[FacadeChannel(style)] = new Material(Color.white) { name = $"Facade{style}", vertexColors = true, mainTexture = CityTextures.Facade(style) };
-
         var parent = new GameObject("City Meshes", scene.transform);
-        void Emit(CityMeshWriter w, Channel ch, bool detail)
+        foreach (var (ch, inSmall, mesh) in made.Meshes)
         {
-            var m = materials[ch];
-            bool shadows = Casts(ch);
-            foreach (var mesh in w.Finish())
-            {
-                var go = new GameObject(mesh.name, parent.transform);
-                go.layer = ch is Channel.FacadePunched or Channel.FacadeRibbon or Channel.FacadeCurtain ? GameLayers.Facade : GameLayers.Cityscape;
-                var r = go.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.material = m;
-                r.castShadows = shadows && o.CastShadows;
-                scene.staticRenderers.Add(r);
-                if (detail) scene.AddDetail(r, mesh.bounds);
-            }
+            var go = new GameObject(mesh.name, parent.transform);
+            go.layer = ch is Channel.FacadePunched or Channel.FacadeRibbon or Channel.FacadeCurtain ? GameLayers.Facade : GameLayers.Cityscape;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = materials[ch];
+            r.castShadows = Casts(ch) && o.CastShadows;
+            scene.staticRenderers.Add(r);
+            if (inSmall && o.DetailDistance > 0f) scene.AddDetail(r, mesh.bounds);
         }
         // Posts, rooftop clutter and glowing heads would cost a second pass in the shadow map for next to no shadow.
         static bool Casts(Channel ch) => ch is not (Channel.Ground or Channel.Marks or Channel.Props or Channel.Glow);
-        foreach (var (ch, w) in tiles.All) Emit(w, ch, false);
-        foreach (var (ch, w) in coarse.All) Emit(w, ch, false);
-        foreach (var (ch, w) in small.All) Emit(w, ch, o.DetailDistance > 0f);
-        Emit(outskirts, Channel.Ground, false);
     }
 
     static Color Shade(Color c, int salt, float amount)

@@ -29,7 +29,7 @@ public static class GamePlayScene
     public const int CitySeed = 11;
 
     /// <summary>Starts the level's city on a worker thread, for a scene load that is coming (the window opening, the menus).</summary>
-    public static void Prepare() => CityPrebuild.Current.Start(CitySeed, new CityBuildOptions());
+    public static void Prepare() => CityPrebuild.Current.Start(CitySeed, new CityBuildOptions(), meshes: true);
 
     public static void Build(SceneArgs sceneArgs)
     {
