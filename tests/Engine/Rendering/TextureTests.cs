@@ -176,4 +176,12 @@ public class TextureTests
         Assert.Equal(levels, n);
         Assert.Equal(expected, chain);
     }
+
+    // A font atlas goes up as its coverage alone only when every glyph pixel is white: a grey one would turn white.
+    [Theory]
+    [InlineData(new byte[] { 255, 0, 255, 128, 255, 255 }, new byte[] { 0, 128, 255 })]
+    [InlineData(new byte[] { 255, 0, 254, 128, 255, 255 }, null)]
+    [InlineData(new byte[] { 255, 9, 255, 128, 0, 255 }, null)]
+    public void A_font_atlas_keeps_only_its_coverage_when_its_glyphs_are_white(byte[] greyAlpha, byte[]? expected) =>
+        Assert.Equal(expected, Hookline.Engine.Rendering.Backend.FontAtlas.CoverageOf(greyAlpha));
 }

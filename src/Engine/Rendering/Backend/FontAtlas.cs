@@ -55,13 +55,49 @@ internal sealed unsafe class FontAtlas : IDisposable
         var a = p.Atlas;
         int channels = a.Format == PixelFormat.UncompressedGrayAlpha ? 2 : a.Format == PixelFormat.UncompressedGrayscale ? 1 : 4;
         var level0 = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * channels);
+        var format = a.Format;
+        // White glyphs with their coverage in alpha: the coverage alone, read back as white by the GL,
+        // samples the same and takes half the memory.
+        byte[]? coverage = channels == 2 && CoverageSwizzle.Available ? CoverageOf(level0) : null;
+        if (coverage is not null) { level0 = coverage; channels = 1; format = PixelFormat.UncompressedGrayscale; }
         var chain = MipChain.Build(level0, a.Width, a.Height, channels, out int levels);
         RL.Texture2D tex;
         fixed (byte* d = chain)
-            tex = new RL.Texture2D { Id = Rlgl.LoadTexture(d, a.Width, a.Height, a.Format, levels), Width = a.Width, Height = a.Height, Mipmaps = levels, Format = a.Format };
+            tex = new RL.Texture2D { Id = Rlgl.LoadTexture(d, a.Width, a.Height, format, levels), Width = a.Width, Height = a.Height, Mipmaps = levels, Format = format };
         Raylib.UnloadImage(a);
         if (tex.Id == 0) return null;
+        if (coverage is not null) CoverageSwizzle.Apply(tex.Id);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return new RL.Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = Padding, Glyphs = p.Glyphs, Recs = p.Recs, Texture = tex };
+    }
+
+    /// <summary>The alpha of grey-alpha pixels whose grey is all white, else null.</summary>
+    internal static byte[]? CoverageOf(ReadOnlySpan<byte> greyAlpha)
+    {
+        var alpha = new byte[greyAlpha.Length / 2];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            if (greyAlpha[2 * i] != 255) return null;
+            alpha[i] = greyAlpha[2 * i + 1];
+        }
+        return alpha;
+    }
+
+    /// <summary>A one-channel texture read as (1, 1, 1, red).</summary>
+    static class CoverageSwizzle
+    {
+        const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+        static readonly delegate* unmanaged<int, int, int*, void> texParameteriv =
+            (delegate* unmanaged<int, int, int*, void>)RaylibWindow.GlFunction("glTexParameteriv");
+
+        public static bool Available => texParameteriv != null;
+
+        public static void Apply(uint texture)
+        {
+            int* swizzle = stackalloc int[] { One, One, One, Red };
+            Rlgl.EnableTexture(texture);
+            texParameteriv(Texture2D, SwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+        }
     }
 }
