@@ -113,7 +113,7 @@ public partial class GamePlayController
     Vector3 CarPlace(Vector3 at, Quaternion rotation)
     {
         if (CarFits(at, rotation) || !playArea.Alive()) return at;
-        foreach (var p in playArea!.StreetPointsNear(at, 60))
+        foreach (var p in playArea!.NearestStreetPoints(at, 60))
             if (CarFits(p, rotation)) return p;
         return at;
     }

@@ -72,6 +72,24 @@ public sealed class PlayArea : Behaviour
     }
 
     /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>
-    public IEnumerable<Vector3> StreetPointsNear(Vector3 p, int count) =>
-        streetPoints.OrderBy(s => Flat2(s, p)).Take(count);
+    public IEnumerable<Vector3> StreetPointsNear(Vector3 p, int count) => NearestStreetPoints(p, count).ToArray();
+
+    /// <summary>
+    /// <see cref="StreetPointsNear"/> into a buffer the area keeps (valid until the next call): a car called where it
+    /// does not fit looks through them without making a sorted copy of every point.
+    /// </summary>
+    public ReadOnlySpan<Vector3> NearestStreetPoints(Vector3 p, int count)
+    {
+        int n = streetPoints.Count;
+        if (near.Length < n) { near = new (float, int)[n]; nearPoints = new Vector3[n]; }
+        for (int i = 0; i < n; i++) near[i] = (Flat2(streetPoints[i], p), i);
+        // By distance, equals in list order: the order a stable sort by distance gives.
+        near.AsSpan(0, n).Sort(static (a, b) => a.d.CompareTo(b.d) is var c and not 0 ? c : a.i.CompareTo(b.i));
+        int k = Math.Clamp(count, 0, n);
+        for (int i = 0; i < k; i++) nearPoints[i] = streetPoints[near[i].i];
+        return nearPoints.AsSpan(0, k);
+    }
+
+    (float d, int i)[] near = [];
+    Vector3[] nearPoints = [];
 }

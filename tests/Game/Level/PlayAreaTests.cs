@@ -31,4 +31,21 @@ public class PlayAreaTests : IDisposable
         area.SetBounds(-10f, -10f, 10f, 10f);
         Assert.Equal(new Vector3(9f, 0f, -3f), area.NearestStreetPoint(new Vector3(50f, 7f, -3f)));
     }
+
+    [Fact]
+    public void The_nearest_street_points_come_in_the_stable_order_of_distance_and_a_second_look_allocates_nothing()
+    {
+        var area = new GameObject("Area").AddComponent<PlayArea>();
+        var rnd = new Random(5);
+        for (int i = 0; i < 300; i++) area.streetPoints.Add(new(rnd.Next(-20, 20) * 4f, 0f, rnd.Next(-20, 20) * 4f)); // many ties
+        var p = new Vector3(3f, 9f, -2f);
+        var sorted = area.streetPoints.OrderBy(s => (s.X - p.X) * (s.X - p.X) + (s.Z - p.Z) * (s.Z - p.Z)).Take(60).ToArray();
+        Assert.Equal(sorted, area.NearestStreetPoints(p, 60).ToArray());
+        Assert.Equal(area.streetPoints.Count, area.NearestStreetPoints(p, 1000).Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = area.NearestStreetPoints(p + Vector3.UnitX, 60).Length;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, found);
+    }
 }
