@@ -20,7 +20,7 @@ public sealed partial class BotPlayer
     public float progressMetres = 6f;
     public float progressSeconds = 8f;
 
-    List<Vector3> route = new();
+    readonly List<Vector3> route = new();
     double nextCall, nextF, noCarUntil, towardsCarSince = -1, nextCarPath, carStuckSince = -1, reverseUntil;
     int carStucks;
     double progressSince = -1;
@@ -74,7 +74,8 @@ public sealed partial class BotPlayer
         // Along the street grid, crossing by crossing; the route is planned again now and then as the enemy moves.
         if (now >= nextCarPath || route.Count == 0)
         {
-            route = controller!.playArea?.Route(pos, goal) ?? new List<Vector3>();
+            if (controller!.playArea is { } area) area.Route(pos, goal, route);
+            else route.Clear();
             if (route.Count == 0) route.Add(goal);
             nextCarPath = now + 3.0;
         }

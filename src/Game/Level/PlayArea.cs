@@ -52,13 +52,13 @@ public sealed class PlayArea : Behaviour
 
     /// <summary>
     /// The crossings a car drives through from <paramref name="from"/> to <paramref name="to"/>: along its own
-    /// street to the one nearest the goal, then along that one; empty without streets.
+    /// street to the one nearest the goal, then along that one; empty without streets. Written into
+    /// <paramref name="route"/> (cleared first), a list the caller keeps.
     /// </summary>
-    public List<Vector3> Route(Vector3 from, Vector3 to)
+    public void Route(Vector3 from, Vector3 to, List<Vector3> route)
     {
-        var route = new List<Vector3>();
-        if (!streets.Any(s => s.alongX) || !streets.Any(s => !s.alongX)) return route;
-        float Nearest(bool alongX, float v) => streets.Where(s => s.alongX == alongX).MinBy(s => MathF.Abs(s.centre - v)).centre;
+        route.Clear();
+        if (!HasStreet(true) || !HasStreet(false)) return;
         float fromZ = Nearest(true, from.Z), fromX = Nearest(false, from.X);
         float toZ = Nearest(true, to.Z), toX = Nearest(false, to.X);
         bool onRow = MathF.Abs(from.Z - fromZ) <= MathF.Abs(from.X - fromX);
@@ -68,7 +68,26 @@ public sealed class PlayArea : Behaviour
         // Legs too short to drive are dropped.
         for (int i = route.Count - 1; i > 0; i--)
             if (Vector3.Distance(route[i], route[i - 1]) < 4f) route.RemoveAt(i);
-        return route;
+    }
+
+    bool HasStreet(bool alongX)
+    {
+        foreach (var s in streets) if (s.alongX == alongX) return true;
+        return false;
+    }
+
+    /// <summary>The centre of the street of that direction nearest <paramref name="v"/>, the first of equals.</summary>
+    float Nearest(bool alongX, float v)
+    {
+        bool found = false;
+        float best = 0f, centre = 0f;
+        foreach (var s in streets)
+        {
+            if (s.alongX != alongX) continue;
+            float d = MathF.Abs(s.centre - v);
+            if (!found || d.CompareTo(best) < 0) { found = true; best = d; centre = s.centre; }
+        }
+        return centre;
     }
 
     /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>
