@@ -100,7 +100,7 @@ public sealed class PlayArea : Behaviour
     public ReadOnlySpan<Vector3> NearestStreetPoints(Vector3 p, int count)
     {
         int n = streetPoints.Count;
-        if (near.Length < n) { near = new (float, int)[n]; nearPoints = new Vector3[n]; }
+        MakeNearBuffers();
         for (int i = 0; i < n; i++) near[i] = (Flat2(streetPoints[i], p), i);
         // By distance, equals in list order: the order a stable sort by distance gives.
         near.AsSpan(0, n).Sort(static (a, b) => a.d.CompareTo(b.d) is var c and not 0 ? c : a.i.CompareTo(b.i));
@@ -111,4 +111,13 @@ public sealed class PlayArea : Behaviour
 
     (float d, int i)[] near = [];
     Vector3[] nearPoints = [];
+
+    // Made as the level starts, not at the first car called where it does not fit.
+    protected override void Start() => MakeNearBuffers();
+
+    void MakeNearBuffers()
+    {
+        int n = streetPoints.Count;
+        if (near.Length < n) { near = new (float, int)[n]; nearPoints = new Vector3[n]; }
+    }
 }
