@@ -82,16 +82,17 @@ public sealed class Animator : Component
     const int MaxFadingStates = 4;
 
     AnimatorController? controller;
-    readonly List<Playing> playing = new();
+    // Room for the most states that fade at once from the start: a fade inside a fade grows nothing.
+    readonly List<Playing> playing = new(MaxFadingStates);
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, bool> bools = new();
     readonly HashSet<string> triggerNames = new();
     // Warned-about names, a set per kind: the warning's text is made only the first time.
     readonly HashSet<string> missingStates = new(), eventsWithoutReceiver = new();
     readonly List<Due> due = new(), dueOfState = new();
-    readonly Stack<Pose> spare = new();
-    readonly Stack<Playing> freePlaying = new();
-    readonly List<Playing> releasedPlaying = new();
+    readonly Stack<Pose> spare = new(MaxFadingStates);
+    readonly Stack<Playing> freePlaying = new(MaxFadingStates);
+    readonly List<Playing> releasedPlaying = new(MaxFadingStates);
     Pose? blended, scratch;
     IPoseTarget? target;
     bool targetSearched, stepping;
@@ -240,7 +241,7 @@ public sealed class Animator : Component
         if (fade <= 0f || playing.Count == 0) ClearPlaying();
         else if (playing.Count >= MaxFadingStates) Release(0);
         if (!stepping) RecyclePlaying();
-        var p = freePlaying.Count > 0 ? freePlaying.Pop() : new Playing { state = s };
+        var p = freePlaying.Count > 0 ? freePlaying.Pop() : NewPlaying(s);
         p.state = s;
         p.cycles = Math.Max(0f, normalizedTime);
         p.startPending = true;
@@ -248,6 +249,15 @@ public sealed class Animator : Component
         p.fadeDuration = playing.Count == 0 ? 0 : Exact(fade);
         playing.Add(p);
     }
+
+    // The second entry made is the first cross-fade's: a spare comes with it for a later fade inside a fade.
+    Playing NewPlaying(AnimatorState s)
+    {
+        if (++entriesMade == 2) freePlaying.Push(new Playing { state = s });
+        return new Playing { state = s };
+    }
+
+    int entriesMade;
 
     // States let go of are played again by a later Play, but only outside a step: no walk over what is
     // playing (an event's call in the middle of one) can still hold them then.
@@ -521,6 +531,12 @@ public sealed class Animator : Component
             else blended.BlendTowards(p.pose, p.Weight);
         }
         target.ApplyPose(blended);
+        // As with the entries: the first cross-fade brings a spare pose for a later fade inside a fade.
+        if (playing.Count == 2 && !fadeSpareMade)
+        {
+            fadeSpareMade = true;
+            spare.Push(new Pose(n));
+        }
     }
 
     Pose Fit(Pose? p, int n)
@@ -533,6 +549,8 @@ public sealed class Animator : Component
         }
         return new Pose(n);
     }
+
+    bool fadeSpareMade;
 
     void Sample(Playing p)
     {

@@ -59,8 +59,11 @@ public class EventList
 
     public void Invoke()
     {
-        foreach (var c in calls.ToArray()) PersistentCalls.Run(c, null, false);
-        foreach (var l in listeners.ToArray()) PersistentCalls.Guard(l, "Event listener");
+        // Copies, as a call may add or remove calls; borrowed, so a press allocates no arrays.
+        using (var cs = new ListSnapshot<PersistentCall>(calls))
+            foreach (var c in cs.Items) PersistentCalls.Run(c, null, false);
+        using var ls = new ListSnapshot<Action>(listeners);
+        foreach (var l in ls.Items) PersistentCalls.Guard(l, "Event listener");
     }
 }
 
@@ -157,14 +160,18 @@ internal static class PersistentCalls
             Log.Warning($"Event call: {type.Name} on {target.name} has no operation {call.methodName}{(withArg ? " taking " + (arg?.GetType().Name ?? "null") : "")}");
             return;
         }
-        var m2 = method;
-        var a2 = args;
-        Guard(() =>
-        {
-            var result = m2.Invoke(target, a2);
-            if (result is IEnumerator routine && target is Behaviour b) b.StartCoroutine(routine);
-        }, $"Event call {call.methodName}", target as Component);
+        // The call's state goes in a tuple and its description in two parts: a press makes no closure or string.
+        var state = (method, target, args);
+        var host = GameHost.Current;
+        if (host is null) CallOne(state);
+        else host.SafeCall(CallOne, state, target as Component, "Event call ", call.methodName);
     }
+
+    static readonly Action<(MethodInfo method, EngineObject target, object?[]? args)> CallOne = static s =>
+    {
+        var result = s.method.Invoke(s.target, s.args);
+        if (result is IEnumerator routine && s.target is Behaviour b) b.StartCoroutine(routine);
+    };
 
     public static void Guard(Action a, string what, Component? c = null)
     {

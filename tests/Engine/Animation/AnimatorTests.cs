@@ -212,6 +212,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_fresh_animators_first_fade_inside_a_fade_finds_its_pose_ready()
+    {
+        using var host = TestHost.Create();
+        long ThreeWay()
+        {
+            var (anim, _) = AThenB(host);
+            anim.CrossFade("B", 0.5f); // the first cross-fade: two poses
+            anim.Step(0.1);
+            anim.Play("A", 0, 0f);
+            anim.CrossFade("B", 0.5f);
+            anim.Step(0.1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.CrossFade("A", 0.2f); // a third state while B still fades in
+            anim.Step(0.1);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        ThreeWay(); // the code's own first run
+        Assert.Equal(0, ThreeWay());
+    }
+
+    [Fact]
     public void Cross_fade_blends_the_pose_by_elapsed_time()
     {
         using var host = TestHost.Create();

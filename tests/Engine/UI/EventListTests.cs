@@ -19,6 +19,8 @@ public class EventListTests : IDisposable
         public void SetVolume(float v) => Calls.Add("volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public IEnumerator Delayed() { yield return null; Calls.Add("delayed"); }
         public string Label { get; set; } = "";
+        public int Presses;
+        public void Count() => Presses++;
     }
 
     readonly GameHost host = TestHost.Create();
@@ -97,5 +99,24 @@ public class EventListTests : IDisposable
         b.interactable = false;
         b.Press();
         Assert.Equal(new[] { "player 3" }, s.Calls);
+    }
+
+    [Fact]
+    public void A_press_once_warmed_allocates_nothing_and_a_listener_removing_itself_still_lets_the_rest_run()
+    {
+        var s = new GameObject("Menu").AddComponent<MenuScreen>();
+        var ev = new EventList();
+        ev.AddPersistentCall(s, "Count");
+        int later = 0;
+        Action once = null!;
+        once = () => ev.RemoveListener(once);
+        ev.AddListener(once);
+        ev.AddListener(() => later++);
+        for (int i = 0; i < 3; i++) ev.Invoke(); // the reflection invoker's first calls
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ev.Invoke();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((23, 23, 1), (s.Presses, later, ev.listenerCount));
+        Assert.Equal(0, allocated);
     }
 }
