@@ -81,6 +81,35 @@ public class TriggerGridTests
     }
 
     [Fact]
+    public void Colliders_sharing_an_object_call_its_handlers_as_they_are_and_no_other_objects()
+    {
+        using var host = Host();
+        // many triggers on one object, as a city's lamps are, placed in a run with another object's between them
+        var row = new GameObject("Row");
+        var first = row.AddComponent<Recorder>();
+        var bare = new GameObject("Bare");
+        void Zone(GameObject go, float x)
+        {
+            var s = go.AddComponent<SphereCollider>();
+            s.center = new Vector3(x, 0f, 0f);
+            s.radius = 1f;
+            s.isTrigger = true;
+        }
+        Zone(row, 0f); Zone(bare, 10f); Zone(row, 20f);
+        var walker = Kinematic("Walker", new Vector3(-50f, 0f, 0f));
+        host.RunFrames(1);
+        var second = row.AddComponent<Recorder>(); // the object's handlers change after its colliders are placed
+        Zone(row, 30f);
+        foreach (var x in new[] { 0f, 10f, 20f, 30f })
+        {
+            walker.transform.position = new Vector3(x, 0f, 0f);
+            host.RunFrames(1);
+        }
+        Assert.Equal(3, first.Count("TriggerEnter:Walker"));
+        Assert.Equal(3, second.Count("TriggerEnter:Walker"));
+    }
+
+    [Fact]
     public void A_trigger_carried_across_the_city_in_jumps_meets_whoever_stands_where_it_lands()
     {
         using var host = Host();
