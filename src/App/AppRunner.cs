@@ -21,6 +21,13 @@ public sealed class AppRunner
 
     public AppRunner(AppOptions options) => o = options;
 
+    /// <summary>
+    /// Whether the run records the runtime's start profile (<see cref="StartupJit"/>). The profile is the
+    /// process's, so only the game's own process records one: runs inside another process (the tests, many
+    /// at once) would write each other's profiles into each other's folders.
+    /// </summary>
+    public bool RecordsStartProfile { get; init; }
+
     /// <summary>Why the process's hash seed could not be pinned, if it could not: said once in the log.</summary>
     public string? HashSeedFailure { get; init; }
 
@@ -46,7 +53,8 @@ public sealed class AppRunner
         dataRoot = DataDirectory.Root;
         logFiles = host.Context.LogFiles;
         dataLock = DataDirectoryLock.TryTake(out string? holder);
-        if (dataLock is not null) StartupJit.Start(o.Scene, o.Headless);
+        bool profiling = dataLock is not null && RecordsStartProfile;
+        if (profiling) StartupJit.Start(o.Scene, o.Headless);
         try
         {
             string? noLogFile = OpenLogFile();
@@ -81,6 +89,7 @@ public sealed class AppRunner
             recorder?.Dispose();
             host?.Dispose();
             host?.Context.LogFiles.Close(); // after the shutdown's lines; the host is no longer the current one
+            if (profiling) StartupJit.Stop();
             dataLock?.Dispose();
         }
     }

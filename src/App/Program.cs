@@ -17,7 +17,7 @@ try
         Console.WriteLine(GameVersion.Line);
         return 0;
     }
-    runner = new AppRunner(options) { HashSeedFailure = hashSeedFailure };
+    runner = new AppRunner(options) { HashSeedFailure = hashSeedFailure, RecordsStartProfile = true };
     // A thread of the game other than the main one: its crash ends the process, with the same report.
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {

@@ -27,4 +27,14 @@ public static class StartupJit
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // no cache folder: the run compiles as it goes
     }
+
+    /// <summary>
+    /// Ends the recording and writes the profile now, while the run still holds the data directory
+    /// (left to the runtime it is written at the process's exit, after the lock is gone).
+    /// </summary>
+    public static void Stop()
+    {
+        try { ProfileOptimization.StartProfile(null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
