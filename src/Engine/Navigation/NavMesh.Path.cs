@@ -103,7 +103,7 @@ public sealed partial class NavMesh
         }
     }
 
-    SearchLinks? searchLinks;
+    readonly SearchLinks searchLinks;
 
     /// <summary>
     /// A* over the search states (a polygon, or a stretch of a long polygon's side it is entered through). Each
@@ -128,7 +128,7 @@ public sealed partial class NavMesh
         // state tables are made from them, so the loop reads its arrays without bounds checks.
         ref SearchNode n0 = ref MemoryMarshal.GetArrayDataReference(ns);
         ref Poly p0 = ref MemoryMarshal.GetArrayDataReference(polys);
-        var sl = searchLinks!;
+        var sl = searchLinks;
         ref float ax0 = ref MemoryMarshal.GetArrayDataReference(sl.Ax), az0 = ref MemoryMarshal.GetArrayDataReference(sl.Az);
         ref float bx0 = ref MemoryMarshal.GetArrayDataReference(sl.Bx), bz0 = ref MemoryMarshal.GetArrayDataReference(sl.Bz);
         ref int nb0 = ref MemoryMarshal.GetArrayDataReference(sl.Neighbor);

@@ -55,7 +55,7 @@ public sealed partial class NavMesh
         }
     }
 
-    SearchStates states = null!;
+    readonly SearchStates states;
 
     internal int SearchStateCount => states.Poly.Length;
 }

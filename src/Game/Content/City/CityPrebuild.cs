@@ -68,17 +68,19 @@ public sealed class CityPrebuild
     {
         var layout = CityGenerator.Generate(seed);
         var meshes = tiles is null ? null : Task.Run(() => CityVisuals.Make(layout, tiles));
-        if (nav is not { } n) return new Result(layout, null) { Meshes = meshes };
+        return new Result(layout, nav is { } n ? BakeOrRead(seed, n, layout, cache) : null) { Meshes = meshes };
+    }
+
+    /// <summary>The layout's navigation mesh: the kept one when it was baked from the same, else baked (and kept).</summary>
+    static NavMesh BakeOrRead(int seed, NavMeshBuildSettings nav, CityLayout layout, CacheUse? cache)
+    {
         var sources = CityBuilder.NavSources(layout);
-        if (cache is null) return new Result(layout, NavMeshBuilder.Bake(n, sources)) { Meshes = meshes };
+        if (cache is null) return NavMeshBuilder.Bake(nav, sources);
         string path = CityNavCache.PathFor(cache.Folder, seed);
-        var key = NavMesh.BakeKey(n, sources);
-        var mesh = CityNavCache.TryLoad(path, key, n);
-        if (mesh is null)
-        {
-            mesh = NavMeshBuilder.Bake(n, sources);
-            if (cache.Write) CityNavCache.TrySave(path, key, mesh);
-        }
-        return new Result(layout, mesh) { Meshes = meshes };
+        var key = NavMesh.BakeKey(nav, sources);
+        if (CityNavCache.TryLoad(path, key, nav) is { } kept) return kept;
+        var mesh = NavMeshBuilder.Bake(nav, sources);
+        if (cache.Write) CityNavCache.TrySave(path, key, mesh);
+        return mesh;
     }
 }
