@@ -40,9 +40,9 @@ public static class CityPathBench
         Time("within 20 m", mesh, near.ToArray(), path, rounds);
         if (!(args.Length > 2 && args[2] == "noexact"))
         {
-            Quality(1);
+            Quality(1, seed == 1 ? mesh : Bake(1, out _));
             // The levels' city, when it is the one timed.
-            if (seed != 1) Quality(seed);
+            if (seed != 1) Quality(seed, mesh);
         }
     }
 
@@ -92,11 +92,10 @@ public static class CityPathBench
                           $"({Vector3.Distance(sa, sb):F0} m apart); {over} of {pairs.Length * rounds} over 0.5 ms; {GC.CollectionCount(0) - gcs} collections; {bytes / (double)(pairs.Length * rounds):F1} bytes a query");
     }
 
-    static void Quality(int seed)
+    static void Quality(int seed, NavMesh mesh)
     {
-        var mesh = Bake(seed, out double ms);
         string name = seed == 1 ? "Sandbox city (seed 1)" : $"city seed {seed}";
-        Console.WriteLine($"{name}, baked in {ms:F0} ms: " + MeshShape.Describe(mesh));
+        Console.WriteLine($"{name}: " + MeshShape.Describe(mesh));
         var exact = new ExactPaths(mesh);
         var rnd = new Random(5);
         var path = new NavMeshPath();

@@ -24,8 +24,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal Rigidbody? attached;         // the rigidbody it belongs to, null for static geometry
     internal ColliderProxy? proxy;        // its shape in the solver
-    internal ColliderProxy? spareProxy;
-    internal bool spareDetached;          // the spare is the shape it had when it last left the simulation   // its shape before the last rebuild, taken again when it changes back
+    internal ColliderProxy? spareProxy;   // its shape before the last rebuild, taken again when it changes back
+    internal bool spareDetached;          // the spare is the shape it had when it last left the simulation
     internal PhysicsBody? ownBody;        // static geometry carries its own body (triggers have a free shape)
     internal int syncedVersion = -1;
     internal int listIndex = -1;

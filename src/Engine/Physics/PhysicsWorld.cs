@@ -175,9 +175,11 @@ public sealed partial class PhysicsWorld : HostSystem
         CollectRegisteredColliders(rb.transform, colliderScratch);
         foreach (var c in colliderScratch)
         {
+            // only colliders this body owns, not those of a body nested under it
+            bool own = Collider.FindOwner(c) == rb;
             if (c.isTrigger) grid.Reserve(c.gameObject.layer);
-            else PrepareMoving(c, rb);
-            if (c.attached != rb && Collider.FindOwner(c) == rb) Detach(c);
+            else if (own) PrepareMoving(c, rb);
+            if (own && c.attached != rb) Detach(c);
         }
         MarkDirty(rb);
         foreach (var j in joints) RefreshJointCollision(j);

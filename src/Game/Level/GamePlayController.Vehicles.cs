@@ -79,6 +79,10 @@ public partial class GamePlayController
             // The same kind called again: the car is parked at the new place rather than built again (~14 KB a call).
             if (previousCarNo == currentCarNo && previousCar.GetComponent<CarController>() is { } same)
             {
+                // a rope hooked on the car lets go, as it did when the old car went away
+                if (_player.Alive() && _player!.GetComponent<Quenby_GrapplingHook>() is { Anchor: { } hooked } hook
+                    && hooked.IsChildOf(previousCar.transform))
+                    hook.DropRope();
                 var rotation = vehiclePos!.rotation;
                 previousCar.transform.SetPositionAndRotation(CarPlace(vehiclePos.position, rotation), rotation);
                 same.Park();

@@ -90,12 +90,10 @@ public sealed class PlayArea : Behaviour
         return centre;
     }
 
-    /// <summary>The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first.</summary>
-    public IEnumerable<Vector3> StreetPointsNear(Vector3 p, int count) => NearestStreetPoints(p, count).ToArray();
-
     /// <summary>
-    /// <see cref="StreetPointsNear"/> into a buffer the area keeps (valid until the next call): a car called where it
-    /// does not fit looks through them without making a sorted copy of every point.
+    /// The <paramref name="count"/> street points nearest <paramref name="p"/> across the ground, nearest first, in a
+    /// buffer the area keeps (valid until the next call): a car called where it does not fit looks through them
+    /// without making a sorted copy of every point.
     /// </summary>
     public ReadOnlySpan<Vector3> NearestStreetPoints(Vector3 p, int count)
     {

@@ -21,7 +21,7 @@ public class PlayAreaTests : IDisposable
         area.streetPoints.AddRange([new(0f, 0f, 0f), new(1f, 0f, 0f), new(10f, 0f, 0f), new(90f, 0f, 40f)]);
         var p = new Vector3(x, 25f, z);
         Assert.Equal(area.streetPoints[expected], area.NearestStreetPoint(p));
-        Assert.Equal(area.StreetPointsNear(p, 1).Single(), area.NearestStreetPoint(p));
+        Assert.Equal(area.NearestStreetPoints(p, 1)[0], area.NearestStreetPoint(p));
     }
 
     [Fact]

@@ -24,7 +24,10 @@ public sealed class CityPrebuild
     /// <summary>The current host's prebuilds.</summary>
     public static CityPrebuild Current => HostContext.Current.Get<CityPrebuild>();
 
-    /// <summary>Starts building the seed's city for these options on a worker thread, unless one is already under way.</summary>
+    /// <summary>
+    /// Starts building the seed's city for these options on a worker thread, unless one is already under way
+    /// (which then stays as it was started, with or without its meshes).
+    /// </summary>
     /// <param name="meshes">Its meshes too (~40 ms of the scene's build; ~4 MB held until taken).</param>
     public void Start(int seed, CityBuildOptions options, bool meshes = false)
     {

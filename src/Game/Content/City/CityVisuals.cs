@@ -88,8 +88,6 @@ internal static class CityVisuals
             writers.OrderBy(kv => kv.Key.tile).ThenBy(kv => kv.Key.channel).Select(kv => (kv.Key.channel, kv.Value));
     }
 
-    public static void Build(CityLayout city, CityScene scene, CityBuildOptions o) => Place(Make(city, o), scene, o);
-
     /// <summary>The city's meshes, each with its material's channel and whether it is in a small tile, in the order they are placed.</summary>
     internal sealed class Made(List<(Channel channel, bool small, Mesh mesh)> meshes, float tileSize, float detailTileSize)
     {

@@ -39,7 +39,8 @@ public static class GamePlayScene
 
         var options = new CityBuildOptions();
         var city = CityBuilder.Build(CityPrebuild.Current.Take(CitySeed, options), options);
-        // the next level, a retry or the way back from the menus builds the same city again
+        // the next level, a retry or the way back from the menus builds the same city again; its meshes are made
+        // then, in place, rather than held (~4 MB) through the whole level
         CityPrebuild.Current.Start(CitySeed, options);
         var controllerObject = new GameObject("GamePlayController");
         var c = controllerObject.AddComponent<GamePlayController>();
