@@ -36,8 +36,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color operator *(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
     public static Color operator *(Color a, float k) => new(a.r * k, a.g * k, a.b * k, a.a);
     public Color WithAlpha(float alpha) => this with { a = alpha };
-    public (byte r, byte g, byte b, byte a) ToBytes() =>
-        ((byte)(Mathf.Clamp01(r) * 255 + 0.5f), (byte)(Mathf.Clamp01(g) * 255 + 0.5f), (byte)(Mathf.Clamp01(b) * 255 + 0.5f), (byte)(Mathf.Clamp01(a) * 255 + 0.5f));
+    public (byte r, byte g, byte b, byte a) ToBytes() => (ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+
+    /// <summary>One channel as a byte; loops over many colours call it channel by channel, which the JIT inlines.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static byte ToByte(float v) => (byte)(Mathf.Clamp01(v) * 255 + 0.5f);
 }
 
 /// <summary>An axis-aligned rectangle; y grows downwards in screen and canvas space.</summary>

@@ -105,7 +105,7 @@ public class Texture2D
             var c = pixels[i];
             // runs of one colour (a panel's inside) convert once
             if (i == 0 || c.r != last.r || c.g != last.g || c.b != last.b || c.a != last.a)
-                (last, r, g, b, a) = (c, Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+                (last, r, g, b, a) = (c, Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a));
             row[i * 4] = r; row[i * 4 + 1] = g; row[i * 4 + 2] = b; row[i * 4 + 3] = a;
         }
     }
@@ -118,13 +118,9 @@ public class Texture2D
         for (int i = 0; i < pixels.Length; i++)
         {
             var c = pixels[i];
-            p[i * 4] = Byte(c.r); p[i * 4 + 1] = Byte(c.g); p[i * 4 + 2] = Byte(c.b); p[i * 4 + 3] = Byte(c.a);
+            p[i * 4] = Color.ToByte(c.r); p[i * 4 + 1] = Color.ToByte(c.g); p[i * 4 + 2] = Color.ToByte(c.b); p[i * 4 + 3] = Color.ToByte(c.a);
         }
     }
-
-    // as Color.ToBytes, one channel at a time: the JIT inlines this where it will not inline that
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255 + 0.5f);
 
     /// <summary>Marks CPU-side edits for upload on the next draw.</summary>
     public void Apply() => version++;

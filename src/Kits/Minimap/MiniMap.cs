@@ -72,6 +72,8 @@ public sealed class MiniMap : Behaviour
         transform.SetPositionAndRotation(new Vector3(p.X, p.Y + height, p.Z), Quat.Euler(90f, yaw, 0f));
         if (view is null) return;
         view.orthographicSize = viewRadius;
+        // the picture has no shadows, so neither has what is drawn over it
+        view.shadows = staticLayers == 0;
         if (staticLayers == 0)
         {
             view.cullingMask = drawnLayers | (1 << markerLayer);
@@ -79,7 +81,6 @@ public sealed class MiniMap : Behaviour
             return;
         }
         view.cullingMask = (drawnLayers & ~staticLayers) | (1 << markerLayer);
-        view.shadows = false;
         if (picture is null)
         {
             picture = new GameObject("MiniMap Picture").AddComponent<MiniMapPicture>();

@@ -88,7 +88,7 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int i = 0; i < vc; i++)
             {
                 var c = cols[i];
-                pc[i * 4] = Texture2D.Byte(c.r); pc[i * 4 + 1] = Texture2D.Byte(c.g); pc[i * 4 + 2] = Texture2D.Byte(c.b); pc[i * 4 + 3] = Texture2D.Byte(c.a);
+                pc[i * 4] = Core.Color.ToByte(c.r); pc[i * 4 + 1] = Core.Color.ToByte(c.g); pc[i * 4 + 2] = Core.Color.ToByte(c.b); pc[i * 4 + 3] = Core.Color.ToByte(c.a);
             }
         }
         var bones = m.boneIndices;
